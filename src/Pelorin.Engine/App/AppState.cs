@@ -1,0 +1,134 @@
+using System.Net.NetworkInformation;
+
+namespace Pelorin.Engine;
+
+/// <summary>Facts about the running application: where its data and packaged assets are, the platform,
+/// network reachability, the count of uses, and a quit request.</summary>
+public sealed class AppState
+{
+    public const string DataDirEnvironmentVariable = "PELORIN_DATA_DIR";
+    public const string ProductName = "Pelorin";
+
+    internal AppState(EngineOptions options)
+    {
+        DataPath = Path.GetFullPath(options.DataPath ?? DefaultDataPath());
+        Directory.CreateDirectory(DataPath);
+        AssetsPath = Path.GetFullPath(options.AssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+        Platform = options.Platform;
+        IsHeadless = options.Headless;
+    }
+
+    public static RuntimePlatform DesktopPlatform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>The persistent data directory (settings, cache, analytics).</summary>
+    public string DataPath { get; }
+
+    /// <summary>The packaged assets directory.</summary>
+    public string AssetsPath { get; }
+
+    /// <summary>The platform the game believes it runs on; tests set Android or iOS to run those branches.</summary>
+    public RuntimePlatform Platform { get; set; }
+
+    public bool IsHeadless { get; }
+
+    public bool IsEditor => Platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
+    public bool IsMobile => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public string Version { get; set; } = "1.0.0";
+    public string Identifier { get; set; } = "com.kalvex.pelorin";
+
+    /// <summary>When set, replaces the interface check (tests switch the network off and on).</summary>
+    public NetworkReachability? ReachabilityOverride { get; set; }
+
+    /// <summary>On the desktop: reachable when a non-loopback interface is up.</summary>
+    public NetworkReachability Reachability => ReachabilityOverride ?? ProbeReachability();
+
+    public bool QuitRequested { get; private set; }
+    public event Action? Quitting;
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    /// <summary>The count of uses of the app since installation, kept in the data directory and raised once per
+    /// start of the game by the host.</summary>
+    public long UseCount { get; private set; }
+
+    public void CountUse()
+    {
+        var path = Path.Combine(DataPath, "uses.count");
+        long n = 0;
+        try
+        {
+            if (File.Exists(path)) long.TryParse(File.ReadAllText(path).Trim(), out n);
+            n++;
+            File.WriteAllText(path, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Error($"Use count could not be stored: {e.Message}");
+        }
+        UseCount = n;
+    }
+
+    private static long _lastProbeTicks;
+    private static NetworkReachability _lastProbe;
+
+    private static NetworkReachability ProbeReachability()
+    {
+        // Interface enumeration costs a system call; callers poll it every frame, so keep it for a second.
+        var now = Environment.TickCount64;
+        if (_lastProbeTicks != 0 && now - _lastProbeTicks < 1000) return _lastProbe;
+        NetworkReachability result = NetworkReachability.NotReachable;
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up && ni.OperationalStatus != OperationalStatus.Unknown) continue;
+                if (ni.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                result = NetworkReachability.ReachableViaLocalAreaNetwork;
+                break;
+            }
+        }
+        catch (NetworkInformationException)
+        {
+            result = NetworkReachability.NotReachable;
+        }
+        _lastProbe = result;
+        _lastProbeTicks = now;
+        return result;
+    }
+
+    private static string DefaultDataPath()
+    {
+        var env = Environment.GetEnvironmentVariable(DataDirEnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return env;
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, ProductName);
+    }
+}
+
+/// <summary>Static view of the current runtime's application facts.</summary>
+public static class Application
+{
+    private static AppState A => EngineRuntime.Current.App;
+
+    public static string PersistentDataPath => A.DataPath;
+    public static string StreamingAssetsPath => A.AssetsPath;
+    public static RuntimePlatform Platform => A.Platform;
+    public static bool IsEditor => A.IsEditor;
+    public static bool IsMobilePlatform => A.IsMobile;
+    public static string Version => A.Version;
+    public static string Identifier => A.Identifier;
+    public static NetworkReachability InternetReachability => A.Reachability;
+    public static long UseCount => A.UseCount;
+    public static void Quit() => A.Quit();
+}

@@ -1,0 +1,44 @@
+namespace Pelorin.Engine;
+
+/// <summary>The engine's console: informational lines go to standard output, errors to standard error.
+/// Tests can capture every line through <see cref="Capture"/>.</summary>
+public static class EngineConsole
+{
+    private static readonly object Gate = new();
+
+    /// <summary>Receives every line as well (level, text); tests use it to assert on diagnostics.</summary>
+    public static Action<ConsoleLevel, string>? Capture { get; set; }
+
+    /// <summary>When false, informational lines are not written to standard output (captures still see them).</summary>
+    public static bool EchoInfo { get; set; } = true;
+
+    public static void Log(string line) => Write(ConsoleLevel.Info, line);
+    public static void Warning(string line) => Write(ConsoleLevel.Warning, line);
+    public static void Error(string line) => Write(ConsoleLevel.Error, line);
+
+    public static void Exception(string context, Exception e) =>
+        Write(ConsoleLevel.Error, context + ": " + e.GetType().Name + ": " + e.Message);
+
+    private static void Write(ConsoleLevel level, string line)
+    {
+        lock (Gate)
+        {
+            Capture?.Invoke(level, line);
+            if (level == ConsoleLevel.Info)
+            {
+                if (EchoInfo) Console.Out.WriteLine(line);
+            }
+            else
+            {
+                Console.Error.WriteLine(line);
+            }
+        }
+    }
+}
+
+public enum ConsoleLevel
+{
+    Info,
+    Warning,
+    Error,
+}

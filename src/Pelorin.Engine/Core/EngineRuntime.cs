@@ -1,0 +1,423 @@
+namespace Pelorin.Engine;
+
+public enum FramePhase
+{
+    Idle,
+    MainThreadQueue,
+    Start,
+    Update,
+    Routines,
+    LateUpdate,
+    Render,
+    EndOfFrame,
+}
+
+/// <summary>The engine instance: every object, component and routine, the clock, input, scenes, settings and
+/// application facts. A host drives it with <see cref="RunFrame"/>. Steady-state frames allocate nothing.</summary>
+public sealed class EngineRuntime : IDisposable
+{
+    [ThreadStatic] private static EngineRuntime? _threadCurrent;
+    private static EngineRuntime? _globalCurrent;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _active = new();      // enabled components on active objects, in order
+    private readonly List<Component> _pass = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<(SceneObject obj, double at)> _delayed = new();
+    private int _nextId = 1;
+    private int _nextOrder;
+    private bool _inFrame;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Clock = new Clock { FixedStep = options.FixedStep };
+        Input = new InputState();
+        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
+        App = new AppState(options);
+        MainThread = new MainThreadQueue();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneRegistry(this);
+        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
+        Rendering = new RenderRegistry();
+        MakeCurrent();
+    }
+
+    /// <summary>The runtime of this thread, else the most recently made one.</summary>
+    public static EngineRuntime Current =>
+        _threadCurrent ?? _globalCurrent ?? throw new InvalidOperationException("No engine runtime has been created.");
+
+    public static bool HasCurrent => (_threadCurrent ?? _globalCurrent) != null;
+
+    public Clock Clock { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+    public AppState App { get; }
+    public MainThreadQueue MainThread { get; }
+    public RoutineRunner Routines { get; }
+    public SceneRegistry Scenes { get; }
+    public SettingsStore Settings { get; }
+    public RenderRegistry Rendering { get; }
+    public FramePhase Phase { get; private set; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised once per frame between late update and the end of the frame; the window host draws here.</summary>
+    public event Action? Render;
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public void MakeCurrent()
+    {
+        _threadCurrent = this;
+        _globalCurrent = this;
+    }
+
+    // ---- frames --------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        if (IsDisposed) return;
+        MakeCurrent();
+        _inFrame = true;
+        Clock.Advance(unscaledDelta);
+
+        Phase = FramePhase.MainThreadQueue;
+        MainThread.RunPending();
+
+        Phase = FramePhase.Start;
+        RunStartPass();
+
+        Phase = FramePhase.Update;
+        Snapshot();
+        for (int i = 0; i < _pass.Count; i++)
+        {
+            var c = _pass[i];
+            if (!IsLive(c)) continue;
+            if (!c.Started) StartComponent(c);
+            if (!IsLive(c)) continue;
+            Invoke(c, static x => x.RunUpdate(), "Update");
+        }
+
+        Phase = FramePhase.Routines;
+        Routines.RunDue();
+
+        Phase = FramePhase.LateUpdate;
+        Snapshot();
+        for (int i = 0; i < _pass.Count; i++)
+        {
+            var c = _pass[i];
+            if (IsLive(c) && c.Started) Invoke(c, static x => x.RunLateUpdate(), "LateUpdate");
+        }
+        _pass.Clear();
+
+        Phase = FramePhase.Render;
+        try
+        {
+            Render?.Invoke();
+        }
+        catch (Exception e)
+        {
+            EngineConsole.Exception("Render", e);
+        }
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.RunEndOfFrame();
+        RunDelayedDestroys();
+        FlushDestroys();
+        Input.EndFrame();
+        Scenes.RunPendingLoad();
+        FlushDestroys();
+        Phase = FramePhase.Idle;
+        _inFrame = false;
+    }
+
+    private void Snapshot()
+    {
+        _pass.Clear();
+        _pass.AddRange(_active);
+    }
+
+    private static bool IsLive(Component c) =>
+        !c.IsDestroyed && !c.Destroying && !c.SceneObject.DestroyPending && c.IsActiveAndEnabled;
+
+    private void RunStartPass()
+    {
+        // Components that became live since the last frame get Start before any Update of this frame.
+        while (_startQueue.Count > 0)
+        {
+            _pass.Clear();
+            _pass.AddRange(_startQueue);
+            _startQueue.Clear();
+            for (int i = 0; i < _pass.Count; i++)
+            {
+                var c = _pass[i];
+                if (!c.Started && IsLive(c)) StartComponent(c);
+            }
+        }
+        _pass.Clear();
+    }
+
+    private void StartComponent(Component c)
+    {
+        c.Started = true;
+        Invoke(c, static x => x.RunStart(), "Start");
+    }
+
+    private static void Invoke(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.Exception($"{what} of {c}", e);
+        }
+    }
+
+    // ---- registration and activation ----------------------------------------------------------------
+
+    internal int Register(SceneObject obj)
+    {
+        _objects.Add(obj);
+        obj.SceneName = Scenes.ActiveSceneName;
+        return _nextId++;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Order = _nextOrder++;
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        Awaken(c);
+        if (c.Enabled && !c.IsDestroyed) EnableComponent(c);
+    }
+
+    private static void Awaken(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        Invoke(c, static x => x.RunAwake(), "Awake");
+    }
+
+    internal void OnObjectActivated(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Awaken(c);
+        if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) EnableComponent(c);
+    }
+
+    internal void OnObjectDeactivated(Component c)
+    {
+        if (c.IsDestroyed || !c.EnabledCalled) return;
+        DisableComponent(c);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        if (c.EnabledCalled || c.IsDestroyed) return;
+        Awaken(c);
+        if (c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) return;
+        c.EnabledCalled = true;
+        InsertActive(c);
+        Rendering.Add(c);
+        Invoke(c, static x => x.RunOnEnable(), "OnEnable");
+        if (!c.Started) _startQueue.Add(c);
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        _active.Remove(c);
+        Rendering.Remove(c);
+        c.StopAllRoutines();
+        Invoke(c, static x => x.RunOnDisable(), "OnDisable");
+    }
+
+    private void InsertActive(Component c)
+    {
+        // Keep creation order so that update order is stable across re-enables.
+        int i = _active.Count;
+        while (i > 0 && _active[i - 1].Order > c.Order) i--;
+        _active.Insert(i, c);
+    }
+
+    // ---- destruction --------------------------------------------------------------------------------
+
+    internal void Destroy(SceneObject obj, float delaySeconds)
+    {
+        if (delaySeconds > 0f)
+        {
+            _delayed.Add((obj, Clock.Time + delaySeconds));
+            return;
+        }
+        if (!_inFrame)
+        {
+            DestroyNow(obj);
+            return;
+        }
+        if (obj.DestroyPending) return;
+        MarkPending(obj);
+        _destroyQueue.Add(obj);
+    }
+
+    private static void MarkPending(SceneObject obj)
+    {
+        obj.DestroyPending = true;
+        foreach (var child in obj.Transform.Children) MarkPending(child.SceneObject);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed || c.Destroying) return;
+        if (_inFrame)
+        {
+            c.Destroying = true;
+            _destroyComponents.Add(c);
+        }
+        else
+        {
+            FinishComponent(c);
+        }
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DisableComponent(c);
+        c.IsDestroyed = true;
+        if (c.Awoken) Invoke(c, static x => x.RunOnDestroy(), "OnDestroy");
+        c.Routines?.Clear();
+        _startQueue.Remove(c);
+        c.SceneObject.RemoveComponentInternal(c);
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Children first are detached with their parent; callbacks run parent-first like a scene unload.
+        var children = obj.Transform.Children;
+        var comps = obj.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c.EnabledCalled) DisableComponent(c);
+        }
+        for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
+        for (int i = comps.Count - 1; i >= 0; i--) FinishComponent(comps[i]);
+        obj.IsDestroyed = true;
+        obj.DestroyPending = false;
+        if (obj.Transform.Parent != null) obj.Transform.DetachFromParentInternal();
+        _objects.Remove(obj);
+    }
+
+    private void RunDelayedDestroys()
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayed[i];
+            if (obj.IsDestroyed)
+            {
+                _delayed.RemoveAt(i);
+            }
+            else if (Clock.Time >= at)
+            {
+                _delayed.RemoveAt(i);
+                DestroyNow(obj);
+            }
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        for (int i = 0; i < _destroyComponents.Count; i++) FinishComponent(_destroyComponents[i]);
+        _destroyComponents.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys every object that is not persistent (a scene replacement).</summary>
+    internal void DestroySceneObjects()
+    {
+        for (int i = _objects.Count - 1; i >= 0; i--)
+        {
+            if (i >= _objects.Count) continue;
+            var o = _objects[i];
+            if (!o.Persistent && o.Transform.Parent == null) DestroyNow(o);
+        }
+        _delayed.RemoveAll(d => d.obj.IsDestroyed);
+    }
+
+    // ---- look-ups -----------------------------------------------------------------------------------
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null && (includeInactive || c is not Component comp || comp.Enabled)) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed && c is T t && (includeInactive || c.Enabled)) list.Add(t);
+        }
+        return list;
+    }
+
+    // ---- application events -------------------------------------------------------------------------
+
+    /// <summary>Tells every live component that the application was paused or resumed.</summary>
+    public void SendApplicationPause(bool paused)
+    {
+        Snapshot();
+        for (int i = 0; i < _pass.Count; i++)
+            if (IsLive(_pass[i])) Invoke(_pass[i], c => c.RunApplicationPause(paused), "OnApplicationPause");
+        _pass.Clear();
+    }
+
+    public void SendApplicationFocus(bool focused)
+    {
+        Snapshot();
+        for (int i = 0; i < _pass.Count; i++)
+            if (IsLive(_pass[i])) Invoke(_pass[i], c => c.RunApplicationFocus(focused), "OnApplicationFocus");
+        _pass.Clear();
+    }
+
+    /// <summary>Destroys everything and saves the settings.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        for (int i = _objects.Count - 1; i >= 0; i--)
+            if (i < _objects.Count && _objects[i].Transform.Parent == null) DestroyNow(_objects[i]);
+        Settings.Save();
+        IsDisposed = true;
+        if (_threadCurrent == this) _threadCurrent = null;
+        if (_globalCurrent == this) _globalCurrent = null;
+    }
+}

@@ -1,0 +1,97 @@
+namespace Pelorin.Engine;
+
+/// <summary>Scenes by name: each is a builder that authors the scene's objects and wires their references.
+/// Loading replaces every non-persistent object. Inside a frame a load happens at the end of the frame.</summary>
+public sealed class SceneRegistry
+{
+    private readonly EngineRuntime _runtime;
+    private readonly Dictionary<string, Action<EngineRuntime>> _builders = new(StringComparer.Ordinal);
+    private string? _pendingName;
+    private AsyncOperation? _pendingOp;
+    private int _pendingNotBefore;
+
+    internal SceneRegistry(EngineRuntime runtime) => _runtime = runtime;
+
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Raised after a scene has been built (name).</summary>
+    public event Action<string>? SceneLoaded;
+
+    public IReadOnlyCollection<string> Names => _builders.Keys;
+
+    public void Register(string name, Action<EngineRuntime> builder) => _builders[name] = builder;
+
+    public bool Contains(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Replaces the current scene. Unknown names leave the current scene in place with an error line.</summary>
+    public bool Load(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            EngineConsole.Error($"Scene '{name}' is not registered; staying in '{ActiveSceneName}'.");
+            return false;
+        }
+        if (_runtime.Phase != FramePhase.Idle)
+        {
+            _pendingName = name;
+            _pendingOp = null;
+            _pendingNotBefore = 0;
+            return true;
+        }
+        Build(name);
+        return true;
+    }
+
+    /// <summary>Loads in the background: the scene is replaced at the end of a later frame and the
+    /// operation completes then.</summary>
+    public AsyncOperation LoadAsync(string name)
+    {
+        var op = new AsyncOperation();
+        if (!_builders.ContainsKey(name))
+        {
+            EngineConsole.Error($"Scene '{name}' is not registered; staying in '{ActiveSceneName}'.");
+            op.Complete();
+            return op;
+        }
+        _pendingName = name;
+        _pendingOp = op;
+        _pendingNotBefore = _runtime.Clock.FrameCount + 1;
+        op.SetProgress(0.5f);
+        return op;
+    }
+
+    internal void RunPendingLoad()
+    {
+        if (_pendingName == null || _runtime.Clock.FrameCount < _pendingNotBefore) return;
+        var name = _pendingName;
+        var op = _pendingOp;
+        _pendingName = null;
+        _pendingOp = null;
+        Build(name);
+        op?.Complete();
+    }
+
+    private void Build(string name)
+    {
+        _runtime.DestroySceneObjects();
+        ActiveSceneName = name;
+        _runtime.Clock.ResetSceneTime();
+        try
+        {
+            _builders[name](_runtime);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.Exception($"Building scene '{name}'", e);
+        }
+        SceneLoaded?.Invoke(name);
+    }
+}
+
+/// <summary>Static view of the current runtime's scenes.</summary>
+public static class SceneManager
+{
+    public static string ActiveSceneName => EngineRuntime.Current.Scenes.ActiveSceneName;
+    public static void LoadScene(string name) => EngineRuntime.Current.Scenes.Load(name);
+    public static AsyncOperation LoadSceneAsync(string name) => EngineRuntime.Current.Scenes.LoadAsync(name);
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Pelorin.Engine;
+
+/// <summary>Runs the game in a raylib window: portrait 540x960 by default, resizable, 60 fps target; the mouse
+/// is the primary pointer and a few keys are extras.</summary>
+public sealed class WindowHost
+{
+    private static readonly (KeyboardKey raylib, Key key)[] KeyMap =
+    {
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
+        (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F12, Key.F12),
+    };
+
+    public WindowHost(EngineRuntime runtime) => Runtime = runtime;
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Raised with the graphics once per frame to draw the world and overlays; set by the game's
+    /// renderer layer. Without it the host draws the registered overlays on a dark background.</summary>
+    public Action<IGraphics, EngineRuntime>? DrawFrame { get; set; }
+
+    public int Run(HostOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            EngineConsole.Error("The window could not be opened (is a display available? try --headless).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Runtime.Clock.TargetFrameRate);
+        int targetFps = Runtime.Clock.TargetFrameRate;
+        using var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
+        Runtime.Render += OnRender;
+        int frames = 0;
+        bool focused = true;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Runtime.App.QuitRequested)
+            {
+                if (Runtime.Clock.TargetFrameRate != targetFps)
+                {
+                    targetFps = Runtime.Clock.TargetFrameRate;
+                    Raylib.SetTargetFPS(targetFps);
+                }
+                var nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    Runtime.SendApplicationFocus(focused);
+                }
+                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                FeedInput();
+                options.BeforeFrame?.Invoke(Runtime);
+                _graphics = graphics;
+                _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
+                _screenshot = _lastFrame ? options.ScreenshotPath : null;
+                Runtime.RunFrame(Raylib.GetFrameTime());
+                frames++;
+                if (_lastFrame) break;
+            }
+            if (options.ScreenshotPath != null && !_screenshotTaken)
+                EngineConsole.Error($"No frame was drawn, so no screenshot was written to {options.ScreenshotPath}.");
+        }
+        finally
+        {
+            Runtime.Render -= OnRender;
+            _graphics = null;
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private RaylibGraphics? _graphics;
+    private bool _lastFrame;
+    private string? _screenshot;
+    private bool _screenshotTaken;
+
+    private void OnRender()
+    {
+        var g = _graphics;
+        if (g == null) return;
+        Raylib.BeginDrawing();
+        if (DrawFrame != null)
+        {
+            DrawFrame(g, Runtime);
+        }
+        else
+        {
+            g.Clear(new Color(0.06f, 0.06f, 0.1f));
+            DrawOverlays(g, Runtime);
+        }
+        Raylib.EndDrawing();
+        if (_screenshot != null) SaveScreenshot(_screenshot);
+    }
+
+    /// <summary>Draws every registered overlay in order.</summary>
+    public static void DrawOverlays(IGraphics g, EngineRuntime runtime)
+    {
+        var overlays = runtime.Rendering.Overlay;
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            try
+            {
+                overlays[i].DrawOverlay(g);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.Exception($"Drawing {overlays[i]}", e);
+            }
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Read back after the frame was presented; the front buffer holds the frame just drawn.
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full)) _screenshotTaken = true;
+            else EngineConsole.Error($"The screenshot could not be written to {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void FeedInput()
+    {
+        var input = Runtime.Input;
+        var m = Raylib.GetMousePosition();
+        input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.AddScroll(Raylib.GetMouseWheelMove());
+        foreach (var (raylib, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) input.AddText(char.ConvertFromUtf32(ch));
+    }
+}

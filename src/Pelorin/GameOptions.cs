@@ -1,0 +1,118 @@
+using System.Globalization;
+using Pelorin.Core;
+
+namespace Pelorin;
+
+/// <summary>The game's command line.</summary>
+public sealed class GameOptions
+{
+    public bool Headless { get; set; }
+    public int Frames { get; set; }
+    public string? Scene { get; set; }
+    public int? LevelId { get; set; }
+    public AutoplayMode Autoplay { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string? DataDir { get; set; }
+    public LogLevel? LogLevel { get; set; }
+    public bool ShowHelp { get; set; }
+
+    public const string Usage =
+        """
+        Usage: Pelorin [options]
+
+        With no option the game opens in a window.
+
+          --headless          run without a window (fixed 1/60 s frames, no sound device)
+          --frames N          stop after N frames
+          --scene NAME        start in scene NAME instead of the intro
+          --level ID          the song to play (with --scene GameScene)
+          --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
+          --screenshot FILE   save the last frame as PNG (window only)
+          --data-dir DIR      keep settings and downloads in DIR
+                              (default: $PELORIN_DATA_DIR, else the user data folder)
+          --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        return Fail(out error, "--frames needs a positive number");
+                    o.Frames = n;
+                    break;
+                case "--scene":
+                    o.Scene = Next() ?? (string?)null;
+                    if (string.IsNullOrWhiteSpace(o.Scene)) return Fail(out error, "--scene needs a scene name");
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                        return Fail(out error, "--level needs a song id");
+                    o.LevelId = id;
+                    break;
+                case "--autoplay":
+                    o.Autoplay = AutoplayMode.Play;
+                    if (i + 1 < args.Count && args[i + 1] == "idle")
+                    {
+                        o.Autoplay = AutoplayMode.Idle;
+                        i++;
+                    }
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) return Fail(out error, "--data-dir needs a directory");
+                    break;
+                case "--log":
+                    var level = Next()?.ToLowerInvariant();
+                    o.LogLevel = level switch
+                    {
+                        "verbose" or "note" or "0" => Core.LogLevel.VERBOSE,
+                        "debug" or "1" => Core.LogLevel.DEBUG,
+                        "error" or "2" => Core.LogLevel.ERROR,
+                        _ => null,
+                    };
+                    if (o.LogLevel == null) return Fail(out error, "--log needs verbose, debug or error");
+                    break;
+                case "--help" or "-h":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    private static GameOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}
+
+public enum AutoplayMode
+{
+    Off,
+    Play,
+    Idle,
+}

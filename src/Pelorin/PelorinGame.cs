@@ -1,0 +1,44 @@
+using Pelorin.Core;
+using Pelorin.Engine;
+using Pelorin.Scenes;
+using Utils;
+
+namespace Pelorin;
+
+/// <summary>Makes the engine runtime for a run of the game: logging, scenes, the first scene. The host is
+/// picked by <see cref="Program"/>; the game never knows which one drives it.</summary>
+public static class PelorinGame
+{
+    public const string TAG = nameof(PelorinGame);
+
+    /// <summary>The options of the current run (scenes read --level and --autoplay from here).</summary>
+    public static GameOptions Options { get; private set; } = new();
+
+    public static EngineRuntime CreateRuntime(GameOptions options, string? assetsPath = null)
+    {
+        Options = options;
+        if (options.LogLevel is { } level)
+        {
+            Log.Logger = new MockLogger();
+            Log.MinLevel = level;
+        }
+        var runtime = new EngineRuntime(new EngineOptions
+        {
+            DataPath = options.DataDir,
+            AssetsPath = assetsPath,
+            FixedStep = options.Headless,
+            Headless = options.Headless,
+        });
+        runtime.App.CountUse();
+        GameScenes.RegisterAll(runtime);
+        return runtime;
+    }
+
+    /// <summary>Loads the scene the options ask for, else the first scene of the game.</summary>
+    public static bool LoadFirstScene(EngineRuntime runtime, GameOptions options)
+    {
+        var scene = options.Scene ?? GameScenes.First;
+        Log.Note(TAG, "Starting in scene {0}".FormatWith(scene));
+        return runtime.Scenes.Load(scene);
+    }
+}

@@ -1,0 +1,27 @@
+using Pelorin.Engine;
+
+namespace Pelorin;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = GameOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Pelorin: " + error);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+
+        using var runtime = PelorinGame.CreateRuntime(options);
+        if (!PelorinGame.LoadFirstScene(runtime, options)) return 2;
+        var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+        return options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
+    }
+}

@@ -1,0 +1,17 @@
+using Pelorin.Engine;
+
+namespace Pelorin.Scenes;
+
+/// <summary>Every scene of the game, registered by name with the builder that authors it.</summary>
+public static class GameScenes
+{
+    public const string Intro = "Intro";
+
+    /// <summary>The scene a run starts in.</summary>
+    public static string First => Intro;
+
+    public static void RegisterAll(EngineRuntime runtime)
+    {
+        runtime.Scenes.Register(Intro, IntroScene.Build);
+    }
+}
