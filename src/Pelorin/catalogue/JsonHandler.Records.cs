@@ -1,0 +1,92 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Pelorin.Catalogue;
+
+public sealed partial class JsonHandler
+{
+    /// <summary>The catalogue document's root.</summary>
+    public sealed class Data
+    {
+        public List<LevelData> levels = new();
+    }
+
+    /// <summary>One song of the catalogue.</summary>
+    public sealed class LevelData
+    {
+        public int id;
+        public string name = "";
+        public string source = "";
+        public string cover = "";
+        public string author = "";
+        public int complexity;
+        public int bpm;
+        public int orderBy;
+        public string genre = "";
+        public int ads;
+        public List<NoteData> notes = new();
+
+        public override string ToString() => $"{id} {name} ({author})";
+    }
+
+    /// <summary>One note of a song.</summary>
+    public sealed class NoteData
+    {
+        public string name = "";
+        public int ticks;
+        public float time;
+        public int durationTicks;
+        public float velocity;
+        public int midi;
+
+        /// <summary>Loudness 0 to 127: velocity × 127, an exact half going to the even neighbour.</summary>
+        public int ToVelocity() => (int)Math.Round(velocity * 127.0, MidpointRounding.ToEven);
+    }
+
+    /// <summary>Maps catalogue JSON by exact, case-sensitive public field name; unknown keys are ignored and
+    /// absent keys keep the field's default. A JSON null for a list gives an empty list.</summary>
+    public static readonly JsonSerializerOptions RecordOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    };
+
+    /// <summary>Parses a catalogue document (a leading byte-order mark is allowed). Throws
+    /// <see cref="JsonException"/> on malformed text; nulls inside are replaced by empty values.</summary>
+    public static Data ParseData(string json)
+    {
+        if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
+        var data = JsonSerializer.Deserialize<Data>(json, RecordOptions) ?? new Data();
+        Normalize(data);
+        return data;
+    }
+
+    public static Data ParseData(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
+        var data = JsonSerializer.Deserialize<Data>(utf8, RecordOptions) ?? new Data();
+        Normalize(data);
+        return data;
+    }
+
+    private static void Normalize(Data data)
+    {
+        data.levels ??= new List<LevelData>();
+        data.levels.RemoveAll(l => l == null);
+        foreach (var l in data.levels)
+        {
+            l.name ??= "";
+            l.source ??= "";
+            l.cover ??= "";
+            l.author ??= "";
+            l.genre ??= "";
+            l.notes ??= new List<NoteData>();
+            l.notes.RemoveAll(n => n == null);
+            foreach (var n in l.notes) n.name ??= "";
+        }
+    }
+}
