@@ -36,7 +36,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Runtime.Clock.TargetFrameRate);
         int targetFps = Runtime.Clock.TargetFrameRate;
-        using var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
+        var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
         Runtime.Render += OnRender;
         int frames = 0;
         bool focused = true;
@@ -72,6 +72,7 @@ public sealed class WindowHost
         {
             Runtime.Render -= OnRender;
             _graphics = null;
+            graphics.Dispose(); // GPU resources go before the context does
             Raylib.CloseWindow();
         }
         return 0;
@@ -126,8 +127,17 @@ public sealed class WindowHost
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, full)) _screenshotTaken = true;
-            else EngineConsole.Error($"The screenshot could not be written to {full}.");
+            // raylib gives RGBA8 rows from the top; encode here rather than through its exporter.
+            unsafe
+            {
+                var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+                PngWriter.Write(full, image.Width, image.Height, pixels);
+            }
+            _screenshotTaken = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Error($"The screenshot could not be written to {full}: {e.Message}");
         }
         finally
         {

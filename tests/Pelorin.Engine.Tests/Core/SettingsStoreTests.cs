@@ -1,0 +1,79 @@
+using System.Text.Json;
+using Pelorin.Engine;
+
+namespace Pelorin.Engine.Tests;
+
+public class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-settings-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, SettingsStore.FileName);
+
+    public SettingsStoreTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void Values_survive_a_restart_in_a_readable_file_with_one_type_per_key()
+    {
+        var s = new SettingsStore(FilePath);
+        s.SetInt("LEVEL_ID", 3);
+        s.SetFloat("LEVEL_SPEED", 1.25f);
+        s.SetString("CONFIG_ETAG_V2", "\"abc\" — ünï");
+        s.SetInt("MIXED", 1);
+        s.SetString("MIXED", "now text");
+        s.SetInt("GONE", 5);
+        s.DeleteKey("GONE");
+        Assert.True(s.Save());
+        Assert.False(File.Exists(FilePath + ".tmp"));
+
+        using (var doc = JsonDocument.Parse(File.ReadAllText(FilePath)))
+        {
+            Assert.Equal(3, doc.RootElement.GetProperty("int").GetProperty("LEVEL_ID").GetInt32());
+            Assert.Equal("now text", doc.RootElement.GetProperty("string").GetProperty("MIXED").GetString());
+        }
+
+        var again = new SettingsStore(FilePath);
+        Assert.Equal(3, again.GetInt("LEVEL_ID", 0));
+        Assert.Equal(1.25f, again.GetFloat("LEVEL_SPEED", 0));
+        Assert.Equal("\"abc\" — ünï", again.GetString("CONFIG_ETAG_V2", ""));
+        Assert.Equal(-1, again.GetInt("MIXED", -1));
+        Assert.Equal("now text", again.GetString("MIXED", ""));
+        Assert.False(again.HasKey("GONE"));
+        Assert.Equal(42, again.GetInt("ABSENT", 42));
+        Assert.Equal(0.5f, again.GetFloat("LEVEL_ID", 0.5f)); // a key read as another type gives the default
+    }
+
+    [Theory]
+    [InlineData("{\"int\":{\"A\":1},\"float\":{\"B\":")]           // truncated
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"int\":{\"A\":\"x\"}}")]                        // wrong value type
+    [InlineData("{\"int\":{\"A\":99999999999}}")]                  // out of range
+    [InlineData("{\"int\":[1]}")]
+    public void A_damaged_file_is_set_aside_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        using var cap = new ConsoleCapture();
+        var s = new SettingsStore(FilePath);
+        Assert.False(s.HasKey("A"));
+        Assert.NotNull(s.SetAsidePath);
+        Assert.Equal(content, File.ReadAllText(s.SetAsidePath!));
+        Assert.Contains(cap.Errors, l => l.Contains("damaged"));
+        s.SetInt("A", 2);
+        Assert.True(s.Save());
+        Assert.Equal(2, new SettingsStore(FilePath).GetInt("A", 0));
+    }
+
+    [Fact]
+    public void Runtime_saves_on_dispose_and_reads_back_through_the_facade()
+    {
+        using (new EngineRuntime(new EngineOptions { DataPath = Path.Combine(_dir, "rt"), Headless = true }))
+        {
+            PlayerSettings.SetInt("TOTAL_OPEN", 7);
+            PlayerSettings.SetFloat("F", float.NaN);
+        }
+        var store = new SettingsStore(Path.Combine(_dir, "rt", SettingsStore.FileName));
+        Assert.Equal(7, store.GetInt("TOTAL_OPEN", 0));
+        Assert.True(float.IsNaN(store.GetFloat("F", 0)));
+    }
+}

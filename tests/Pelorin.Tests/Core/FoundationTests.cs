@@ -1,0 +1,104 @@
+using Pelorin.Core;
+using Pelorin.Engine;
+using Utils;
+
+namespace Pelorin.Tests;
+
+public class FoundationTests
+{
+    [Theory]
+    [InlineData(-1f, 0)]
+    [InlineData(0f, 0)]
+    [InlineData(0.2099f, 0)]
+    [InlineData(0.21f, 1)]
+    [InlineData(0.5999f, 1)]
+    [InlineData(0.6f, 2)]
+    [InlineData(0.9799f, 2)]
+    [InlineData(0.98f, 3)]
+    [InlineData(1f, 3)]
+    public void Star_count_bands(float progress, int stars) => Assert.Equal(stars, Common.GetStarCount(progress));
+
+    [Fact]
+    public void FormatWith_fills_numbered_placeholders_independent_of_culture()
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Assert.Equal("LEVEL_PROGRESS_12", "LEVEL_PROGRESS_{0}".FormatWith(12));
+            Assert.Equal("b=2.5 a=x", "b={1} a={0}".FormatWith("x", 2.5));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData("GameManager", "started", "GameManager: started")]
+    [InlineData("", "bare", "bare")]
+    public void MockLogger_writes_tag_and_message(string tag, string message, string expected)
+    {
+        var lines = new List<string>();
+        var previous = EngineConsole.Capture;
+        EngineConsole.Capture = (_, l) => lines.Add(l);
+        var echo = EngineConsole.EchoInfo;
+        EngineConsole.EchoInfo = false;
+        try
+        {
+            Log.Logger = null;
+            Log.Debug(tag, message); // nothing without a logger
+            Log.Logger = new MockLogger();
+            Log.MinLevel = LogLevel.DEBUG;
+            Log.Note(tag, "too low");
+            Log.Debug(tag, message);
+            Assert.Equal(new[] { expected }, lines);
+        }
+        finally
+        {
+            Log.Logger = null;
+            Log.MinLevel = LogLevel.VERBOSE;
+            EngineConsole.Capture = previous;
+            EngineConsole.EchoInfo = echo;
+        }
+        Assert.Equal("com.kalvex.pelorin.PelorinLog", AndroidLogger.CLASS_NAME);
+    }
+
+    public static TheoryData<string[], string?> CommandLines => new()
+    {
+        { new[] { "--headless", "--frames", "10", "--scene", "GameScene", "--level", "3", "--autoplay", "idle" }, null },
+        { new[] { "--autoplay", "--data-dir", "/tmp/x", "--log", "debug" }, null },
+        { new[] { "--frames" }, "--frames needs a positive number" },
+        { new[] { "--frames", "-4" }, "--frames needs a positive number" },
+        { new[] { "--log", "loud" }, "--log needs verbose, debug or error" },
+        { new[] { "--fly" }, "unknown option '--fly'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void Command_line_parses_or_names_the_mistake(string[] args, string? error)
+    {
+        var o = GameOptions.Parse(args, out var err);
+        Assert.Equal(error, err);
+        if (error != null)
+        {
+            Assert.Null(o);
+            return;
+        }
+        Assert.NotNull(o);
+        if (args[0] == "--headless")
+        {
+            Assert.True(o!.Headless);
+            Assert.Equal(10, o.Frames);
+            Assert.Equal("GameScene", o.Scene);
+            Assert.Equal(3, o.LevelId);
+            Assert.Equal(AutoplayMode.Idle, o.Autoplay);
+        }
+        else
+        {
+            Assert.Equal(AutoplayMode.Play, o!.Autoplay);
+            Assert.Equal("/tmp/x", o.DataDir);
+            Assert.Equal(LogLevel.DEBUG, o.LogLevel);
+        }
+    }
+}
