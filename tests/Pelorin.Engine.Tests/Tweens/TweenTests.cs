@@ -60,9 +60,9 @@ public class TweenTests
         var t = o.Transform.ScaleTo(3f, 0.5f).SetEase(Ease.Linear).SetDelay(0.5f).SetUnscaled();
         k.Step(15);
         Assert.Equal(1f, o.Transform.LocalScale.X, 4);
-        k.Step(15);
-        Assert.Equal(1.5f, o.Transform.LocalScale.X, 3);
-        k.Step(35);
+        k.Step(30); // 0.75 s
+        Assert.Equal(2f, o.Transform.LocalScale.X, 3);
+        k.Step(20);
         Assert.Equal(3f, o.Transform.LocalScale.X, 4);
         Assert.True(t.IsComplete);
     }
