@@ -216,6 +216,8 @@ public sealed class Animator : Component
         }
         for (int c = 0; c < tr.Conditions.Count; c++)
             if (tr.Conditions[c].Mode == ConditionMode.Trigger) _triggers.Remove(tr.Conditions[c].Parameter);
+        // A state left at its exit time shows its last pose first, so short clips are never cut short.
+        if (tr.ExitTime != null) ls.State?.Clip?.Sample(Transform, ls.Time, layer.Weight);
         Enter(index, dest, tr.Offset);
         return true;
     }
