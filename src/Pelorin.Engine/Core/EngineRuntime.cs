@@ -44,6 +44,8 @@ public sealed class EngineRuntime : IDisposable
         Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
         Rendering = new RenderRegistry();
         Tweens = new TweenRunner();
+        Physics = new PhysicsWorld();
+        Haptics = new Haptics();
         MakeCurrent();
     }
 
@@ -63,6 +65,8 @@ public sealed class EngineRuntime : IDisposable
     public SettingsStore Settings { get; }
     public RenderRegistry Rendering { get; }
     public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public Haptics Haptics { get; }
     public FramePhase Phase { get; private set; }
     public bool IsDisposed { get; private set; }
 
