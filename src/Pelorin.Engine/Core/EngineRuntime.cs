@@ -7,6 +7,7 @@ public enum FramePhase
     Start,
     Update,
     Routines,
+    Tweens,
     LateUpdate,
     Render,
     EndOfFrame,
@@ -42,6 +43,9 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneRegistry(this);
         Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
         Rendering = new RenderRegistry();
+        Tweens = new TweenRunner();
+        Physics = new PhysicsWorld();
+        Haptics = new Haptics();
         MakeCurrent();
     }
 
@@ -60,6 +64,9 @@ public sealed class EngineRuntime : IDisposable
     public SceneRegistry Scenes { get; }
     public SettingsStore Settings { get; }
     public RenderRegistry Rendering { get; }
+    public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public Haptics Haptics { get; }
     public FramePhase Phase { get; private set; }
     public bool IsDisposed { get; private set; }
 
@@ -103,6 +110,9 @@ public sealed class EngineRuntime : IDisposable
 
         Phase = FramePhase.Routines;
         Routines.RunDue();
+
+        Phase = FramePhase.Tweens;
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
 
         Phase = FramePhase.LateUpdate;
         Snapshot();
