@@ -1,0 +1,166 @@
+using System.Numerics;
+using Pelorin.Engine;
+using Level;
+
+namespace Pelorin.Gameplay;
+
+/// <summary>A player made of code. Before each frame it sets the primary pointer as a person's finger would:
+/// a press in the lower part of the screen starts the run, then drags move the avatar onto a tile of the coming
+/// line (following sliding tiles). In idle mode it only presses once and lets go.</summary>
+public sealed class AutoplayBot
+{
+    /// <summary>How far from the target the bot accepts the avatar's x.</summary>
+    private const float Tolerance = 0.15f;
+
+    private readonly bool _idle;
+    private Vector2 _pointer;
+    private bool _held;
+    private int _pressFrames;
+    private bool _startPressed;
+    private int _endFrames = -1;
+
+    public AutoplayBot(bool idle) => _idle = idle;
+
+    /// <summary>Frames to keep running after the run ended before asking the game to quit (0: never quit).</summary>
+    public int QuitAfterEndFrames { get; set; }
+
+    /// <summary>Called once per frame before the frame runs.</summary>
+    public void BeforeFrame(EngineRuntime runtime)
+    {
+        var gm = GameManager.Instance;
+        var screen = runtime.Screen;
+        var rest = new Vector2(screen.Width * 0.5f, screen.Height * 0.25f);
+        if (gm == null || gm.IsDestroyed || gm.player == null)
+        {
+            Release(runtime, rest);
+            return;
+        }
+        if (gm.gameEnd)
+        {
+            Release(runtime, _pointer);
+            if (QuitAfterEndFrames > 0)
+            {
+                if (_endFrames < 0) _endFrames = 0;
+                if (++_endFrames >= QuitAfterEndFrames) runtime.App.Quit();
+            }
+            return;
+        }
+        if (gm.tutorialMode)
+        {
+            if (_startPressed && _idle)
+            {
+                Release(runtime, rest);
+                return;
+            }
+            // Press (a down frame), then keep holding while the camera moves.
+            if (_held) Release(runtime, rest);
+            else Press(runtime, rest);
+            _startPressed = true;
+            return;
+        }
+        if (_idle)
+        {
+            Release(runtime, rest);
+            return;
+        }
+        if (!gm.tutorialEnd)
+        {
+            Hold(runtime, _held ? _pointer : rest);
+            return;
+        }
+        if (!_held || !gm.isMoving)
+        {
+            // A fresh touch: press, steer from the next frame on.
+            if (_held) Release(runtime, rest);
+            else Press(runtime, rest);
+            return;
+        }
+
+        float targetX = ChooseTargetX(gm);
+        float dx = targetX - gm.player.Position.X;
+        if (MathF.Abs(dx) <= Tolerance)
+        {
+            Hold(runtime, _pointer);
+            return;
+        }
+        float perPixel = WorldPerPixel(gm, runtime);
+        if (perPixel <= 0f)
+        {
+            Hold(runtime, _pointer);
+            return;
+        }
+        float pixels = dx / (perPixel * gm.moveVelocity);
+        float x = gm.touchPoint.X + pixels;
+        if (x < 2f || x > screen.Width - 2f)
+        {
+            // Out of room on the screen: lift the finger; the next press starts again from the middle.
+            Release(runtime, _pointer);
+            return;
+        }
+        Hold(runtime, new Vector2(x, gm.touchPoint.Y));
+    }
+
+    /// <summary>The x of the tile the avatar should stand on next: on the line it is approaching (or is inside
+    /// before its centre), the non-decoy target nearest to the avatar; a sliding tile at its object's x.</summary>
+    internal static float ChooseTargetX(GameManager gm)
+    {
+        var renderer = gm.Renderer;
+        float px = gm.player.Position.X;
+        if (renderer == null) return px;
+        var line = renderer.GetNextLine();
+        if (line == null) return px;
+        float best = px, bestDist = float.MaxValue;
+        bool found = false;
+        var targets = line.GetTargets();
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (t is FakeTarget) continue;
+            float x = t.GetPosition().X;
+            if (t is SwipeTarget && t.GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is SceneObject o && !o.IsDestroyed)
+                x = o.Transform.Position.X;
+            float d = MathF.Abs(x - px);
+            if (d < bestDist)
+            {
+                bestDist = d;
+                best = x;
+                found = true;
+            }
+        }
+        return found ? best : px;
+    }
+
+    /// <summary>World x per screen pixel at the steering depth, measured through the camera the game maps with.</summary>
+    private static float WorldPerPixel(GameManager gm, EngineRuntime runtime)
+    {
+        var ui = gm.UICamera.Transform.Position;
+        float depth = gm.MainCamera.Transform.Position.Z / ui.Z * Vector3.Distance(gm.player.Position, ui);
+        float cx = runtime.Screen.Width * 0.5f, cy = runtime.Screen.Height * 0.25f;
+        var a = gm.UICamera.ScreenToWorldPoint(new Vector3(cx, cy, depth));
+        var b = gm.UICamera.ScreenToWorldPoint(new Vector3(cx + 100f, cy, depth));
+        return (b.X - a.X) / 100f;
+    }
+
+    private void Press(EngineRuntime runtime, Vector2 at)
+    {
+        _pointer = at;
+        _held = true;
+        _pressFrames = 0;
+        runtime.Input.SetPointer(at, true);
+    }
+
+    private void Hold(EngineRuntime runtime, Vector2 at)
+    {
+        _pointer = at;
+        _held = true;
+        _pressFrames++;
+        runtime.Input.SetPointer(at, true);
+    }
+
+    private void Release(EngineRuntime runtime, Vector2 at)
+    {
+        _pointer = at;
+        _held = false;
+        runtime.Input.SetPointer(at, false);
+    }
+}

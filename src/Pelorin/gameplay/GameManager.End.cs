@@ -1,0 +1,83 @@
+using Pelorin.Core;
+using Pelorin.Engine;
+using Utils;
+
+namespace Pelorin.Gameplay;
+
+// The end of a run: the song goes muffled on a loss, best progress, score and combo are stored, the run stops.
+public sealed partial class GameManager
+{
+    /// <summary>Cutoff that muffles the song after a loss.</summary>
+    public const float DieCutoff = 350f;
+
+    /// <summary>The progress bar's value (the renderer's progress clamped to 0..1 when there is no bar).</summary>
+    public float ProgressValue => LevelProgress != null ? LevelProgress.Value : Math.Clamp(_renderer?.GetProgress() ?? 0f, 0f, 1f);
+
+    /// <summary>Ends the run, lost (<paramref name="failed"/>) or won, and stores the song's best values.</summary>
+    public void GameEnd(bool failed)
+    {
+        // A win and a miss can both come in the last line's frame; the first one decides.
+        if (gameEnd) return;
+        gameEnd = true;
+        RunFailed = failed;
+        float seconds = Time.SinceSceneLoad;
+        if (failed)
+        {
+            FailSound?.Play();
+            Ninja.SwitchToState(PlayerManager.PlayerState.FAIL);
+            if (DieFilter != null) DieFilter.CutoffFrequency = DieCutoff;
+        }
+        else if (_renderer != null && LevelProgress != null && _renderer.GetLines().Count <= 1)
+        {
+            // A song of one line has no distance to measure progress over: reaching its line completes it.
+            LevelProgress.Value = 1f;
+        }
+
+        float progress = ProgressValue;
+        string progressKey = Keys.LEVEL_PROGRESS.FormatWith(currentLevelId);
+        float old = Math.Clamp(PlayerSettings.GetFloat(progressKey, 0f), 0f, 1f);
+        Log.Debug("ZZZ", "Level complete: {0}, old progress: {1}".FormatWith(progress, old));
+        if (old < progress) PlayerSettings.SetFloat(progressKey, progress);
+
+        string scoreKey = Keys.LEVEL_SCORE.FormatWith(currentLevelId);
+        if (PlayerSettings.GetInt(scoreKey, 0) < score) PlayerSettings.SetInt(scoreKey, score);
+
+        string comboKey = Keys.LEVEL_COMBO.FormatWith(currentLevelId);
+        if (PlayerSettings.GetInt(comboKey, 0) < maxCombo) PlayerSettings.SetInt(comboKey, maxCombo);
+
+        PlayerSettings.Save();
+        Log.Note(TAG, "Run of song {0} {1} after {2:0.0} s".FormatWith(currentLevelId, failed ? "lost" : "won", seconds));
+        StopRun(failed ? "Missed!" : "Song complete!");
+        RunEnded?.Invoke(failed);
+    }
+
+    /// <summary>Stops the level where it is and shows the result on the HUD.</summary>
+    private void StopRun(string title)
+    {
+        gamePaused = true;
+        isMoving = false;
+        LevelProgressFx?.Stop();
+        if (!RunFailed && MainSound != null) MainSound.Stop();
+        if (resultLabel != null)
+        {
+            int stars = Common.GetStarCount(ProgressValue);
+            resultLabel.Text = "{0}  {1}%  ·  {2} ★  ·  score {3}  ·  best combo {4}".FormatWith(
+                title, (int)MathF.Floor(ProgressValue * 100f), stars, score, maxCombo);
+            resultLabel.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Ends a scene in which no run can take place (no song, or a song without lines); nothing is stored.</summary>
+    private void EndWithoutRun(string message)
+    {
+        gameEnd = true;
+        gamePaused = true;
+        tutorialPanel?.SceneObject.SetActive(false);
+        if (resultLabel != null)
+        {
+            resultLabel.Text = message;
+            resultLabel.SceneObject.SetActive(true);
+        }
+        RunEnded?.Invoke(false);
+    }
+}

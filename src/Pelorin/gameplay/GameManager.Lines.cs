@@ -1,0 +1,166 @@
+using Pelorin.Core;
+using Pelorin.Engine;
+using Level;
+using Utils;
+
+namespace Pelorin.Gameplay;
+
+// Reactions to the renderer's line and collision events: jumps, colours, tile landings, catching and combos.
+public sealed partial class GameManager
+{
+    private const float ComboHideDelay = 3.5f;
+
+    private void _renderer_OnLineEnter(ILine? line)
+    {
+        revived = false;
+        if (line == null) return;
+        if (line.ContainProperty(Properties.PROPERTY_COLOR_B)) GetComponent<ColorChanger>()?.ChangeColor();
+        var next = _renderer!.Next(line);
+        if (next != null && !next.ContainProperty(Properties.PROPERTY_SUPER_SONIC_B))
+            Ninja.SwitchToState(PlayerManager.PlayerState.JUMP_START);
+    }
+
+    private void _renderer_OnLineExit(ILine? line)
+    {
+        if (line == null) return;
+        var next = _renderer!.Next(line);
+        if (next == null) return;
+        bool sonic = Ninja.GetState() == PlayerManager.PlayerState.SUPER_SONIC;
+        if (next.ContainProperty(Properties.PROPERTY_SUPER_SONIC_B))
+        {
+            if (!sonic) Ninja.SwitchToState(PlayerManager.PlayerState.SUPER_SONIC);
+        }
+        else if (sonic)
+        {
+            Ninja.SwitchToState(PlayerManager.PlayerState.SUPER_SONIC_OUT);
+        }
+        if (Ninja.GetState() == PlayerManager.PlayerState.SUPER_SONIC) return;
+
+        float d = MathF.Abs(next.GetDistance(AvatarPoint(playerPhxScale))) / gameSpeed;
+        if (d > JUMP_DURATION && !revived)
+        {
+            StopRoutine(jumpRoutine);
+            jumpRoutine = StartRoutine(StartJump(d));
+        }
+    }
+
+    private void _renderer_OnCollisionDetected(ITarget target)
+    {
+        if (target is BallTarget)
+        {
+            if (target.GetProperty(Properties.PROPERTY_BALL_OBJECT_GO) is SceneObject ball && !ball.IsDestroyed && ball.ActiveInHierarchy)
+            {
+                Haptics.Current.Trigger(HapticKind.LightImpact);
+                var line = target.GetLine();
+                int soundIdx = line != null && line.ContainProperty(Properties.PROPERTY_CUSTOM_SOUND_I)
+                    ? Convert.ToInt32(line.GetProperty(Properties.PROPERTY_CUSTOM_SOUND_I)) : -1;
+                Catch(ball.Transform, soundIdx);
+            }
+        }
+        else if (target is TileTarget)
+        {
+            if (Ninja.GetState() == PlayerManager.PlayerState.SUPER_SONIC) return;
+            var line = target.GetLine();
+            if (target.GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is SceneObject tile
+                && (line == null || !line.ContainProperty(Properties.PROPERTY_SUPER_SONIC_B)))
+                tile.GetComponent<PlatformController>()?.Resolve();
+            target.AddProperty(Properties.PROPERTY_COLLISION_DETECTED_B, true);
+        }
+    }
+
+    private void _renderer_OnLevelStart()
+    {
+        LevelProgressFx?.Play();
+        if (MainSound != null && !MainSound.IsPlaying) MainSound.Play();
+    }
+
+    private void _renderer_OnLevelFinished()
+    {
+        Log.Debug("ZZZ", "Level finished");
+        GameEnd(false);
+    }
+
+    /// <summary>Catches a ball: it is cut and vanishes, points and combo grow, and the first ball of a line
+    /// plays a beat sound and swings the weapon.</summary>
+    public void Catch(Transform block, int soundIdx)
+    {
+        var controller = block.SceneObject.GetComponent<TargetController>();
+        if (controller != null) controller.Dispose();
+        else block.SceneObject.SetActive(false);
+
+        score += scoreScale;
+        if (scoreLabel != null) scoreLabel.Text = Numbers.ToText(score);
+
+        ShowCombo(combo);
+        combo++;
+        if (combo > maxCombo) maxCombo = combo;
+
+        if (!_catches.Add(GetCatchIndex(block.SceneObject))) return;
+
+        if (_soundPool != null)
+        {
+            if (_currentSoundPoolIndex >= _soundPool.Length) _currentSoundPoolIndex = 0;
+            if (Log.IsEnabled(LogLevel.DEBUG)) Log.Debug(TAG, "Crash sound {0}".FormatWith(_currentSoundPoolIndex));
+            SoundPool? pool = _currentSoundPoolIndex < _soundPool.Length ? _soundPool[_currentSoundPoolIndex] : null;
+            _currentSoundPoolIndex++;
+            if (_customPool.TryGetValue(soundIdx, out var custom)) pool = custom;
+            if (pool != null) StartRoutine(PlayDelayed(pool, tileScale * 0.5f / gameSpeed));
+        }
+
+        if (Ninja.GetState() != PlayerManager.PlayerState.SUPER_SONIC) Ninja.SwitchToState(PlayerManager.PlayerState.ATTACK);
+    }
+
+    /// <summary>Identifies the line of a ball: its position along the track × 10; 0 for anything not a ball.</summary>
+    public static int GetCatchIndex(SceneObject target)
+    {
+        if (!target.CompareTag(TAGS.Ball)) return 0;
+        return (int)(target.Transform.LocalPosition.Z * 10f);
+    }
+
+    public IEnumerator<object?> PlayDelayed(SoundPool? sound, float delaySec)
+    {
+        yield return new WaitForSeconds(delaySec);
+        sound?.Play();
+    }
+
+    public void ShowCombo(int n)
+    {
+        if (missLabel != null && missLabel.SceneObject.ActiveSelf) missLabel.SceneObject.SetActive(false);
+        if (n > 0 && comboSection != null)
+        {
+            var anim = comboSection.SceneObject.GetComponent<ComboAnimation>();
+            if (comboSection.SceneObject.ActiveSelf)
+            {
+                if (anim != null) anim.clip = ComboAnimation.Zoom;
+            }
+            else
+            {
+                comboSection.SceneObject.SetActive(true);
+                if (anim != null) anim.clip = ComboAnimation.Appear;
+            }
+            anim?.Play();
+            if (comboValue != null) comboValue.Text = Numbers.ComboText(n);
+        }
+        AutoHideCombo();
+    }
+
+    public void AutoHideCombo()
+    {
+        StopRoutine(_autoHide);
+        _autoHide = StartRoutine(HideCombo(ComboHideDelay));
+    }
+
+    public IEnumerator<object?> HideCombo(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (comboSection != null && comboSection.SceneObject.ActiveSelf) comboSection.SceneObject.SetActive(false);
+        if (missLabel != null && missLabel.SceneObject.ActiveSelf) missLabel.SceneObject.SetActive(false);
+    }
+
+    public void ShowMiss()
+    {
+        comboSection?.SceneObject.SetActive(false);
+        if (missLabel != null && !missLabel.SceneObject.ActiveSelf) missLabel.SceneObject.SetActive(true);
+        AutoHideCombo();
+    }
+}

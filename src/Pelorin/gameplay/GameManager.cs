@@ -1,0 +1,277 @@
+using System.Numerics;
+using Pelorin.Catalogue;
+using Pelorin.Core;
+using Pelorin.Engine;
+using Level;
+using Utils;
+
+namespace Pelorin.Gameplay;
+
+/// <summary>The game scene's controller: prepares the song, the level and the camera, then drives the run.
+/// Set-up and level loading live here; the frame update, the line reactions and the end of the run are in
+/// the other parts of this class.</summary>
+public sealed partial class GameManager : Component, IGameSpeedSource
+{
+    public const string TAG = nameof(GameManager);
+
+    public static GameManager? Instance { get; private set; }
+
+    public float GameSpeed => gameSpeed;
+
+    // ---- scene references (authored in the scene) -------------------------------------------------
+    public AudioSource? MainSound;
+    public AudioLowPassFilter? DieFilter;
+    public AudioSource? FailSound;
+    public Transform player = null!;
+    public SceneObject poolObject = null!;
+    public UIText? scoreLabel;
+    public SceneObject? DieScreen, gameOverScreen, buttonsPanel;
+    public Transform? tutorialPanel, pauseScreen, reviveScreen;
+    public SceneObject? LoadingScreen;
+    public UISlider? LevelProgress;
+    public ParticleSystem? LevelProgressFx;
+    public UIImage? Star1, Star2, Star3;
+    public Texture2D? StarHighlighted;
+    public Transform? comboSection;
+    public UIText? comboValue, missLabel;
+    public PlayerManager Ninja = null!;
+    public Transform? PlayerPlatform;
+    public Camera MainCamera = null!;
+    public Camera UICamera = null!;
+    public SceneObject? WinScreenListContainer;
+    /// <summary>The line that tells the result once the run is over.</summary>
+    public UIText? resultLabel;
+
+    // ---- tuning values -----------------------------------------------------------------------------
+    public float gameSpeed = 10f;
+    public float speedScale = 1f;
+    public float moveVelocity = 1f;
+    public float playerPhxScale = 0.6f;
+    public float armPhxScale = 0.6f;
+    public float jumpScale = 1f;
+    public float JUMP_DURATION = 0.75f;
+    public float cameraScale = 1f;
+    public float tScale = 1f;
+    public float lineScale = 1f;
+    public float tileScale = 1f;
+    public int scoreScale = 10;
+    public int reviveCount = 3;
+    public float cameraLerpTime = 1f;
+    public Vector3 cameraGameMode = new(0f, 6.6f, -15.9f);
+    public float cameraGameAngle = 13.6f;
+    public Vector3 cameraTutorialMode = new(0f, 1.69f, -8.6f);
+    public float masterVolume = 1f;
+
+    // ---- run state ---------------------------------------------------------------------------------
+    public int currentLevelId;
+    public int score;
+    public int combo, maxCombo;
+    public bool gamePaused;
+    public bool gameEnd;
+    public bool tutorialMode;
+    public bool tutorialEnd;
+    public bool intro;
+    public bool revived;
+    public float reviveDist;
+    public bool isMoving;
+    public Vector3 touchPoint;
+    public float cameraCurrentLerpTime;
+    public Vector3 initialCameraPosition;
+    public Quaternion initialCameraRotation = Quaternion.Identity;
+    public bool replayAfterInter, mainSceneAfterInter;
+    private ILevelRenderer? _renderer;
+    private Routine? jumpRoutine;
+    private Routine? _autoHide;
+
+    // ---- audio -------------------------------------------------------------------------------------
+    private SoundPool[]? _soundPool;
+    private int _currentSoundPoolIndex;
+    private readonly Dictionary<int, SoundPool> _customPool = new();
+    private readonly HashSet<int> _catches = new();
+
+    /// <summary>The level renderer of this run (none before the level is loaded or when the catalogue had no song).</summary>
+    public ILevelRenderer? Renderer => _renderer;
+
+    /// <summary>The song of this run, once loaded.</summary>
+    public JsonHandler.LevelData? CurrentLevel { get; private set; }
+
+    /// <summary>Beat pools in the order they are used for catches.</summary>
+    public IReadOnlyList<SoundPool> BeatPools => _soundPool ?? Array.Empty<SoundPool>();
+
+    public IReadOnlyDictionary<int, SoundPool> CustomPools => _customPool;
+
+    /// <summary>Whether the run has ended and whether it was lost (valid once <see cref="gameEnd"/> is set).</summary>
+    public bool RunFailed { get; private set; }
+
+    /// <summary>Raised once when the run ends, with whether it was lost.</summary>
+    public event Action<bool>? RunEnded;
+
+    protected override void Awake()
+    {
+        Time.TargetFrameRate = 60;
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 60;
+
+        masterVolume = PlayerSettings.GetFloat(Keys.LEVEL_SOUND_MAIN, 0.85f);
+        if (MainSound != null) MainSound.Volume = masterVolume;
+
+        float beat = PlayerSettings.GetFloat(Keys.LEVEL_SOUND_BEAT, 1f);
+        _soundPool = player.SceneObject.GetComponents<SoundPool>().ToArray();
+        foreach (var pool in _soundPool) pool.SetVolume(beat);
+
+        speedScale = PlayerSettings.GetFloat(Keys.LEVEL_SPEED, 3f);
+        playerPhxScale = PlayerSettings.GetFloat(Keys.PLAYER_CUBE, 2f);
+        armPhxScale = PlayerSettings.GetFloat(Keys.PLAYER_BOMB, 0.3f);
+        float playerScale = PlayerSettings.GetFloat(Keys.PLAYER_SCALE, 1.5f);
+        player.LocalScale = new Vector3(playerScale, playerScale, playerScale);
+        moveVelocity = PlayerSettings.GetFloat(Keys.LEVEL_SWIPE_VELOSITY, 3.8f);
+        tScale = PlayerSettings.GetFloat(Keys.TIME_SCALE, 1f);
+        jumpScale = PlayerSettings.GetFloat(Keys.JUMP_SCALE, 0.5f);
+        JUMP_DURATION = PlayerSettings.GetFloat(Keys.JUMP_DURATION, 0.75f);
+        cameraScale = PlayerSettings.GetFloat(Keys.CAMERA_SCALE, 1.3f);
+
+        // A desktop screen does not dim while a window is in front; nothing to switch off here.
+
+        tutorialMode = true;
+        score = 0;
+        tutorialEnd = false;
+        intro = false;
+
+        MainCamera.FieldOfView = PlayerSettings.GetInt(Keys.CAMERA_VIEW_ANGLE, 62);
+        cameraGameAngle = PlayerSettings.GetFloat(Keys.CAMERA_ROTATION, 14.4f);
+        cameraGameMode = new Vector3(0f, PlayerSettings.GetFloat(Keys.CAMERA_HIGHT, 6.82f), -PlayerSettings.GetFloat(Keys.CAMERA_DISTANCE, 14f));
+        var cam = MainCamera.Transform;
+        cam.Position = cameraTutorialMode;
+        cam.Rotation = Pitch(6.1f);
+        tutorialPanel?.SceneObject.SetActive(true);
+        initialCameraPosition = cam.Position;
+        initialCameraRotation = cam.Rotation;
+
+        Time.Scale = tScale;
+
+        lineScale = PlayerSettings.GetFloat(Keys.LINE_SCALE, 2.5f);
+        tileScale = PlayerSettings.GetFloat(Keys.BLOCK_SCALE, 2.45f);
+        if (PlayerPlatform != null) PlayerPlatform.LocalScale = new Vector3(tileScale * 1.2f, tileScale, tileScale * 1.2f);
+
+        LoadLevel();
+    }
+
+    /// <summary>Reads the chosen song, prepares its audio and custom hit sounds, builds the level and its renderer.</summary>
+    public void LoadLevel()
+    {
+        currentLevelId = PlayerSettings.GetInt(Keys.LEVEL_ID, 0);
+        var colors = GetComponent<ColorChanger>();
+        if (colors != null) colors.i = currentLevelId;
+
+        var level = JsonHandler.Instance.GetLevel(currentLevelId);
+        CurrentLevel = level;
+        if (level == null)
+        {
+            // No song at all in the catalogue: nothing can be built; the scene says so and the run never starts.
+            Log.Error(TAG, "The catalogue has no song; the level cannot be built");
+            EndWithoutRun("No songs available");
+            return;
+        }
+
+        if (MainSound != null)
+        {
+            MainSound.Clip = JsonHandler.Load(level.source);
+            MainSound.Pitch = tScale;
+            if (MainSound.Clip == null) Log.Error(TAG, "No audio for song {0} ({1}); the run is silent".FormatWith(level.id, level.source));
+        }
+
+        LoadCustomSounds(level.source);
+
+        int bpm = level.bpm;
+        if (bpm <= 0)
+        {
+            // A tempo of 0 would never move the level; play such a song at a common tempo instead.
+            Log.Error(TAG, "Song {0} has tempo {1}; using 120".FormatWith(level.id, bpm));
+            bpm = 120;
+        }
+        gameSpeed = bpm / (15f / speedScale);
+
+        var generator = new KalvexGenerator(level.notes);
+        generator.ApplyModificator(new TicksToTimeModificator());
+
+        _renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, player.Position.Z);
+        _renderer.OnLevelStart += _renderer_OnLevelStart;
+        _renderer.OnLevelFinished += _renderer_OnLevelFinished;
+        _renderer.OnLineEnter += _renderer_OnLineEnter;
+        _renderer.OnLineExit += _renderer_OnLineExit;
+        _renderer.OnCollisionDetected += _renderer_OnCollisionDetected;
+        _renderer.Render();
+
+        if (generator.Count() == 0)
+        {
+            // A song without a single line has nothing to play: say so and end without storing anything.
+            Log.Error(TAG, "Song {0} has no lines to play".FormatWith(level.id));
+            EndWithoutRun("This song has no notes to play");
+        }
+    }
+
+    private void LoadCustomSounds(string source)
+    {
+        // The song's name comes from the catalogue: only a plain name may pick a folder inside the cache.
+        if (string.IsNullOrEmpty(source) || source != Path.GetFileName(source) || source == "..")
+        {
+            if (!string.IsNullOrEmpty(source)) Log.Error(TAG, "Ignoring custom sounds of an unsafe song name '{0}'".FormatWith(source));
+            return;
+        }
+        var dir = Path.Combine(JsonHandler.cacheAudioPath, source);
+        if (!Directory.Exists(dir)) return;
+        float beat = PlayerSettings.GetFloat(Keys.LEVEL_SOUND_BEAT, 1f);
+        for (int k = 1; k <= 5; k++)
+        {
+            var path = Path.Combine(dir, "{0}.ogg".FormatWith(k));
+            if (!File.Exists(path)) continue;
+            var clip = JsonHandler.Load(path);
+            if (clip == null)
+            {
+                Log.Error(TAG, "Custom sound {0} could not be read; skipped".FormatWith(path));
+                continue;
+            }
+            var pool = SceneObject.AddComponent<SoundPool>();
+            pool.SetClip(clip);
+            pool.SetVolume(beat);
+            _customPool[k] = pool;
+        }
+    }
+
+    internal static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
+
+    /// <summary>Setting keys read by the game scene.</summary>
+    internal static class Keys
+    {
+        public const string LEVEL_ID = "LEVEL_ID";
+        public const string LEVEL_SOUND_MAIN = "LEVEL_SOUND_MAIN";
+        public const string LEVEL_SOUND_BEAT = "LEVEL_SOUND_BEAT";
+        public const string LEVEL_SPEED = "LEVEL_SPEED";
+        public const string PLAYER_CUBE = "PLAYER_CUBE";
+        public const string PLAYER_BOMB = "PLAYER_BOMB";
+        public const string PLAYER_SCALE = "PLAYER_SCALE";
+        public const string LEVEL_SWIPE_VELOSITY = "LEVEL_SWIPE_VELOSITY";
+        public const string TIME_SCALE = "TIME_SCALE";
+        public const string JUMP_SCALE = "JUMP_SCALE";
+        public const string JUMP_DURATION = "JUMP_DURATION";
+        public const string CAMERA_SCALE = "CAMERA_SCALE";
+        public const string CAMERA_VIEW_ANGLE = "CAMERA_VIEW_ANGLE";
+        public const string CAMERA_ROTATION = "CAMERA_ROTATION";
+        public const string CAMERA_HIGHT = "CAMERA_HIGHT";
+        public const string CAMERA_DISTANCE = "CAMERA_DISTANCE";
+        public const string LINE_SCALE = "LINE_SCALE";
+        public const string BLOCK_SCALE = "BLOCK_SCALE";
+        public const string LEVEL_PROGRESS = "LEVEL_PROGRESS_{0}";
+        public const string LEVEL_SCORE = "LEVEL_SCORE_{0}";
+        public const string LEVEL_COMBO = "LEVEL_COMBO_{0}";
+    }
+}

@@ -1,0 +1,117 @@
+// Interim stand-ins for parts still being built on other branches; each goes when the real one is merged.
+using System.Numerics;
+using Pelorin.Engine;
+
+namespace Pelorin.Engine
+{
+    public sealed class AudioSource : Component
+    {
+        public AudioClip? Clip { get; set; }
+        public float Volume { get; set; } = 1f;
+        public float Pitch { get; set; } = 1f;
+        public bool IsPlaying => _playing && Clip != null;
+        private bool _playing;
+        public void Play() => _playing = true;
+        public void Stop() => _playing = false;
+    }
+
+    public sealed class AudioLowPassFilter : Component
+    {
+        public float CutoffFrequency { get; set; } = 22000f;
+    }
+
+    public sealed class Camera : Component
+    {
+        public float FieldOfView { get; set; } = 60f;
+        public Vector3 ScreenToWorldPoint(Vector3 screen)
+        {
+            float t = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            var s = SceneObject.Runtime.Screen;
+            float aspect = (float)s.Width / s.Height;
+            var dir = new Vector3((screen.X / s.Width * 2f - 1f) * t * aspect, (screen.Y / s.Height * 2f - 1f) * t, 1f);
+            return Transform.Position + Vector3.Transform(dir * screen.Z, Transform.Rotation);
+        }
+    }
+
+    public sealed class ParticleSystem : Component
+    {
+        public bool IsPlaying { get; private set; }
+        public void Play() => IsPlaying = true;
+        public void Stop() => IsPlaying = false;
+    }
+
+    public sealed class UIText : Component
+    {
+        public string Text { get; set; } = "";
+    }
+
+    public sealed class UISlider : Component
+    {
+        private float _value;
+        public float Value { get => _value; set => _value = Math.Clamp(value, 0f, 1f); }
+    }
+
+    public sealed class UIImage : Component
+    {
+        public Texture2D? Sprite { get; set; }
+    }
+}
+
+namespace Pelorin.Gameplay
+{
+    public sealed class PlayerManager : Component
+    {
+        public enum PlayerState
+        {
+            IDLE = 0, RUN = 1, ATTACK = 2, FAIL = 3, RUN_AWAY = 4, JUMP_START = 5, JUMP_END = 6, ROTATE = 7, WIN = 8,
+            SUPER_SONIC = 9, SUPER_SONIC_OUT = 10, RESTORE = 11,
+        }
+
+        private PlayerState _state;
+        public List<(PlayerState state, float duration)> Requests { get; } = new();
+        public void SwitchToState(PlayerState state, float duration = 0f)
+        {
+            Requests.Add((state, duration));
+            _state = state switch
+            {
+                PlayerState.SUPER_SONIC_OUT => PlayerState.RUN,
+                PlayerState.ATTACK or PlayerState.JUMP_START or PlayerState.ROTATE when _state == PlayerState.SUPER_SONIC => _state,
+                _ => state,
+            };
+        }
+        public PlayerState GetState() => _state;
+    }
+
+    public sealed class SoundPool : Component
+    {
+        public AudioClip? Clip;
+        public float Volume = 1f;
+        public int Played;
+        public void SetClip(AudioClip? clip) => Clip = clip;
+        public void SetVolume(float level) => Volume = level;
+        public void Play() => Played++;
+    }
+
+    public sealed class ColorChanger : Component
+    {
+        public int i;
+        public int Changes;
+        public void ChangeColor() => Changes++;
+    }
+}
+
+namespace Pelorin.Catalogue
+{
+    public sealed partial class JsonHandler
+    {
+        public static JsonHandler Instance { get; } = new();
+        public static string cacheAudioPath => Path.Combine(Pelorin.Engine.Application.PersistentDataPath, "GameData", "SoundCache");
+        public List<LevelData> Levels { get; } = new();
+        public LevelData? GetLevel(int id) => Levels.FirstOrDefault(l => l.id == id) ?? Levels.FirstOrDefault();
+        public static Pelorin.Engine.AudioClip? Load(string name)
+        {
+            var path = File.Exists(name) ? name : Path.Combine(cacheAudioPath, name + ".ogg");
+            return File.Exists(path) ? Pelorin.Engine.AudioClip.FromOggFile(path) : null;
+        }
+    }
+}
