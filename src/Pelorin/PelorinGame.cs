@@ -1,5 +1,6 @@
 using Pelorin.Core;
 using Pelorin.Engine;
+using Pelorin.Gameplay;
 using Pelorin.Scenes;
 using Utils;
 
@@ -38,7 +39,31 @@ public static class PelorinGame
     public static bool LoadFirstScene(EngineRuntime runtime, GameOptions options)
     {
         var scene = options.Scene ?? GameScenes.First;
+        if (options.LevelId is { } id)
+        {
+            // The song to open, as the menu would store it when a song is chosen.
+            runtime.Settings.SetInt("LEVEL_ID", id);
+        }
         Log.Note(TAG, "Starting in scene {0}".FormatWith(scene));
         return runtime.Scenes.Load(scene);
+    }
+
+    /// <summary>Frames the bot keeps running after the run ended before the program quits.</summary>
+    public const int AutoplayQuitDelayFrames = 30;
+
+    /// <summary>What the host is asked to do: frame limit, screenshot, and the autoplay bot feeding the pointer.</summary>
+    public static HostOptions CreateHostOptions(GameOptions options)
+    {
+        var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+        if (options.Autoplay != AutoplayMode.Off)
+        {
+            var bot = new AutoplayBot(options.Autoplay == AutoplayMode.Idle)
+            {
+                // Without a frame limit an autoplayed run ends the program once it is over.
+                QuitAfterEndFrames = options.Frames > 0 ? 0 : AutoplayQuitDelayFrames,
+            };
+            host.BeforeFrame = bot.BeforeFrame;
+        }
+        return host;
     }
 }

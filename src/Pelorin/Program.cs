@@ -21,7 +21,7 @@ public static class Program
 
         using var runtime = PelorinGame.CreateRuntime(options);
         if (!PelorinGame.LoadFirstScene(runtime, options)) return 2;
-        var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+        var host = PelorinGame.CreateHostOptions(options);
         return options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
     }
 }

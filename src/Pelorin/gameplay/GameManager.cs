@@ -174,6 +174,13 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
         var level = JsonHandler.Instance.GetLevel(currentLevelId);
         CurrentLevel = level;
+        if (level != null && level.id != currentLevelId)
+        {
+            // The catalogue fell back to another song: the run's results belong to the song actually played.
+            Log.Error(TAG, "No song {0}; playing song {1}".FormatWith(currentLevelId, level.id));
+            currentLevelId = level.id;
+            if (colors != null) colors.i = currentLevelId;
+        }
         if (level == null)
         {
             // No song at all in the catalogue: nothing can be built; the scene says so and the run never starts.
@@ -203,13 +210,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         var generator = new KalvexGenerator(level.notes);
         generator.ApplyModificator(new TicksToTimeModificator());
 
-        _renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, player.Position.Z);
-        _renderer.OnLevelStart += _renderer_OnLevelStart;
-        _renderer.OnLevelFinished += _renderer_OnLevelFinished;
-        _renderer.OnLineEnter += _renderer_OnLineEnter;
-        _renderer.OnLineExit += _renderer_OnLineExit;
-        _renderer.OnCollisionDetected += _renderer_OnCollisionDetected;
-        _renderer.Render();
+        ILevelRenderer renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, player.Position.Z);
+        AttachRenderer(RendererFactory != null ? RendererFactory(renderer) : renderer);
 
         if (generator.Count() == 0)
         {
@@ -217,6 +219,20 @@ public sealed partial class GameManager : Component, IGameSpeedSource
             Log.Error(TAG, "Song {0} has no lines to play".FormatWith(level.id));
             EndWithoutRun("This song has no notes to play");
         }
+    }
+
+    /// <summary>Wraps the renderer a run builds (tests record its calls through it).</summary>
+    internal static Func<ILevelRenderer, ILevelRenderer>? RendererFactory;
+
+    private void AttachRenderer(ILevelRenderer renderer)
+    {
+        _renderer = renderer;
+        _renderer.OnLevelStart += _renderer_OnLevelStart;
+        _renderer.OnLevelFinished += _renderer_OnLevelFinished;
+        _renderer.OnLineEnter += _renderer_OnLineEnter;
+        _renderer.OnLineExit += _renderer_OnLineExit;
+        _renderer.OnCollisionDetected += _renderer_OnCollisionDetected;
+        _renderer.Render();
     }
 
     private void LoadCustomSounds(string source)

@@ -106,12 +106,76 @@ namespace Pelorin.Catalogue
     {
         public static JsonHandler Instance { get; } = new();
         public static string cacheAudioPath => Path.Combine(Pelorin.Engine.Application.PersistentDataPath, "GameData", "SoundCache");
-        public List<LevelData> Levels { get; } = new();
-        public LevelData? GetLevel(int id) => Levels.FirstOrDefault(l => l.id == id) ?? Levels.FirstOrDefault();
+        public LevelData? GetLevel(int id)
+        {
+            var path = Path.Combine(Pelorin.Engine.Application.StreamingAssetsPath, "Preset", "Preset.json");
+            if (!File.Exists(path)) return null;
+            var levels = ParseData(File.ReadAllBytes(path)).levels;
+            return levels.FirstOrDefault(l => l.id == id) ?? levels.FirstOrDefault();
+        }
         public static Pelorin.Engine.AudioClip? Load(string name)
         {
-            var path = File.Exists(name) ? name : Path.Combine(cacheAudioPath, name + ".ogg");
-            return File.Exists(path) ? Pelorin.Engine.AudioClip.FromOggFile(path) : null;
+            if (File.Exists(name)) return Pelorin.Engine.AudioClip.FromOggFile(name);
+            var cached = Path.Combine(cacheAudioPath, name + ".ogg");
+            if (File.Exists(cached)) return Pelorin.Engine.AudioClip.FromOggFile(cached);
+            var packaged = Path.Combine(Pelorin.Engine.Application.StreamingAssetsPath, "Audio", name + ".ogg");
+            return File.Exists(packaged) ? Pelorin.Engine.AudioClip.FromOggFile(packaged) : null;
         }
+    }
+}
+
+namespace Pelorin.Gameplay
+{
+    /// <summary>Plain pooled objects with the components the level needs, until the drawn prefabs arrive.</summary>
+    public static class InterimPrefabs
+    {
+        public static SceneObject Tile(EngineRuntime rt)
+        {
+            var o = new SceneObject(rt, "Cube");
+            o.AddComponent<PoolObject>();
+            var pc = o.AddComponent<PlatformController>();
+            SceneObject Child(string n)
+            {
+                var c = new SceneObject(rt, n);
+                c.Transform.SetParent(o.Transform, false);
+                return c;
+            }
+            pc.lineFX = Child("lineFX");
+            pc.platform = Child("platform");
+            pc.platformResolvedMesh = Child("platformResolvedMesh");
+            pc.startFx = Child("startFx");
+            pc.normalFx = Child("normalFx");
+            o.AddComponent<SkirtHolder>().skirt = Child("skirt").Transform;
+            o.AddComponent<SwipeManager>().Enabled = false;
+            return o;
+        }
+
+        public static SceneObject Bomb(EngineRuntime rt)
+        {
+            var o = new SceneObject(rt, "Bomb");
+            o.AddComponent<PoolObject>();
+            return o;
+        }
+
+        public static SceneObject Ball(EngineRuntime rt)
+        {
+            var o = new SceneObject(rt, "Ball");
+            o.Tag = Level.TAGS.Ball;
+            o.AddComponent<PoolObject>();
+            o.AddComponent<Level.TargetController>();
+            var shadow = new SceneObject(rt, "BallShadow");
+            shadow.Transform.SetParent(o.Transform, false);
+            o.AddComponent<Level.BallController>().BallShadow = shadow;
+            return o;
+        }
+
+        public static SceneObject Hull(EngineRuntime rt, string name)
+        {
+            var o = new SceneObject(rt, name);
+            o.AddComponent<PoolObject>();
+            return o;
+        }
+
+        public static SceneObject Avatar(EngineRuntime rt) => new(rt, "Model");
     }
 }

@@ -13,5 +13,6 @@ public static class GameScenes
     public static void RegisterAll(EngineRuntime runtime)
     {
         runtime.Scenes.Register(Intro, IntroScene.Build);
+        runtime.Scenes.Register(GameScene.Name, GameScene.Build);
     }
 }

@@ -1,0 +1,199 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Level;
+using Pelorin.Catalogue;
+using Pelorin.Engine;
+using Pelorin.Gameplay;
+using Pelorin.Scenes;
+
+namespace Pelorin.Tests.Gameplay;
+
+/// <summary>A headless game over a temp data directory and a temp package with a small catalogue: loads
+/// "GameScene" and drives the pointer the way a player does.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    public const int Bpm = 120;
+    private readonly string _dir;
+
+    public GameFixture(IEnumerable<JsonHandler.LevelData> levels, Action<SettingsStore>? settings = null, int? levelId = null,
+        Func<ILevelRenderer, ILevelRenderer>? wrapRenderer = null, bool copyAudio = true)
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "pelorin-game-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(_dir, "data");
+        AssetsDir = Path.Combine(_dir, "assets");
+        Directory.CreateDirectory(Path.Combine(AssetsDir, "Preset"));
+        Directory.CreateDirectory(Path.Combine(AssetsDir, "Audio"));
+        Directory.CreateDirectory(DataDir);
+        var list = levels.ToList();
+        WriteCatalogue(list);
+        if (copyAudio && PackagedAudio() is { } ogg)
+            foreach (var l in list) File.Copy(ogg, Path.Combine(AssetsDir, "Audio", l.source + ".ogg"), true);
+
+        PoolManager.Reset();
+        Runtime = new EngineRuntime(new EngineOptions { DataPath = DataDir, AssetsPath = AssetsDir, FixedStep = true, Headless = true });
+        Host = new HeadlessHost(Runtime);
+        GameScenes.RegisterAll(Runtime);
+        settings?.Invoke(Runtime.Settings);
+        if (levelId is { } id) Runtime.Settings.SetInt("LEVEL_ID", id);
+        GameManager.RendererFactory = wrapRenderer;
+        Runtime.Scenes.Load(GameScene.Name);
+        Step();
+    }
+
+    public string DataDir { get; }
+    public string AssetsDir { get; }
+    public EngineRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public GameManager Game => GameManager.Instance!;
+    public SettingsStore Settings => Runtime.Settings;
+    public float Width => Runtime.Screen.Width;
+    public float Height => Runtime.Screen.Height;
+    public Vector2 Pointer { get; private set; }
+    public bool Held { get; private set; }
+
+    /// <summary>An Ogg file from the packaged songs, if the repository has any.</summary>
+    public static string? PackagedAudio()
+    {
+        var dir = FindAssets();
+        if (dir == null) return null;
+        var audio = Path.Combine(dir, "Audio");
+        return Directory.Exists(audio) ? Directory.GetFiles(audio, "*.ogg").OrderBy(f => new FileInfo(f).Length).FirstOrDefault() : null;
+    }
+
+    /// <summary>The repository's packaged assets folder.</summary>
+    public static string? FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var a = Path.Combine(d.FullName, "assets");
+            if (File.Exists(Path.Combine(d.FullName, "Pelorin.sln")) && Directory.Exists(a)) return a;
+        }
+        var local = Path.Combine(AppContext.BaseDirectory, "assets");
+        return Directory.Exists(local) ? local : null;
+    }
+
+    private void WriteCatalogue(List<JsonHandler.LevelData> levels)
+    {
+        var data = new JsonHandler.Data { levels = levels };
+        var json = JsonSerializer.Serialize(data, JsonHandler.RecordOptions);
+        File.WriteAllText(Path.Combine(AssetsDir, "Preset", "Preset.json"), json, new UTF8Encoding(true));
+    }
+
+    // ---- levels -------------------------------------------------------------------------------------
+
+    /// <summary>A lane note: tick (8 ticks = 1 level unit at speed scale 3), lane 0..2, velocity (≥0.65 tile,
+    /// above 0.9 with a ball, 0.5..0.65 sliding tile, below 0.5 decoy).</summary>
+    public static JsonHandler.NoteData Note(int ticks, int lane = 1, float velocity = 0.8f, string name = "C1") =>
+        new() { ticks = ticks, midi = lane, velocity = velocity, name = name, durationTicks = 10 };
+
+    /// <summary>A custom-sound marker (1 to 5) on the line at <paramref name="ticks"/>.</summary>
+    public static JsonHandler.NoteData Sound(int ticks, int k) =>
+        new() { ticks = ticks, midi = 4, velocity = 0.8f, name = k switch { 1 => "C2", 2 => "C#2", 3 => "D2", 4 => "D#2", _ => "E2" } };
+
+    public static JsonHandler.LevelData Song(int id, IEnumerable<JsonHandler.NoteData> notes, int bpm = Bpm, string? source = null) =>
+        new() { id = id, name = "Song " + id, source = source ?? "song" + id, bpm = bpm, notes = notes.ToList() };
+
+    /// <summary>One tile line every <paramref name="spacing"/> ticks from <paramref name="first"/>, in the middle lane.</summary>
+    public static IEnumerable<JsonHandler.NoteData> Lines(int count, int first = 400, int spacing = 96, float velocity = 0.8f, int lane = 1) =>
+        Enumerable.Range(0, count).Select(i => Note(first + i * spacing, lane, velocity));
+
+    // ---- driving ------------------------------------------------------------------------------------
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Step();
+    }
+
+    public void Press(float x, float y)
+    {
+        Pointer = new Vector2(x, y);
+        Held = true;
+        Runtime.Input.SetPointer(Pointer, true);
+    }
+
+    public void MoveTo(float x, float y)
+    {
+        Pointer = new Vector2(x, y);
+        Runtime.Input.SetPointer(Pointer, Held);
+    }
+
+    public void Release()
+    {
+        Held = false;
+        Runtime.Input.SetPointer(Pointer, false);
+    }
+
+    /// <summary>Presses in the lower part of the screen and holds until the camera reached the game pose.</summary>
+    public void StartRun()
+    {
+        Press(Width / 2, Height * 0.25f);
+        Step();
+        for (int i = 0; i < 200 && !Game.tutorialEnd; i++) Step();
+        Assert.True(Game.tutorialEnd, "the camera reached the game pose");
+    }
+
+    /// <summary>Screen pixels per world unit of sideways drag at the steering depth.</summary>
+    public float PixelsPerWorldUnit()
+    {
+        var gm = Game;
+        var ui = gm.UICamera.Transform.Position;
+        float depth = gm.MainCamera.Transform.Position.Z / ui.Z * Vector3.Distance(gm.player.Position, ui);
+        var a = gm.UICamera.ScreenToWorldPoint(new Vector3(100, 100, depth));
+        var b = gm.UICamera.ScreenToWorldPoint(new Vector3(200, 100, depth));
+        return 100f / (b.X - a.X);
+    }
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = 20000) => Host.RunUntil(condition, maxFrames);
+
+    public void Dispose()
+    {
+        GameManager.RendererFactory = null;
+        PoolManager.Reset();
+        Runtime.Dispose();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Passes every call to the run's renderer and records the level's moves.</summary>
+internal sealed class RecordingRenderer : ILevelRenderer
+{
+    private readonly ILevelRenderer _inner;
+
+    public RecordingRenderer(ILevelRenderer inner) => _inner = inner;
+
+    public List<float> Moves { get; } = new();
+
+    public event Action? OnLevelStart { add => _inner.OnLevelStart += value; remove => _inner.OnLevelStart -= value; }
+    public event Action? OnLevelFinished { add => _inner.OnLevelFinished += value; remove => _inner.OnLevelFinished -= value; }
+    public event OnLineInteractionHandler? OnLineEnter { add => _inner.OnLineEnter += value; remove => _inner.OnLineEnter -= value; }
+    public event OnLineInteractionHandler? OnLineExit { add => _inner.OnLineExit += value; remove => _inner.OnLineExit -= value; }
+    public event OnCollisionDetectedHandler? OnCollisionDetected { add => _inner.OnCollisionDetected += value; remove => _inner.OnCollisionDetected -= value; }
+
+    public void Translate(float diff)
+    {
+        Moves.Add(diff);
+        _inner.Translate(diff);
+    }
+
+    public float GetProgress() => _inner.GetProgress();
+    public void SetProgress(float progress) => _inner.SetProgress(progress);
+    public List<ILine> GetLines() => _inner.GetLines();
+    public ILine? GetCurrentLine() => _inner.GetCurrentLine();
+    public ILine? GetPreviousLine() => _inner.GetPreviousLine();
+    public ILine? GetNextLine() => _inner.GetNextLine();
+    public float GetStartPosition() => _inner.GetStartPosition();
+    public float GetCurrentPosition() => _inner.GetCurrentPosition();
+    public float GetEndPosition() => _inner.GetEndPosition();
+    public void CheckCollisions(Vector3 point, TargetType[]? types) => _inner.CheckCollisions(point, types);
+    public void Render() => _inner.Render();
+    public ILine? Next(ILine line) => _inner.Next(line);
+    public void TrimTo(ILine? line) => _inner.TrimTo(line);
+    public void DrawDebug() => _inner.DrawDebug();
+}
