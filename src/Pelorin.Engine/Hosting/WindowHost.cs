@@ -38,7 +38,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(Runtime.Clock.TargetFrameRate);
         int targetFps = Runtime.Clock.TargetFrameRate;
         using var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
-        using var world = new RaylibWorldRenderer(graphics);
+        var world = new RaylibWorldRenderer(graphics);
         graphics.World = world;
         if (options.Audio) Runtime.Audio.OpenDevice();
         Runtime.Render += OnRender;
