@@ -4,35 +4,6 @@ using Pelorin.Engine;
 
 namespace Pelorin.Engine
 {
-    public sealed class AudioSource : Component
-    {
-        public AudioClip? Clip { get; set; }
-        public float Volume { get; set; } = 1f;
-        public float Pitch { get; set; } = 1f;
-        public bool IsPlaying => _playing && Clip != null;
-        private bool _playing;
-        public void Play() => _playing = true;
-        public void Stop() => _playing = false;
-    }
-
-    public sealed class AudioLowPassFilter : Component
-    {
-        public float CutoffFrequency { get; set; } = 22000f;
-    }
-
-    public sealed class Camera : Component
-    {
-        public float FieldOfView { get; set; } = 60f;
-        public Vector3 ScreenToWorldPoint(Vector3 screen)
-        {
-            float t = MathF.Tan(FieldOfView * MathF.PI / 360f);
-            var s = SceneObject.Runtime.Screen;
-            float aspect = (float)s.Width / s.Height;
-            var dir = new Vector3((screen.X / s.Width * 2f - 1f) * t * aspect, (screen.Y / s.Height * 2f - 1f) * t, 1f);
-            return Transform.Position + Vector3.Transform(dir * screen.Z, Transform.Rotation);
-        }
-    }
-
     public sealed class ParticleSystem : Component
     {
         public bool IsPlaying { get; private set; }
@@ -100,29 +71,6 @@ namespace Pelorin.Gameplay
     }
 }
 
-namespace Pelorin.Catalogue
-{
-    public sealed partial class JsonHandler
-    {
-        public static JsonHandler Instance { get; } = new();
-        public static string cacheAudioPath => Path.Combine(Pelorin.Engine.Application.PersistentDataPath, "GameData", "SoundCache");
-        public LevelData? GetLevel(int id)
-        {
-            var path = Path.Combine(Pelorin.Engine.Application.StreamingAssetsPath, "Preset", "Preset.json");
-            if (!File.Exists(path)) return null;
-            var levels = ParseData(File.ReadAllBytes(path)).levels;
-            return levels.FirstOrDefault(l => l.id == id) ?? levels.FirstOrDefault();
-        }
-        public static Pelorin.Engine.AudioClip? Load(string name)
-        {
-            if (File.Exists(name)) return Pelorin.Engine.AudioClip.FromOggFile(name);
-            var cached = Path.Combine(cacheAudioPath, name + ".ogg");
-            if (File.Exists(cached)) return Pelorin.Engine.AudioClip.FromOggFile(cached);
-            var packaged = Path.Combine(Pelorin.Engine.Application.StreamingAssetsPath, "Audio", name + ".ogg");
-            return File.Exists(packaged) ? Pelorin.Engine.AudioClip.FromOggFile(packaged) : null;
-        }
-    }
-}
 
 namespace Pelorin.Gameplay
 {
