@@ -79,8 +79,8 @@ public sealed class WindowHost
             _graphics = null;
             graphics.World = null;
             Runtime.Audio.CloseDevice();
-            world.Dispose();
-            graphics.Dispose(); // GPU resources go before the context does
+            world.Dispose(); // GPU resources go before the context does
+            graphics.Dispose();
             Raylib.CloseWindow();
         }
         return 0;

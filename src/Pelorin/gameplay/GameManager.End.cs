@@ -34,15 +34,15 @@ public sealed partial class GameManager
         }
 
         float progress = ProgressValue;
-        string progressKey = Keys.LEVEL_PROGRESS.FormatWith(currentLevelId);
+        string progressKey = Prefs.LEVEL_PROGRESS_X.FormatWith(currentLevelId);
         float old = Math.Clamp(PlayerSettings.GetFloat(progressKey, 0f), 0f, 1f);
         Log.Debug("ZZZ", "Level complete: {0}, old progress: {1}".FormatWith(progress, old));
         if (old < progress) PlayerSettings.SetFloat(progressKey, progress);
 
-        string scoreKey = Keys.LEVEL_SCORE.FormatWith(currentLevelId);
+        string scoreKey = Prefs.LEVEL_SCORE_X.FormatWith(currentLevelId);
         if (PlayerSettings.GetInt(scoreKey, 0) < score) PlayerSettings.SetInt(scoreKey, score);
 
-        string comboKey = Keys.LEVEL_COMBO.FormatWith(currentLevelId);
+        string comboKey = Prefs.LEVEL_COMBO_X.FormatWith(currentLevelId);
         if (PlayerSettings.GetInt(comboKey, 0) < maxCombo) PlayerSettings.SetInt(comboKey, maxCombo);
 
         PlayerSettings.Save();

@@ -121,23 +121,23 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     {
         Time.TargetFrameRate = 60;
 
-        masterVolume = PlayerSettings.GetFloat(Keys.LEVEL_SOUND_MAIN, 0.85f);
+        masterVolume = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_MAIN_F, Defaults.MAIN_SOUND);
         if (MainSound != null) MainSound.Volume = masterVolume;
 
-        float beat = PlayerSettings.GetFloat(Keys.LEVEL_SOUND_BEAT, 1f);
+        float beat = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_BEAT_F, Defaults.BEAT_SOUND);
         _soundPool = player.SceneObject.GetComponents<SoundPool>().ToArray();
         foreach (var pool in _soundPool) pool.SetVolume(beat);
 
-        speedScale = PlayerSettings.GetFloat(Keys.LEVEL_SPEED, 3f);
-        playerPhxScale = PlayerSettings.GetFloat(Keys.PLAYER_CUBE, 2f);
-        armPhxScale = PlayerSettings.GetFloat(Keys.PLAYER_BOMB, 0.3f);
-        float playerScale = PlayerSettings.GetFloat(Keys.PLAYER_SCALE, 1.5f);
+        speedScale = PlayerSettings.GetFloat(Prefs.LEVEL_SPEED_F, Defaults.SCALE_SPEED);
+        playerPhxScale = PlayerSettings.GetFloat(Prefs.PLAYER_CUBE_F, Defaults.PLAYER_CUBE);
+        armPhxScale = PlayerSettings.GetFloat(Prefs.PLAYER_BOMB_F, Defaults.PLAYER_BOMB);
+        float playerScale = PlayerSettings.GetFloat(Prefs.PLAYER_SCALE_F, Defaults.PLAYER_SCALE);
         player.LocalScale = new Vector3(playerScale, playerScale, playerScale);
-        moveVelocity = PlayerSettings.GetFloat(Keys.LEVEL_SWIPE_VELOSITY, 3.8f);
-        tScale = PlayerSettings.GetFloat(Keys.TIME_SCALE, 1f);
-        jumpScale = PlayerSettings.GetFloat(Keys.JUMP_SCALE, 0.5f);
-        JUMP_DURATION = PlayerSettings.GetFloat(Keys.JUMP_DURATION, 0.75f);
-        cameraScale = PlayerSettings.GetFloat(Keys.CAMERA_SCALE, 1.3f);
+        moveVelocity = PlayerSettings.GetFloat(Prefs.LEVEL_SWIPE_VELOSITY_F, Defaults.SWIPE_VELOSITY);
+        tScale = PlayerSettings.GetFloat(Prefs.TIME_SCALE_F, Defaults.SCALE);
+        jumpScale = PlayerSettings.GetFloat(Prefs.JUMP_SCALE_F, Defaults.JUMP_SCALE);
+        JUMP_DURATION = PlayerSettings.GetFloat(Prefs.JUMP_DURATION_F, Defaults.JUMP_DURATION);
+        cameraScale = PlayerSettings.GetFloat(Prefs.CAMERA_SCALE_F, Defaults.CAMERA_SCALE);
 
         // A desktop screen does not dim while a window is in front; nothing to switch off here.
 
@@ -146,9 +146,9 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         tutorialEnd = false;
         intro = false;
 
-        MainCamera.FieldOfView = PlayerSettings.GetInt(Keys.CAMERA_VIEW_ANGLE, 62);
-        cameraGameAngle = PlayerSettings.GetFloat(Keys.CAMERA_ROTATION, 14.4f);
-        cameraGameMode = new Vector3(0f, PlayerSettings.GetFloat(Keys.CAMERA_HIGHT, 6.82f), -PlayerSettings.GetFloat(Keys.CAMERA_DISTANCE, 14f));
+        MainCamera.FieldOfView = PlayerSettings.GetInt(Prefs.CAMERA_VIEW_ANGLE_I, Defaults.CAMERA_VIEW_ANGLE);
+        cameraGameAngle = PlayerSettings.GetFloat(Prefs.CAMERA_ROTATION_F, Defaults.CAMERA_ROTATION);
+        cameraGameMode = new Vector3(0f, PlayerSettings.GetFloat(Prefs.CAMERA_HIGHT_F, Defaults.CAMERA_HIGHT), -PlayerSettings.GetFloat(Prefs.CAMERA_DISTANCE_F, Defaults.CAMERA_DISTANCE));
         var cam = MainCamera.Transform;
         cam.Position = cameraTutorialMode;
         cam.Rotation = Pitch(6.1f);
@@ -158,8 +158,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
         Time.Scale = tScale;
 
-        lineScale = PlayerSettings.GetFloat(Keys.LINE_SCALE, 2.5f);
-        tileScale = PlayerSettings.GetFloat(Keys.BLOCK_SCALE, 2.45f);
+        lineScale = PlayerSettings.GetFloat(Prefs.LINE_SCALE_F, Defaults.LINE_SCALE);
+        tileScale = PlayerSettings.GetFloat(Prefs.BLOCK_SCALE_F, Defaults.OBJECT_SCALE);
         if (PlayerPlatform != null) PlayerPlatform.LocalScale = new Vector3(tileScale * 1.2f, tileScale, tileScale * 1.2f);
 
         LoadLevel();
@@ -168,7 +168,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// <summary>Reads the chosen song, prepares its audio and custom hit sounds, builds the level and its renderer.</summary>
     public void LoadLevel()
     {
-        currentLevelId = PlayerSettings.GetInt(Keys.LEVEL_ID, 0);
+        currentLevelId = PlayerSettings.GetInt(Prefs.LEVEL_ID_I, 0);
         var colors = GetComponent<ColorChanger>();
         if (colors != null) colors.i = currentLevelId;
 
@@ -191,7 +191,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
         if (MainSound != null)
         {
-            MainSound.Clip = JsonHandler.Load(level.source);
+            MainSound.Clip = JsonHandler.Instance.Load(level.source, null);
             MainSound.Pitch = tScale;
             if (MainSound.Clip == null) Log.Error(TAG, "No audio for song {0} ({1}); the run is silent".FormatWith(level.id, level.source));
         }
@@ -245,7 +245,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         }
         var dir = Path.Combine(JsonHandler.cacheAudioPath, source);
         if (!Directory.Exists(dir)) return;
-        float beat = PlayerSettings.GetFloat(Keys.LEVEL_SOUND_BEAT, 1f);
+        float beat = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_BEAT_F, Defaults.BEAT_SOUND);
         for (int k = 1; k <= 5; k++)
         {
             var path = Path.Combine(dir, "{0}.ogg".FormatWith(k));
@@ -264,30 +264,4 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     }
 
     internal static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
-
-    /// <summary>Setting keys read by the game scene.</summary>
-    internal static class Keys
-    {
-        public const string LEVEL_ID = "LEVEL_ID";
-        public const string LEVEL_SOUND_MAIN = "LEVEL_SOUND_MAIN";
-        public const string LEVEL_SOUND_BEAT = "LEVEL_SOUND_BEAT";
-        public const string LEVEL_SPEED = "LEVEL_SPEED";
-        public const string PLAYER_CUBE = "PLAYER_CUBE";
-        public const string PLAYER_BOMB = "PLAYER_BOMB";
-        public const string PLAYER_SCALE = "PLAYER_SCALE";
-        public const string LEVEL_SWIPE_VELOSITY = "LEVEL_SWIPE_VELOSITY";
-        public const string TIME_SCALE = "TIME_SCALE";
-        public const string JUMP_SCALE = "JUMP_SCALE";
-        public const string JUMP_DURATION = "JUMP_DURATION";
-        public const string CAMERA_SCALE = "CAMERA_SCALE";
-        public const string CAMERA_VIEW_ANGLE = "CAMERA_VIEW_ANGLE";
-        public const string CAMERA_ROTATION = "CAMERA_ROTATION";
-        public const string CAMERA_HIGHT = "CAMERA_HIGHT";
-        public const string CAMERA_DISTANCE = "CAMERA_DISTANCE";
-        public const string LINE_SCALE = "LINE_SCALE";
-        public const string BLOCK_SCALE = "BLOCK_SCALE";
-        public const string LEVEL_PROGRESS = "LEVEL_PROGRESS_{0}";
-        public const string LEVEL_SCORE = "LEVEL_SCORE_{0}";
-        public const string LEVEL_COMBO = "LEVEL_COMBO_{0}";
-    }
 }

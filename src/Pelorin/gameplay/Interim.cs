@@ -4,13 +4,6 @@ using Pelorin.Engine;
 
 namespace Pelorin.Engine
 {
-    public sealed class ParticleSystem : Component
-    {
-        public bool IsPlaying { get; private set; }
-        public void Play() => IsPlaying = true;
-        public void Stop() => IsPlaying = false;
-    }
-
     public sealed class UIText : Component
     {
         public string Text { get; set; } = "";
@@ -30,45 +23,6 @@ namespace Pelorin.Engine
 
 namespace Pelorin.Gameplay
 {
-    public sealed class PlayerManager : Component
-    {
-        public enum PlayerState
-        {
-            IDLE = 0, RUN = 1, ATTACK = 2, FAIL = 3, RUN_AWAY = 4, JUMP_START = 5, JUMP_END = 6, ROTATE = 7, WIN = 8,
-            SUPER_SONIC = 9, SUPER_SONIC_OUT = 10, RESTORE = 11,
-        }
-
-        private PlayerState _state;
-        public List<(PlayerState state, float duration)> Requests { get; } = new();
-        public void SwitchToState(PlayerState state, float duration = 0f)
-        {
-            Requests.Add((state, duration));
-            _state = state switch
-            {
-                PlayerState.SUPER_SONIC_OUT => PlayerState.RUN,
-                PlayerState.ATTACK or PlayerState.JUMP_START or PlayerState.ROTATE when _state == PlayerState.SUPER_SONIC => _state,
-                _ => state,
-            };
-        }
-        public PlayerState GetState() => _state;
-    }
-
-    public sealed class SoundPool : Component
-    {
-        public AudioClip? Clip;
-        public float Volume = 1f;
-        public int Played;
-        public void SetClip(AudioClip? clip) => Clip = clip;
-        public void SetVolume(float level) => Volume = level;
-        public void Play() => Played++;
-    }
-
-    public sealed class ColorChanger : Component
-    {
-        public int i;
-        public int Changes;
-        public void ChangeColor() => Changes++;
-    }
 }
 
 

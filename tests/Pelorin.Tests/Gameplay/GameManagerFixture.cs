@@ -34,6 +34,9 @@ internal sealed class GameFixture : IDisposable
         Runtime = new EngineRuntime(new EngineOptions { DataPath = DataDir, AssetsPath = AssetsDir, FixedStep = true, Headless = true });
         Host = new HeadlessHost(Runtime);
         GameScenes.RegisterAll(Runtime);
+        JsonHandler.Instance.levelData = null;
+        // A missing song is fetched from the track host: here a closed local port, so the fetch fails at once.
+        Runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");
         settings?.Invoke(Runtime.Settings);
         if (levelId is { } id) Runtime.Settings.SetInt("LEVEL_ID", id);
         GameManager.RendererFactory = wrapRenderer;
@@ -149,6 +152,7 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         GameManager.RendererFactory = null;
+        JsonHandler.Instance.levelData = null;
         PoolManager.Reset();
         Runtime.Dispose();
         try

@@ -29,7 +29,7 @@ public sealed class ObjectPooling
         var po = copy.GetComponent<PoolObject>() ?? copy.AddComponent<PoolObject>();
         po.Factory ??= sample.Factory;
         objects.Add(po);
-        PoolHooks.OnPooled?.Invoke(copy);
+        copy.GetComponent<Animator>()?.StartPlayback();
         copy.SetActive(false);
         return po;
     }
@@ -58,11 +58,4 @@ public sealed class ObjectPooling
         bare.AddComponent<PoolObject>();
         return bare;
     }
-}
-
-/// <summary>Hooks run on every object a pool makes, before it is deactivated.</summary>
-public static class PoolHooks
-{
-    /// <summary>Set by the animation layer to put pooled animators into recorded playback.</summary>
-    public static Action<SceneObject>? OnPooled;
 }
