@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -17,7 +18,7 @@ internal sealed class GameFixture : IDisposable
     private readonly string _dir;
 
     public GameFixture(IEnumerable<JsonHandler.LevelData> levels, Action<SettingsStore>? settings = null, int? levelId = null,
-        Func<ILevelRenderer, ILevelRenderer>? wrapRenderer = null, bool copyAudio = true)
+        Func<ILevelRenderer, ILevelRenderer>? wrapRenderer = null, bool copyAudio = true, Action<GameFixture>? beforeLoad = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "pelorin-game-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(_dir, "data");
@@ -40,6 +41,7 @@ internal sealed class GameFixture : IDisposable
         settings?.Invoke(Runtime.Settings);
         if (levelId is { } id) Runtime.Settings.SetInt("LEVEL_ID", id);
         GameManager.RendererFactory = wrapRenderer;
+        beforeLoad?.Invoke(this);
         Runtime.Scenes.Load(GameScene.Name);
         Step();
     }
@@ -100,6 +102,40 @@ internal sealed class GameFixture : IDisposable
     /// <summary>One tile line every <paramref name="spacing"/> ticks from <paramref name="first"/>, in the middle lane.</summary>
     public static IEnumerable<JsonHandler.NoteData> Lines(int count, int first = 400, int spacing = 96, float velocity = 0.8f, int lane = 1) =>
         Enumerable.Range(0, count).Select(i => Note(first + i * spacing, lane, velocity));
+
+    /// <summary>Unpacks custom hit sounds <paramref name="numbers"/> of a packaged pack into the song's pack
+    /// directory; <paramref name="broken"/> ones are written as files that are not Ogg at all.</summary>
+    public void InstallCustomSounds(string source, int[] numbers, int[]? broken = null)
+    {
+        var assets = FindAssets() ?? throw new InvalidOperationException("no packaged assets");
+        var pack = Directory.GetFiles(Path.Combine(assets, "Audio"), "*.zip").First();
+        var dir = Path.Combine(DataDir, "GameData", "SoundCache", source);
+        Directory.CreateDirectory(dir);
+        using var zip = ZipFile.OpenRead(pack);
+        foreach (var k in numbers) zip.GetEntry(k + ".ogg")!.ExtractToFile(Path.Combine(dir, k + ".ogg"), true);
+        foreach (var k in broken ?? Array.Empty<int>()) File.WriteAllText(Path.Combine(dir, k + ".ogg"), "not a sound");
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds and records which pool started a sound
+    /// in each frame: "0", "1", … for the avatar's beat pools, "c3" for custom pool 3.</summary>
+    public List<string> RunRecordingSounds(Func<bool> condition, int maxFrames = 20000)
+    {
+        var gm = Game;
+        var pools = gm.BeatPools.Select((p, i) => (p, name: i.ToString())).Concat(gm.CustomPools.Select(kv => (p: kv.Value, name: "c" + kv.Key))).ToList();
+        var playing = pools.Select(x => x.p.Sources.Count(s => s.IsPlaying)).ToArray();
+        var log = new List<string>();
+        for (int frame = 0; frame < maxFrames && !condition(); frame++)
+        {
+            Step();
+            for (int i = 0; i < pools.Count; i++)
+            {
+                int now = pools[i].p.Sources.Count(s => s.IsPlaying);
+                for (int k = playing[i]; k < now; k++) log.Add(pools[i].name);
+                playing[i] = now;
+            }
+        }
+        return log;
+    }
 
     // ---- driving ------------------------------------------------------------------------------------
 

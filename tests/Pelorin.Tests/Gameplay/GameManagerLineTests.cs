@@ -1,0 +1,83 @@
+using System.Numerics;
+using Pelorin.Gameplay;
+using static Pelorin.Tests.Gameplay.GameFixture;
+
+namespace Pelorin.Tests.Gameplay;
+
+[Collection("Engine")]
+public class GameManagerLineTests
+{
+    private const float BallVelocity = 0.95f;
+
+    [Fact]
+    public void Catches_count_points_and_the_combo_shows_from_the_second_ball_one_less_than_caught()
+    {
+        // Twelve lines with a ball in the middle lane, then a last line without one.
+        var notes = Lines(12, velocity: BallVelocity).Append(Note(400 + 12 * 96));
+        using var f = new GameFixture(new[] { Song(1, notes) });
+        f.StartRun();
+        var gm = f.Game;
+
+        Assert.True(f.RunUntil(() => gm.score > 0, 3000));
+        Assert.Equal(10, gm.score);
+        Assert.False(gm.comboSection!.SceneObject.ActiveSelf);
+
+        Assert.True(f.RunUntil(() => gm.score > 10, 3000));
+        Assert.True(gm.comboSection.SceneObject.ActiveSelf);
+        Assert.Equal("X1", gm.comboValue!.Text);
+
+        Assert.True(f.RunUntil(() => gm.gameEnd, 5000));
+        Assert.False(gm.RunFailed);
+        Assert.Equal((120, 12, 12), (gm.score, gm.combo, gm.maxCombo));
+        Assert.Equal("X11", gm.comboValue.Text);
+        Assert.Equal(120, f.Settings.GetInt("LEVEL_SCORE_1", 0));
+        Assert.Equal(12, f.Settings.GetInt("LEVEL_COMBO_1", 0));
+        Assert.True(f.Settings.GetFloat("LEVEL_PROGRESS_1", 0f) >= 0.98f);
+
+        // The combo display hides 3.5 s after the last catch.
+        f.Step(4 * 60);
+        Assert.False(gm.comboSection.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Two_balls_on_one_line_score_twice_but_sound_and_swing_once()
+    {
+        // Lanes 1 apart, the avatar between the two balls: both are within reach as the line arrives.
+        var notes = new[] { Note(400, 0, BallVelocity), Note(400, 1, BallVelocity), Note(800), Note(1200) };
+        using var f = new GameFixture(new[] { Song(1, notes) }, s => s.SetFloat("LINE_SCALE", 1f));
+        f.StartRun();
+        f.Release();
+        var gm = f.Game;
+        gm.player.Position = new Vector3(-0.5f, gm.player.Position.Y, gm.player.Position.Z);
+        bool swingBefore = gm.Ninja.inverseAttack;
+
+        var sounds = f.RunRecordingSounds(() => gm.Renderer!.GetCurrentLine() == gm.Renderer.GetLines()[1] || gm.gameEnd);
+
+        Assert.False(gm.gameEnd);
+        Assert.Equal((20, 2), (gm.score, gm.combo));
+        Assert.Equal(new[] { "0" }, sounds);
+        Assert.NotEqual(swingBefore, gm.Ninja.inverseAttack); // one swing flips the attack side once
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "0", "1", "2", "0" })]
+    [InlineData(true, new[] { "0", "c3", "2", "0" })]
+    public void Sounding_catches_take_the_beat_pools_in_turn_and_a_custom_sound_line_its_own_pool(bool packHasSound3, string[] expected)
+    {
+        var notes = Lines(4, velocity: BallVelocity).Append(Sound(400 + 96, 3)).Append(Note(400 + 4 * 96));
+        using var f = new GameFixture(new[] { Song(1, notes) },
+            beforeLoad: fx => fx.InstallCustomSounds("song1", packHasSound3 ? new[] { 3 } : new[] { 1 }));
+        Assert.Equal(3, f.Game.BeatPools.Count);
+        f.StartRun();
+        var sounds = f.RunRecordingSounds(() => f.Game.gameEnd);
+        Assert.Equal(expected, sounds);
+    }
+
+    [Fact]
+    public void Only_the_custom_sounds_present_and_readable_get_a_pool()
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(3)) },
+            beforeLoad: fx => fx.InstallCustomSounds("song1", new[] { 2, 5 }, broken: new[] { 3 }));
+        Assert.Equal(new[] { 2, 5 }, f.Game.CustomPools.Keys.OrderBy(k => k));
+    }
+}
