@@ -306,7 +306,7 @@ public sealed partial class JsonHandler
     /// <summary>Fetches a song's audio (or pack, by <paramref name="ext"/>) into the audio cache.</summary>
     public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback)
     {
-        if (!Tools.IsSafeFileName(name + ext))
+        if (!Tools.IsSafeFileName(name) || !Tools.IsSafeFileName(name + ext))
         {
             Log.Error(TAG, "Refusing to fetch sound '{0}{1}': not a plain file name".FormatWith(name, ext));
             callback?.Invoke(false, null);

@@ -26,10 +26,10 @@ public static class LevelDataExt
     public static string GetSoundName(this LevelData level) => level.source + ".ogg";
 
     public static string? GetSoundAssetPath(this LevelData level) =>
-        Tools.IsSafeFileName(level.GetSoundName()) ? Join(assetAudioPath, level.GetSoundName()) : null;
+        SafeSource(level) ? Join(assetAudioPath, level.GetSoundName()) : null;
 
     public static string? GetSoundCachePath(this LevelData level) =>
-        Tools.IsSafeFileName(level.GetSoundName()) ? Path.Combine(cacheAudioPath, level.GetSoundName()) : null;
+        SafeSource(level) ? Path.Combine(cacheAudioPath, level.GetSoundName()) : null;
 
     public static string GetSoundServerPath(this LevelData level) => serverSoundFile.FormatWith(Uri.EscapeDataString(level.source));
 
@@ -38,10 +38,10 @@ public static class LevelDataExt
     public static string GetZipName(this LevelData level) => level.source + ".zip";
 
     public static string? GetZipAssetPath(this LevelData level) =>
-        Tools.IsSafeFileName(level.GetZipName()) ? Join(assetAudioPath, level.GetZipName()) : null;
+        SafeSource(level) ? Join(assetAudioPath, level.GetZipName()) : null;
 
     public static string? GetZipCachePath(this LevelData level) =>
-        Tools.IsSafeFileName(level.GetZipName()) ? Path.Combine(cacheAudioPath, level.GetZipName()) : null;
+        SafeSource(level) ? Path.Combine(cacheAudioPath, level.GetZipName()) : null;
 
     public static string GetZipServerPath(this LevelData level) => level.GetSoundServerPath().Replace(".ogg", ".zip");
 
@@ -49,7 +49,7 @@ public static class LevelDataExt
 
     /// <summary>The song's unpacked pack directory (<see cref="slashDir_X"/>).</summary>
     public static string? GetPackDirPath(this LevelData level) =>
-        Tools.IsSafeFileName(level.source) ? Path.Combine(cacheAudioPath, level.source) : null;
+        SafeSource(level) ? Path.Combine(cacheAudioPath, level.source) : null;
 
     public static bool IsFree(this LevelData level) => level.ads == 0;
 
@@ -60,6 +60,8 @@ public static class LevelDataExt
     }
 
     public static bool IsUnlocked(this LevelData level) => PlayerSettings.GetInt(Prefs.LEVEL_UNLOCKED_X.FormatWith(level.id), 0) == 1;
+
+    private static bool SafeSource(LevelData level) => Tools.IsSafeFileName(level.source);
 
     // A "jar:" address is no file to the file system, so on Android the packaged copy is never found here.
     private static string? FirstExisting(string? packaged, string? cached)
