@@ -145,6 +145,8 @@ public sealed class AudioMixer : IDisposable
         bool main = src.IsPlaying;
         if (!main && src.OneShotCount == 0) return;
         if (src.PausedFlag && src.OneShotCount == 0) return;
+        // Pitch 0 holds the position and sounds nothing (a frozen resampler would only hold one sample).
+        if (src.Pitch <= 0f) return;
         var buf = _voice.AsSpan(0, frames * 2);
         buf.Clear();
         bool any = false;
