@@ -47,6 +47,20 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void Pitch_zero_holds_the_position_in_silence()
+    {
+        using var t = new TempRuntime();
+        var s = Source(t.Runtime, Clips.Constant(0.5f, 1));
+        s.Play();
+        s.Pitch = 0;
+        var buf = new float[200];
+        t.Runtime.Audio.Mix(buf, 100);
+        Assert.All(buf, v => Assert.Equal(0f, v));
+        Assert.Equal(0, s.TimeSamples);
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
     public void A_looping_source_wraps_and_keeps_playing()
     {
         using var t = new TempRuntime();

@@ -29,8 +29,28 @@ public sealed class WindowRenderTests
         TestScene.Build(rt);
         var shot = Path.Combine(t.Dir, "frame.png");
         Shader.SetGlobalFloat(Shader.ColorBlend, 0.25f);
-        var code = new WindowHost(rt).Run(new HostOptions { Frames = 3, ScreenshotPath = shot, Audio = false });
+        // A mesh uploads on its first draw and is freed when destroyed.
+        var extra = new SceneObject(rt, "Extra").AddComponent<MeshRenderer>();
+        extra.Mesh = MeshFactory.Cone(0.4f, 1f);
+        extra.OwnsMesh = true;
+        extra.Transform.Position = new Vector3(-2.5f, 0.7f, 12f);
+        var mesh = extra.Mesh;
+        bool uploaded = false, freed = false;
+        int frame = 0;
+        void Probe(EngineRuntime r)
+        {
+            frame++;
+            if (frame == 3)
+            {
+                uploaded = mesh.GpuData != null;
+                SceneObject.Destroy(extra.SceneObject);
+            }
+            if (frame == 4) freed = mesh.IsDestroyed && mesh.GpuData == null;
+        }
+        var code = new WindowHost(rt).Run(new HostOptions { Frames = 5, ScreenshotPath = shot, Audio = false, BeforeFrame = Probe });
         Assert.Equal(0, code);
+        Assert.True(uploaded, "drawn meshes are on the GPU");
+        Assert.True(freed, "destroyed meshes leave the GPU");
         Assert.True(File.Exists(shot));
         var keep = Environment.GetEnvironmentVariable("PELORIN_KEEP_SCREENSHOT");
         if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
