@@ -275,7 +275,7 @@ public sealed partial class GameManager
     public void HighlightStar(UIImage? star)
     {
         if (star == null) return;
-        star.Sprite = StarHighlighted;
+        star.Texture = StarHighlighted;
         star.Transform.LocalScale = new Vector3(2.5f, 2.07f, 1f);
     }
 

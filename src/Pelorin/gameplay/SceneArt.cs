@@ -62,4 +62,38 @@ public static class SceneArt
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Filter gradients beyond the shared schemes (top, bottom).</summary>
+    public static Texture2D[] ExtraFilters() => new[]
+    {
+        Gradient("ColorFilterX0", new Color(1f, 0.55f, 0.3f), new Color(1f, 0.9f, 0.45f)),   // sunset orange
+        Gradient("ColorFilterX1", new Color(0.3f, 0.95f, 0.85f), new Color(0.4f, 0.55f, 1f)),  // aqua to indigo
+        Gradient("ColorFilterX2", new Color(1f, 0.4f, 0.45f), new Color(0.75f, 0.4f, 1f)),     // coral to purple
+        Gradient("ColorFilterX3", new Color(0.75f, 0.95f, 1f), new Color(0.45f, 0.7f, 1f)),    // ice
+    };
+
+    public static readonly Color[] ExtraBallColors =
+    {
+        new(0.35f, 0.6f, 1f), new(1f, 0.4f, 0.8f), new(0.55f, 1f, 0.45f), new(1f, 0.3f, 0.3f),
+    };
+
+    public static readonly Color[] ExtraCharacterColors =
+    {
+        new(1f, 0.95f, 0.88f), new(0.9f, 1f, 0.98f), new(1f, 0.92f, 0.92f), new(0.92f, 0.96f, 1f),
+    };
+
+    /// <summary>A dark floor tile with bright grid lines at its edges, repeated over the floor.</summary>
+    public static Texture2D GridTexture(int size = 64)
+    {
+        var tex = new Texture2D(size, size, null, "FloorGrid");
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            bool line = x < 2 || y < 2;
+            float glow = MathF.Max(MathF.Max(0f, 1f - MathF.Min(x, size - x) / 6f), MathF.Max(0f, 1f - MathF.Min(y, size - y) / 6f));
+            var c = line ? new Color(0.55f, 0.65f, 1f) : new Color(0.08f + 0.2f * glow, 0.09f + 0.22f * glow, 0.16f + 0.4f * glow);
+            tex.SetPixel(x, y, c);
+        }
+        return tex;
+    }
 }

@@ -1,19 +1,18 @@
 using System.Numerics;
-using Level;
 using Pelorin.Engine;
 using Pelorin.Gameplay;
 
 namespace Pelorin.Scenes;
 
 /// <summary>The game scene, authored in code: the controller and its references, audio, cameras, the avatar,
-/// the level root with its pools, colour schemes, the backdrop and the HUD.</summary>
+/// the level root with its pools, colour schemes, the music-driven backdrop and the HUD.</summary>
 public static class GameScene
 {
     public const string Name = "GameScene";
 
     public static void Build(EngineRuntime runtime) => new Author(runtime).Build();
 
-    private sealed class Author
+    private sealed partial class Author
     {
         private readonly EngineRuntime _rt;
 
@@ -36,8 +35,9 @@ public static class GameScene
             BuildAudio(gm);
             BuildCameras(gm);
             BuildLevel(gm);
-            BuildPlayer(gm);
-            BuildColors(root);
+            var avatar = BuildPlayer(gm);
+            BuildColors(root, avatar);
+            BuildWorld(gm);
             BuildHud(gm);
 
             root.SetActive(true);
@@ -48,9 +48,11 @@ public static class GameScene
             var music = Make("MainSound");
             gm.MainSound = music.AddComponent<AudioSource>();
             gm.DieFilter = music.AddComponent<AudioLowPassFilter>();
+            gm.DieFilter.CutoffFrequency = 22000f;
             var fail = Make("FailSound");
             gm.FailSound = fail.AddComponent<AudioSource>();
             gm.FailSound.Clip = SceneArt.FailClip();
+            gm.FailSound.Volume = 0.8f;
         }
 
         private void BuildCameras(GameManager gm)
@@ -58,87 +60,151 @@ public static class GameScene
             var main = Make("MainCamera");
             main.Tag = "MainCamera";
             gm.MainCamera = main.AddComponent<Camera>();
+            gm.MainCamera.FarClipPlane = 400f;
+            gm.MainCamera.BackgroundColor = new Color(0.03f, 0.03f, 0.08f);
+            _rt.MainCamera = gm.MainCamera;
             // The camera touches are mapped through: fixed in the game pose, never drawn.
             var ui = Make("UICamera");
-            ui.Transform.Position = new Vector3(0f, 6.82f, -14f);
-            ui.Transform.Rotation = GameManager.Pitch(14.4f);
+            ui.Transform.Position = new Vector3(0f, Utils.Defaults.CAMERA_HIGHT, -Utils.Defaults.CAMERA_DISTANCE);
+            ui.Transform.Rotation = GameManager.Pitch(Utils.Defaults.CAMERA_ROTATION);
             gm.UICamera = ui.AddComponent<Camera>();
+            gm.UICamera.FieldOfView = Utils.Defaults.CAMERA_VIEW_ANGLE;
             gm.UICamera.Enabled = false;
+            RenderSettings.Fog = true;
+            RenderSettings.FogColor = gm.MainCamera.BackgroundColor;
+            RenderSettings.FogStartDistance = 40f;
         }
 
         private void BuildLevel(GameManager gm)
         {
             var levelRoot = Make("LevelRoot");
             gm.poolObject = levelRoot;
+            var templates = Make("PoolTemplates", active: false);
             var pools = Make("Pools", active: false);
             var setup = pools.AddComponent<PoolSetup>();
             setup.poolParent = levelRoot;
-            setup.pools = new[]
-            {
-                Part(TAGS.Cube, 24, InterimPrefabs.Tile),
-                Part(TAGS.Bomb, 8, InterimPrefabs.Bomb),
-                Part(TAGS.Ball, 12, InterimPrefabs.Ball),
-                Part("LowerHull", 6, rt => InterimPrefabs.Hull(rt, "LowerHull")),
-                Part("UpperHull", 6, rt => InterimPrefabs.Hull(rt, "UpperHull")),
-            };
+            setup.pools = GamePrefabs.LevelPools(_rt, templates.Transform);
             pools.SetActive(true);
 
-            var platform = InterimPrefabs.Tile(_rt);
+            // The tile the avatar stands on before the run: part of the level, so it moves away with it.
+            var platform = GamePrefabs.Tile(_rt);
             platform.Name = "PlayerPlatform";
-            platform.GetComponent<PoolObject>()!.Enabled = false;
+            platform.Transform.SetParent(levelRoot.Transform, false);
             gm.PlayerPlatform = platform.Transform;
         }
 
-        private PoolManager.PoolPart Part(string name, int count, Func<EngineRuntime, SceneObject> factory)
+        private AvatarPrefab BuildPlayer(GameManager gm)
         {
-            var template = factory(_rt);
-            template.Name = name;
-            template.SetActive(false);
-            return new PoolManager.PoolPart { name = name, count = count, template = template.GetComponent<PoolObject>(), factory = factory };
-        }
-
-        private void BuildPlayer(GameManager gm)
-        {
-            var avatar = Make("Player");
-            avatar.Transform.Position = new Vector3(0f, 0.41f, 0f);
-            gm.player = avatar.Transform;
-            gm.Ninja = avatar.AddComponent<PlayerManager>();
+            var avatar = AvatarPrefab.Build(_rt);
+            avatar.Root.Transform.Position = new Vector3(0f, 0.41f, 0f);
+            gm.player = avatar.Root.Transform;
+            gm.Ninja = avatar.Player;
             var beat = SceneArt.BeatClip();
-            for (int i = 0; i < 3; i++) avatar.AddComponent<SoundPool>().SetClip(beat);
-            var model = InterimPrefabs.Avatar(_rt);
-            model.Transform.SetParent(avatar.Transform, false);
+            for (int i = 0; i < 3; i++) avatar.Root.AddComponent<SoundPool>().SetClip(beat);
+            return avatar;
         }
 
-        private static void BuildColors(SceneObject root)
+        private static void BuildColors(SceneObject root, AvatarPrefab avatar)
         {
-            root.AddComponent<ColorChanger>();
+            var colors = root.AddComponent<ColorChanger>();
+            ColorSchemes.Apply(colors);
+            // More schemes than the shared set, so that each packaged song opens in a scheme of its own.
+            colors.colorFilter = colors.colorFilter.Concat(SceneArt.ExtraFilters()).ToArray();
+            colors.ballFilter = colors.ballFilter.Concat(SceneArt.ExtraBallColors).ToArray();
+            colors.characterFilter = colors.characterFilter.Concat(SceneArt.ExtraCharacterColors).ToArray();
+            avatar.Bind(colors);
         }
 
-        private void BuildHud(GameManager gm)
+        /// <summary>The floor with its lanes and a backdrop that pulses with the music.</summary>
+        private void BuildWorld(GameManager gm)
         {
-            var hud = Make("HUD");
-            gm.scoreLabel = Make("Score", hud.Transform).AddComponent<UIText>();
-            gm.scoreLabel.Text = "0";
-            gm.LevelProgress = Make("LevelProgress", hud.Transform).AddComponent<UISlider>();
-            gm.Star1 = Make("Star1", hud.Transform).AddComponent<UIImage>();
-            gm.Star2 = Make("Star2", hud.Transform).AddComponent<UIImage>();
-            gm.Star3 = Make("Star3", hud.Transform).AddComponent<UIImage>();
-            gm.LevelProgressFx = Make("LevelProgressFx", hud.Transform).AddComponent<ParticleSystem>();
-            var combo = Make("Combo", hud.Transform, active: false);
-            combo.AddComponent<ComboAnimation>();
-            gm.comboSection = combo.Transform;
-            gm.comboValue = Make("ComboValue", combo.Transform).AddComponent<UIText>();
-            gm.missLabel = Make("Miss", hud.Transform, active: false).AddComponent<UIText>();
-            gm.missLabel.Text = "Miss";
-            gm.tutorialPanel = Make("TutorialPanel", hud.Transform).Transform;
-            gm.resultLabel = Make("Result", hud.Transform, active: false).AddComponent<UIText>();
-            gm.DieScreen = Make("DieScreen", hud.Transform, active: false);
-            gm.gameOverScreen = Make("GameOverScreen", hud.Transform, active: false);
-            gm.buttonsPanel = Make("ButtonsPanel", hud.Transform, active: false);
-            gm.pauseScreen = Make("PauseScreen", hud.Transform, active: false).Transform;
-            gm.reviveScreen = Make("ReviveScreen", hud.Transform, active: false).Transform;
-            gm.LoadingScreen = Make("LoadingScreen", hud.Transform, active: false);
-            gm.WinScreenListContainer = Make("WinScreenListContainer", gm.buttonsPanel.Transform);
+            var world = Make("World");
+
+            var floorMat = new Material("Floor", new Color(0.2f, 0.22f, 0.3f)) { MainTexture = SceneArt.GridTexture(), Lighting = 0.6f };
+            var floor = Make("Floor", world.Transform);
+            floor.Transform.Position = new Vector3(0f, -1.2f, 120f);
+            var fr = floor.AddComponent<MeshRenderer>();
+            fr.Mesh = MeshFactory.Plane(90f, 320f, 1, 1, "Floor");
+            fr.Material = floorMat;
+            var grid = floor.AddComponent<GridTextureOffset>();
+            grid.rend = fr;
+            grid.scrollSpeed = 0.35f;
+
+            // Lane edges: thin glowing rails between and beside the three lanes.
+            var rail = MeshFactory.Box(new Vector3(0.06f, 0.04f, 320f), 0f, "Rail");
+            var railMat = new Material("Rail", new Color(0.55f, 0.75f, 1f)) { EmissionColor = new Color(0.35f, 0.55f, 0.95f), Lighting = 0f };
+            float lane = Utils.Defaults.LINE_SCALE;
+            foreach (var x in new[] { -1.5f * lane, -0.5f * lane, 0.5f * lane, 1.5f * lane })
+            {
+                var r = Make("Rail", world.Transform);
+                r.Transform.Position = new Vector3(x, -1.15f, 120f);
+                var mr = r.AddComponent<MeshRenderer>();
+                mr.Mesh = rail;
+                mr.Material = railMat;
+            }
+
+            // Backdrop far ahead: a sun disc, rings turning with the music, and skyline bars that flash on beats.
+            var backdrop = Make("Backdrop", world.Transform);
+            backdrop.Transform.Position = new Vector3(0f, 16f, 260f);
+            var spectrum = backdrop.AddComponent<AudioSpectrumData>();
+            var fx = backdrop.AddComponent<FX_Control>();
+            fx.aData = spectrum;
+            fx.color1 = new Color(0.35f, 0.5f, 1f);
+            fx.color2 = new Color(1f, 0.35f, 0.7f);
+
+            var sun = Make("Sun", backdrop.Transform);
+            var sunR = sun.AddComponent<MeshRenderer>();
+            sunR.Mesh = MeshFactory.Cylinder(30f, 0.5f, 48, "Sun");
+            sunR.Material = new Material("Sun", new Color(1f, 0.55f, 0.45f, 0.9f)) { EmissionColor = new Color(0.9f, 0.4f, 0.45f), Lighting = 0f, Fog = false };
+            sun.Transform.LocalRotation = GameManager.Pitch(-90f);
+
+            var rings = new List<Transform>();
+            var scale = new List<Transform>();
+            var flash = new List<MeshRenderer>();
+            for (int k = 0; k < 3; k++)
+            {
+                var ring = Make("Ring" + k, backdrop.Transform);
+                ring.Transform.LocalPosition = new Vector3(0f, 0f, -2f - k);
+                var holder = Make("Spokes", ring.Transform);
+                for (int s = 0; s < 6 + 2 * k; s++)
+                {
+                    var spoke = Make("Spoke", holder.Transform);
+                    float a = s * MathF.PI * 2f / (6 + 2 * k);
+                    float radius = 36f + 9f * k;
+                    spoke.Transform.LocalPosition = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
+                    spoke.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
+                    var sr = spoke.AddComponent<MeshRenderer>();
+                    sr.Mesh = MeshFactory.Box(new Vector3(1.2f, 7f, 0.4f), 0f, "Spoke");
+                    sr.Material = new Material("Spoke", new Color(0.6f, 0.7f, 1f, 0.5f)) { EmissionColor = new Color(0.4f, 0.5f, 0.9f), Lighting = 0f, Fog = false };
+                    flash.Add(sr);
+                }
+                rings.Add(ring.Transform);
+                scale.Add(holder.Transform);
+            }
+
+            var skyline = Make("Skyline", world.Transform);
+            skyline.Transform.Position = new Vector3(0f, -1.2f, 200f);
+            var bars = new List<MeshRenderer>();
+            var rnd = new Random(7);
+            for (int i = 0; i < 28; i++)
+            {
+                float x = -84f + i * 6.2f;
+                if (MathF.Abs(x) < 9f) continue;
+                float h = 6f + (float)rnd.NextDouble() * 26f + MathF.Abs(x) * 0.25f;
+                var bar = Make("Tower", skyline.Transform);
+                bar.Transform.LocalPosition = new Vector3(x, h * 0.5f, (float)rnd.NextDouble() * 30f);
+                var br = bar.AddComponent<MeshRenderer>();
+                br.Mesh = MeshFactory.Box(new Vector3(4.2f, h, 4.2f), 0f, "Tower");
+                br.Material = new Material("Tower", new Color(0.5f, 0.6f, 1f, 0.6f)) { EmissionColor = new Color(0.12f, 0.14f, 0.3f), Lighting = 0.5f };
+                bars.Add(br);
+            }
+
+            fx.rotateObject = rings.ToArray();
+            fx.scaleObjs = Array.Empty<Transform>();
+            fx.sprRecolor = flash.ToArray();
+            fx.sprRecolorHalf = bars.ToArray();
         }
+
+        private void BuildHud(GameManager gm) => GameHud.Build(_rt, gm);
     }
 }
