@@ -14,6 +14,9 @@ public sealed partial class GameManager
     /// <summary>Radius of the avatar point that must stand on a target of the line it reaches.</summary>
     private const float StandRadius = 0.3f;
 
+    private bool _advancing;
+    private bool _finishPending;
+
     private static readonly TargetType[] BallTypes = { TargetType.Ball };
     private static readonly TargetType[] TileTypes = { TargetType.Tile };
 
@@ -173,10 +176,23 @@ public sealed partial class GameManager
     public void UpdateLevel()
     {
         if (gamePaused || gameEnd || _renderer == null) return;
-        AdvanceLevel(gameSpeed * Time.DeltaTime);
-        _renderer.Render();
-        _renderer.CheckCollisions(AvatarPoint(armPhxScale), BallTypes);
-        _renderer.CheckCollisions(AvatarPoint(playerPhxScale), TileTypes);
+        _advancing = true;
+        try
+        {
+            AdvanceLevel(gameSpeed * Time.DeltaTime);
+            _renderer.Render();
+            _renderer.CheckCollisions(AvatarPoint(armPhxScale), BallTypes);
+            _renderer.CheckCollisions(AvatarPoint(playerPhxScale), TileTypes);
+        }
+        finally
+        {
+            _advancing = false;
+        }
+        if (_finishPending)
+        {
+            _finishPending = false;
+            GameEnd(false);
+        }
         UpdateJumpArc();
         MissTest();
         if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) MainSound.Play();

@@ -77,7 +77,9 @@ public sealed partial class GameManager
     private void _renderer_OnLevelFinished()
     {
         Log.Debug("ZZZ", "Level finished");
-        GameEnd(false);
+        // Inside the level advance the end waits for this frame's touches, so a ball on the last line counts.
+        if (_advancing) _finishPending = true;
+        else GameEnd(false);
     }
 
     /// <summary>Catches a ball: it is cut and vanishes, points and combo grow, and the first ball of a line
