@@ -27,6 +27,8 @@ public sealed class CompositeRestrictionPolicy : IRestrictionPolicy
 
     public int Count => _policies.Count;
 
+    public IReadOnlyList<IRestrictionPolicy?> Policies => _policies;
+
     public void AddPolicy(IRestrictionPolicy? policy) => _policies.Add(policy);
 
     public bool IsEnabled()
