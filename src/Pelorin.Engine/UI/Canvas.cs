@@ -107,7 +107,7 @@ public sealed class Canvas : Component, IOverlayDrawable
     public void DrawOverlay(IGraphics g)
     {
         if (!IsRoot) return;
-        UpdateLayout();
+        UpdateLayout(force: true); // changes made after this frame's input pass show at once
         _ctx.Graphics = g;
         _ctx.Scale = ScaleFactor;
         _ctx.ScreenHeight = SceneObject.Runtime.Screen.Height;

@@ -145,8 +145,15 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
         if (applied == Vector2.Zero) return applied;
         var parentScale = Content!.Transform.Parent?.SceneObject.GetComponent<RectTransform>()?.WorldScale ?? Vector2.One;
         Content.AnchoredPosition += applied / Vector2.Max(parentScale, new Vector2(1e-6f));
-        Content.Canvas?.UpdateLayout(force: true);
-        OnValueChanged.Invoke(new Vector2(HorizontalNormalizedPosition, VerticalNormalizedPosition));
+        if (OnValueChanged.ListenerCount > 0)
+        {
+            // The moved content, without another layout pass.
+            var moved = new Rect(c.X + applied.X, c.Y + applied.Y, c.Width, c.Height);
+            float rangeY = moved.Height - v.Height, rangeX = moved.Width - v.Width;
+            float ny = rangeY <= 0f ? 1f : Math.Clamp(1f - (moved.YMax - v.YMax) / rangeY, 0f, 1f);
+            float nx = rangeX <= 0f ? 0f : Math.Clamp((v.X - moved.X) / rangeX, 0f, 1f);
+            OnValueChanged.Invoke(new Vector2(nx, ny));
+        }
         return applied;
     }
 }
