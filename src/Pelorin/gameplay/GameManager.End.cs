@@ -58,13 +58,19 @@ public sealed partial class GameManager
         isMoving = false;
         LevelProgressFx?.Stop();
         if (!RunFailed && MainSound != null) MainSound.Stop();
+        int stars = Common.GetStarCount(ProgressValue);
+        ShowResult("{0}\n{1}%   {2}\nScore {3}   ·   Best combo {4}".FormatWith(
+            title, (int)MathF.Floor(ProgressValue * 100f), new string('★', stars) + new string('☆', 3 - stars), score, maxCombo));
+    }
+
+    private void ShowResult(string text)
+    {
         if (resultLabel != null)
         {
-            int stars = Common.GetStarCount(ProgressValue);
-            resultLabel.Text = "{0}  {1}%  ·  {2} ★  ·  score {3}  ·  best combo {4}".FormatWith(
-                title, (int)MathF.Floor(ProgressValue * 100f), stars, score, maxCombo);
+            resultLabel.Text = text;
             resultLabel.SceneObject.SetActive(true);
         }
+        resultPanel?.SetActive(true);
     }
 
     /// <summary>Ends a scene in which no run can take place (no song, or a song without lines); nothing is stored.</summary>
@@ -73,11 +79,7 @@ public sealed partial class GameManager
         gameEnd = true;
         gamePaused = true;
         tutorialPanel?.SceneObject.SetActive(false);
-        if (resultLabel != null)
-        {
-            resultLabel.Text = message;
-            resultLabel.SceneObject.SetActive(true);
-        }
+        ShowResult(message);
         RunEnded?.Invoke(false);
     }
 }

@@ -39,7 +39,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     public Camera MainCamera = null!;
     public Camera UICamera = null!;
     public SceneObject? WinScreenListContainer;
-    /// <summary>The line that tells the result once the run is over.</summary>
+    /// <summary>The panel and text that tell the result once the run is over.</summary>
+    public SceneObject? resultPanel;
     public UIText? resultLabel;
 
     // ---- tuning values -----------------------------------------------------------------------------
