@@ -63,6 +63,7 @@ public static class PelorinGame
                 QuitAfterEndFrames = options.Frames > 0 ? 0 : AutoplayQuitDelayFrames,
             };
             host.BeforeFrame = bot.BeforeFrame;
+            host.PointerFromBeforeFrame = true;
         }
         return host;
     }

@@ -16,4 +16,8 @@ public sealed class HostOptions
 
     /// <summary>Called once per frame before the runtime runs it (bots feed input here).</summary>
     public Action<EngineRuntime>? BeforeFrame { get; set; }
+
+    /// <summary>The primary pointer is fed by <see cref="BeforeFrame"/> alone: the window host leaves the mouse out,
+    /// so that its state does not make presses and releases of its own in between.</summary>
+    public bool PointerFromBeforeFrame { get; set; }
 }

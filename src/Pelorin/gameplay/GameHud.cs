@@ -43,9 +43,11 @@ public static class GameHud
         combo.SceneObject.AddComponent<ComboAnimation>();
         gm.comboSection = combo.Transform;
         gm.comboValue = UIBuilder.Text(combo.SceneObject, "ComboValue", "", 84f, Gold, bold: true);
-        gm.comboValue.OutlineColor = new Color(0.35f, 0.15f, 0f, 0.8f);
+        gm.comboValue.OutlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
+        gm.comboValue.ShadowColor = Shade;
         gm.comboValue.RectTransform.Stretch();
-        var comboCaption = UIBuilder.Text(combo.SceneObject, "ComboCaption", "COMBO", 30f, new Color(1f, 0.9f, 0.6f, 0.85f), bold: true);
+        var comboCaption = UIBuilder.Text(combo.SceneObject, "ComboCaption", "COMBO", 30f, new Color(1f, 0.92f, 0.7f), bold: true);
+        comboCaption.OutlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
         comboCaption.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(300f, 40f), new Vector2(0f, -18f));
         combo.SceneObject.SetActive(false);
 

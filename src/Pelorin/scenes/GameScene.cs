@@ -120,15 +120,26 @@ public static class GameScene
         {
             var world = Make("World");
 
-            var floorMat = new Material("Floor", new Color(0.2f, 0.22f, 0.3f)) { MainTexture = SceneArt.GridTexture(), Lighting = 0.6f };
+            // A dark floor with cross lines that slide with the level, wrapped by one spacing so they never run out.
+            var floorMat = new Material("Floor", new Color(0.07f, 0.08f, 0.16f)) { Lighting = 0.5f };
             var floor = Make("Floor", world.Transform);
             floor.Transform.Position = new Vector3(0f, -1.2f, 120f);
             var fr = floor.AddComponent<MeshRenderer>();
-            fr.Mesh = MeshFactory.Plane(90f, 320f, 1, 1, "Floor");
+            fr.Mesh = MeshFactory.Plane(96f, 320f, 1, 1, "Floor");
             fr.Material = floorMat;
-            var grid = floor.AddComponent<GridTextureOffset>();
-            grid.rend = fr;
-            grid.scrollSpeed = 0.35f;
+            var lines = Make("FloorLines", world.Transform);
+            var lineMesh = MeshFactory.Box(new Vector3(96f, 0.02f, 0.12f), 0f, "FloorLine");
+            var lineMat = new Material("FloorLine", new Color(0.25f, 0.3f, 0.6f)) { EmissionColor = new Color(0.12f, 0.16f, 0.4f), Lighting = 0f };
+            for (int i = 0; i < 40; i++)
+            {
+                var l = Make("FloorLine", lines.Transform);
+                l.Transform.LocalPosition = new Vector3(0f, -1.18f, -20f + i * FloorCellSize);
+                var lr = l.AddComponent<MeshRenderer>();
+                lr.Mesh = lineMesh;
+                lr.Material = lineMat;
+            }
+            var slide = lines.AddComponent<FloorSlide>();
+            slide.level = gm.poolObject.Transform;
 
             // Lane edges: thin glowing rails between and beside the three lanes.
             var rail = MeshFactory.Box(new Vector3(0.06f, 0.04f, 320f), 0f, "Rail");
@@ -207,4 +218,20 @@ public static class GameScene
 
         private void BuildHud(GameManager gm) => GameHud.Build(_rt, gm);
     }
+
+    /// <summary>Keeps the floor under the track moving with the level, wrapped by one grid cell.</summary>
+    private sealed class FloorSlide : Component
+    {
+        public Transform? level;
+
+        protected override void LateUpdate()
+        {
+            if (level == null) return;
+            float z = level.Position.Z % FloorCellSize;
+            var p = Transform.Position;
+            Transform.Position = new Vector3(p.X, p.Y, z);
+        }
+    }
+
+    private const float FloorCellSize = 8f;
 }
