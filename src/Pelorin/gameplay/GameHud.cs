@@ -151,7 +151,7 @@ public static class GameHud
         {
             if (_text == null) return;
             var c = _text.Color;
-            _text.Color = new Color(c.r, c.g, c.b, 0.65f + 0.35f * MathF.Sin(Time.UnscaledElapsed * 4f));
+            _text.Color = new Color(c.r, c.g, c.b, 0.8f + 0.2f * MathF.Sin(Time.UnscaledElapsed * 4f));
         }
     }
 }

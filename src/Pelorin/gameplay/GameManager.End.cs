@@ -57,7 +57,8 @@ public sealed partial class GameManager
         gamePaused = true;
         isMoving = false;
         LevelProgressFx?.Stop();
-        if (!RunFailed && MainSound != null) MainSound.Stop();
+        if (!RunFailed) Ninja.SwitchToState(PlayerManager.PlayerState.WIN);
+        StartRoutine(RunOutMusic(RunFailed));
         int stars = Common.GetStarCount(ProgressValue);
         ShowResult("{0}\n{1}%   {2}\nScore {3}   ·   Best combo {4}".FormatWith(
             title, (int)MathF.Floor(ProgressValue * 100f), new string('★', stars) + new string('☆', 3 - stars), score, maxCombo));
@@ -71,6 +72,30 @@ public sealed partial class GameManager
             resultLabel.SceneObject.SetActive(true);
         }
         resultPanel?.SetActive(true);
+    }
+
+    /// <summary>After a win the song fades out over two seconds; after a loss it plays on muffled for a second.
+    /// Then it stops and the filter opens again.</summary>
+    private IEnumerator<object?> RunOutMusic(bool failed)
+    {
+        if (MainSound == null) yield break;
+        if (failed)
+        {
+            yield return new WaitForSeconds(1f);
+        }
+        else
+        {
+            float t = 0f;
+            while (t < 2f)
+            {
+                t += Time.DeltaTime;
+                MainSound.Volume = masterVolume * (1f - MathF.Min(1f, t * 0.5f));
+                yield return null;
+            }
+        }
+        MainSound.Stop();
+        MainSound.Volume = masterVolume;
+        if (DieFilter != null) DieFilter.CutoffFrequency = 22000f;
     }
 
     /// <summary>Ends a scene in which no run can take place (no song, or a song without lines); nothing is stored.</summary>
