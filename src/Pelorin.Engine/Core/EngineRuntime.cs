@@ -42,6 +42,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneRegistry(this);
         Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
         Rendering = new RenderRegistry();
+        Audio = new AudioMixer();
         MakeCurrent();
     }
 
@@ -60,6 +61,12 @@ public sealed class EngineRuntime : IDisposable
     public SceneRegistry Scenes { get; }
     public SettingsStore Settings { get; }
     public RenderRegistry Rendering { get; }
+
+    /// <summary>The mixer every audio source plays through.</summary>
+    public AudioMixer Audio { get; }
+
+    /// <summary>The camera the world is drawn through (the first enabled camera, unless set).</summary>
+    public Camera? MainCamera { get; set; }
     public FramePhase Phase { get; private set; }
     public bool IsDisposed { get; private set; }
 
@@ -112,6 +119,8 @@ public sealed class EngineRuntime : IDisposable
             if (IsLive(c) && c.Started) Invoke(c, static x => x.RunLateUpdate(), "LateUpdate");
         }
         _pass.Clear();
+
+        Audio.Update(Clock.UnscaledDeltaTime);
 
         Phase = FramePhase.Render;
         try
@@ -416,6 +425,7 @@ public sealed class EngineRuntime : IDisposable
         for (int i = _objects.Count - 1; i >= 0; i--)
             if (i < _objects.Count && _objects[i].Transform.Parent == null) DestroyNow(_objects[i]);
         Settings.Save();
+        Audio.Dispose();
         IsDisposed = true;
         if (_threadCurrent == this) _threadCurrent = null;
         if (_globalCurrent == this) _globalCurrent = null;

@@ -11,6 +11,9 @@ public sealed class HostOptions
 
     public string Title { get; set; } = "Pelorin";
 
+    /// <summary>Open the audio device (window host only; without a device sound goes to the null sink).</summary>
+    public bool Audio { get; set; } = true;
+
     /// <summary>Called once per frame before the runtime runs it (bots feed input here).</summary>
     public Action<EngineRuntime>? BeforeFrame { get; set; }
 }

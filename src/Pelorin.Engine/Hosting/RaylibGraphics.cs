@@ -12,6 +12,9 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     private Font _bold;
     private bool _hasFonts;
 
+    /// <summary>The world renderer of the window, while it is open.</summary>
+    internal RaylibWorldRenderer? World { get; set; }
+
     public RaylibGraphics(string assetsPath)
     {
         var codepoints = new List<int>();

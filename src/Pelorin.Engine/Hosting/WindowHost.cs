@@ -20,7 +20,8 @@ public sealed class WindowHost
     public EngineRuntime Runtime { get; }
 
     /// <summary>Raised with the graphics once per frame to draw the world and overlays; set by the game's
-    /// renderer layer. Without it the host draws the registered overlays on a dark background.</summary>
+    /// renderer layer. Without it the host clears to the main camera's background, draws the world through
+    /// that camera (<see cref="DrawWorld"/>) and then the registered overlays.</summary>
     public Action<IGraphics, EngineRuntime>? DrawFrame { get; set; }
 
     public int Run(HostOptions options)
@@ -37,6 +38,9 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(Runtime.Clock.TargetFrameRate);
         int targetFps = Runtime.Clock.TargetFrameRate;
         var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
+        var world = new RaylibWorldRenderer(graphics);
+        graphics.World = world;
+        if (options.Audio) Runtime.Audio.OpenDevice();
         Runtime.Render += OnRender;
         int frames = 0;
         bool focused = true;
@@ -61,7 +65,8 @@ public sealed class WindowHost
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;
-                Runtime.RunFrame(Raylib.GetFrameTime());
+                // Frame time follows the samples the audio device really played, so music and play stay together.
+                Runtime.RunFrame(Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime()));
                 frames++;
                 if (_lastFrame) break;
             }
@@ -72,6 +77,9 @@ public sealed class WindowHost
         {
             Runtime.Render -= OnRender;
             _graphics = null;
+            graphics.World = null;
+            Runtime.Audio.CloseDevice();
+            world.Dispose();
             graphics.Dispose(); // GPU resources go before the context does
             Raylib.CloseWindow();
         }
@@ -94,11 +102,20 @@ public sealed class WindowHost
         }
         else
         {
-            g.Clear(new Color(0.06f, 0.06f, 0.1f));
+            g.Clear(Camera.GetMain(Runtime)?.BackgroundColor ?? new Color(0.06f, 0.06f, 0.1f));
+            DrawWorld(g, Runtime);
             DrawOverlays(g, Runtime);
         }
         Raylib.EndDrawing();
         if (_screenshot != null) SaveScreenshot(_screenshot);
+    }
+
+    /// <summary>Draws every registered world drawable through the runtime's main camera (nothing without a
+    /// camera, or with graphics that are not the window's).</summary>
+    public static void DrawWorld(IGraphics g, EngineRuntime runtime)
+    {
+        if (g is RaylibGraphics { World: { } world }) world.DrawScene(runtime);
+        else if (g is RaylibWorldRenderer direct) direct.DrawScene(runtime);
     }
 
     /// <summary>Draws every registered overlay in order.</summary>

@@ -1,0 +1,346 @@
+namespace Pelorin.Engine;
+
+public enum FFTWindow
+{
+    Rectangular,
+    Triangle,
+    Hamming,
+    Hanning,
+    Blackman,
+    BlackmanHarris,
+}
+
+/// <summary>The runtime's one mixer: sums every playing <see cref="AudioSource"/> (resampled, filtered) into
+/// a stereo float stream, keeps the recent output for <see cref="GetSpectrumData"/>, and hands the stream to
+/// an output: raylib's audio device in the window host, else a null sink that consumes exactly one frame's
+/// time per frame. Mixing happens on the main thread in <see cref="Update"/>; nothing is allocated per frame.</summary>
+public sealed class AudioMixer : IDisposable
+{
+    public const string TAG = nameof(AudioMixer);
+    public const int DefaultSampleRate = 44100;
+    public const int MaxSpectrumSize = 2048;
+    private const int HistoryLength = MaxSpectrumSize * 2;
+    private const int ChunkFrames = 1024;
+
+    private readonly List<AudioSource> _sources = new();
+    private readonly float[] _mix = new float[ChunkFrames * 2];
+    private readonly float[] _voice = new float[ChunkFrames * 2];
+    private readonly float[][] _history = { new float[HistoryLength], new float[HistoryLength] };
+    private int _historyPos;
+    private readonly Spectrum _spectrum = new(HistoryLength);
+    private IAudioOutput _output;
+    private float _volume = 1f;
+
+    public AudioMixer(int sampleRate = DefaultSampleRate)
+    {
+        SampleRate = sampleRate;
+        _output = new NullAudioOutput(sampleRate);
+    }
+
+    public int SampleRate { get; }
+    public int Channels => 2;
+
+    /// <summary>Pauses all sound (advertisements, the pause menu): nothing advances and the output is silent.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Master volume, 0 to 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Frames the output has really consumed (for the device: pulled by the audio thread) since it
+    /// opened. Gameplay and the window host's clock read the song's progress from it.</summary>
+    public long PlayedSamples => _output.PlayedFrames;
+
+    /// <summary><see cref="PlayedSamples"/> in seconds.</summary>
+    public double PlayedTime => (double)PlayedSamples / SampleRate;
+
+    /// <summary>Frames mixed and handed to the output so far.</summary>
+    public long MixedSamples { get; private set; }
+
+    /// <summary>Frames mixed but not yet played (the output's latency).</summary>
+    public long QueuedFrames => Math.Max(0, MixedSamples - PlayedSamples);
+
+    /// <summary>True when a real device plays the output.</summary>
+    public bool HasDevice => _output is not NullAudioOutput;
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    internal void Register(AudioSource s)
+    {
+        if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    /// <summary>Opens raylib's audio device; on failure logs why and keeps the null sink. Only the window host
+    /// calls this.</summary>
+    public bool OpenDevice()
+    {
+        if (HasDevice) return true;
+        var device = RaylibAudioOutput.TryOpen(SampleRate);
+        if (device == null) return false;
+        SwitchOutput(device);
+        return true;
+    }
+
+    /// <summary>Closes the device and goes back to the null sink.</summary>
+    public void CloseDevice()
+    {
+        if (!HasDevice) return;
+        SwitchOutput(new NullAudioOutput(SampleRate));
+    }
+
+    /// <summary>Plays through <paramref name="output"/> from now on (the device, or a scripted output in tests).</summary>
+    internal void SwitchOutput(IAudioOutput output)
+    {
+        _output.Dispose();
+        _output = output;
+        MixedSamples = 0;
+        _syncValid = false;
+        _syncDisabled = false;
+        _resyncCount = 0;
+    }
+
+    /// <summary>Mixes what the output wants for a frame of <paramref name="deltaTime"/> seconds and hands it over.
+    /// The runtime calls this once per frame.</summary>
+    public void Update(float deltaTime)
+    {
+        int frames = _output.FramesWanted(deltaTime);
+        while (frames > 0)
+        {
+            int n = Math.Min(frames, ChunkFrames);
+            var chunk = _mix.AsSpan(0, n * 2);
+            Mix(chunk, n);
+            _output.Write(chunk);
+            MixedSamples += n;
+            frames -= n;
+        }
+    }
+
+    /// <summary>Mixes <paramref name="frames"/> stereo frames into <paramref name="output"/> (interleaved, cleared
+    /// first), advancing every playing source. The sum is clamped to [-1, 1].</summary>
+    public void Mix(Span<float> output, int frames)
+    {
+        var outSpan = output[..(frames * 2)];
+        outSpan.Clear();
+        if (!Paused)
+        {
+            for (int start = 0; start < frames; start += ChunkFrames)
+            {
+                int n = Math.Min(ChunkFrames, frames - start);
+                var dst = outSpan.Slice(start * 2, n * 2);
+                for (int i = 0; i < _sources.Count; i++) MixSource(_sources[i], dst, n);
+            }
+            float v = _volume;
+            for (int i = 0; i < outSpan.Length; i++)
+            {
+                float s = outSpan[i] * v;
+                outSpan[i] = s > 1f ? 1f : s < -1f ? -1f : s;
+            }
+        }
+        Remember(outSpan, frames);
+    }
+
+    private void MixSource(AudioSource src, Span<float> dst, int frames)
+    {
+        bool main = src.IsPlaying;
+        if (!main && src.OneShotCount == 0) return;
+        if (src.PausedFlag && src.OneShotCount == 0) return;
+        // Pitch 0 holds the position and sounds nothing (a frozen resampler would only hold one sample).
+        if (src.Pitch <= 0f) return;
+        var buf = _voice.AsSpan(0, frames * 2);
+        buf.Clear();
+        bool any = false;
+        if (main)
+        {
+            var clip = src.Clip!;
+            double step = (double)clip.SampleRate / SampleRate * src.Pitch;
+            bool ended = Render(clip, ref src.Position, step, src.Volume, src.Loop, buf, frames);
+            any = true;
+            if (ended)
+            {
+                src.Playing = false;
+                src.Position = 0;
+            }
+        }
+        if (!src.PausedFlag)
+        {
+            for (int k = src.OneShotCount - 1; k >= 0; k--)
+            {
+                ref var voice = ref src.OneShots[k];
+                double step = (double)voice.Clip.SampleRate / SampleRate * src.Pitch;
+                bool ended = Render(voice.Clip, ref voice.Position, step, src.Volume * voice.Volume, false, buf, frames);
+                any = true;
+                if (ended) src.RemoveOneShot(k);
+            }
+        }
+        if (!any || src.Mute) return;
+        var lp = src.LowPass;
+        if (lp != null && lp.IsActiveAndEnabled)
+            src.Filter.Process(buf, frames, lp.CutoffFrequency, lp.LowpassResonanceQ, SampleRate);
+        for (int i = 0; i < buf.Length; i++) dst[i] += buf[i];
+    }
+
+    /// <summary>Adds a clip into a stereo buffer with linear interpolation; true when a non-looping clip ended.</summary>
+    private static bool Render(AudioClip clip, ref double pos, double step, float volume, bool loop, Span<float> buf, int frames)
+    {
+        var data = clip.Samples;
+        int ch = clip.Channels;
+        int count = clip.FrameCount;
+        if (count == 0) return true;
+        double p = pos;
+        for (int i = 0; i < frames; i++)
+        {
+            if (p >= count)
+            {
+                if (!loop) { pos = 0; return true; }
+                p %= count;
+            }
+            int i0 = (int)p;
+            float t = (float)(p - i0);
+            int i1 = i0 + 1;
+            if (i1 >= count) i1 = loop ? 0 : i0;
+            int a = i0 * ch, b = i1 * ch;
+            float l = data[a] + (data[b] - data[a]) * t;
+            float r = ch > 1 ? data[a + 1] + (data[b + 1] - data[a + 1]) * t : l;
+            buf[2 * i] += l * volume;
+            buf[2 * i + 1] += r * volume;
+            p += step;
+        }
+        if (p >= count)
+        {
+            if (!loop) { pos = 0; return true; }
+            p %= count;
+        }
+        pos = p;
+        return false;
+    }
+
+    private void Remember(ReadOnlySpan<float> stereo, int frames)
+    {
+        var l = _history[0];
+        var r = _history[1];
+        int pos = _historyPos;
+        int startFrame = Math.Max(0, frames - HistoryLength);
+        for (int i = startFrame; i < frames; i++)
+        {
+            l[pos] = stereo[2 * i];
+            r[pos] = stereo[2 * i + 1];
+            if (++pos == HistoryLength) pos = 0;
+        }
+        _historyPos = pos;
+    }
+
+    /// <summary>Fills <paramref name="samples"/> (a power of two from 64 to 2048 long) with the magnitude spectrum
+    /// of the latest output of <paramref name="channel"/>: band k covers k × rate / (2 × length) Hz onwards.
+    /// A full-scale sine reads about 0.5 in its band. A channel the mixer does not have reads zeros.</summary>
+    public void GetSpectrumData(float[] samples, int channel, FFTWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        int n = samples.Length;
+        if (n < 64 || n > MaxSpectrumSize || (n & (n - 1)) != 0)
+            throw new ArgumentException("The spectrum length must be a power of two from 64 to 2048.", nameof(samples));
+        if (channel < 0 || channel >= Channels)
+        {
+            Array.Clear(samples);
+            return;
+        }
+        _spectrum.Compute(_history[channel], _historyPos, samples, window);
+    }
+
+    /// <summary>Copies the latest <paramref name="samples"/>.Length output samples of a channel (oldest first).</summary>
+    public void GetOutputData(float[] samples, int channel)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        int n = Math.Min(samples.Length, HistoryLength);
+        if (channel < 0 || channel >= Channels) { Array.Clear(samples); return; }
+        var h = _history[channel];
+        int start = _historyPos - n;
+        if (start < 0) start += HistoryLength;
+        for (int i = 0; i < n; i++) samples[i] = h[(start + i) % HistoryLength];
+    }
+
+    /// <summary>Keeps the host's frame time honest against the device: returns <paramref name="deltaTime"/>
+    /// nudged so that the summed frame times follow the played samples (a large gap, e.g. after a stall or
+    /// while paused, is taken over at once rather than nudged).
+    /// A device that does not play in real time (ALSA's null device drains at once) keeps losing the host
+    /// and is then left out of the clock.</summary>
+    public float SyncFrameTime(float deltaTime)
+    {
+        if (!HasDevice || Paused || _syncDisabled)
+        {
+            _syncValid = false;
+            return deltaTime;
+        }
+        double audio = PlayedTime;
+        if (!_syncValid)
+        {
+            _syncValid = true;
+            _syncHost = audio;
+            return deltaTime;
+        }
+        _syncHost += deltaTime;
+        _syncClock += deltaTime;
+        double error = audio - _syncHost;
+        if (Math.Abs(error) > 0.25)
+        {
+            _syncHost = audio;
+            if (_syncClock - _firstResync > 5.0)
+            {
+                _firstResync = _syncClock;
+                _resyncCount = 0;
+            }
+            if (++_resyncCount >= 3)
+            {
+                _syncDisabled = true;
+                EngineConsole.Warning("The audio device does not play in real time; frame time no longer follows it.");
+            }
+            return deltaTime;
+        }
+        // Close a tenth of the gap per frame, never changing a frame by more than half its length.
+        float fix = (float)Math.Clamp(error * 0.1, -deltaTime * 0.5, deltaTime * 0.5);
+        _syncHost += fix;
+        return deltaTime + fix;
+    }
+
+    private bool _syncValid;
+    private bool _syncDisabled;
+    private double _syncHost;
+    private double _syncClock;
+    private double _firstResync;
+    private int _resyncCount;
+
+    /// <summary>False once the device was found not to play in real time.</summary>
+    public bool FrameTimeFollowsDevice => HasDevice && !_syncDisabled;
+
+    public void Dispose()
+    {
+        _output.Dispose();
+        _output = new NullAudioOutput(SampleRate);
+        _sources.Clear();
+    }
+}
+
+/// <summary>Static facade over the current runtime's mixer.</summary>
+public static class AudioListener
+{
+    private static AudioMixer M => EngineRuntime.Current.Audio;
+
+    public static bool Pause
+    {
+        get => M.Paused;
+        set => M.Paused = value;
+    }
+
+    public static float Volume
+    {
+        get => M.Volume;
+        set => M.Volume = value;
+    }
+
+    public static void GetSpectrumData(float[] samples, int channel, FFTWindow window) => M.GetSpectrumData(samples, channel, window);
+    public static void GetOutputData(float[] samples, int channel) => M.GetOutputData(samples, channel);
+}

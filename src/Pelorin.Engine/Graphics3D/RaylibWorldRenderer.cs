@@ -1,0 +1,325 @@
+using System.Numerics;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+using RMaterial = Raylib_cs.Material;
+
+namespace Pelorin.Engine;
+
+/// <summary>Draws the world through a camera on raylib. Our world is y up, z forward, x right (left-handed);
+/// raylib is right-handed, so the one conversion is a mirror of z applied to every model matrix and to the
+/// camera, with triangle winding reversed at upload. Meshes and textures upload on first use and are freed
+/// when destroyed or when the renderer closes. A frame allocates nothing once everything is uploaded.</summary>
+internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly IGraphics _flat;
+    private readonly RShader _shader;
+    private readonly bool _customShader;
+    private RMaterial _material;
+    private readonly RTexture _white;
+    private readonly List<Mesh> _meshes = new();
+    private readonly List<Texture2D> _textures = new();
+    private readonly Dictionary<Texture2D, RTexture> _gpuTextures = new();
+    private readonly Action<Mesh> _onMeshDestroyed;
+    private readonly Action<Texture2D> _onTextureDestroyed;
+    private readonly HashSet<Mesh> _tooLarge = new();
+    private Matrix4x4 _savedProjection, _savedModelView;
+    private bool _inWorld;
+    private bool _disposed;
+
+    private readonly int _locEmission, _locBlend, _locBall1, _locBall2, _locFilterMode, _locLighting, _locFog,
+        _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locScreen;
+
+    private sealed class GpuMesh
+    {
+        public RMesh Mesh;
+    }
+
+    public RaylibWorldRenderer(IGraphics flat)
+    {
+        _flat = flat;
+        _onMeshDestroyed = FreeMesh;
+        _onTextureDestroyed = FreeTexture;
+        _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
+        _customShader = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!_customShader)
+        {
+            EngineConsole.Error("The world shader did not compile; the world is drawn unlit.");
+            _shader = new RShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        }
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locEmission = Loc("_EmisColor");
+        _locBlend = Loc("_ColorBlend1_2");
+        _locBall1 = Loc("_BallFilter1");
+        _locBall2 = Loc("_BallFilter2");
+        _locFilterMode = Loc("filterMode");
+        _locLighting = Loc("lighting");
+        _locFog = Loc("fogAmount");
+        _locLightDir = Loc("lightDir");
+        _locLightColor = Loc("lightColor");
+        _locAmbient = Loc("ambient");
+        _locFogColor = Loc("fogColor");
+        _locFogRange = Loc("fogRange");
+        _locViewPos = Loc("viewPos");
+        _locScreen = Loc("screenSize");
+    }
+
+    private int Loc(string name) => _customShader ? Raylib.GetShaderLocation(_shader, name) : -1;
+
+    /// <summary>Meshes on the GPU now.</summary>
+    public int UploadedMeshes => _meshes.Count;
+
+    // ---- the frame --------------------------------------------------------------------------------
+
+    /// <summary>Draws every world drawable of the runtime through its main camera (nothing without one).</summary>
+    public void DrawScene(EngineRuntime runtime)
+    {
+        var camera = Camera.GetMain(runtime);
+        var world = runtime.Rendering.World;
+        if (camera == null || world.Count == 0) return;
+        Begin(camera);
+        try
+        {
+            for (int i = 0; i < world.Count; i++)
+            {
+                try
+                {
+                    world[i].DrawWorld(this);
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.Exception($"Drawing {world[i]}", e);
+                }
+            }
+        }
+        finally
+        {
+            End();
+        }
+    }
+
+    public void Begin(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        var t = camera.Transform;
+        var pos = Flip(t.Position);
+        var forward = Flip(t.Forward);
+        var up = Flip(t.Up);
+        var view = Matrix4x4.CreateLookAt(pos, pos + forward, up);
+        float aspect = (float)Math.Max(1, Raylib.GetScreenWidth()) / Math.Max(1, Raylib.GetScreenHeight());
+        var proj = Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+        // raylib's matrices are the transpose of System.Numerics' row-vector convention.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _inWorld = true;
+        if (!_customShader) return;
+        SetVec3(_locLightDir, Flip(RenderSettings.LightDirection));
+        SetVec3(_locLightColor, Rgb(RenderSettings.LightColor));
+        SetVec3(_locAmbient, Rgb(RenderSettings.AmbientLight));
+        SetVec3(_locFogColor, Rgb(RenderSettings.FogColor));
+        Set(_locFogRange, new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance), ShaderUniformDataType.Vec2);
+        SetVec3(_locViewPos, pos);
+        Set(_locScreen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        Set(_locBlend, Shader.GetGlobalFloat(Shader.ColorBlend), ShaderUniformDataType.Float);
+        Set(_locBall1, Rgba(Shader.GetGlobalColor(Shader.BallFilter1)), ShaderUniformDataType.Vec4);
+        Set(_locBall2, Rgba(Shader.GetGlobalColor(Shader.BallFilter2)), ShaderUniformDataType.Vec4);
+    }
+
+    public void End()
+    {
+        if (!_inWorld) return;
+        _inWorld = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+        Rlgl.DisableDepthTest();
+    }
+
+    public void DrawMesh(Mesh mesh, Material? material, Matrix4x4 localToWorld)
+    {
+        if (!_inWorld || mesh.IsDestroyed || mesh.Triangles.Length == 0) return;
+        var gpu = Upload(mesh);
+        if (gpu == null) return;
+        var m = material;
+        var color = m?.Color ?? Color.White;
+        var maps = _material.Maps;
+        maps[0].Texture = m?.MainTexture is { IsDestroyed: false } tex ? GetTexture(tex) : _white;
+        maps[0].Color = RaylibGraphics.ToRaylib(color);
+        var mode = m?.ColorFilter ?? ColorFilterMode.None;
+        if (mode == ColorFilterMode.Texture)
+        {
+            maps[1].Texture = FilterTexture(Shader.PassTexture1);
+            maps[2].Texture = FilterTexture(Shader.PassTexture2);
+        }
+        else
+        {
+            maps[1].Texture = _white;
+            maps[2].Texture = _white;
+        }
+        if (_customShader)
+        {
+            Set(_locFilterMode, (int)mode, ShaderUniformDataType.Int);
+            Set(_locLighting, m?.Lighting ?? 1f, ShaderUniformDataType.Float);
+            Set(_locFog, RenderSettings.Fog && (m?.Fog ?? true) ? 1f : 0f, ShaderUniformDataType.Float);
+            Set(_locEmission, Rgba(m?.EmissionColor ?? Color.Black), ShaderUniformDataType.Vec4);
+        }
+        bool blend = color.a < 0.999f;
+        if (blend) Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(localToWorld * Mirror));
+        if (blend) Rlgl.EnableDepthMask();
+    }
+
+    private RTexture FilterTexture(string name)
+    {
+        var t = Shader.GetGlobalTexture(name);
+        return t is { IsDestroyed: false } ? GetTexture(t) : _white;
+    }
+
+    // ---- uploads ----------------------------------------------------------------------------------
+
+    private GpuMesh? Upload(Mesh mesh)
+    {
+        if (mesh.GpuData is GpuMesh existing && mesh.GpuVersion == mesh.Version) return existing;
+        if (mesh.GpuData != null) FreeMesh(mesh);
+        int count = mesh.Vertices.Length;
+        if (count > ushort.MaxValue + 1)
+        {
+            if (_tooLarge.Add(mesh)) EngineConsole.Error($"{mesh} has more than 65536 vertices and is not drawn.");
+            return null;
+        }
+        var r = new RMesh { VertexCount = count, TriangleCount = mesh.Triangles.Length / 3 };
+        r.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        r.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        r.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        r.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        r.Indices = (ushort*)Raylib.MemAlloc((uint)(r.TriangleCount * 3 * sizeof(ushort)));
+        for (int i = 0; i < count; i++)
+        {
+            var p = mesh.Vertices[i];
+            var n = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+            var uv = i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero;
+            var c = i < mesh.Colors.Length ? RaylibGraphics.ToRaylib(mesh.Colors[i]) : new Raylib_cs.Color(255, 255, 255, 255);
+            r.Vertices[3 * i] = p.X; r.Vertices[3 * i + 1] = p.Y; r.Vertices[3 * i + 2] = p.Z;
+            r.Normals[3 * i] = n.X; r.Normals[3 * i + 1] = n.Y; r.Normals[3 * i + 2] = n.Z;
+            r.TexCoords[2 * i] = uv.X; r.TexCoords[2 * i + 1] = 1f - uv.Y;
+            r.Colors[4 * i] = c.R; r.Colors[4 * i + 1] = c.G; r.Colors[4 * i + 2] = c.B; r.Colors[4 * i + 3] = c.A;
+        }
+        var t = mesh.Triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            // The z mirror turns clockwise-front into counter-clockwise on screen, so swap two corners.
+            r.Indices[i] = (ushort)Math.Clamp(t[i], 0, count - 1);
+            r.Indices[i + 1] = (ushort)Math.Clamp(t[i + 2], 0, count - 1);
+            r.Indices[i + 2] = (ushort)Math.Clamp(t[i + 1], 0, count - 1);
+        }
+        Raylib.UploadMesh(ref r, false);
+        var gpu = new GpuMesh { Mesh = r };
+        mesh.GpuData = gpu;
+        mesh.GpuVersion = mesh.Version;
+        mesh.Destroyed += _onMeshDestroyed;
+        _meshes.Add(mesh);
+        return gpu;
+    }
+
+    private void FreeMesh(Mesh mesh)
+    {
+        if (mesh.GpuData is not GpuMesh gpu) return;
+        mesh.GpuData = null;
+        mesh.GpuVersion = -1;
+        mesh.Destroyed -= _onMeshDestroyed;
+        _meshes.Remove(mesh);
+        Raylib.UnloadMesh(gpu.Mesh);
+    }
+
+    private RTexture GetTexture(Texture2D tex)
+    {
+        if (_gpuTextures.TryGetValue(tex, out var existing) && tex.GpuVersion == tex.Version) return existing;
+        if (_gpuTextures.ContainsKey(tex)) FreeTexture(tex);
+        RTexture gpu;
+        fixed (byte* pixels = tex.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        _gpuTextures[tex] = gpu;
+        tex.GpuId = gpu.Id;
+        tex.GpuVersion = tex.Version;
+        tex.Destroyed += _onTextureDestroyed;
+        _textures.Add(tex);
+        return gpu;
+    }
+
+    private void FreeTexture(Texture2D tex)
+    {
+        if (!_gpuTextures.Remove(tex, out var gpu)) return;
+        tex.Destroyed -= _onTextureDestroyed;
+        tex.GpuId = 0;
+        tex.GpuVersion = -1;
+        _textures.Remove(tex);
+        Raylib.UnloadTexture(gpu);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = _meshes.Count - 1; i >= 0; i--) FreeMesh(_meshes[i]);
+        for (int i = _textures.Count - 1; i >= 0; i--) FreeTexture(_textures[i]);
+        // The material's maps array belongs to raylib; the shader is ours.
+        _material.Shader = new RShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.MemFree(_material.Maps);
+        if (_customShader) Raylib.UnloadShader(_shader);
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------------
+
+    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+    private static Vector4 Rgba(Color c) => new(c.r, c.g, c.b, c.a);
+
+    private void SetVec3(int loc, Vector3 v) => Set(loc, v, ShaderUniformDataType.Vec3);
+
+    private void Set<T>(int loc, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (loc >= 0) Raylib.SetShaderValue(_shader, loc, value, type);
+    }
+
+    /// <summary>OpenGL perspective projection (clip z from −1 to 1) in the row-vector convention.</summary>
+    private static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        near = Math.Max(near, 1e-3f);
+        far = Math.Max(far, near + 1e-3f);
+        float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    // ---- flat drawing passes through --------------------------------------------------------------
+
+    public int Width => _flat.Width;
+    public int Height => _flat.Height;
+    public void Clear(Color color) => _flat.Clear(color);
+    public void FillRect(float x, float y, float w, float h, Color color) => _flat.FillRect(x, y, w, h, color);
+    public void FillRoundedRect(float x, float y, float w, float h, float roundness, Color color) => _flat.FillRoundedRect(x, y, w, h, roundness, color);
+    public void StrokeRect(float x, float y, float w, float h, float thickness, Color color) => _flat.StrokeRect(x, y, w, h, thickness, color);
+    public void FillCircle(Vector2 center, float radius, Color color) => _flat.FillCircle(center, radius, color);
+    public void FillGradientV(float x, float y, float w, float h, Color top, Color bottom) => _flat.FillGradientV(x, y, w, h, top, bottom);
+    public void Line(Vector2 a, Vector2 b, float thickness, Color color) => _flat.Line(a, b, thickness, color);
+    public Vector2 MeasureText(string text, float size, bool bold = false) => _flat.MeasureText(text, size, bold);
+    public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, bool bold = false) =>
+        _flat.Text(text, position, size, color, align, bold);
+}
