@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Level;
+
+/// <summary>A ball floating above a target.</summary>
+public class BallTarget : BaseTarget
+{
+    public new const string TAG = nameof(BallTarget);
+
+    public BallTarget(Vector2 position, float size) : base(position, size)
+    {
+        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Ball));
+    }
+}

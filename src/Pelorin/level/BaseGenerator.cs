@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Numerics;
+using Pelorin.Core;
+using Pelorin.Engine;
+using Utils;
+
+namespace Level;
+
+/// <summary>Builds the level from a note list: one <see cref="AddTarget"/> per note, in list order, then drops
+/// lines left without targets. Owns the lines afterwards.</summary>
+public abstract class BaseGenerator<T> : ILevelGenerator, IDisposable
+{
+    public const string TAG = "BaseGenerator";
+
+    protected readonly List<ILine> _lines = new();
+
+    // Lines made by FindOrCreate, by tick, so that the look-up stays constant-time on long songs.
+    private readonly Dictionary<int, ILine> _linesByTicks = new();
+    private bool _building;
+
+    protected BaseGenerator(IEnumerable<T?>? notes) : this(notes, null) { }
+
+    /// <summary>The tuning is read from <paramref name="settings"/> (else the current runtime's store, else
+    /// the defaults) before the first note is added.</summary>
+    protected BaseGenerator(IEnumerable<T?>? notes, SettingsStore? settings)
+    {
+        ReadSettings(settings ?? (EngineRuntime.HasCurrent ? EngineRuntime.Current.Settings : null));
+        _building = true;
+        if (notes == null)
+        {
+            Log.Error(TAG, "No note list; the level is empty");
+        }
+        else
+        {
+            int skipped = 0;
+            foreach (var note in notes)
+            {
+                if (note == null) { skipped++; continue; }
+                AddTarget(note);
+            }
+            if (skipped > 0) Log.Error(TAG, "Skipped '{0}' empty notes".FormatWith(skipped));
+        }
+        _building = false;
+        _linesByTicks.Clear();
+        _lines.RemoveAll(line => line.GetTargetsCount() == 0);
+        Log.Debug(TAG, "Loaded '{0}' lines".FormatWith(_lines.Count));
+    }
+
+    /// <summary>Reads tuning values; <paramref name="settings"/> is null when no settings store exists.
+    /// Runs before any note is added.</summary>
+    protected virtual void ReadSettings(SettingsStore? settings) { }
+
+    /// <summary>The step for one note.</summary>
+    protected abstract void AddTarget(T note);
+
+    /// <summary>The last line whose "Properties_ticks" equals <paramref name="ticks"/>, else a new line with
+    /// that tick appended at the end.</summary>
+    protected ILine FindOrCreate(int ticks)
+    {
+        if (_building && _linesByTicks.TryGetValue(ticks, out var known)
+            && known.GetProperty(Properties.PROPERTY_TICK_I) is int knownTicks && knownTicks == ticks)
+            return known;
+        // While building, every line comes from here with its own tick, so a miss in the index means a new tick.
+        if (!_building || _linesByTicks.ContainsKey(ticks))
+        {
+            for (int i = _lines.Count - 1; i >= 0; i--)
+                if (_lines[i].GetProperty(Properties.PROPERTY_TICK_I) is int lineTicks && lineTicks == ticks)
+                    return _lines[i];
+        }
+        var line = new BaseLine();
+        line.AddProperty(Properties.PROPERTY_TICK_I, ticks);
+        _lines.Add(line);
+        if (_building) _linesByTicks[ticks] = line;
+        return line;
+    }
+
+    public int Count() => _lines.Count;
+
+    public ILine? Get(int index) => index >= 0 && index < _lines.Count ? _lines[index] : null;
+
+    public int Index(ILine line)
+    {
+        for (int i = 0; i < _lines.Count; i++)
+            if (ReferenceEquals(_lines[i], line)) return i;
+        return -1;
+    }
+
+    public ILine? FindLine(Vector3 point)
+    {
+        for (int i = 0; i < _lines.Count; i++)
+            if (_lines[i].IsInLine(point)) return _lines[i];
+        return null;
+    }
+
+    public void RemoveLine(int index)
+    {
+        if (index < 0 || index >= _lines.Count)
+        {
+            Log.Error(TAG, "No line at index '{0}' to remove".FormatWith(index));
+            return;
+        }
+        _lines.RemoveAt(index);
+    }
+
+    public void ApplyModificator(IModificator modificator) => modificator.Process(this);
+
+    /// <summary>Empties the line list; the lines are not disposed.</summary>
+    public void Dispose() => _lines.Clear();
+
+    public List<ILine>.Enumerator GetEnumerator() => _lines.GetEnumerator();
+
+    IEnumerator<ILine> IEnumerable<ILine>.GetEnumerator() => _lines.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => _lines.GetEnumerator();
+}

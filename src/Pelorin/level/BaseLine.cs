@@ -1,0 +1,46 @@
+using System.Numerics;
+using Pelorin.AdsAnalytics;
+using Utils;
+
+namespace Level;
+
+/// <summary>A line of targets; its catch window is as wide as its largest target.</summary>
+public class BaseLine : BasePropertiesHandler, ILine
+{
+    public new const string TAG = nameof(BaseLine);
+
+    protected float _size;
+    protected readonly List<ITarget> _targets = new();
+    protected bool _disposed;
+
+    public void AddTarget(ITarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        _targets.Add(target);
+        target.SetLine(this);
+        float size = target.GetSize();
+        if (size > _size) _size = size;
+    }
+
+    public List<ITarget> GetTargets() => _targets;
+
+    public int GetTargetsCount() => _targets.Count;
+
+    public float GetPosition() => _targets.Count == 0 ? 0f : _targets[0].GetPosition().Y;
+
+    public bool IsInLine(Vector3 point) => MathF.Abs(point.Y - GetPosition()) < _size;
+
+    public float GetDistance(Vector3 point) => point.Y - GetPosition();
+
+    /// <summary>Disposes the targets (they stay in the list) and marks the line.</summary>
+    public void Dispose()
+    {
+        foreach (var target in _targets) target.Dispose();
+        _disposed = true;
+    }
+
+    public bool IsDisposed() => _disposed;
+
+    public override string ToString() =>
+        "Line: {0}, targets count: {1}, props: {2}".FormatWith(GetPosition(), _targets.Count, _properties.ToPrettyString());
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Pelorin.AdsAnalytics;
+using Utils;
+
+namespace Level;
+
+/// <summary>A target with a position, a collision radius and a back reference to its line.</summary>
+public class BaseTarget : BasePropertiesHandler, ITarget
+{
+    public new const string TAG = nameof(BaseTarget);
+
+    protected float _size;
+    protected Vector2 _position;
+    protected ILine? _parent;
+
+    public BaseTarget(Vector2 position, float size)
+    {
+        _position = position;
+        _size = size;
+        AddProperty(Properties.PROPERTY_INITIAL_POSITION_V2, position);
+    }
+
+    public Vector2 GetPosition() => _position;
+
+    public void SetPosition(Vector2 position) => _position = position;
+
+    public ILine? GetLine() => _parent;
+
+    public void SetLine(ILine? line) => _parent = line;
+
+    public float GetSize() => _size;
+
+    /// <summary>The planar distance to (x, y) is strictly less than the radius plus the tester's radius z.</summary>
+    public virtual bool IsCollided(Vector3 point) => IsCollidedAt(_position, point);
+
+    protected bool IsCollidedAt(Vector2 centre, Vector3 point) =>
+        Vector2.Distance(centre, new Vector2(point.X, point.Y)) < _size + point.Z;
+
+    public virtual void Dispose() { }
+
+    public override string ToString() =>
+        "Type: '{0}', Size: '{1}', Position: {2}, Properties: {3}"
+            .FormatWith(GetType().Name, _size, _position, _properties.ToPrettyString());
+}

@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Level;
+
+/// <summary>A decoy; it never collides.</summary>
+public class FakeTarget : BaseTarget
+{
+    public new const string TAG = nameof(FakeTarget);
+
+    public FakeTarget(Vector2 position, float size) : base(position, size)
+    {
+        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Fake));
+    }
+
+    public override bool IsCollided(Vector3 point) => false;
+}

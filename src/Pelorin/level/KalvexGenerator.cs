@@ -1,0 +1,100 @@
+using System.Numerics;
+using Pelorin.Catalogue;
+using Pelorin.Core;
+using Pelorin.Engine;
+using Utils;
+
+namespace Level;
+
+/// <summary>The game's generator: lane notes (midi 0 to 2) become targets, midi 3 marks colour changes and
+/// elevation markers, midi 4 and up a line's custom hit sound.</summary>
+public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
+{
+    public new const string TAG = nameof(KalvexGenerator);
+    private const string MarkerTag = "BaseGeneratorCCC";
+
+    private const string BlockScaleKey = "BLOCK_SCALE_PH";
+    private const string LevelSpeedKey = "LEVEL_SPEED";
+    private const string LineCountKey = "LINE_COUNT";
+    private const string LineScaleKey = "LINE_SCALE";
+
+    private float _size;
+    private float _speedScale;
+    private float _lineCount;
+    private float _lineScale;
+
+    /// <summary>Tuning comes from <paramref name="settings"/>, else the current runtime's settings store.</summary>
+    public KalvexGenerator(IEnumerable<JsonHandler.NoteData?>? notes, SettingsStore? settings = null)
+        : base(notes, settings)
+    {
+    }
+
+    protected override void ReadSettings(SettingsStore? settings)
+    {
+        _size = (settings?.GetFloat(BlockScaleKey, 4f) ?? 4f) * 0.5f;
+        _speedScale = settings?.GetFloat(LevelSpeedKey, 3f) ?? 3f;
+        _lineCount = settings?.GetInt(LineCountKey, 3) ?? 3;
+        _lineScale = settings?.GetFloat(LineScaleKey, 2.5f) ?? 2.5f;
+    }
+
+    protected override void AddTarget(JsonHandler.NoteData note)
+    {
+        var line = FindOrCreate(note.ticks);
+        if (note.midi >= 4)
+        {
+            line.AddProperty(Properties.PROPERTY_CUSTOM_SOUND_I, ToSlash(note.name));
+        }
+        else if (note.midi == 3)
+        {
+            int velocity = note.ToVelocity();
+            if (velocity < 5)
+            {
+                line.AddProperty(Properties.PROPERTY_COLOR_B, Boxed.True);
+            }
+            else
+            {
+                if (Log.IsEnabled(LogLevel.DEBUG)) Log.Debug(MarkerTag, "vel: {0}".FormatWith(velocity));
+                line.AddProperty(velocity == 55 ? Properties.PROPERTY_ELEVATION_MARKER1_B : Properties.PROPERTY_ELEVATION_MARKER_B, Boxed.True);
+            }
+        }
+        else if (note.midi < 0)
+        {
+            // No lane lies left of lane 0; such a tile could never be reached.
+            Log.Error(TAG, "Note at tick '{0}' has no lane (midi '{1}'); skipped".FormatWith(note.ticks, note.midi));
+        }
+        else
+        {
+            line.AddTarget(Create(note));
+            line.AddProperty(Properties.PROPERTY_DURATION_I, note.durationTicks);
+            // The line found by this tick already holds it; store it again only if it differs.
+            if (line.GetProperty(Properties.PROPERTY_TICK_I) is not int lineTicks || lineTicks != note.ticks)
+                line.AddProperty(Properties.PROPERTY_TICK_I, note.ticks);
+        }
+    }
+
+    /// <summary>Custom hit sound of a marker note: "C2" 1, "C#2" 2, "D2" 3, "D#2" 4, "E2" 5, else -1.</summary>
+    public static int ToSlash(string? name) => name switch
+    {
+        "C2" => 1,
+        "C#2" => 2,
+        "D2" => 3,
+        "D#2" => 4,
+        "E2" => 5,
+        _ => -1,
+    };
+
+    /// <summary>The target of a lane note: kind and ball by the raw velocity.</summary>
+    protected ITarget Create(JsonHandler.NoteData note)
+    {
+        var position = new Vector2(
+            _lineScale * (note.midi - (_lineCount * 0.5f - 0.5f)),
+            note.ticks / (24f / _speedScale));
+        float velocity = note.velocity;
+        ITarget target = velocity < 0.5f ? new FakeTarget(position, _size)
+            : velocity < 0.65f ? new SwipeTarget(position, _size)
+            : new TileTarget(position, _size);
+        if (velocity > 0.9f || (velocity > 0.1f && velocity < 0.5f))
+            target.AddProperty(Properties.PROPERTY_HAS_BALL_B, Boxed.True);
+        return target;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Level.Modificators;
+
+/// <summary>Marks fast runs of single-target lines spaced at the previous note's duration. A run that breaks
+/// with fewer than 4 lines is dropped; the first and last line of a run stay regular.</summary>
+public class SuperSonicModificator : IModificator
+{
+    public const string TAG = nameof(SuperSonicModificator);
+
+    private const int MinRun = 4;
+
+    public void Process(IEnumerable<ILine> lines)
+    {
+        var run = new List<ILine>();
+        ILine? prev = null;
+        foreach (var cur in lines)
+        {
+            if (prev != null
+                && cur.GetProperty(Properties.PROPERTY_TICK_I) is int curTicks
+                && prev.GetProperty(Properties.PROPERTY_TICK_I) is int prevTicks
+                && prev.GetProperty(Properties.PROPERTY_DURATION_I) is int duration
+                && prev.GetTargetsCount() == 1 && cur.GetTargetsCount() == 1)
+            {
+                long gap = Math.Abs((long)curTicks - prevTicks);
+                run.Add(prev);
+                double drift = gap - duration;
+                double tolerance = duration / 3.0;
+                if (drift > tolerance || drift < -tolerance)
+                {
+                    SetElevation(run);
+                    run.Clear();
+                }
+            }
+            prev = cur;
+        }
+        if (run.Count >= MinRun) SetElevation(run);
+    }
+
+    /// <summary>Every line of the run but the first and the last becomes super-sonic; runs under 4 lines stay.</summary>
+    public void SetElevation(List<ILine> run)
+    {
+        if (run.Count < MinRun) return;
+        for (int i = 1; i < run.Count - 1; i++) run[i].AddProperty(Properties.PROPERTY_SUPER_SONIC_B, Boxed.True);
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Level;
+
+/// <summary>Shifts every target by a fixed offset; line properties and initial positions stay. Runs on every
+/// move of the level, so it allocates nothing over a generator or a list.</summary>
+public class OffsetModificator : IModificator
+{
+    public const string TAG = nameof(OffsetModificator);
+
+    private readonly Vector2 _offset;
+
+    public OffsetModificator(Vector2 offset) => _offset = offset;
+
+    public void Process(IEnumerable<ILine> lines)
+    {
+        switch (lines)
+        {
+            case ILevelGenerator level:
+                for (int i = 0, n = level.Count(); i < n; i++) Shift(level.Get(i)!);
+                break;
+            case IReadOnlyList<ILine> list:
+                for (int i = 0; i < list.Count; i++) Shift(list[i]);
+                break;
+            default:
+                foreach (var line in lines) Shift(line);
+                break;
+        }
+    }
+
+    private void Shift(ILine line)
+    {
+        var targets = line is BaseLine baseLine ? baseLine.GetTargets() : line.GetTargets();
+        for (int i = 0; i < targets.Count; i++)
+        {
+            // Calls through the class are direct; through the interface they dispatch on several target kinds.
+            if (targets[i] is BaseTarget target) target.SetPosition(target.GetPosition() + _offset);
+            else targets[i].SetPosition(targets[i].GetPosition() + _offset);
+        }
+    }
+}
