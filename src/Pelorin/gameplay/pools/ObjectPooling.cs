@@ -29,7 +29,7 @@ public sealed class ObjectPooling
         var po = copy.GetComponent<PoolObject>() ?? copy.AddComponent<PoolObject>();
         po.Factory ??= sample.Factory;
         objects.Add(po);
-        copy.GetComponent<Animator>()?.StartPlayback();
+        copy.GetComponentInChildren<Animator>(true)?.StartPlayback();
         copy.SetActive(false);
         return po;
     }
