@@ -9,6 +9,6 @@ public class BallTarget : BaseTarget
 
     public BallTarget(Vector2 position, float size) : base(position, size)
     {
-        AddProperty(Properties.PROPERTY_TYPE_I, TargetType.Ball);
+        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Ball));
     }
 }

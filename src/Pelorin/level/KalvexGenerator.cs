@@ -49,12 +49,12 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
             int velocity = note.ToVelocity();
             if (velocity < 5)
             {
-                line.AddProperty(Properties.PROPERTY_COLOR_B, true);
+                line.AddProperty(Properties.PROPERTY_COLOR_B, Boxed.True);
             }
             else
             {
                 if (Log.IsEnabled(LogLevel.DEBUG)) Log.Debug(MarkerTag, "vel: {0}".FormatWith(velocity));
-                line.AddProperty(velocity == 55 ? Properties.PROPERTY_ELEVATION_MARKER1_B : Properties.PROPERTY_ELEVATION_MARKER_B, true);
+                line.AddProperty(velocity == 55 ? Properties.PROPERTY_ELEVATION_MARKER1_B : Properties.PROPERTY_ELEVATION_MARKER_B, Boxed.True);
             }
         }
         else if (note.midi < 0)
@@ -66,7 +66,9 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
         {
             line.AddTarget(Create(note));
             line.AddProperty(Properties.PROPERTY_DURATION_I, note.durationTicks);
-            line.AddProperty(Properties.PROPERTY_TICK_I, note.ticks);
+            // The line found by this tick already holds it; store it again only if it differs.
+            if (line.GetProperty(Properties.PROPERTY_TICK_I) is not int lineTicks || lineTicks != note.ticks)
+                line.AddProperty(Properties.PROPERTY_TICK_I, note.ticks);
         }
     }
 
@@ -92,7 +94,7 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
             : velocity < 0.65f ? new SwipeTarget(position, _size)
             : new TileTarget(position, _size);
         if (velocity > 0.9f || (velocity > 0.1f && velocity < 0.5f))
-            target.AddProperty(Properties.PROPERTY_HAS_BALL_B, true);
+            target.AddProperty(Properties.PROPERTY_HAS_BALL_B, Boxed.True);
         return target;
     }
 }

@@ -30,11 +30,12 @@ public class OffsetModificator : IModificator
 
     private void Shift(ILine line)
     {
-        var targets = line.GetTargets();
+        var targets = line is BaseLine baseLine ? baseLine.GetTargets() : line.GetTargets();
         for (int i = 0; i < targets.Count; i++)
         {
-            var target = targets[i];
-            target.SetPosition(target.GetPosition() + _offset);
+            // Calls through the class are direct; through the interface they dispatch on several target kinds.
+            if (targets[i] is BaseTarget target) target.SetPosition(target.GetPosition() + _offset);
+            else targets[i].SetPosition(targets[i].GetPosition() + _offset);
         }
     }
 }

@@ -10,7 +10,7 @@ public class SwipeTarget : BaseTarget
 
     public SwipeTarget(Vector2 position, float size) : base(position, size)
     {
-        AddProperty(Properties.PROPERTY_TYPE_I, TargetType.Swipe);
+        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Swipe));
     }
 
     /// <summary>With a live placed object the centre is (its world x, the model y); otherwise the model position.</summary>

@@ -39,6 +39,6 @@ public class SuperSonicModificator : IModificator
     public void SetElevation(List<ILine> run)
     {
         if (run.Count < MinRun) return;
-        for (int i = 1; i < run.Count - 1; i++) run[i].AddProperty(Properties.PROPERTY_SUPER_SONIC_B, true);
+        for (int i = 1; i < run.Count - 1; i++) run[i].AddProperty(Properties.PROPERTY_SUPER_SONIC_B, Boxed.True);
     }
 }
