@@ -93,11 +93,15 @@ public sealed class AudioMixer : IDisposable
         SwitchOutput(new NullAudioOutput(SampleRate));
     }
 
-    private void SwitchOutput(IAudioOutput output)
+    /// <summary>Plays through <paramref name="output"/> from now on (the device, or a scripted output in tests).</summary>
+    internal void SwitchOutput(IAudioOutput output)
     {
         _output.Dispose();
         _output = output;
         MixedSamples = 0;
+        _syncValid = false;
+        _syncDisabled = false;
+        _resyncCount = 0;
     }
 
     /// <summary>Mixes what the output wants for a frame of <paramref name="deltaTime"/> seconds and hands it over.
@@ -145,6 +149,8 @@ public sealed class AudioMixer : IDisposable
         bool main = src.IsPlaying;
         if (!main && src.OneShotCount == 0) return;
         if (src.PausedFlag && src.OneShotCount == 0) return;
+        // Pitch 0 holds the position and sounds nothing (a frozen resampler would only hold one sample).
+        if (src.Pitch <= 0f) return;
         var buf = _voice.AsSpan(0, frames * 2);
         buf.Clear();
         bool any = false;
@@ -259,10 +265,12 @@ public sealed class AudioMixer : IDisposable
 
     /// <summary>Keeps the host's frame time honest against the device: returns <paramref name="deltaTime"/>
     /// nudged so that the summed frame times follow the played samples (a large gap, e.g. after a stall or
-    /// while paused, is taken over at once rather than nudged).</summary>
+    /// while paused, is taken over at once rather than nudged).
+    /// A device that does not play in real time (ALSA's null device drains at once) keeps losing the host
+    /// and is then left out of the clock.</summary>
     public float SyncFrameTime(float deltaTime)
     {
-        if (!HasDevice || Paused)
+        if (!HasDevice || Paused || _syncDisabled)
         {
             _syncValid = false;
             return deltaTime;
@@ -275,10 +283,21 @@ public sealed class AudioMixer : IDisposable
             return deltaTime;
         }
         _syncHost += deltaTime;
+        _syncClock += deltaTime;
         double error = audio - _syncHost;
         if (Math.Abs(error) > 0.25)
         {
             _syncHost = audio;
+            if (_syncClock - _firstResync > 5.0)
+            {
+                _firstResync = _syncClock;
+                _resyncCount = 0;
+            }
+            if (++_resyncCount >= 3)
+            {
+                _syncDisabled = true;
+                EngineConsole.Warning("The audio device does not play in real time; frame time no longer follows it.");
+            }
             return deltaTime;
         }
         // Close a tenth of the gap per frame, never changing a frame by more than half its length.
@@ -288,7 +307,14 @@ public sealed class AudioMixer : IDisposable
     }
 
     private bool _syncValid;
+    private bool _syncDisabled;
     private double _syncHost;
+    private double _syncClock;
+    private double _firstResync;
+    private int _resyncCount;
+
+    /// <summary>False once the device was found not to play in real time.</summary>
+    public bool FrameTimeFollowsDevice => HasDevice && !_syncDisabled;
 
     public void Dispose()
     {

@@ -38,9 +38,6 @@ public sealed class Camera : Component
     /// <summary>What the picture is cleared to before the world is drawn.</summary>
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.16f);
 
-    /// <summary>Lower depth draws first; the main camera is the first enabled one unless the runtime names one.</summary>
-    public float Depth { get; set; }
-
     public int PixelWidth => SceneObject.Runtime.Screen.Width;
     public int PixelHeight => SceneObject.Runtime.Screen.Height;
     public float Aspect => (float)PixelWidth / PixelHeight;

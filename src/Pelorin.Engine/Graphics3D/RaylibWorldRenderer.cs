@@ -28,6 +28,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private readonly HashSet<Mesh> _tooLarge = new();
     private Matrix4x4 _savedProjection, _savedModelView;
     private bool _inWorld;
+    private bool _disposed;
 
     private readonly int _locEmission, _locBlend, _locBall1, _locBall2, _locFilterMode, _locLighting, _locFog,
         _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locScreen;
@@ -271,6 +272,8 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         for (int i = _meshes.Count - 1; i >= 0; i--) FreeMesh(_meshes[i]);
         for (int i = _textures.Count - 1; i >= 0; i--) FreeTexture(_textures[i]);
         // The material's maps array belongs to raylib; the shader is ours.

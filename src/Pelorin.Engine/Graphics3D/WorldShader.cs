@@ -74,9 +74,9 @@ internal static class WorldShader
             float sky = 0.5 + 0.5 * n.y;
             vec3 amb = ambient * mix(0.55, 1.1, sky);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.35 * step(0.0, dot(n, l));
+            float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.35 * step(0.0, dot(n, l));
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
-            vec3 lit = base.rgb * (amb + lightColor * diffuse) + lightColor * spec + ambient * rim;
+            vec3 lit = base.rgb * (amb + lightColor * diffuse) + lightColor * specular + ambient * rim;
             vec3 color = mix(base.rgb, lit, lighting);
             float d = length(fragPosition - viewPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
