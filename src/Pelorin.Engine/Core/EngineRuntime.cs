@@ -40,12 +40,12 @@ public sealed class EngineRuntime : IDisposable
         App = new AppState(options);
         MainThread = new MainThreadQueue();
         Routines = new RoutineRunner(this);
-        Scenes = new SceneRegistry(this);
-        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
-        Rendering = new RenderRegistry();
         Tweens = new TweenRunner();
         Physics = new PhysicsWorld();
         Haptics = new Haptics();
+        Scenes = new SceneRegistry(this);
+        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
+        Rendering = new RenderRegistry();
         MakeCurrent();
     }
 
@@ -61,12 +61,12 @@ public sealed class EngineRuntime : IDisposable
     public AppState App { get; }
     public MainThreadQueue MainThread { get; }
     public RoutineRunner Routines { get; }
-    public SceneRegistry Scenes { get; }
-    public SettingsStore Settings { get; }
-    public RenderRegistry Rendering { get; }
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; }
     public Haptics Haptics { get; }
+    public SceneRegistry Scenes { get; }
+    public SettingsStore Settings { get; }
+    public RenderRegistry Rendering { get; }
     public FramePhase Phase { get; private set; }
     public bool IsDisposed { get; private set; }
 
