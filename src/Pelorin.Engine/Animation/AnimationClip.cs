@@ -20,6 +20,8 @@ public enum CurveProperty
     LocalEulerZ,
     /// <summary>The object's activation (value above 0.5 is active).</summary>
     Active,
+    /// <summary>The alpha of the object's canvas group, else of its UI graphics.</summary>
+    Alpha,
 }
 
 /// <summary>A named piece of motion: a procedural pose function and/or keyed curves over normalised time,
@@ -54,7 +56,7 @@ public sealed class AnimationClip
     /// <summary>Adds a curve that drives any value through <paramref name="setter"/>.</summary>
     public AnimationClip AddCurve(string path, Action<Transform, float> setter, AnimationCurve curve)
     {
-        _bindings.Add(new Binding(path, CurveProperty.Active, curve, setter));
+        _bindings.Add(new Binding(path, CurveProperty.LocalPositionX, curve, setter));
         return this;
     }
 
@@ -114,7 +116,21 @@ public sealed class AnimationClip
                 case CurveProperty.LocalEulerY: target.LocalEulerAngles = With(SignedEuler(target), 1, v); break;
                 case CurveProperty.LocalEulerZ: target.LocalEulerAngles = With(SignedEuler(target), 2, v); break;
                 case CurveProperty.Active: target.SceneObject.SetActive(v > 0.5f); break;
+                case CurveProperty.Alpha: SetAlpha(target.SceneObject, v); break;
             }
+        }
+
+        private static void SetAlpha(SceneObject o, float alpha)
+        {
+            var group = o.GetComponent<CanvasGroup>();
+            if (group != null)
+            {
+                group.Alpha = alpha;
+                return;
+            }
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UIGraphic g) g.Color = g.Color.WithAlpha(alpha);
         }
 
         private static Vector3 SignedEuler(Transform t)

@@ -126,6 +126,13 @@ public sealed class ParticleSystem : Component, IWorldDrawable
         foreach (var ps in Family(withChildren)) ps.PlaySelf();
     }
 
+    /// <summary>Clears and plays again from the start of the cycle (a playing system's <see cref="Play"/> only continues).</summary>
+    public void Restart(bool withChildren = true)
+    {
+        Stop(withChildren, clear: true);
+        Play(withChildren);
+    }
+
     /// <summary>Stops emitting; live particles die out unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {

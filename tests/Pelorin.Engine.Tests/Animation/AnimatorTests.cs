@@ -168,5 +168,14 @@ public class AnimatorTests
         Assert.True(anim.IsPlayingClip("Combo_Zoom"));
         Assert.True(label.Transform.LocalScale.X > 1.2f);
         Assert.False(anim.Play("Missing"));
+
+        // A fade-out clip on a UI object with a canvas group.
+        var bar = k.Make("Scrollbar");
+        var group = bar.AddComponent<CanvasGroup>();
+        var fade = bar.AddComponent<Animation>();
+        fade.AddClip(new AnimationClip("Out", 0.5f).AddCurve("", CurveProperty.Alpha, AnimationCurve.Linear(0f, 1f, 1f, 0f)));
+        fade.Play();
+        k.Step(15);
+        Assert.Equal(0.5f, group.Alpha, 2);
     }
 }

@@ -157,6 +157,12 @@ public class ParticleSystemTests
         fx.SceneObject.SetActive(true);
         Assert.True(fx.IsPlaying);
         Assert.Equal(0f, fx.Time);
+        k.Step(10);
+        fx.Play(); // playing already: continues
+        Assert.True(fx.Time > 0f);
+        fx.Restart();
+        Assert.Equal(0f, fx.Time);
+        Assert.Equal(0, fx.ParticleCount);
     }
 
     [Fact]
