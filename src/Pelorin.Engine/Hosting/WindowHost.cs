@@ -36,7 +36,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Runtime.Clock.TargetFrameRate);
         int targetFps = Runtime.Clock.TargetFrameRate;
-        var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
+        using var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
         Runtime.Render += OnRender;
         int frames = 0;
         bool focused = true;
@@ -72,7 +72,6 @@ public sealed class WindowHost
         {
             Runtime.Render -= OnRender;
             _graphics = null;
-            graphics.Dispose(); // GPU resources go before the context does
             Raylib.CloseWindow();
         }
         return 0;
