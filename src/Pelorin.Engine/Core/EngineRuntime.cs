@@ -7,6 +7,7 @@ public enum FramePhase
     Start,
     Update,
     Routines,
+    Tweens,
     LateUpdate,
     Render,
     EndOfFrame,
@@ -39,10 +40,13 @@ public sealed class EngineRuntime : IDisposable
         App = new AppState(options);
         MainThread = new MainThreadQueue();
         Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner();
+        Physics = new PhysicsWorld();
+        Haptics = new Haptics();
+        Audio = new AudioMixer();
         Scenes = new SceneRegistry(this);
         Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
         Rendering = new RenderRegistry();
-        Audio = new AudioMixer();
         MakeCurrent();
     }
 
@@ -58,15 +62,18 @@ public sealed class EngineRuntime : IDisposable
     public AppState App { get; }
     public MainThreadQueue MainThread { get; }
     public RoutineRunner Routines { get; }
-    public SceneRegistry Scenes { get; }
-    public SettingsStore Settings { get; }
-    public RenderRegistry Rendering { get; }
+    public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public Haptics Haptics { get; }
 
     /// <summary>The mixer every audio source plays through.</summary>
     public AudioMixer Audio { get; }
 
     /// <summary>The camera the world is drawn through (the first enabled camera, unless set).</summary>
     public Camera? MainCamera { get; set; }
+    public SceneRegistry Scenes { get; }
+    public SettingsStore Settings { get; }
+    public RenderRegistry Rendering { get; }
     public FramePhase Phase { get; private set; }
     public bool IsDisposed { get; private set; }
 
@@ -110,6 +117,9 @@ public sealed class EngineRuntime : IDisposable
 
         Phase = FramePhase.Routines;
         Routines.RunDue();
+
+        Phase = FramePhase.Tweens;
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
 
         Phase = FramePhase.LateUpdate;
         Snapshot();

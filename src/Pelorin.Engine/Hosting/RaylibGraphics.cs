@@ -11,6 +11,8 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     private Font _regular;
     private Font _bold;
     private bool _hasFonts;
+    private readonly Stack<Rectangle> _clips = new();
+    private readonly Dictionary<Texture2D, Raylib_cs.Texture2D> _textures = new();
 
     /// <summary>The world renderer of the window, while it is open.</summary>
     internal RaylibWorldRenderer? World { get; set; }
@@ -81,11 +83,120 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     private static float Spacing(float size) => size / 24f;
 
+    public void BeginClip(float x, float y, float w, float h)
+    {
+        var r = new Rectangle(x, y, w, h);
+        if (_clips.Count > 0)
+        {
+            var top = _clips.Peek();
+            float x0 = MathF.Max(r.X, top.X), y0 = MathF.Max(r.Y, top.Y);
+            float x1 = MathF.Min(r.X + r.Width, top.X + top.Width), y1 = MathF.Min(r.Y + r.Height, top.Y + top.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+        _clips.Push(r);
+        Scissor(r);
+    }
+
+    public void EndClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) Scissor(_clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(Rectangle r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void DrawTexture(Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        if (!TryGetTexture(texture, out var tex))
+        {
+            FillRect(dest.X, dest.Y, dest.Width, dest.Height, tint);
+            return;
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRaylib(tint));
+    }
+
+    /// <summary>Uploads a texture on first use and again after its pixels changed; freed when it is destroyed.</summary>
+    private unsafe bool TryGetTexture(Texture2D texture, out Raylib_cs.Texture2D tex)
+    {
+        tex = default;
+        if (texture.IsDestroyed || texture.Pixels.Length != texture.Width * texture.Height * 4) return false;
+        if (_textures.TryGetValue(texture, out tex) && texture.GpuVersion == texture.Version) return true;
+        fixed (byte* data = texture.Pixels)
+        {
+            if (_textures.ContainsKey(texture))
+            {
+                Raylib.UpdateTexture(tex, data);
+            }
+            else
+            {
+                var image = new Image
+                {
+                    Data = data,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(image);
+                if (tex.Id == 0) return false;
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                _textures[texture] = tex;
+                texture.GpuId = tex.Id;
+                texture.Destroyed += OnTextureDestroyed;
+            }
+        }
+        texture.GpuVersion = texture.Version;
+        return true;
+    }
+
+    private void OnTextureDestroyed(Texture2D texture)
+    {
+        if (!_textures.Remove(texture, out var tex)) return;
+        Raylib.UnloadTexture(tex);
+        texture.GpuId = 0;
+        texture.GpuVersion = -1;
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        // raylib wants counter-clockwise vertices as seen on screen (y down).
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0f) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, ToRaylib(color));
+    }
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color)
+    {
+        int segments = Math.Clamp((int)(MathF.Abs(endDegrees - startDegrees) / 6f) + 4, 4, 96);
+        Raylib.DrawRing(center, innerRadius, outerRadius, startDegrees, endDegrees, segments, ToRaylib(color));
+    }
+
     public void Dispose()
     {
+        // Once the window (and its GL context) is closed, its GPU objects are gone with it: unloading then crashes.
+        bool live = Raylib.IsWindowReady();
+        foreach (var (texture, tex) in _textures)
+        {
+            if (live) Raylib.UnloadTexture(tex);
+            texture.Destroyed -= OnTextureDestroyed;
+            texture.GpuId = 0;
+            texture.GpuVersion = -1;
+        }
+        _textures.Clear();
         if (!_hasFonts) return;
-        Raylib.UnloadFont(_regular);
-        Raylib.UnloadFont(_bold);
+        if (live)
+        {
+            Raylib.UnloadFont(_regular);
+            Raylib.UnloadFont(_bold);
+        }
         _hasFonts = false;
     }
 }

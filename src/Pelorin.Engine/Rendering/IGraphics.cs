@@ -24,4 +24,23 @@ public interface IGraphics
     void Line(Vector2 a, Vector2 b, float thickness, Color color);
     Vector2 MeasureText(string text, float size, bool bold = false);
     void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, bool bold = false);
+
+    // UI additions. Defaults keep simple implementations working: clipping is ignored, a texture draws as its tint.
+
+    /// <summary>Restricts drawing to the rect (intersected with any enclosing clip) until <see cref="EndClip"/>.</summary>
+    void BeginClip(float x, float y, float w, float h) { }
+
+    void EndClip() { }
+
+    /// <summary>Draws the <paramref name="source"/> pixels of <paramref name="texture"/> (rows from the top) into
+    /// <paramref name="dest"/>, turned by <paramref name="rotationDegrees"/> clockwise about <paramref name="origin"/>
+    /// (relative to the destination's top-left), multiplied by <paramref name="tint"/>.</summary>
+    void DrawTexture(Texture2D texture, Rect source, Rect dest, Vector2 origin, float rotationDegrees, Color tint) =>
+        FillRect(dest.X, dest.Y, dest.Width, dest.Height, tint);
+
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+
+    /// <summary>A ring (or a pie when <paramref name="innerRadius"/> is 0) from <paramref name="startDegrees"/> to
+    /// <paramref name="endDegrees"/>, 0 pointing right and angles growing clockwise on screen.</summary>
+    void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) { }
 }

@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Pelorin.Engine;
+
+/// <summary>The root of a UI tree, drawn over the world. Its size in canvas units follows the screen scaled
+/// from a portrait <see cref="ReferenceResolution"/>: <see cref="MatchWidthOrHeight"/> 0 keeps the reference
+/// width, 1 the reference height, values between blend the two (logarithmically). Children with a
+/// <see cref="RectTransform"/> are laid out and drawn in tree order (later siblings on top).</summary>
+public sealed class Canvas : Component, IOverlayDrawable
+{
+    private readonly UIDrawContext _ctx = new();
+    private RectTransform? _rect;
+    private int _sortOrder;
+    private int _layoutFrame = -1;
+    private int _layoutW, _layoutH;
+
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    public float MatchWidthOrHeight { get; set; }
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            SceneObject.Runtime.Rendering.InvalidateOrder();
+        }
+    }
+
+    public int OverlayOrder => _sortOrder;
+    /// <summary>Screen pixels per canvas unit (from the last layout).</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+    /// <summary>Canvas size in canvas units (from the last layout).</summary>
+    public Vector2 Size { get; private set; }
+    public RectTransform RectTransform => _rect != null && !_rect.IsDestroyed ? _rect : _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>Whether this canvas draws and takes input itself (it is not inside another canvas).</summary>
+    public bool IsRoot => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() == null;
+
+    public Vector2 ScreenToCanvas(Vector2 screenPointFromBottom) => screenPointFromBottom / ScaleFactor;
+
+    protected override void Awake() => _ = RectTransform;
+
+    protected override void OnEnable() => UIEventSystem.For(SceneObject.Runtime).Register(this);
+
+    protected override void OnDisable() => UIEventSystem.For(SceneObject.Runtime).Unregister(this);
+
+    protected override void Update()
+    {
+        if (IsRoot) UIEventSystem.For(SceneObject.Runtime).ProcessFrame();
+    }
+
+    /// <summary>Lays out every root canvas of the current runtime now.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        foreach (var c in EngineRuntime.Current.FindObjectsOfType<Canvas>()) c.UpdateLayout(force: true);
+    }
+
+    /// <summary>Computes every rect of the tree for the current screen size (once per frame unless forced).</summary>
+    public void UpdateLayout(bool force = false)
+    {
+        if (!IsRoot) return;
+        var screen = SceneObject.Runtime.Screen;
+        int frame = SceneObject.Runtime.Clock.FrameCount;
+        if (!force && frame == _layoutFrame && screen.Width == _layoutW && screen.Height == _layoutH) return;
+        _layoutFrame = frame;
+        _layoutW = screen.Width;
+        _layoutH = screen.Height;
+        ScaleFactor = ComputeScale(screen.Width, screen.Height);
+        Size = new Vector2(screen.Width, screen.Height) / ScaleFactor;
+        var root = RectTransform;
+        root.LayoutRoot(Size, this);
+        GetComponent<UIVerticalLayout>()?.Arrange(root);
+        LayoutChildren(Transform, root);
+    }
+
+    private float ComputeScale(int width, int height)
+    {
+        var reference = Vector2.Max(ReferenceResolution, new Vector2(1f));
+        float logW = MathF.Log2(width / reference.X), logH = MathF.Log2(height / reference.Y);
+        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, logW + (logH - logW) * m);
+    }
+
+    private void LayoutChildren(Transform parent, RectTransform parentRect)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var rt = child.SceneObject.GetComponent<RectTransform>();
+            if (rt == null)
+            {
+                LayoutChildren(child, parentRect);
+                continue;
+            }
+            // A layout group sizes itself from its children before its own rect is computed.
+            child.SceneObject.GetComponent<UIVerticalLayout>()?.Arrange(rt);
+            rt.Layout(parentRect.Rect, parentRect.WorldPivot, parentRect.WorldScale, this);
+            LayoutChildren(child, rt);
+        }
+    }
+
+    // ---- drawing ------------------------------------------------------------------------------------
+
+    public void DrawOverlay(IGraphics g)
+    {
+        if (!IsRoot) return;
+        UpdateLayout(force: true); // changes made after this frame's input pass show at once
+        _ctx.Graphics = g;
+        _ctx.Scale = ScaleFactor;
+        _ctx.ScreenHeight = SceneObject.Runtime.Screen.Height;
+        DrawNode(Transform, 1f, default, false);
+    }
+
+    private void DrawNode(Transform t, float alpha, Rect clip, bool clipping)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        var group = so.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled) alpha *= group.Alpha;
+        if (alpha <= 0.001f) return;
+        var rt = so.GetComponent<RectTransform>();
+        var comps = so.Components;
+        _ctx.Alpha = alpha;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UIGraphic graphic || !graphic.IsActiveAndEnabled) continue;
+            if (clipping && rt != null && !rt.WorldRect.Overlaps(clip)) continue;
+            try
+            {
+                graphic.Draw(_ctx);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.Exception($"Drawing {graphic}", e);
+            }
+        }
+        var mask = rt != null ? so.GetComponent<UIRectMask>() : null;
+        var children = t.Children;
+        if (mask != null && mask.Enabled)
+        {
+            var inner = clipping ? clip.Intersect(rt!.WorldRect) : rt!.WorldRect;
+            if (inner.Width <= 0f || inner.Height <= 0f) return;
+            var s = _ctx.ToScreen(inner);
+            _ctx.Graphics.BeginClip(s.X, s.Y, s.Width, s.Height);
+            for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha, inner, true);
+            _ctx.Graphics.EndClip();
+        }
+        else
+        {
+            for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha, clip, clipping);
+        }
+    }
+
+    // ---- hits ---------------------------------------------------------------------------------------
+
+    /// <summary>The topmost object with a raycast target under the screen point (pixels, y from the bottom).</summary>
+    public SceneObject? Raycast(Vector2 screenPoint)
+    {
+        if (!IsRoot || !IsActiveAndEnabled) return null;
+        UpdateLayout();
+        var p = ScreenToCanvas(screenPoint);
+        SceneObject? hit = null;
+        Hit(Transform, p, ref hit);
+        return hit;
+    }
+
+    private static void Hit(Transform t, Vector2 p, ref SceneObject? hit)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        var group = so.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled && !group.BlocksRaycasts) return;
+        var rt = so.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            var comps = so.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is UIGraphic g && g.IsActiveAndEnabled && g.RaycastTarget && rt.WorldRect.Contains(p))
+                {
+                    hit = so;
+                    break;
+                }
+            }
+            var mask = so.GetComponent<UIRectMask>();
+            if (mask != null && mask.Enabled && !rt.WorldRect.Contains(p)) return;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Hit(children[i], p, ref hit);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Pelorin.Engine;
+
+/// <summary>Routes the primary pointer to the UI of one runtime, once per frame: finds the topmost raycast
+/// target over all canvases (higher sort order first), then sends enter/exit, down/up/click, drag and scroll
+/// to the nearest handler up the object tree. A drag that begins on a different handler cancels the press,
+/// so dragging a list never clicks the button under the finger.</summary>
+public sealed class UIEventSystem
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, UIEventSystem> Systems = new();
+
+    private readonly EngineRuntime _runtime;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly PointerEventData _event = new();
+    private int _processedFrame = -1;
+    private SceneObject? _hovered;
+    private SceneObject? _press;
+    private SceneObject? _drag;
+    private bool _dragging;
+    private bool _eligibleForClick;
+    private Vector2 _last;
+
+    private UIEventSystem(EngineRuntime runtime) => _runtime = runtime;
+
+    public static UIEventSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new UIEventSystem(r));
+
+    /// <summary>Pixels the pointer must move while held before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The object whose handler the current press went to.</summary>
+    public SceneObject? PressedObject => _press;
+    public bool IsDragging => _dragging;
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        _canvases.Remove(c);
+        if (_press != null && _press.GetComponentInParent<Canvas>() == c) _press = null;
+        if (_drag != null && _drag.GetComponentInParent<Canvas>() == c) { _drag = null; _dragging = false; }
+    }
+
+    /// <summary>Handles this frame's pointer (first caller per frame does the work).</summary>
+    internal void ProcessFrame()
+    {
+        int frame = _runtime.Clock.FrameCount;
+        if (frame == _processedFrame) return;
+        _processedFrame = frame;
+        Process(_runtime.Input);
+    }
+
+    private void Process(InputState input)
+    {
+        _sorted.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsActiveAndEnabled) _sorted.Add(_canvases[i]);
+        // Insertion sort by sort order, highest first (few canvases; no allocation).
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j].SortOrder < c.SortOrder) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = c;
+        }
+        for (int i = 0; i < _sorted.Count; i++) _sorted[i].UpdateLayout();
+
+        var pos = input.PointerPosition;
+        var hit = Raycast(pos);
+        _event.Position = pos;
+        _event.ScrollDelta = 0f;
+
+        // Hover.
+        var hoverTarget = Handler<IPointerEnterHandler>(hit) ?? Handler<IPointerExitHandler>(hit);
+        if (hoverTarget != _hovered)
+        {
+            if (_hovered != null && !_hovered.IsDestroyed) Send<IPointerExitHandler>(_hovered, static (h, e) => h.OnPointerExit(e));
+            _hovered = hoverTarget;
+            if (_hovered != null) Send<IPointerEnterHandler>(_hovered, static (h, e) => h.OnPointerEnter(e));
+        }
+
+        if (input.PointerDown)
+        {
+            _press = Handler<IPointerDownHandler>(hit) ?? Handler<IPointerClickHandler>(hit);
+            _drag = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
+            _dragging = false;
+            _eligibleForClick = true;
+            _event.PressPosition = pos;
+            _event.Delta = Vector2.Zero;
+            _event.Dragging = false;
+            _last = pos;
+            if (_press != null) Send<IPointerDownHandler>(_press, static (h, e) => h.OnPointerDown(e));
+        }
+
+        if (input.PointerHeld && !input.PointerDown)
+        {
+            var delta = pos - _last;
+            _event.Delta = delta;
+            if (!_dragging && _drag != null && Vector2.Distance(pos, _event.PressPosition) >= DragThreshold)
+            {
+                _dragging = true;
+                _event.Dragging = true;
+                if (_press != null && _press != _drag)
+                {
+                    Send<IPointerUpHandler>(_press, static (h, e) => h.OnPointerUp(e));
+                    _press = null;
+                    _eligibleForClick = false;
+                }
+                // The first drag step starts from the press point, so no movement is lost to the threshold.
+                _event.Delta = delta = pos - _event.PressPosition;
+                Send<IBeginDragHandler>(_drag, static (h, e) => h.OnBeginDrag(e));
+            }
+            if (_dragging && _drag != null && delta != Vector2.Zero) Send<IDragHandler>(_drag, static (h, e) => h.OnDrag(e));
+            _last = pos;
+        }
+
+        if (input.PointerUp)
+        {
+            _event.Delta = pos - _last;
+            if (_press != null)
+            {
+                Send<IPointerUpHandler>(_press, static (h, e) => h.OnPointerUp(e));
+                if (_eligibleForClick && !_dragging && IsWithin(hit, _press))
+                    Send<IPointerClickHandler>(_press, static (h, e) => h.OnPointerClick(e));
+            }
+            if (_dragging && _drag != null) Send<IEndDragHandler>(_drag, static (h, e) => h.OnEndDrag(e));
+            _press = null;
+            _drag = null;
+            _dragging = false;
+            _event.Dragging = false;
+        }
+
+        if (input.ScrollDelta != 0f)
+        {
+            _event.ScrollDelta = input.ScrollDelta;
+            var target = Handler<IScrollHandler>(hit);
+            if (target != null) Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+        }
+        _sorted.Clear();
+    }
+
+    /// <summary>The topmost object under <paramref name="screenPoint"/> with a raycast target, or null.</summary>
+    public SceneObject? Raycast(Vector2 screenPoint)
+    {
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var hit = _sorted[i].Raycast(screenPoint);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static bool IsWithin(SceneObject? hit, SceneObject target)
+    {
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == target) return true;
+        return false;
+    }
+
+    private static SceneObject? Handler<T>(SceneObject? from) where T : class
+    {
+        for (var t = from?.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return t.SceneObject;
+            if (t.SceneObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    private void Send<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
+    {
+        _event.Used = false;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T h || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                call(h, _event);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.Exception($"UI event {typeof(T).Name} on {comps[i]}", e);
+            }
+        }
+    }
+}

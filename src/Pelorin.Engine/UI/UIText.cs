@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Pelorin.Engine;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>A text in its rect: size in canvas units, alignment, bold, word wrap, shrinking to fit, and an
+/// optional outline and drop shadow. Any glyph of the packaged font draws (Latin and Cyrillic).</summary>
+public sealed class UIText : UIGraphic
+{
+    private readonly List<string> _lines = new();
+    private string? _cachedText;
+    private float _cachedWidth = -1f, _cachedSize = -1f;
+    private bool _cachedWrap, _cachedBold;
+    private float _cachedFit = 1f;
+
+    public UIText() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+    /// <summary>Glyph height in canvas units.</summary>
+    public float FontSize { get; set; } = 40f;
+    public TextAlign Alignment { get; set; } = TextAlign.Left;
+    public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
+    public bool Bold { get; set; }
+    public bool WordWrap { get; set; } = true;
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) so the widest line fits the rect.</summary>
+    public bool ShrinkToFit { get; set; }
+    public float MinFontSize { get; set; } = 12f;
+    public float LineSpacing { get; set; } = 1.15f;
+    public Color? OutlineColor { get; set; }
+    /// <summary>Outline thickness in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 2f;
+    public Color? ShadowColor { get; set; }
+    /// <summary>Shadow offset in canvas units (x right, y down on screen).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(3f, 4f);
+
+    protected internal override void Draw(UIDrawContext ctx)
+    {
+        if (string.IsNullOrEmpty(Text)) return;
+        var rt = RectTransform;
+        var r = ctx.ToScreen(rt.WorldRect);
+        var g = ctx.Graphics;
+        float unit = ctx.Scale * rt.WorldScale.Y;
+        float size = FontSize * unit;
+        if (size < 1f) return;
+        Wrap(g, r.Width, size);
+        size *= _cachedFit;
+        float lineH = size * LineSpacing;
+        float total = lineH * (_lines.Count - 1) + size;
+        float y = VerticalAlignment switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.YMax - total,
+            _ => r.Y + (r.Height - total) * 0.5f,
+        };
+        float x = Alignment switch
+        {
+            TextAlign.Center => r.X + r.Width * 0.5f,
+            TextAlign.Right => r.XMax,
+            _ => r.X,
+        };
+        var color = DrawColor(ctx);
+        Color? shadow = ShadowColor is Color sc ? sc.WithAlpha(sc.a * ctx.Alpha) : null;
+        Color? outline = OutlineColor is Color oc ? oc.WithAlpha(oc.a * ctx.Alpha) : null;
+        float ow = MathF.Max(1f, OutlineWidth * unit);
+        for (int i = 0; i < _lines.Count; i++, y += lineH)
+        {
+            var line = _lines[i];
+            var p = new Vector2(x, y);
+            if (shadow is Color s) g.Text(line, p + ShadowOffset * unit, size, s, Alignment, Bold);
+            if (outline is Color o)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    g.Text(line, p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, o, Alignment, Bold);
+                }
+            }
+            g.Text(line, p, size, color, Alignment, Bold);
+        }
+    }
+
+    /// <summary>Splits the text into lines for the width (cached while text, width and size stay the same).</summary>
+    private void Wrap(IGraphics g, float width, float size)
+    {
+        if (_cachedText == Text && _cachedWidth == width && _cachedSize == size && _cachedWrap == WordWrap && _cachedBold == Bold) return;
+        _cachedText = Text;
+        _cachedWidth = width;
+        _cachedSize = size;
+        _cachedWrap = WordWrap;
+        _cachedBold = Bold;
+        _lines.Clear();
+        foreach (var paragraph in Text.Split('\n'))
+        {
+            if (!WordWrap || ShrinkToFit)
+            {
+                _lines.Add(paragraph);
+                continue;
+            }
+            var words = paragraph.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && g.MeasureText(candidate, size, Bold).X > width)
+                {
+                    _lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            _lines.Add(line);
+        }
+        _cachedFit = 1f;
+        if (ShrinkToFit && width > 0f)
+        {
+            float widest = 0f;
+            foreach (var l in _lines) widest = MathF.Max(widest, g.MeasureText(l, size, Bold).X);
+            if (widest > width) _cachedFit = MathF.Max(MinFontSize / MathF.Max(1f, FontSize), width / widest);
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using Pelorin.Engine;
+
+namespace Pelorin.Gameplay;
+
+/// <summary>Drives the world's colour scheme through the global colour-filter parameters: each change blends
+/// from the current filter to the next over about a second and gives the avatar the next colour at once.</summary>
+public sealed class ColorChanger : Component
+{
+    public const string TAG = nameof(ColorChanger);
+
+    public const string COLOR_BLEND = "_ColorBlend1_2";
+    public const string PASS_TEXT1 = "_PassText1";
+    public const string PASS_TEXT2 = "_PassText2";
+    public const string BALL_FILTER1 = "_BallFilter1";
+    public const string BALL_FILTER2 = "_BallFilter2";
+    public const string EMIS_COLOR = "_EmisColor";
+
+    public Texture2D[] colorFilter = Array.Empty<Texture2D>();
+    public Color[] ballFilter = Array.Empty<Color>();
+    public Color[] characterFilter = Array.Empty<Color>();
+
+    public Texture2D? filter1;
+    public Texture2D? filter2;
+    public Color ballFilter1;
+    public Color ballFilter2;
+    public Color characterColor;
+
+    public Material? characterMaterial;
+    public Material? katanaMaterial;
+    public Material? katanaGlowMaterial;
+
+    public int i;
+    public int dir = 1;
+    public float j;
+
+    public bool DebugMode;
+    public int n1;
+    public int n2;
+    public float blend;
+
+    public Routine? colorBlendCor;
+
+    /// <summary>The running blend's value.</summary>
+    public float BlendValue { get; private set; }
+
+    protected override void Start()
+    {
+        SelectScheme(i);
+        Shader.SetGlobalFloat(COLOR_BLEND, 0f);
+        PushGlobals();
+        SetCharacterColors(characterColor);
+    }
+
+    /// <summary>Scheme k: filters k and k + 1, ball colours k and k + 1, avatar colour k (each modulo its list).</summary>
+    public void SelectScheme(int k)
+    {
+        int nc = colorFilter.Length;
+        int nb = ballFilter.Length;
+        if (nc > 0)
+        {
+            filter1 = colorFilter[Mod(k, nc)];
+            filter2 = colorFilter[Mod(k + 1, nc)];
+        }
+        if (nb > 0)
+        {
+            ballFilter1 = ballFilter[Mod(k, nb)];
+            ballFilter2 = ballFilter[Mod(k + 1, nb)];
+            if (characterFilter.Length > 0) characterColor = characterFilter[Mod(k, nb) % characterFilter.Length];
+        }
+    }
+
+    public void SetCharacterColors(Color c)
+    {
+        if (katanaMaterial != null) katanaMaterial.Color = c;
+        if (characterMaterial != null) characterMaterial.Color = c;
+        katanaGlowMaterial?.SetColor(EMIS_COLOR, c);
+    }
+
+    public void ChangeColor()
+    {
+        if (DebugMode) return;
+        if (colorBlendCor != null) StopRoutine(colorBlendCor);
+        colorBlendCor = IsActiveAndEnabled ? StartRoutine(BlendRoutine(), "ColorBlend") : null;
+        i++;
+        SelectScheme(i);
+        SetCharacterColors(characterColor);
+    }
+
+    private IEnumerator BlendRoutine()
+    {
+        PushGlobals();
+        float t = 0f;
+        BlendValue = 0f;
+        Shader.SetGlobalFloat(COLOR_BLEND, 0f);
+        while (t <= 1f)
+        {
+            t += Time.DeltaTime * dir;
+            BlendValue = t;
+            Shader.SetGlobalFloat(COLOR_BLEND, t);
+            yield return null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!DebugMode) return;
+        int nc = colorFilter.Length;
+        int nb = ballFilter.Length;
+        if (nc > 0)
+        {
+            filter1 = colorFilter[Mod(n1, nc)];
+            filter2 = colorFilter[Mod(n2, nc)];
+        }
+        if (nb > 0)
+        {
+            ballFilter1 = ballFilter[Mod(n1, nb)];
+            ballFilter2 = ballFilter[Mod(n2, nb)];
+            if (characterFilter.Length > 0) characterColor = characterFilter[Mod(n1, nb) % characterFilter.Length];
+        }
+        Shader.SetGlobalFloat(COLOR_BLEND, blend);
+        PushGlobals();
+    }
+
+    private void PushGlobals()
+    {
+        Shader.SetGlobalTexture(PASS_TEXT1, filter1);
+        Shader.SetGlobalTexture(PASS_TEXT2, filter2);
+        Shader.SetGlobalColor(BALL_FILTER1, ballFilter1);
+        Shader.SetGlobalColor(BALL_FILTER2, ballFilter2);
+    }
+
+    private static int Mod(int k, int n)
+    {
+        int m = k % n;
+        return m < 0 ? m + n : m;
+    }
+}

@@ -1,0 +1,58 @@
+using Pelorin.Engine;
+
+namespace Pelorin.Gameplay;
+
+/// <summary>The game's colour schemes: screen-space filter textures (a vertical gradient each, sampled by the
+/// tile shader at the fragment's screen position), ball colours and avatar colours.</summary>
+public static class ColorSchemes
+{
+    public const string TAG = nameof(ColorSchemes);
+
+    private static readonly (Color top, Color bottom)[] Filters =
+    {
+        (new Color(0.36f, 0.55f, 1f), new Color(0.25f, 0.95f, 0.9f)),   // blue to teal
+        (new Color(0.95f, 0.35f, 0.75f), new Color(1f, 0.72f, 0.35f)),  // magenta to amber
+        (new Color(0.55f, 0.4f, 1f), new Color(0.95f, 0.45f, 0.6f)),    // violet to rose
+        (new Color(0.3f, 0.85f, 0.55f), new Color(0.85f, 0.95f, 0.4f)), // green to lime
+    };
+
+    public static readonly Color[] BallColors =
+    {
+        new(1f, 0.3f, 0.55f), new(1f, 0.82f, 0.25f), new(0.3f, 0.95f, 1f), new(1f, 0.5f, 0.2f),
+    };
+
+    public static readonly Color[] CharacterColors =
+    {
+        new(0.9f, 0.97f, 1f), new(1f, 0.93f, 0.97f), new(0.96f, 0.93f, 1f), new(0.93f, 1f, 0.94f),
+    };
+
+    private static Texture2D[]? _textures;
+
+    /// <summary>The filter textures (made once).</summary>
+    public static Texture2D[] FilterTextures => _textures ??= MakeTextures();
+
+    private static Texture2D[] MakeTextures()
+    {
+        var list = new Texture2D[Filters.Length];
+        for (int k = 0; k < Filters.Length; k++)
+        {
+            const int w = 4, h = 64;
+            var tex = new Texture2D(w, h, null, "ColorFilter" + k);
+            for (int y = 0; y < h; y++)
+            {
+                var c = Color.Lerp(Filters[k].top, Filters[k].bottom, y / (h - 1f));
+                for (int x = 0; x < w; x++) tex.SetPixel(x, y, c);
+            }
+            list[k] = tex;
+        }
+        return list;
+    }
+
+    /// <summary>Gives <paramref name="changer"/> the game's schemes.</summary>
+    public static void Apply(ColorChanger changer)
+    {
+        changer.colorFilter = FilterTextures;
+        changer.ballFilter = (Color[])BallColors.Clone();
+        changer.characterFilter = (Color[])CharacterColors.Clone();
+    }
+}

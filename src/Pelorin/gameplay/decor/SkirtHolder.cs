@@ -1,0 +1,11 @@
+using Pelorin.Engine;
+
+namespace Pelorin.Gameplay;
+
+/// <summary>Holds a tile's skirt, the column under an elevated tile (sized by the renderer).</summary>
+public sealed class SkirtHolder : Component
+{
+    public const string TAG = nameof(SkirtHolder);
+
+    public Transform? skirt;
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Level;
+using Pelorin.Core;
+using Pelorin.Engine;
+
+namespace Pelorin.Gameplay;
+
+/// <summary>Cuts a caught ball in two along a random plane; the halves come from the "LowerHull" and
+/// "UpperHull" pools and fly apart spinning in opposite senses.</summary>
+public sealed class SliceController : Component
+{
+    public const string TAG = "SliceController";
+    public const string LOWER_HULL = "LowerHull";
+    public const string UPPER_HULL = "UpperHull";
+
+    public SceneObject? solidMesh;
+    public Material? insideMaterial;
+    public float sliceX_min, sliceX_max;
+    public float sliceY_min, sliceY_max;
+    public float sliceV_min, sliceV_max;
+
+    public readonly List<Vector3> randomRotateVectors = new()
+    {
+        Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX,
+    };
+
+    public readonly List<Vector3> randomSlice = new()
+    {
+        new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(3, 1, 0), new Vector3(-3, 1, 0),
+    };
+
+    /// <summary>Random source of planes, pushes and spins (replaceable for tests).</summary>
+    public Random random = Random.Shared;
+
+    private TargetController? _target;
+
+    protected override void Start()
+    {
+        _target = GetComponent<TargetController>();
+        if (_target != null) _target.Kill += Slice;
+        ReadSettings(SceneObject.Runtime.Settings);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_target != null) _target.Kill -= Slice;
+    }
+
+    /// <summary>Reads the push ranges; a minimum stored above its maximum is swapped.</summary>
+    public void ReadSettings(SettingsStore settings)
+    {
+        (sliceX_min, sliceX_max) = Range(settings, "SLICE_X_MIN", 0.36f, "SLICE_X_MAX", 0.43f);
+        (sliceY_min, sliceY_max) = Range(settings, "SLICE_Y_MIN", 0.49f, "SLICE_Y_MAX", 0.54f);
+        (sliceV_min, sliceV_max) = Range(settings, "SLICE_VEL_MIN", 35.5f, "SLICE_VEL_MAX", 45f);
+    }
+
+    private static (float, float) Range(SettingsStore s, string minKey, float minDefault, string maxKey, float maxDefault)
+    {
+        float a = s.GetFloat(minKey, minDefault);
+        float b = s.GetFloat(maxKey, maxDefault);
+        return (MathF.Min(a, b), MathF.Max(a, b));
+    }
+
+    protected override void OnEnable() => solidMesh?.SetActive(true);
+
+    /// <summary>Cuts the ball now and throws the halves.</summary>
+    public void Slice()
+    {
+        if (solidMesh == null) return;
+        var p = Transform.Position;
+        var n = randomSlice[random.Next(randomSlice.Count)];
+        var hull = Slice(p, n, insideMaterial);
+        if (hull == null)
+        {
+            Log.Error(TAG, "The cutting plane missed the ball");
+            return;
+        }
+        var lower = PoolManager.GetObject(LOWER_HULL, p, Quaternion.Identity);
+        var upper = PoolManager.GetObject(UPPER_HULL, p, Quaternion.Identity);
+        if (lower == null || upper == null)
+        {
+            Log.Error(TAG, "No hull pools");
+            hull.Lower.Destroy();
+            hull.Upper.Destroy();
+            return;
+        }
+        lower.Transform.SetParent(null, true);
+        upper.Transform.SetParent(null, true);
+        var source = solidMesh.GetComponent<MeshRenderer>()?.Material;
+        Build(lower, hull.Lower, hull.LowerCapStart, source);
+        Build(upper, hull.Upper, hull.UpperCapStart, source);
+
+        float x = Draw(sliceX_min, sliceX_max);
+        float y = Draw(sliceY_min, sliceY_max);
+        float v = Draw(sliceV_min, sliceV_max);
+        var spin = randomRotateVectors[random.Next(randomRotateVectors.Count)];
+        var scale = solidMesh.Transform.LossyScale;
+        LastLowerImpulse = new Vector3(-x, y, 1f) * 0.7f * v;
+        LastUpperImpulse = new Vector3(x, y, 1f) * 0.7f * v;
+        Throw(lower, p, LastLowerImpulse, spin, scale);
+        Throw(upper, p, LastUpperImpulse, -spin, scale);
+    }
+
+    /// <summary>The slicing library's hull of <see cref="solidMesh"/> by a world plane, or null when it misses.</summary>
+    public SlicedHull? Slice(Vector3 planeWorldPosition, Vector3 planeWorldDirection, Material? insideSliceMaterial)
+    {
+        var mesh = solidMesh?.GetComponent<MeshRenderer>()?.Mesh;
+        if (mesh == null) return null;
+        var hull = MeshSlicer.Slice(mesh, solidMesh!.Transform, planeWorldPosition, planeWorldDirection);
+        if (hull != null && insideSliceMaterial != null)
+        {
+            Paint(hull.Lower, hull.LowerCapStart, insideSliceMaterial.Color);
+            Paint(hull.Upper, hull.UpperCapStart, insideSliceMaterial.Color);
+        }
+        return hull;
+    }
+
+    /// <summary>The last push given to a half (for inspection).</summary>
+    public Vector3 LastLowerImpulse { get; private set; }
+    public Vector3 LastUpperImpulse { get; private set; }
+
+    private float Draw(float min, float max) => min + (float)random.NextDouble() * (max - min);
+
+    private void Throw(SceneObject half, Vector3 p, Vector3 impulse, Vector3 torque, Vector3 scale)
+    {
+        half.Transform.Position = p;
+        var body = half.GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.AddForce(impulse, ForceMode.Impulse);
+            body.AddTorque(torque, ForceMode.Impulse);
+        }
+        half.Transform.LocalScale = scale;
+    }
+
+    private static void Build(SceneObject half, Mesh mesh, int capStart, Material? material)
+    {
+        var r = half.GetComponent<MeshRenderer>() ?? half.AddComponent<MeshRenderer>();
+        var old = r.Mesh;
+        r.Mesh = mesh;
+        r.OwnsMesh = true;
+        if (material != null) r.Material = material;
+        if (old != null && !ReferenceEquals(old, mesh)) old.Destroy();
+    }
+
+    /// <summary>Gives the cut faces the inside colour through vertex colours (the rest stays white).</summary>
+    private static void Paint(Mesh mesh, int capStart, Color inside)
+    {
+        var colors = new Color[mesh.VertexCount];
+        for (int i = 0; i < colors.Length; i++) colors[i] = Color.White;
+        var tris = mesh.Triangles;
+        for (int i = capStart; i < tris.Length; i++) colors[tris[i]] = inside;
+        mesh.Colors = colors;
+        mesh.MarkChanged();
+    }
+}

@@ -1,0 +1,27 @@
+using Pelorin.Engine;
+
+namespace Pelorin.Gameplay;
+
+/// <summary>Slides a swipe marker from side to side, slowing towards the edges of the track.</summary>
+public sealed class SwipeManager : Component
+{
+    public const string TAG = nameof(SwipeManager);
+
+    public float speed = 1f;
+    public float bound = 1.5f;
+    public int direction = 1;
+
+    protected override void Update() => Step(Time.DeltaTime);
+
+    /// <summary>One frame of motion over <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        var p = Transform.Position;
+        float x = p.X;
+        float factor = bound != 0f ? Math.Clamp(1.4f - MathF.Abs(x / bound), 0.4f, 1f) : 1f;
+        float nx = x + factor * speed * dt * direction;
+        if (nx > bound || nx < -bound) direction = -direction;
+        p.X = Math.Clamp(nx, -MathF.Abs(bound), MathF.Abs(bound));
+        Transform.Position = p;
+    }
+}

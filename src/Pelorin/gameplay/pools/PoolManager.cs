@@ -1,0 +1,66 @@
+using System.Numerics;
+using Pelorin.Engine;
+
+namespace Pelorin.Gameplay;
+
+/// <summary>The process-wide object pools, requested by name.</summary>
+public static class PoolManager
+{
+    public const string TAG = nameof(PoolManager);
+
+    /// <summary>One pool as authored in the scene.</summary>
+    public sealed class PoolPart
+    {
+        public string name = "";
+        public PoolObject? template;
+        public int count;
+        public ObjectPooling? ferula;
+
+        /// <summary>Optional builder of instances; copied onto the template when it has none.</summary>
+        public Func<EngineRuntime, SceneObject>? factory;
+    }
+
+    public static PoolPart[] pools = Array.Empty<PoolPart>();
+    public static SceneObject? objectsParent;
+
+    public static void Initialize(PoolPart[] newPools, SceneObject? parent)
+    {
+        pools = newPools ?? Array.Empty<PoolPart>();
+        parent ??= new SceneObject(EngineRuntime.Current, "Pool");
+        objectsParent = parent;
+        foreach (var part in pools)
+        {
+            if (part.template == null) continue;
+            if (part.factory != null) part.template.Factory ??= part.factory;
+            part.ferula = new ObjectPooling();
+            part.ferula.Initialize(part.count, part.template, parent.Transform);
+        }
+    }
+
+    /// <summary>An object of the named pool, activated at <paramref name="position"/> in its pool parent,
+    /// or null when no pool has that name.</summary>
+    public static SceneObject? GetObject(string name, Vector3 position, Quaternion rotation)
+    {
+        if (pools.Length == 0) return null;
+        for (int i = 0; i < pools.Length; i++)
+        {
+            var part = pools[i];
+            if (part.name != name) continue;
+            var po = part.ferula?.GetObject();
+            if (po == null) return null;
+            var t = po.Transform;
+            t.LocalPosition = position;
+            t.Rotation = rotation;
+            po.SceneObject.SetActive(true);
+            return po.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Forgets every pool (the objects themselves belong to their scene).</summary>
+    public static void Reset()
+    {
+        pools = Array.Empty<PoolPart>();
+        objectsParent = null;
+    }
+}
