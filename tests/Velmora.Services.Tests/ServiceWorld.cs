@@ -93,6 +93,7 @@ public sealed class ServiceWorld : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        Velmora.Sdk.AnalyticsSink.Flush();
         EngineConsole.Capture = null;
         try
         {

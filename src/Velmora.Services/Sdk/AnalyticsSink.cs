@@ -8,14 +8,14 @@ using Pelorin.Engine;
 namespace Velmora.Sdk;
 
 /// <summary>A file of its own under the data directory's "analytics" folder to which an SDK stand-in appends
-/// what it receives, one JSON object a line. Each line is one small append (open, write, close) on the
-/// calling thread; nothing is held in memory and nothing leaves the machine.</summary>
+/// what it receives, one JSON object a line. The line is formatted on the caller's thread and written off the
+/// frame path by one background writer (lines of a sink stay in order); <see cref="Flush"/> waits for it, and
+/// the process flushes at exit. Nothing leaves the machine.</summary>
 public sealed class AnalyticsSink
 {
     public const string FolderName = "analytics";
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private readonly object _gate = new();
     private readonly EngineRuntime? _runtime;
 
     public AnalyticsSink(string dataPath, string name, EngineRuntime? runtime = null)
@@ -41,21 +41,11 @@ public sealed class AnalyticsSink
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        lock (_gate)
-        {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using var f = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                buffer.Position = 0;
-                buffer.CopyTo(f);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineConsole.Error($"Analytics file {FilePath} could not be written: {e.Message}");
-            }
-        }
+        SinkWriter.Enqueue(FilePath, buffer.ToArray());
     }
+
+    /// <summary>Waits until every line handed to any sink is in its file; false when that took too long.</summary>
+    public static bool Flush(int timeoutMilliseconds = 5000) => SinkWriter.Flush(timeoutMilliseconds);
 
     /// <summary>Writes a parameter map as an object, keeping its order and the JSON type of each value.</summary>
     public static void WriteParams(Utf8JsonWriter w, string property, IEnumerable<KeyValuePair<string, object?>>? parameters)
@@ -103,9 +93,10 @@ public sealed class AnalyticsSink
         _ => Convert.ToString(value, CultureInfo.InvariantCulture),
     };
 
-    /// <summary>Reads every line of a sink file (for tools and tests); a missing file gives none.</summary>
+    /// <summary>Reads every line of a sink file (for tools and tests), after a flush; a missing file gives none.</summary>
     public static List<JsonElement> ReadAll(string path)
     {
+        Flush();
         var list = new List<JsonElement>();
         if (!File.Exists(path)) return list;
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -140,5 +131,72 @@ public static class PerRuntime<T> where T : class
     public static bool TryGet(EngineRuntime runtime, out T? value)
     {
         lock (Table) return Table.TryGetValue(runtime, out value);
+    }
+}
+
+/// <summary>The one background writer of every sink: appends queued lines in order, batching lines of the
+/// same file into one open and write.</summary>
+internal static class SinkWriter
+{
+    private static readonly System.Threading.Channels.Channel<(string Path, byte[] Line)> Queue =
+        System.Threading.Channels.Channel.CreateUnbounded<(string, byte[])>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private static int _pending;
+
+    static SinkWriter()
+    {
+        Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(2000);
+    }
+
+    public static void Enqueue(string path, byte[] line)
+    {
+        Interlocked.Increment(ref _pending);
+        Queue.Writer.TryWrite((path, line));
+    }
+
+    public static bool Flush(int timeoutMilliseconds)
+    {
+        var until = Environment.TickCount64 + timeoutMilliseconds;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _pending) > 0)
+        {
+            if (Environment.TickCount64 > until) return false;
+            spin.SpinOnce(sleep1Threshold: 20);
+        }
+        return true;
+    }
+
+    private static async Task Run()
+    {
+        var reader = Queue.Reader;
+        var batch = new List<(string Path, byte[] Line)>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < 256 && reader.TryRead(out var item)) batch.Add(item);
+            int i = 0;
+            while (i < batch.Count)
+            {
+                int j = i;
+                while (j < batch.Count && batch[j].Path == batch[i].Path) j++;
+                Append(batch[i].Path, batch, i, j);
+                i = j;
+            }
+            Interlocked.Add(ref _pending, -batch.Count);
+            batch.Clear();
+        }
+    }
+
+    private static void Append(string path, List<(string Path, byte[] Line)> batch, int from, int to)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            for (int k = from; k < to; k++) f.Write(batch[k].Line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Error($"Analytics file {path} could not be written: {e.Message}");
+        }
     }
 }

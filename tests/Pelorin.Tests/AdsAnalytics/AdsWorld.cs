@@ -135,6 +135,7 @@ public sealed class AdsWorld : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        Velmora.Sdk.AnalyticsSink.Flush();
         Log.Logger = null;
         AudioPause.Paused = false;
         try
