@@ -172,3 +172,28 @@ public sealed class BootstrapTests
         Assert.False(w.HasLine("Inject Development"));
     }
 }
+
+[Collection("Engine")]
+public sealed class PersistenceTests
+{
+    [Fact]
+    public void Objects_named_by_the_scene_survive_scene_loads_with_the_bootstrap()
+    {
+        using var w = new ServiceWorld();
+        SceneObject? kept = null;
+        w.Runtime.Scenes.Register("Intro", r =>
+        {
+            kept = new SceneObject(r, "Kept");
+            var obj = new SceneObject(r, "Bootstrap");
+            obj.SetActive(false);
+            obj.AddComponent<Bootstrap>().dontDestroyObjects = new[] { kept };
+            obj.SetActive(true);
+        });
+        w.Runtime.Scenes.Register("Other", r => new SceneObject(r, "Scenery"));
+        w.Runtime.Scenes.Load("Intro");
+        w.Runtime.Scenes.Load("Other");
+        Assert.False(kept!.IsDestroyed);
+        Assert.NotNull(Bootstrap.Instance);
+        Assert.NotNull(Bootstrap.GetService<DoOnMainThread>());
+    }
+}

@@ -123,3 +123,23 @@ public sealed class AdsManagerTests
         Assert.NotSame(second, AdsManager.Instance);
     }
 }
+
+[Collection("Engine")]
+public sealed class FirstSceneServicesTests
+{
+    [Fact]
+    public void Reloading_the_first_scene_keeps_one_set_of_service_objects()
+    {
+        using var w = new AdsWorld();
+        w.Runtime.Scenes.Register("Intro", r => FirstSceneServices.Place(r));
+        w.Runtime.Scenes.Load("Intro");
+        w.Host.Step(2);
+        w.Runtime.Scenes.Load("Intro");
+        w.Host.Step(2);
+
+        Assert.Single(w.Runtime.Objects, o => o.Name == "Bootstrap");
+        Assert.Single(w.Runtime.FindObjectsOfType<AnalyticsManager>());
+        Assert.Same(w.Ads, AdsManager.Instance);
+        Assert.Single(w.Runtime.FindObjectsOfType<Velmora.Ads.MediationService>());
+    }
+}

@@ -70,14 +70,13 @@ public sealed class AdsWorld : IDisposable
         Sdk = HouseAdSdk.For(Runtime);
         Sdk.Settings = settings ?? new HouseAdSettings { LatencySeconds = 0.2f, VideoSeconds = 1f };
 
-        Bootstrap = new SceneObject(Runtime, "Bootstrap").AddComponent<Bootstrap>();
+        Bootstrap = FirstSceneServices.Place(Runtime);
         if (recorder)
         {
             Bootstrap.m_Services.RemoveAll(s => s is IAnalytics);
             Bootstrap.m_Services.Add(Events);
         }
-        new SceneObject(Runtime, "AnalyticsManager").AddComponent<AnalyticsManager>();
-        Ads = new SceneObject(Runtime, "AdsManager").AddComponent<AdsManager>();
+        Ads = Runtime.FindObjectOfType<AdsManager>()!;
         Host.Step();
     }
 
