@@ -94,3 +94,29 @@ public sealed class HelperTests
         Assert.Equal("Done", d.txtMsg);
     }
 }
+
+[Collection("Engine")]
+public sealed class LookupTests
+{
+    [Theory]
+    [InlineData("mediation", true)]
+    [InlineData("../Resources/mediation", true)]
+    [InlineData("../../etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("", false)]
+    [InlineData("absent", false)]
+    public void Resources_are_found_by_name_inside_their_folder_only(string name, bool found)
+    {
+        using var w = new ServiceWorld();
+        Assert.Equal(found, Resources.Locate(name) != null);
+    }
+
+    [Fact]
+    public void Classes_are_found_by_name()
+    {
+        Assert.Equal(typeof(Bootstrap), Utils.FindClass(null, "Velmora.Core.Bootstrap"));
+        Assert.Equal(typeof(Development), Utils.FindClass("Velmora.Services", "Velmora.Core.Development"));
+        Assert.Equal(typeof(DisabledProbe), Utils.FindClass(null, "Velmora.Services.Tests.DisabledProbe"));
+        Assert.Null(Utils.FindClass(null, "Velmora.Core.Nothing"));
+    }
+}

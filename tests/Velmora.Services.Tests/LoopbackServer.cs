@@ -6,7 +6,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Velmora.Services.Tests;
 
-/// <summary>A Kestrel server on 127.0.0.1 that records every request and answers from a handler.</summary>
+/// <summary>A Kestrel server on 127.0.0.1 that records every request and answers from a handler (a body
+/// "base64:..." is sent as those bytes).</summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
     public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, string Body);
@@ -35,6 +36,13 @@ public sealed class LoopbackServer : IAsyncDisposable
             server.Requests.Enqueue(received);
             var (status, text) = answer(received);
             ctx.Response.StatusCode = status;
+            if (text.StartsWith("base64:", StringComparison.Ordinal))
+            {
+                var bytes = Convert.FromBase64String(text["base64:".Length..]);
+                ctx.Response.ContentType = "application/octet-stream";
+                await ctx.Response.Body.WriteAsync(bytes);
+                return;
+            }
             ctx.Response.ContentType = "application/json";
             await ctx.Response.WriteAsync(text);
         });

@@ -9,6 +9,7 @@ public sealed class WebRequestTests
     {
         "/missing" => (404, "{\"error\":\"not_found\",\"message\":\"No such song\",\"statusCode\":\"404\"}"),
         "/broken" => (500, "<html>oops</html>"),
+        "/red.png" => (200, "base64:iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg=="),
         _ => (200, "{\"ok\":true}"),
     };
 
@@ -65,6 +66,11 @@ public sealed class WebRequestTests
 
         var refused = Await(w, WebRequestHelper.Get("http://127.0.0.1:1/none", "t"));
         Assert.Equal("NetworkError", refused.error!.error);
+
+        var image = Await(w, WebRequestHelper.DownloadImage(server.BaseUrl + "/red.png"));
+        var texture = Assert.IsType<Pelorin.Engine.Texture2D>(image.data);
+        Assert.Equal((1, 1), (texture.Width, texture.Height));
+        Assert.True(w.HasLine("Download img complete!"));
 
         var notImage = Await(w, WebRequestHelper.DownloadImage(server.BaseUrl + "/cover.png"));
         Assert.Null(notImage.data);
