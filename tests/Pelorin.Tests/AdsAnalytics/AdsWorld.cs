@@ -11,11 +11,6 @@ using Velmora.Sdk;
 
 namespace Pelorin.Tests.AdsAnalytics;
 
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection
-{
-}
-
 /// <summary>The game's first-scene service objects (bootstrap, ads manager, analytics manager) on a headless
 /// runtime with a temp data directory, the repository's configuration assets and a manual wall clock.</summary>
 public sealed class AdsWorld : IDisposable
