@@ -61,7 +61,7 @@ public sealed class AnalyticsManager : Component
 
     public static void SendEventNew(string name, OrderedDictionary<string, object?>? parameters = null)
     {
-        Log.Debug(TAG, "Sending event '" + name + "' to analytics, with params: " + Pretty(parameters));
+        Log.Debug(TAG, "Sending event '" + name + "' to analytics, with params: " + parameters.ToPrettyString());
         var runtime = Runtime;
         bool any = parameters is { Count: > 0 };
 
@@ -105,15 +105,6 @@ public sealed class AnalyticsManager : Component
     private static IEnumerable<KeyValuePair<string, string?>> AsText(OrderedDictionary<string, object?> parameters)
     {
         foreach (var (k, v) in parameters) yield return new(k, AnalyticsSink.TextOf(v));
-    }
-
-    /// <summary>"null", or "{ k=v  k2=v2 }" as the debug line shows parameters.</summary>
-    private static string Pretty(OrderedDictionary<string, object?>? parameters)
-    {
-        if (parameters == null) return "null";
-        var sb = new StringBuilder("{");
-        foreach (var (k, v) in parameters) sb.Append(" {0}={1} ".FormatWith(k, v));
-        return sb.Append('}').ToString();
     }
 
     // ---- level events --------------------------------------------------------------------------------
@@ -201,7 +192,7 @@ public sealed class AnalyticsManager : Component
     public static void SendEvent(string Name, OrderedDictionary<string, object?>? parameters = null)
     {
         Log.Debug(TAG, "SendEvent: " + Name);
-        Log.Debug(TAG, "Event '" + Name + "' params: " + Pretty(parameters));
+        Log.Debug(TAG, "Event '" + Name + "' params: " + parameters.ToPrettyString());
         foreach (var backEnd in Bootstrap.Instance?.GetRequiredServices<IAnalytics>() ?? Array.Empty<IAnalytics>())
         {
             if (parameters != null) backEnd.LogEvent(Name, parameters);
