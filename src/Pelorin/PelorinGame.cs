@@ -33,8 +33,23 @@ public static class PelorinGame
             Headless = options.Headless,
         });
         runtime.App.CountUse();
+        FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;
+    }
+
+    private static bool _followingAdPause;
+
+    /// <summary>Full-screen ads pause game sound through the service layer's flag; the mixer follows it.</summary>
+    private static void FollowAdSoundPause(EngineRuntime runtime)
+    {
+        runtime.Audio.Paused = Velmora.Ads.AudioPause.Paused;
+        if (_followingAdPause) return;
+        _followingAdPause = true;
+        Velmora.Ads.AudioPause.Changed += paused =>
+        {
+            if (EngineRuntime.HasCurrent) EngineRuntime.Current.Audio.Paused = paused;
+        };
     }
 
     /// <summary>Loads the scene the options ask for, else the first scene of the game.</summary>
