@@ -29,6 +29,15 @@ public sealed class AppState
     /// <summary>The packaged assets directory.</summary>
     public string AssetsPath { get; }
 
+    /// <summary>The application package: a zip archive holding the packaged assets under "assets/". On Android
+    /// the packaged assets live only there and are addressed as "jar:file://package!/assets".</summary>
+    public string PackagePath { get; set; } = Path.Combine(AppContext.BaseDirectory, "base.apk");
+
+    /// <summary>Where packaged assets are read from on this platform: the assets folder, or on Android the
+    /// "jar:" address inside the package that only the web-request facility can open.</summary>
+    public string PackagedAssetsLocation =>
+        Platform == RuntimePlatform.Android ? "jar:file://" + PackagePath + "!/assets" : AssetsPath;
+
     /// <summary>The platform the game believes it runs on; tests set Android or iOS to run those branches.</summary>
     public RuntimePlatform Platform { get; set; }
 
@@ -123,6 +132,7 @@ public static class Application
 
     public static string PersistentDataPath => A.DataPath;
     public static string StreamingAssetsPath => A.AssetsPath;
+    public static string PackagedAssetsLocation => A.PackagedAssetsLocation;
     public static RuntimePlatform Platform => A.Platform;
     public static bool IsEditor => A.IsEditor;
     public static bool IsMobilePlatform => A.IsMobile;

@@ -22,8 +22,8 @@ public sealed class Texture2D
     public static int LiveCount => Volatile.Read(ref _live);
 
     public string Name { get; set; }
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public byte[] Pixels { get; private set; }
     public bool IsDestroyed { get; private set; }
 
@@ -54,6 +54,21 @@ public sealed class Texture2D
         Pixels[i + 3] = (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255);
         Version++;
     }
+
+    /// <summary>Gives the texture a new size and pixels (RGBA8, rows from the top); the object stays the same.</summary>
+    public void Reinitialize(int width, int height, byte[] rgba)
+    {
+        if (IsDestroyed) throw new InvalidOperationException("The texture has been destroyed.");
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Sampling used when the texture is resized or drawn scaled.</summary>
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
     public void Destroy()
     {

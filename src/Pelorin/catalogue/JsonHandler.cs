@@ -1,7 +1,462 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+using CustomTasks;
+using Pelorin.Core;
+using Pelorin.Engine;
+using Pelorin.Tasks;
+using Utils;
+
 namespace Pelorin.Catalogue;
 
 /// <summary>The song catalogue: loading, refreshing and look-ups, and the song files it names.</summary>
 public sealed partial class JsonHandler
 {
     public const string TAG = nameof(JsonHandler);
+    public const int CONFIG_VERSION = 2;
+
+    public const string ConfigServerPath = "/ios/files/glenstride/DEV/v2/presets.json";
+    public const string SoundServerPath = "/shared/files/glenstride/tracks/{0}.ogg";
+
+    private static readonly JsonHandler _instance = new();
+
+    public delegate void ConfigChangedEventHandler(Data NewData);
+
+    public delegate void DownloadActionComplete(bool success, object? result);
+
+    /// <summary>The catalogue in memory, or nothing before the first load.</summary>
+    public Data? levelData;
+
+    /// <summary>Raised after a successful refresh with the new catalogue.</summary>
+    public event ConfigChangedEventHandler? ConfigChangedEvent;
+
+    private JsonHandler()
+    {
+    }
+
+    public static JsonHandler GetInstance() => _instance;
+    public static JsonHandler Instance => _instance;
+
+    // ---- device locations ----------------------------------------------------------------------------
+    // Read from the current runtime, so that each run (and each test) sees its own data directory.
+
+    private static AppState App => EngineRuntime.Current.App;
+
+    public static string internalConfig => Join(App.PackagedAssetsLocation, "Preset/Preset.json");
+    public static string cachedConfig => Path.Combine(App.DataPath, "presets_v{0}.json".FormatWith(CONFIG_VERSION));
+    public static string cacheAudioPath => Path.Combine(App.DataPath, "GameData", "SoundCache");
+    public static string cacheCoverPath => Path.Combine(App.DataPath, "GameData", "CoverCache");
+    public static string assetAudioPath => Join(App.PackagedAssetsLocation, "Audio");
+    public static string assetCoverPath => Join(App.PackagedAssetsLocation, "Cover");
+    public static string slashDir_X => Path.Combine(cacheAudioPath, "{0}");
+    public static string serverConfig => ContentHosts.ConfigHost + ConfigServerPath;
+    public static string serverSoundFile => ContentHosts.TrackHost + SoundServerPath;
+
+    /// <summary>A path join that keeps '/' inside packaged "jar:" addresses.</summary>
+    internal static string Join(string dir, string name)
+    {
+        if (dir.StartsWith("jar:", StringComparison.Ordinal)) return dir.TrimEnd('/') + "/" + name.Replace('\\', '/');
+        return Path.Combine(dir, name);
+    }
+
+    internal static bool IsAndroid => App.Platform == RuntimePlatform.Android;
+
+    public static string GetEtag() => "CONFIG_ETAG_V{0}".FormatWith(CONFIG_VERSION);
+
+    /// <summary>Forgets the catalogue in memory (a new run of the game in the same process, such as a test).</summary>
+    internal void Reset()
+    {
+        lock (this) levelData = null;
+        ConfigChangedEvent = null;
+    }
+
+    // ---- the catalogue -------------------------------------------------------------------------------
+
+    public Data? GetData()
+    {
+        var data = levelData;
+        if (data != null) return data;
+        lock (this)
+        {
+            if (levelData != null) return levelData;
+            Log.Debug(TAG, "Levels data is empty trying to load from config");
+            Log.Debug(TAG, "Try to use cached config first");
+            levelData = LoadDataFromJson(cachedConfig);
+            if (levelData == null)
+            {
+                Log.Debug(TAG, "Cached config not loaded, try to use internal");
+                levelData = LoadDataFromJson(internalConfig);
+            }
+            return levelData;
+        }
+    }
+
+    /// <summary>Reads and parses one catalogue file; nothing (with a line) when it cannot.</summary>
+    public Data? LoadDataFromJson(string path)
+    {
+        Log.Debug(TAG, "Start loading config from path: {0}".FormatWith(path));
+        try
+        {
+            byte[] bytes;
+            if (IsAndroid && path.StartsWith("jar:", StringComparison.Ordinal))
+            {
+                Log.Debug(TAG, "Android platform detected and internal resources, using web request");
+                using var req = WebRequest.Get(path).Wait();
+                if (req.Result != WebRequestResult.Success || req.Data == null)
+                    throw new IOException(req.Error.Length > 0 ? req.Error : "no data");
+                Log.Debug(TAG, "Loaded {0} bytes".FormatWith(req.Data.Length));
+                // The packaged file begins with a byte-order mark.
+                bytes = req.Data.Length > 3 ? req.Data.AsSpan(3).ToArray() : Array.Empty<byte>();
+            }
+            else
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            var data = ParseCatalogue(bytes);
+            Log.Debug(TAG, "Loaded {0} levels from '{1}'".FormatWith(data.levels.Count, path));
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
+                                      or ArgumentException or NotSupportedException)
+        {
+            Log.Error(TAG, "Can't load config file from '{0}' due reason {1}".FormatWith(path, e.Message));
+            return null;
+        }
+    }
+
+    /// <summary>Parses a catalogue document; a document that is malformed or has no "levels" list throws.</summary>
+    public static Data ParseCatalogue(string text)
+    {
+        var data = ParseData(text);
+        // Songs can only have come from a "levels" list; an empty result needs a look at the document.
+        if (data.levels.Count == 0 && !HasLevelsList(text)) throw new InvalidDataException("the document has no \"levels\" list");
+        return data;
+    }
+
+    /// <summary>Parses a catalogue document in UTF-8 (a leading byte-order mark is allowed).</summary>
+    public static Data ParseCatalogue(ReadOnlySpan<byte> utf8)
+    {
+        var data = ParseData(utf8);
+        if (data.levels.Count == 0 && !HasLevelsList(utf8)) throw new InvalidDataException("the document has no \"levels\" list");
+        return data;
+    }
+
+    private static bool HasLevelsList(string text) => HasLevelsList(Encoding.UTF8.GetBytes(text));
+
+    private static bool HasLevelsList(ReadOnlySpan<byte> span)
+    {
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions
+        {
+            AllowTrailingCommas = true,
+            CommentHandling = JsonCommentHandling.Skip,
+        });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isLevels = reader.ValueTextEquals("levels"u8);
+            if (!reader.Read()) return false;
+            if (isLevels && reader.TokenType == JsonTokenType.StartArray) return true;
+            reader.Skip();
+        }
+        return false;
+    }
+
+    /// <summary>Refreshes the catalogue from <see cref="serverConfig"/>, conditional on the stored entity tag.
+    /// <paramref name="timeOutSec"/> is a delay before the request.</summary>
+    public IEnumerator LoadDataFromServer(float timeOutSec, DownloadActionComplete? callback)
+    {
+        var url = serverConfig;
+        Log.Debug(TAG, "Starting update config file from server URL '{0}'".FormatWith(url));
+        if (timeOutSec > 0) yield return new WaitForSecondsRealtime(timeOutSec);
+
+        WebRequest req;
+        try
+        {
+            req = WebRequest.Get(url);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error(TAG, "Can't read server config from '{0}' due reason: {1}".FormatWith(url, e.Message));
+            callback?.Invoke(false, null);
+            yield break;
+        }
+
+        bool ok;
+        using (req)
+        {
+            var etag = PlayerSettings.GetString(GetEtag(), "");
+            if (File.Exists(cachedConfig) && !string.IsNullOrEmpty(etag))
+            {
+                var sent = etag.Replace("W/", "").Trim();
+                Log.Debug(TAG, "E-TAG for request: {0}".FormatWith(sent));
+                req.SetRequestHeader("If-None-Match", sent);
+            }
+            yield return req.SendWebRequest();
+            Log.Debug(TAG, "Receiving E-TAG from server: {0}".FormatWith(req.GetResponseHeader("ETag")));
+
+            if (req.Result != WebRequestResult.Success || req.Data == null || req.Data.Length == 0)
+            {
+                var reason = req.Error.Length > 0 ? req.Error : "HTTP " + req.ResponseCode + ", no data";
+                Log.Error(TAG, "Can't read server config from '{0}' due reason: {1}".FormatWith(url, reason));
+                ok = false;
+            }
+            else
+            {
+                ok = AcceptServerConfig(url, req);
+            }
+        }
+        callback?.Invoke(ok, null);
+    }
+
+    private bool AcceptServerConfig(string url, WebRequest req)
+    {
+        Data data;
+        try
+        {
+            var bytes = req.Data!;
+            // The served file begins with a byte-order mark; its first three bytes are dropped unread.
+            var body = bytes.Length > 3 ? new ReadOnlyMemory<byte>(bytes, 3, bytes.Length - 3) : ReadOnlyMemory<byte>.Empty;
+            Log.Debug(TAG, "Loaded {0} bytes from server config".FormatWith(bytes.Length));
+            data = ParseCatalogue(body.Span);
+            Log.Debug(TAG, "Loaded {0} levels from server config '{1}'".FormatWith(data.levels.Count, url));
+            WriteCache(body.Span);
+            var tag = req.GetResponseHeader("ETag");
+            if (!string.IsNullOrEmpty(tag))
+            {
+                PlayerSettings.SetString(GetEtag(), tag);
+                PlayerSettings.Save();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
+                                      or ArgumentException or NotSupportedException)
+        {
+            Log.Error(TAG, "Can't load data from '{0}' due reason: {1}".FormatWith(url, e.Message));
+            return false;
+        }
+
+        lock (this) levelData = data;
+        try
+        {
+            ConfigChangedEvent?.Invoke(data);
+        }
+        catch (Exception e)
+        {
+            Log.Error(TAG, "A catalogue listener failed: " + e.Message, e);
+        }
+        return true;
+    }
+
+    /// <summary>Replaces the cached catalogue through a temp file, so a failed write keeps the old copy.</summary>
+    private static void WriteCache(ReadOnlySpan<byte> utf8)
+    {
+        var path = cachedConfig;
+        var temp = path + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(utf8);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    // ---- look-ups ------------------------------------------------------------------------------------
+
+    public LevelData? GetLevel(int levelId)
+    {
+        var levels = GetData()?.levels;
+        if (levels == null || levels.Count == 0) return null;
+        foreach (var l in levels)
+            if (l.id == levelId) return l;
+        return levels[0];
+    }
+
+    public LevelData? GetLevel(string source)
+    {
+        if (string.IsNullOrEmpty(source)) return null;
+        var levels = GetData()?.levels;
+        if (levels == null) return null;
+        foreach (var l in levels)
+            if (l.source == source) return l;
+        return null;
+    }
+
+    public List<string> GetLevelSources()
+    {
+        var list = new List<string>();
+        var levels = GetData()?.levels;
+        if (levels != null)
+            foreach (var l in levels) list.Add(l.source);
+        return list;
+    }
+
+    /// <summary>Queues a content check for each song.</summary>
+    public void CheckLevels(IEnumerable<LevelData> levels)
+    {
+        var manager = TaskManager.GetInstance();
+        foreach (var level in levels)
+            manager.AddTask(new ValidatePackTask(level).WithPriority(Priority.ExtraHight));
+    }
+
+    // ---- a song's audio ------------------------------------------------------------------------------
+
+    public static string? FindPath(string name, params string[] dirs)
+    {
+        bool android = IsAndroid;
+        foreach (var dir in dirs)
+        {
+            if (android && dir.StartsWith("jar:", StringComparison.Ordinal)) continue;
+            Log.Debug(TAG, "Try to find file '{0}'  in dir '{1}'".FormatWith(name, dir));
+            var path = Path.Combine(dir, name + ".ogg");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    public static bool FileExist(string name) => FindPath(name, assetAudioPath, cacheAudioPath) != null;
+
+    public static bool DirExist(string name) => Directory.Exists(Path.Combine(cacheAudioPath, name));
+
+    /// <summary>Fetches a song's audio (or pack, by <paramref name="ext"/>) into the audio cache.</summary>
+    public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback)
+    {
+        if (!Tools.IsSafeFileName(name) || !Tools.IsSafeFileName(name + ext))
+        {
+            Log.Error(TAG, "Refusing to fetch sound '{0}{1}': not a plain file name".FormatWith(name, ext));
+            callback?.Invoke(false, null);
+            yield break;
+        }
+        var cacheDir = cacheAudioPath;
+        Directory.CreateDirectory(cacheDir);
+        var remote = serverSoundFile.FormatWith(Uri.EscapeDataString(name));
+        if (ext != ".ogg") remote = remote.Replace(".ogg", ext);
+        var target = Path.Combine(cacheDir, name + ext);
+
+        if (IsAndroid)
+            yield return LoadSoundFile(Join(assetAudioPath, name + ext), target, null);
+        if (!File.Exists(target))
+            yield return LoadSoundFile(remote, target, null);
+
+        if (File.Exists(target))
+        {
+            callback?.Invoke(true, target);
+        }
+        else
+        {
+            callback?.Invoke(false, null);
+            yield return null;
+        }
+    }
+
+    /// <summary>Streams one file from <paramref name="serverPath"/> to <paramref name="outPath"/>; a failed
+    /// transfer leaves no file there.</summary>
+    public IEnumerator LoadSoundFile(string serverPath, string outPath, DownloadActionComplete? onComplete)
+    {
+        Log.Debug(TAG, "Start loading file from '{0}' to '{1}'".FormatWith(serverPath, outPath));
+        WebRequest req;
+        try
+        {
+            req = WebRequest.Get(serverPath).DownloadToFile(outPath);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(serverPath, 0, e.Message));
+            onComplete?.Invoke(false, null);
+            yield break;
+        }
+        using (req)
+        {
+            yield return req.SendWebRequest();
+            if (req.Result == WebRequestResult.Success && req.Error.Length == 0)
+            {
+                Log.Debug(TAG, "Downloaded {0} bytes from URL '{1}' to path '{2}'".FormatWith(req.DownloadedBytes, serverPath, outPath));
+                onComplete?.Invoke(true, null);
+            }
+            else
+            {
+                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(serverPath, req.ResponseCode, req.Error));
+                onComplete?.Invoke(false, null);
+            }
+        }
+    }
+
+    /// <summary>Fetches, one after another, the audio of every named song missing on the device.</summary>
+    public IEnumerator PreloadSounds(object? target, IEnumerable<string> names, DownloadActionComplete? callback)
+    {
+        _ = target;
+        foreach (var name in names.ToList())
+        {
+            Log.Debug(TAG, "Start check sound for " + name);
+            var path = FindPath(name, assetAudioPath, cacheAudioPath);
+            Log.Debug(TAG, "Checking sound file for level='{0}', local path: {1}".FormatWith(name, path));
+            if (path == null) yield return LoadSoundClip(name, ".ogg", callback);
+        }
+    }
+
+    /// <summary>Loads an audio file into a clip, blocking the calling thread; nothing when it cannot.</summary>
+    public static AudioClip? Load(string? trackPath)
+    {
+        if (string.IsNullOrEmpty(trackPath)) return null;
+        var address = trackPath.Contains("file:", StringComparison.Ordinal) ? trackPath : "file://" + trackPath;
+        using var req = WebRequest.GetAudioClip(address).Wait();
+        var clip = req.AudioClip;
+        if (clip == null) Log.Error(TAG, "Cannot load track: {0}".FormatWith(trackPath));
+        return clip;
+    }
+
+    /// <summary>Finds a song's audio (cache first, then the package), downloading it in place when missing,
+    /// and loads it, blocking. Nothing when no playable file can be had.</summary>
+    public AudioClip? Load(string name, DownloadActionComplete? callback)
+    {
+        Log.Debug(TAG, "Try to find sound file for level='{0}'".FormatWith(name));
+        var path = FindPath(name, cacheAudioPath, assetAudioPath);
+        if (path != null)
+        {
+            Log.Debug(TAG, "Sound file for level='{0}': {1}".FormatWith(name, path));
+        }
+        else
+        {
+            Log.Debug(TAG, "Can't find sound file for level='{0}', try to download".FormatWith(name));
+            try
+            {
+                RunSync(LoadSoundClip(name, ".ogg", callback));
+            }
+            catch (Exception e)
+            {
+                Log.Error(TAG, "Sound download for level='{0}' failed: {1}".FormatWith(name, e.Message), e);
+            }
+            path = FindPath(name, cacheAudioPath);
+        }
+        return Load(path);
+    }
+
+    /// <summary>Drives a stepped routine to its end on the calling thread: waits on asynchronous operations by
+    /// spinning, runs nested routines in place, passes over every other wait at once.</summary>
+    public static void RunSync(IEnumerator routine)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IAsyncOperation op:
+                    var spin = new SpinWait();
+                    while (!op.IsDone) spin.SpinOnce(sleep1Threshold: 20);
+                    break;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    break;
+                case Routine r when !r.IsDone:
+                    Log.Error(TAG, "RunSync cannot wait for an engine routine on the main thread; passing over it");
+                    break;
+            }
+        }
+    }
 }

@@ -1,0 +1,59 @@
+using StbImageSharp;
+
+namespace Pelorin.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}
+
+/// <summary>Decodes image files (PNG, JPEG, BMP, TGA, GIF's first frame) into RGBA8 textures.</summary>
+public static class TextureLoader
+{
+    /// <summary>The decoded texture, or null with the reason in <paramref name="error"/>.</summary>
+    public static Texture2D? Decode(byte[] data, string name, out string error)
+    {
+        error = "";
+        if (data.Length == 0)
+        {
+            error = "empty file";
+            return null;
+        }
+        try
+        {
+            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (img.Width < 1 || img.Height < 1 || img.Data.Length != img.Width * img.Height * 4)
+            {
+                error = "no image data";
+                return null;
+            }
+            return new Texture2D(img.Width, img.Height, img.Data, name);
+        }
+        catch (Exception e)
+        // The decoder reports damaged data with plain exceptions of several kinds.
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Reads and decodes an image file; null and an error line when it cannot.</summary>
+    public static Texture2D? LoadFile(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Error($"Image {path} could not be read: {e.Message}");
+            return null;
+        }
+        var tex = Decode(data, Path.GetFileNameWithoutExtension(path), out var err);
+        if (tex == null) EngineConsole.Error($"Image {path} could not be decoded: {err}");
+        return tex;
+    }
+}

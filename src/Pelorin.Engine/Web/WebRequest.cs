@@ -1,0 +1,505 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Pelorin.Engine;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    /// <summary>No answer: unreachable host, refused or cut connection, timeout, abort, missing local file.</summary>
+    ConnectionError,
+    /// <summary>An answer with a status of 400 or more.</summary>
+    ProtocolError,
+    /// <summary>The body arrived but could not be turned into what was asked for (an image, a clip).</summary>
+    DataProcessingError,
+}
+
+/// <summary>One GET, POST or PUT over HTTP(S), or a read of a local file ("file://…") or of an entry of a
+/// zip archive ("jar:file://archive!/entry", as packaged assets are addressed on Android). The work runs on
+/// a worker; <see cref="IsDone"/> flips there once every result field is set, so a routine can wait on the
+/// request and a blocking caller can spin on it. <see cref="Completed"/> is raised on the main thread.
+/// A body streamed into a file goes to a temp file beside it that is renamed over the target only when the
+/// whole body arrived with a success status; a failed or aborted transfer leaves the target untouched.</summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    public const string TAG = nameof(WebRequest);
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
+    private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly CancellationTokenSource _cts = new();
+    private readonly MainThreadQueue? _mainThread;
+    private byte[]? _body;
+    private string? _contentType;
+    private BodyKind _kind = BodyKind.Memory;
+    private volatile bool _done;
+    private long _expected = -1;
+    private long _received;
+    private bool _sent;
+    private bool _disposed;
+
+    private enum BodyKind
+    {
+        Memory,
+        File,
+        Texture,
+        Audio,
+    }
+
+    private WebRequest(string url, string method)
+    {
+        Url = url;
+        Method = method;
+        Uri = Parse(url);
+        _mainThread = EngineRuntime.HasCurrent ? EngineRuntime.Current.MainThread : null;
+    }
+
+    /// <summary>A GET request. Throws <see cref="ArgumentException"/> for an address that is not absolute
+    /// or not of a supported scheme (http, https, file, jar).</summary>
+    public static WebRequest Get(string url) => new(url, "GET");
+
+    public static WebRequest Post(string url, byte[] body, string contentType) =>
+        new(url, "POST") { _body = body, _contentType = contentType };
+
+    public static WebRequest Post(string url, string body, string contentType = "application/json") =>
+        Post(url, System.Text.Encoding.UTF8.GetBytes(body), contentType);
+
+    public static WebRequest Put(string url, byte[] body, string contentType) =>
+        new(url, "PUT") { _body = body, _contentType = contentType };
+
+    public static WebRequest Put(string url, string body, string contentType = "application/json") =>
+        Put(url, System.Text.Encoding.UTF8.GetBytes(body), contentType);
+
+    /// <summary>A GET whose body is decoded (PNG, JPEG, BMP, TGA…) into <see cref="Texture"/>.</summary>
+    public static WebRequest GetTexture(string url) => new(url, "GET") { _kind = BodyKind.Texture };
+
+    /// <summary>A GET whose body is decoded as Ogg Vorbis into <see cref="AudioClip"/>.</summary>
+    public static WebRequest GetAudioClip(string url) => new(url, "GET") { _kind = BodyKind.Audio };
+
+    public string Url { get; }
+    public string Method { get; }
+    public Uri Uri { get; }
+
+    /// <summary>Limit on the whole exchange in seconds; 0 means no limit beyond the connect timeout.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>A server that sends nothing for this long (waiting for the answer or between body chunks)
+    /// ends the request with a connection error; 0 turns the watch off.</summary>
+    public float IdleTimeoutSeconds { get; set; } = 30f;
+
+    private bool _idleExpired;
+
+    /// <summary>The file the body is streamed into, when <see cref="DownloadToFile"/> was called.</summary>
+    public string? FilePath { get; private set; }
+
+    public bool IsDone => _done;
+
+    public float Progress
+    {
+        get
+        {
+            if (_done) return 1f;
+            long exp = Interlocked.Read(ref _expected);
+            return exp > 0 ? Math.Clamp((float)Interlocked.Read(ref _received) / exp, 0f, 0.99f) : 0f;
+        }
+    }
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+    public bool IsNetworkError => Result == WebRequestResult.ConnectionError;
+    public bool IsHttpError => Result == WebRequestResult.ProtocolError;
+
+    /// <summary>The HTTP status (200 for a local read; 404 for a missing local entry; 0 without an answer).</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Empty on success; otherwise what went wrong.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>The body, for a request that keeps it in memory.</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary>The body as UTF-8 text (a leading byte-order mark is kept), or null.</summary>
+    public string? Text => Data == null ? null : System.Text.Encoding.UTF8.GetString(Data);
+
+    /// <summary>Body bytes received (also for a body streamed into a file).</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _received);
+
+    public Texture2D? Texture { get; private set; }
+    public AudioClip? AudioClip { get; private set; }
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+
+    /// <summary>Raised once on the main thread after completion (directly on the worker when no runtime exists).</summary>
+    public event Action<WebRequest>? Completed;
+
+    public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    public WebRequest SetRequestHeader(string name, string value)
+    {
+        if (_sent) throw new InvalidOperationException("The request has been sent.");
+        _requestHeaders.Add(new(name, value));
+        return this;
+    }
+
+    /// <summary>Streams the body into <paramref name="path"/> instead of memory.</summary>
+    public WebRequest DownloadToFile(string path)
+    {
+        if (_sent) throw new InvalidOperationException("The request has been sent.");
+        FilePath = Path.GetFullPath(path);
+        _kind = BodyKind.File;
+        return this;
+    }
+
+    /// <summary>Starts the exchange on a worker and gives the request as the operation to wait on.</summary>
+    public WebRequest SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent) return this;
+        _sent = true;
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Blocks the calling thread until done (the few places that must wait in place use it).</summary>
+    public WebRequest Wait()
+    {
+        if (!_sent) SendWebRequest();
+        var spin = new SpinWait();
+        while (!_done) spin.SpinOnce(sleep1Threshold: 20);
+        return this;
+    }
+
+    /// <summary>Stops the exchange; the request ends with a connection error and no file is written.</summary>
+    public void Abort()
+    {
+        if (_done) return;
+        try
+        {
+            _cts.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_sent && !_done) Abort();
+        else _cts.Dispose();
+    }
+
+    // ---- the work ------------------------------------------------------------------------------------
+
+    private async Task RunAsync()
+    {
+        var ct = _cts.Token;
+        if (TimeoutSeconds > 0) _cts.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        try
+        {
+            switch (Uri.Scheme)
+            {
+                case "http":
+                case "https":
+                    await RunHttpAsync(ct).ConfigureAwait(false);
+                    break;
+                case "file":
+                    await RunLocalAsync(LocalPath(Url), null, ct).ConfigureAwait(false);
+                    break;
+                case "jar":
+                    var (archive, entry) = SplitJar(Url);
+                    await RunLocalAsync(archive, entry, ct).ConfigureAwait(false);
+                    break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(WebRequestResult.ConnectionError,
+                _idleExpired ? $"No data from the server for {IdleTimeoutSeconds:0.##} s"
+                : TimeoutSeconds > 0 && !_disposed ? "Request timeout or aborted" : "Request aborted");
+        }
+        catch (HttpRequestException e)
+        {
+            Fail(WebRequestResult.ConnectionError, e.InnerException != null ? e.Message + " (" + e.InnerException.Message + ")" : e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Fail(WebRequestResult.ConnectionError, e.Message);
+        }
+        catch (Exception e)
+        {
+            Fail(WebRequestResult.ConnectionError, e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            if (Result == WebRequestResult.InProgress) Fail(WebRequestResult.ConnectionError, "Request ended without an answer");
+            Finish();
+        }
+    }
+
+    private async Task RunHttpAsync(CancellationToken ct)
+    {
+        using var msg = new HttpRequestMessage(new HttpMethod(Method), Uri);
+        if (_body != null)
+        {
+            msg.Content = new ByteArrayContent(_body);
+            if (_contentType != null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(_contentType);
+        }
+        foreach (var (name, value) in _requestHeaders)
+        {
+            if (msg.Headers.TryAddWithoutValidation(name, value)) continue;
+            msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            msg.Content.Headers.Remove(name);
+            msg.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        HttpResponseMessage sent;
+        using (var idle = Idle(ct))
+        {
+            try
+            {
+                sent = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+                _idleExpired = true;
+                throw;
+            }
+        }
+        using var resp = sent;
+        ResponseCode = (long)resp.StatusCode;
+        foreach (var h in resp.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in resp.Content.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
+        if (resp.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref _expected, len);
+
+        int code = (int)resp.StatusCode;
+        if (code >= 400)
+        {
+            // The error body is read for the text only, never written to a target file.
+            Data = await resp.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+            if (_kind == BodyKind.File) Data = null;
+            Fail(WebRequestResult.ProtocolError, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}".TrimEnd());
+            return;
+        }
+
+        await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        // 304 and other bodiless answers keep an existing target file as it is.
+        bool replaceFile = code is >= 200 and < 300;
+        await ConsumeAsync(body, replaceFile, ct).ConfigureAwait(false);
+    }
+
+    private async Task RunLocalAsync(string path, string? entryName, CancellationToken ct)
+    {
+        if (entryName == null)
+        {
+            if (!File.Exists(path))
+            {
+                ResponseCode = 404;
+                Fail(WebRequestResult.ConnectionError, "Cannot open file: " + path);
+                return;
+            }
+            await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+            Interlocked.Exchange(ref _expected, fs.Length);
+            ResponseCode = 200;
+            await ConsumeAsync(fs, true, ct).ConfigureAwait(false);
+            return;
+        }
+
+        if (!File.Exists(path))
+        {
+            ResponseCode = 404;
+            Fail(WebRequestResult.ConnectionError, "Cannot open archive: " + path);
+            return;
+        }
+        using var zip = System.IO.Compression.ZipFile.OpenRead(path);
+        var entry = zip.GetEntry(entryName);
+        if (entry == null || entry.FullName.EndsWith('/'))
+        {
+            ResponseCode = 404;
+            Fail(WebRequestResult.ProtocolError, $"Not found: {entryName} in {path}");
+            return;
+        }
+        Interlocked.Exchange(ref _expected, entry.Length);
+        ResponseCode = 200;
+        await using var es = entry.Open();
+        await ConsumeAsync(es, true, ct).ConfigureAwait(false);
+    }
+
+    private async Task ConsumeAsync(Stream body, bool replaceFile, CancellationToken ct)
+    {
+        if (_kind == BodyKind.File)
+        {
+            var target = FilePath!;
+            var dir = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+            try
+            {
+                await using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true))
+                {
+                    await CopyCountingAsync(body, fs, ct).ConfigureAwait(false);
+                    await fs.FlushAsync(ct).ConfigureAwait(false);
+                }
+                if (replaceFile) File.Move(temp, target, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(temp)) TryDelete(temp);
+            }
+            Result = WebRequestResult.Success;
+            return;
+        }
+
+        using var ms = new MemoryStream();
+        await CopyCountingAsync(body, ms, ct).ConfigureAwait(false);
+        Data = ms.ToArray();
+        switch (_kind)
+        {
+            case BodyKind.Texture:
+                Texture = TextureLoader.Decode(Data, ShortName(), out var err);
+                if (Texture == null)
+                {
+                    Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
+                    return;
+                }
+                break;
+            case BodyKind.Audio:
+                using (var s = new MemoryStream(Data, writable: false))
+                    AudioClip = AudioClip.FromOggStream(s, ShortName(), Url);
+                if (AudioClip == null)
+                {
+                    Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Url);
+                    return;
+                }
+                break;
+        }
+        Result = WebRequestResult.Success;
+    }
+
+    private async Task CopyCountingAsync(Stream from, Stream to, CancellationToken ct)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            while (true)
+            {
+                int n;
+                using (var idle = Idle(ct))
+                {
+                    try
+                    {
+                        n = await from.ReadAsync(buffer.AsMemory(0, buffer.Length), idle.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                    {
+                        _idleExpired = true;
+                        throw;
+                    }
+                }
+                if (n <= 0) break;
+                await to.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                Interlocked.Add(ref _received, n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private CancellationTokenSource Idle(CancellationToken ct)
+    {
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        if (IdleTimeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+        return cts;
+    }
+
+    private void Fail(WebRequestResult result, string error)
+    {
+        Result = result;
+        Error = string.IsNullOrEmpty(error) ? result.ToString() : error;
+    }
+
+    private void Finish()
+    {
+        _done = true;
+        if (_disposed) _cts.Dispose();
+        var handler = Completed;
+        if (handler == null) return;
+        if (_mainThread != null) _mainThread.Post(() => handler(this));
+        else handler(this);
+    }
+
+    // ---- addresses -----------------------------------------------------------------------------------
+
+    private static Uri Parse(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) throw new ArgumentException("Empty address.", nameof(url));
+        if (url.StartsWith("jar:", StringComparison.Ordinal))
+        {
+            SplitJar(url);
+            return new Uri("jar:" + Uri.EscapeDataString(url[4..]), UriKind.Absolute);
+        }
+        if (url.StartsWith("file:", StringComparison.Ordinal))
+            return new Uri("file:///" + Uri.EscapeDataString(LocalPath(url)), UriKind.Absolute);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            throw new ArgumentException($"Not a supported absolute address: '{url}'.", nameof(url));
+        return uri;
+    }
+
+    /// <summary>The local path of a "file:" address ("file:///a/b", "file://a/b" and "file:/a/b" alike).</summary>
+    internal static string LocalPath(string url)
+    {
+        var rest = url["file:".Length..];
+        if (rest.StartsWith("//", StringComparison.Ordinal)) rest = rest[2..];
+        if (OperatingSystem.IsWindows() && rest.Length > 2 && rest[0] == '/' && rest[2] == ':') rest = rest[1..];
+        if (!File.Exists(rest) && rest.Contains('%'))
+        {
+            var unescaped = Uri.UnescapeDataString(rest);
+            if (File.Exists(unescaped)) return unescaped;
+        }
+        return rest;
+    }
+
+    /// <summary>"jar:file://archive!/entry" into the archive's path and the entry's name.</summary>
+    internal static (string archive, string entry) SplitJar(string url)
+    {
+        int bang = url.IndexOf("!/", StringComparison.Ordinal);
+        if (!url.StartsWith("jar:file:", StringComparison.Ordinal) || bang < 0)
+            throw new ArgumentException($"Not a packaged-asset address: '{url}'.", nameof(url));
+        var archive = LocalPath(url[4..bang]);
+        var entry = url[(bang + 2)..].Replace('\\', '/');
+        return (archive, entry);
+    }
+
+    private string ShortName()
+    {
+        var u = Url.Split('?', '#')[0];
+        return Path.GetFileNameWithoutExtension(u.Replace('!', '/'));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Error($"{TAG}: temp file {path} could not be removed: {e.Message}");
+        }
+    }
+
+    public override string ToString() => $"{Method} {Url}";
+}

@@ -1,0 +1,65 @@
+using System.Text.Json;
+using Pelorin.Core;
+using Pelorin.Engine;
+
+namespace Pelorin.Catalogue;
+
+/// <summary>The two content hosts (scheme, host and optional port, no path): the catalogue host and the track
+/// host. Defaults come from the packaged "Config/content.json"; the settings keys
+/// <see cref="Utils.Prefs.CONTENT_CONFIG_HOST_S"/> and <see cref="Utils.Prefs.CONTENT_TRACK_HOST_S"/> override them.</summary>
+public static class ContentHosts
+{
+    public const string TAG = nameof(ContentHosts);
+    public const string ConfigFile = "Config/content.json";
+    public const string FallbackConfigHost = "https://content.pelorin.example";
+    public const string FallbackTrackHost = "https://tracks.pelorin.example";
+
+    private sealed class FileData
+    {
+        public string? configHost = null;
+        public string? trackHost = null;
+    }
+
+    private static readonly object Gate = new();
+    private static string? _loadedFrom;
+    private static FileData _file = new();
+
+    public static string ConfigHost => Pick(Utils.Prefs.CONTENT_CONFIG_HOST_S, FromFile().configHost, FallbackConfigHost);
+    public static string TrackHost => Pick(Utils.Prefs.CONTENT_TRACK_HOST_S, FromFile().trackHost, FallbackTrackHost);
+
+    private static string Pick(string key, string? fromFile, string fallback)
+    {
+        var stored = EngineRuntime.Current.Settings.GetString(key, "");
+        if (stored.Length > 0)
+        {
+            if (IsHost(stored)) return stored.TrimEnd('/');
+            Log.Error(TAG, $"Setting {key} holds '{stored}', which is not an http(s) host; using the default");
+        }
+        if (fromFile != null && IsHost(fromFile)) return fromFile.TrimEnd('/');
+        return fallback;
+    }
+
+    private static bool IsHost(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https") && u.AbsolutePath is "/" or "";
+
+    private static FileData FromFile()
+    {
+        var path = Path.Combine(EngineRuntime.Current.App.AssetsPath, ConfigFile);
+        lock (Gate)
+        {
+            if (_loadedFrom == path) return _file;
+            _loadedFrom = path;
+            _file = new FileData();
+            try
+            {
+                if (File.Exists(path))
+                    _file = JsonSerializer.Deserialize<FileData>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true }) ?? new FileData();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                Log.Error(TAG, $"Content host configuration '{path}' could not be read: {e.Message}");
+            }
+            return _file;
+        }
+    }
+}

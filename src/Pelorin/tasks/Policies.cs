@@ -1,0 +1,91 @@
+using Pelorin.Engine;
+
+namespace Pelorin.Tasks;
+
+/// <summary>A gate asked before a task starts; true means it may start now.</summary>
+public interface IRestrictionPolicy
+{
+    bool IsEnabled();
+}
+
+/// <summary>Asked when a task failed; true means the policy has re-queued it.</summary>
+public interface IRetryPolicy
+{
+    bool Retry(ITaskManager manager, ITask task);
+}
+
+/// <summary>Open when every entry that is not nothing is open; asks in order and stops at the first closed one.</summary>
+public sealed class CompositeRestrictionPolicy : IRestrictionPolicy
+{
+    private readonly List<IRestrictionPolicy?> _policies = new();
+
+    public CompositeRestrictionPolicy()
+    {
+    }
+
+    public CompositeRestrictionPolicy(IEnumerable<IRestrictionPolicy?> policies) => _policies.AddRange(policies);
+
+    public int Count => _policies.Count;
+
+    public IReadOnlyList<IRestrictionPolicy?> Policies => _policies;
+
+    public void AddPolicy(IRestrictionPolicy? policy) => _policies.Add(policy);
+
+    public bool IsEnabled()
+    {
+        for (int i = 0; i < _policies.Count; i++)
+        {
+            var p = _policies[i];
+            if (p != null && !p.IsEnabled()) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Open while the platform reports any way of reaching the internet.</summary>
+public sealed class NetworkPolicy : IRestrictionPolicy
+{
+    public bool IsEnabled() => Application.InternetReachability != NetworkReachability.NotReachable;
+}
+
+/// <summary>Opens once the local wall-clock time is strictly later than construction time + the timeout.</summary>
+public sealed class TimedPolicy : IRestrictionPolicy
+{
+    private readonly DateTime _validSince;
+
+    public TimedPolicy(float timeOutSec) => _validSince = Now.AddMilliseconds(timeOutSec * 1000.0);
+
+    private static DateTime Now => EngineRuntime.Current.Clock.Wall.Now;
+
+    public DateTime ValidSince => _validSince;
+
+    public bool IsEnabled() => Now > _validSince;
+}
+
+/// <summary>Repeats a failed task up to <c>retryCount</c> times, the n-th repeat gated n × <c>timeoutSec</c>
+/// seconds after its failure. Counts for the life of the task and is never reset.</summary>
+public sealed class DefaultRetryPolicy : IRetryPolicy
+{
+    public const string TAG = nameof(DefaultRetryPolicy);
+
+    private readonly int _retryCount;
+    private readonly float _timeoutSec;
+    private int _retries;
+
+    public DefaultRetryPolicy(int retryCount, float timeoutSec)
+    {
+        _retryCount = retryCount;
+        _timeoutSec = timeoutSec;
+    }
+
+    public int Retries => _retries;
+
+    public bool Retry(ITaskManager manager, ITask task)
+    {
+        _retries++;
+        if (_retries > _retryCount) return false;
+        task.AddRestrictionPolicy(new TimedPolicy(_timeoutSec * _retries));
+        manager.AddTask(task);
+        return true;
+    }
+}

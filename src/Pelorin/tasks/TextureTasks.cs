@@ -1,0 +1,120 @@
+using System.Collections;
+using Pelorin.Core;
+using Pelorin.Engine;
+
+namespace Pelorin.Tasks;
+
+/// <summary>Decodes a local image file into a texture, resized to <c>_w</c> × <c>_h</c> when both are positive.</summary>
+public class LoadTextureTask : BaseTask
+{
+    public const string TAG = "TaskManager.LoadTextureTask";
+
+    protected readonly string _path;
+    protected readonly int _h;
+    protected readonly int _w;
+    protected Texture2D? _texture;
+    private WebRequest? _request;
+
+    public LoadTextureTask(string path, int h, int w)
+    {
+        _path = path;
+        _h = h;
+        _w = w;
+    }
+
+    public Texture2D? Texture => _texture;
+
+    public override string? GetKey() => TAG + _path + "_" + _h + "_" + _w;
+
+    public override IEnumerator Start()
+    {
+        BeginRun();
+        _texture = null;
+        return Load();
+    }
+
+    protected IEnumerator Load()
+    {
+        Log.Debug(TAG, "Try to load texture from: " + _path);
+        if (!File.Exists(_path))
+        {
+            SetResult(Result.Failed);
+            yield break;
+        }
+        WebRequest req;
+        try
+        {
+            req = WebRequest.GetTexture("file://" + _path);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error(TAG, "Can't load texture from " + _path + " due reason " + e.Message);
+            SetResult(Result.Failed);
+            yield break;
+        }
+        _request = req;
+        try
+        {
+            yield return req.SendWebRequest();
+        }
+        finally
+        {
+            _request = null;
+        }
+        using (req)
+        {
+            if (req.Error.Length == 0 && req.Texture != null)
+            {
+                var tex = req.Texture;
+                try
+                {
+                    if (_h > 0 && _w > 0) TextureScaler.scale(tex, _w, _h, FilterMode.Trilinear);
+                    _texture = tex;
+                    SetResult(Result.Success);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
+                {
+                    Log.Error(TAG, "Can't resize texture from " + _path + ": " + e.Message);
+                    tex.Destroy();
+                    SetResult(Result.Failed);
+                }
+            }
+            else
+            {
+                req.Texture?.Destroy();
+                Log.Error(TAG, "Can't load texture from " + _path + " due reason " + req.Error);
+                SetResult(Result.Failed);
+            }
+        }
+    }
+
+    protected override void OnCancelled() => _request?.Abort();
+}
+
+/// <summary>Loads a cover and puts it into the <see cref="TextureCache"/> under its address.</summary>
+public class LRULoadTextureTask : LoadTextureTask
+{
+    protected readonly string _url;
+
+    public LRULoadTextureTask(string url, string path, int h, int w) : base(path, h, w) => _url = url;
+
+    public override string? GetKey() => "LRU" + base.GetKey();
+
+    public override IEnumerator Start()
+    {
+        BeginRun();
+        _texture = null;
+        return LoadAndPut();
+    }
+
+    private IEnumerator LoadAndPut()
+    {
+        yield return Load();
+        if (_texture != null)
+        {
+            var cache = TextureCache.GetInstance();
+            if (cache != null) cache.Put(_texture, _url, _h, _w);
+            else Log.Error(TAG, "No texture cache to put " + _url + " into");
+        }
+    }
+}

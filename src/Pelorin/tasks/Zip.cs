@@ -1,0 +1,64 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Text;
+
+namespace Pelorin.Tasks;
+
+/// <summary>Unpacks zip archives (entry names in UTF-8). Entries that would land outside the target directory
+/// are refused with an error; other errors reach the caller.</summary>
+public static class Zip
+{
+    public const string TAG = nameof(Zip);
+
+    /// <summary>Stepped: waits one frame after each chunk of <paramref name="bufferSize"/> bytes.</summary>
+    public static IEnumerator ExtractZipFile(string path, string targetDirectory, int bufferSize)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        Directory.CreateDirectory(targetDirectory);
+        using var zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false, entryNameEncoding: Encoding.UTF8);
+        var buffer = new byte[Math.Max(1, bufferSize)];
+        foreach (var entry in zip.Entries.ToList())
+        {
+            if (IsDirectory(entry)) continue;
+            var target = ResolveInside(targetDirectory, entry.FullName)
+                         ?? throw new IOException($"Entry '{entry.FullName}' would be written outside '{targetDirectory}'.");
+            using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+            if (entry.Length <= 0) continue;
+            using var input = entry.Open();
+            int n;
+            while ((n = input.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false)) > 0)
+            {
+                output.Write(buffer, 0, n);
+                output.Flush();
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>The same in one call, without waiting.</summary>
+    public static void ExtractZipFileSync(string path, string targetDirectory, int bufferSize)
+    {
+        var routine = ExtractZipFile(path, targetDirectory, bufferSize);
+        while (routine.MoveNext())
+        {
+        }
+    }
+
+    public static bool IsDirectory(ZipArchiveEntry entry) =>
+        entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
+
+    /// <summary>The full path of <paramref name="entryName"/> under <paramref name="directory"/>, or nothing for
+    /// a name that is absolute or whose parent steps climb out of the directory.</summary>
+    public static string? ResolveInside(string directory, string entryName)
+    {
+        if (string.IsNullOrEmpty(entryName)) return null;
+        var name = entryName.Replace('\\', '/');
+        if (name.StartsWith('/') || Path.IsPathRooted(name) || (name.Length > 1 && name[1] == ':')) return null;
+        var root = Path.GetFullPath(directory);
+        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, name.Replace('/', Path.DirectorySeparatorChar)));
+        var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (!full.StartsWith(rootWithSep, cmp)) return null;
+        return full;
+    }
+}

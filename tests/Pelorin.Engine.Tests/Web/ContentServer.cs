@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Pelorin.Testing;
+
+/// <summary>What a path of the <see cref="ContentServer"/> does instead of serving its file.</summary>
+public enum Fault
+{
+    None,
+    Status500,
+    Status404,
+    /// <summary>Sends the body slowly, 1 KiB every 20 ms.</summary>
+    Slow,
+    /// <summary>Announces the full length, sends half and drops the connection.</summary>
+    CutOff,
+    /// <summary>Serves the file without its first three bytes (a byte-order mark).</summary>
+    StripBom,
+    /// <summary>Sends the headers and a first kilobyte, then nothing until the client gives up.</summary>
+    Stall,
+}
+
+/// <summary>A static content server on 127.0.0.1 (Kestrel, a free port) serving a directory tree with strong
+/// or weak entity tags and 304 answers to a matching "If-None-Match"; paths can be told to fail.</summary>
+public sealed class ContentServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, Fault> _faults = new();
+
+    public sealed record Hit(string Method, string Path, string? IfNoneMatch, int Status, string? Body);
+
+    private ContentServer(string root, WebApplication app)
+    {
+        Root = root;
+        _app = app;
+    }
+
+    public string Root { get; }
+    public string BaseUrl { get; private set; } = "";
+    public ConcurrentQueue<Hit> Hits { get; } = new();
+    public bool WeakTags { get; set; }
+
+    public static ContentServer Start(string root)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var server = new ContentServer(root, app);
+        app.Run(server.HandleAsync);
+        app.StartAsync().GetAwaiter().GetResult();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        server.BaseUrl = addresses.First().Replace("[::1]", "127.0.0.1").TrimEnd('/');
+        return server;
+    }
+
+    public void SetFault(string path, Fault fault) => _faults[path] = fault;
+    public void ClearFaults() => _faults.Clear();
+
+    public string Url(string path) => BaseUrl + path;
+
+    /// <summary>Writes a file of the tree (creating folders).</summary>
+    public string Put(string path, byte[] content)
+    {
+        var full = System.IO.Path.Combine(Root, path.TrimStart('/'));
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, content);
+        return full;
+    }
+
+    public static string TagOf(byte[] content) => "\"" + Convert.ToHexString(SHA1.HashData(content))[..16] + "\"";
+
+    public int Count(string path) => Hits.Count(h => h.Path == path);
+
+    private async Task HandleAsync(HttpContext ctx)
+    {
+        var path = ctx.Request.Path.Value ?? "/";
+        string? inm = ctx.Request.Headers.IfNoneMatch.Count > 0 ? ctx.Request.Headers.IfNoneMatch.ToString() : null;
+        string? body = null;
+        if (ctx.Request.ContentLength > 0 || ctx.Request.Method is "POST" or "PUT")
+            body = await new StreamReader(ctx.Request.Body).ReadToEndAsync();
+        int status = await ServeAsync(ctx, path, inm, body);
+        Hits.Enqueue(new Hit(ctx.Request.Method, path, inm, status, body));
+    }
+
+    private async Task<int> ServeAsync(HttpContext ctx, string path, string? inm, string? body)
+    {
+        var fault = _faults.TryGetValue(path, out var f) ? f : Fault.None;
+        if (path == "/echo")
+        {
+            ctx.Response.Headers["X-Method"] = ctx.Request.Method;
+            ctx.Response.Headers["X-Token"] = ctx.Request.Headers.Authorization.ToString();
+            ctx.Response.ContentType = "text/plain";
+            await ctx.Response.WriteAsync(body ?? "");
+            return 200;
+        }
+        if (fault == Fault.Status500)
+        {
+            ctx.Response.StatusCode = 500;
+            await ctx.Response.WriteAsync("server error");
+            return 500;
+        }
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, path.TrimStart('/')));
+        if (fault == Fault.Status404 || !full.StartsWith(System.IO.Path.GetFullPath(Root), StringComparison.Ordinal) || !File.Exists(full))
+        {
+            ctx.Response.StatusCode = 404;
+            await ctx.Response.WriteAsync("not found");
+            return 404;
+        }
+
+        var content = await File.ReadAllBytesAsync(full);
+        if (fault == Fault.StripBom && content.Length >= 3) content = content[3..];
+        var tag = TagOf(content);
+        var sentTag = WeakTags ? "W/" + tag : tag;
+        if (inm != null && inm.Split(',').Select(t => t.Trim().Replace("W/", "")).Contains(tag))
+        {
+            ctx.Response.StatusCode = 304;
+            ctx.Response.Headers.ETag = sentTag;
+            return 304;
+        }
+        ctx.Response.StatusCode = 200;
+        ctx.Response.Headers.ETag = sentTag;
+        ctx.Response.ContentLength = content.Length;
+        switch (fault)
+        {
+            case Fault.CutOff:
+                await ctx.Response.Body.WriteAsync(content.AsMemory(0, content.Length / 2));
+                await ctx.Response.Body.FlushAsync();
+                ctx.Abort();
+                return 200;
+            case Fault.Stall:
+                await ctx.Response.Body.WriteAsync(content.AsMemory(0, Math.Min(1024, content.Length)));
+                await ctx.Response.Body.FlushAsync();
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                return 200;
+            case Fault.Slow:
+                for (int i = 0; i < content.Length && !ctx.RequestAborted.IsCancellationRequested; i += 1024)
+                {
+                    await ctx.Response.Body.WriteAsync(content.AsMemory(i, Math.Min(1024, content.Length - i)));
+                    await ctx.Response.Body.FlushAsync();
+                    await Task.Delay(20);
+                }
+                return 200;
+            default:
+                await ctx.Response.Body.WriteAsync(content);
+                return 200;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
