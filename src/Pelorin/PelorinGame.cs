@@ -18,6 +18,9 @@ public static class PelorinGame
     public static EngineRuntime CreateRuntime(GameOptions options, string? assetsPath = null)
     {
         Options = options;
+        // Informational console lines (the service layer's included) only show when asked for; errors and
+        // warnings always reach standard error.
+        EngineConsole.EchoInfo = options.LogLevel != null;
         if (options.LogLevel is { } level)
         {
             Log.Logger = new MockLogger();
@@ -31,8 +34,23 @@ public static class PelorinGame
             Headless = options.Headless,
         });
         runtime.App.CountUse();
+        FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;
+    }
+
+    private static bool _followingAdPause;
+
+    /// <summary>Full-screen ads pause game sound through the service layer's flag; the mixer follows it.</summary>
+    private static void FollowAdSoundPause(EngineRuntime runtime)
+    {
+        runtime.Audio.Paused = Velmora.Ads.AudioPause.Paused;
+        if (_followingAdPause) return;
+        _followingAdPause = true;
+        Velmora.Ads.AudioPause.Changed += paused =>
+        {
+            if (EngineRuntime.HasCurrent) EngineRuntime.Current.Audio.Paused = paused;
+        };
     }
 
     /// <summary>Loads the scene the options ask for, else the first scene of the game.</summary>

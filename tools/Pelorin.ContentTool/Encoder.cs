@@ -27,6 +27,13 @@ public static class Encoder
         foreach (var s in samples) w.Write((short)Math.Clamp((int)Math.Round(s * 32767f), short.MinValue, short.MaxValue));
     }
 
+    private static int StableSerial(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return (int)(h & 0x7FFFFFFF);
+    }
+
     /// <summary>Encodes <paramref name="samples"/> into the Ogg Vorbis file <paramref name="oggPath"/>.</summary>
     public static void EncodeOgg(string oggPath, float[] samples, int rate)
     {
@@ -41,7 +48,9 @@ public static class Encoder
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-Q", "-q", Quality, "-o", oggPath, wav }) psi.ArgumentList.Add(a);
+            // A fixed stream serial keeps reruns byte for byte the same.
+            var serial = StableSerial(Path.GetFileName(oggPath)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-Q", "-q", Quality, "-s", serial, "-o", oggPath, wav }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("oggenc could not be started");
             var err = p.StandardError.ReadToEnd();
             p.WaitForExit();

@@ -14,7 +14,10 @@ public static class MidiChart
     public const int MarkerKey = 63;
     public const int FirstSoundKey = 36;
 
-    public static bool LooksLikeChart(MidiFile midi) => midi.Notes.Any(n => Array.IndexOf(LaneKeys, n.Key) >= 0);
+    /// <summary>Every note is a chart key, and some are lanes.</summary>
+    public static bool LooksLikeChart(MidiFile midi) =>
+        midi.Notes.Any(n => Array.IndexOf(LaneKeys, n.Key) >= 0)
+        && midi.Notes.All(n => Array.IndexOf(LaneKeys, n.Key) >= 0 || n.Key == MarkerKey || (n.Key >= FirstSoundKey && n.Key < FirstSoundKey + 5));
 
     public static List<JsonHandler.NoteData> Convert(MidiFile midi, bool chartMapping)
     {

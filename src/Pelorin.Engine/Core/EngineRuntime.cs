@@ -40,13 +40,13 @@ public sealed class EngineRuntime : IDisposable
         App = new AppState(options);
         MainThread = new MainThreadQueue();
         Routines = new RoutineRunner(this);
-        Scenes = new SceneRegistry(this);
-        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
-        Rendering = new RenderRegistry();
         Tweens = new TweenRunner();
         Physics = new PhysicsWorld();
         Haptics = new Haptics();
         Audio = new AudioMixer();
+        Scenes = new SceneRegistry(this);
+        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
+        Rendering = new RenderRegistry();
         MakeCurrent();
     }
 
@@ -62,9 +62,6 @@ public sealed class EngineRuntime : IDisposable
     public AppState App { get; }
     public MainThreadQueue MainThread { get; }
     public RoutineRunner Routines { get; }
-    public SceneRegistry Scenes { get; }
-    public SettingsStore Settings { get; }
-    public RenderRegistry Rendering { get; }
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; }
     public Haptics Haptics { get; }
@@ -74,6 +71,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The camera the world is drawn through (the first enabled camera, unless set).</summary>
     public Camera? MainCamera { get; set; }
+    public SceneRegistry Scenes { get; }
+    public SettingsStore Settings { get; }
+    public RenderRegistry Rendering { get; }
     public FramePhase Phase { get; private set; }
     public bool IsDisposed { get; private set; }
 

@@ -181,17 +181,22 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        // Once the window (and its GL context) is closed, its GPU objects are gone with it: unloading then crashes.
+        bool live = Raylib.IsWindowReady();
         foreach (var (texture, tex) in _textures)
         {
-            Raylib.UnloadTexture(tex);
+            if (live) Raylib.UnloadTexture(tex);
             texture.Destroyed -= OnTextureDestroyed;
             texture.GpuId = 0;
             texture.GpuVersion = -1;
         }
         _textures.Clear();
         if (!_hasFonts) return;
-        Raylib.UnloadFont(_regular);
-        Raylib.UnloadFont(_bold);
+        if (live)
+        {
+            Raylib.UnloadFont(_regular);
+            Raylib.UnloadFont(_bold);
+        }
         _hasFonts = false;
     }
 }

@@ -60,7 +60,7 @@ public sealed class WindowHost
                     Runtime.SendApplicationFocus(focused);
                 }
                 Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                FeedInput(!options.PointerFromBeforeFrame);
+                FeedInput();
                 options.BeforeFrame?.Invoke(Runtime);
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
@@ -79,8 +79,8 @@ public sealed class WindowHost
             _graphics = null;
             graphics.World = null;
             Runtime.Audio.CloseDevice();
-            world.Dispose(); // GPU resources go before the context does
-            graphics.Dispose();
+            world.Dispose();
+            graphics.Dispose(); // GPU resources go before the context does
             Raylib.CloseWindow();
         }
         return 0;
@@ -162,11 +162,11 @@ public sealed class WindowHost
         }
     }
 
-    private void FeedInput(bool pointer)
+    private void FeedInput()
     {
         var input = Runtime.Input;
         var m = Raylib.GetMousePosition();
-        if (pointer) input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AddScroll(Raylib.GetMouseWheelMove());
         foreach (var (raylib, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(raylib));
         int ch;

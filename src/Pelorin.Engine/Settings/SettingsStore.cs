@@ -49,36 +49,25 @@ public sealed class SettingsStore
         lock (_gate) return _strings.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
-    public void SetInt(string key, int value)
-    {
-        lock (_gate)
-        {
-            _floats.Remove(key);
-            _strings.Remove(key);
-            _ints[key] = value;
-            _dirty = true;
-        }
-    }
+    public void SetInt(string key, int value) => Put(_ints, key, value);
 
-    public void SetFloat(string key, float value)
-    {
-        lock (_gate)
-        {
-            _ints.Remove(key);
-            _strings.Remove(key);
-            _floats[key] = value;
-            _dirty = true;
-        }
-    }
+    public void SetFloat(string key, float value) => Put(_floats, key, value);
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        Put(_strings, key, value);
+    }
+
+    // One type per key: storing under a key drops whatever the other types held there.
+    private void Put<T>(Dictionary<string, T> target, string key, T value)
+    {
         lock (_gate)
         {
-            _ints.Remove(key);
-            _floats.Remove(key);
-            _strings[key] = value;
+            if (!ReferenceEquals(target, _ints)) _ints.Remove(key);
+            if (!ReferenceEquals(target, _floats)) _floats.Remove(key);
+            if (!ReferenceEquals(target, _strings)) _strings.Remove(key);
+            target[key] = value;
             _dirty = true;
         }
     }

@@ -94,6 +94,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Limit on the whole exchange in seconds; 0 means no limit beyond the connect timeout.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>A server that sends nothing for this long (waiting for the answer or between body chunks)
+    /// ends the request with a connection error; 0 turns the watch off.</summary>
+    public float IdleTimeoutSeconds { get; set; } = 30f;
+
+    private bool _idleExpired;
+
     /// <summary>The file the body is streamed into, when <see cref="DownloadToFile"/> was called.</summary>
     public string? FilePath { get; private set; }
 
@@ -219,7 +225,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         catch (OperationCanceledException)
         {
-            Fail(WebRequestResult.ConnectionError, TimeoutSeconds > 0 && !_disposed ? "Request timeout or aborted" : "Request aborted");
+            Fail(WebRequestResult.ConnectionError,
+                _idleExpired ? $"No data from the server for {IdleTimeoutSeconds:0.##} s"
+                : TimeoutSeconds > 0 && !_disposed ? "Request timeout or aborted" : "Request aborted");
         }
         catch (HttpRequestException e)
         {
@@ -256,7 +264,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             msg.Content.Headers.TryAddWithoutValidation(name, value);
         }
 
-        using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        HttpResponseMessage sent;
+        using (var idle = Idle(ct))
+        {
+            try
+            {
+                sent = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+                _idleExpired = true;
+                throw;
+            }
+        }
+        using var resp = sent;
         ResponseCode = (long)resp.StatusCode;
         foreach (var h in resp.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
         foreach (var h in resp.Content.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
@@ -371,9 +392,22 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
         try
         {
-            int n;
-            while ((n = await from.ReadAsync(buffer.AsMemory(0, buffer.Length), ct).ConfigureAwait(false)) > 0)
+            while (true)
             {
+                int n;
+                using (var idle = Idle(ct))
+                {
+                    try
+                    {
+                        n = await from.ReadAsync(buffer.AsMemory(0, buffer.Length), idle.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                    {
+                        _idleExpired = true;
+                        throw;
+                    }
+                }
+                if (n <= 0) break;
                 await to.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
                 Interlocked.Add(ref _received, n);
             }
@@ -382,6 +416,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    private CancellationTokenSource Idle(CancellationToken ct)
+    {
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        if (IdleTimeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+        return cts;
     }
 
     private void Fail(WebRequestResult result, string error)

@@ -97,7 +97,7 @@ public sealed partial class JsonHandler
         Log.Debug(TAG, "Start loading config from path: {0}".FormatWith(path));
         try
         {
-            string text;
+            byte[] bytes;
             if (IsAndroid && path.StartsWith("jar:", StringComparison.Ordinal))
             {
                 Log.Debug(TAG, "Android platform detected and internal resources, using web request");
@@ -106,13 +106,13 @@ public sealed partial class JsonHandler
                     throw new IOException(req.Error.Length > 0 ? req.Error : "no data");
                 Log.Debug(TAG, "Loaded {0} bytes".FormatWith(req.Data.Length));
                 // The packaged file begins with a byte-order mark.
-                text = req.Data.Length > 3 ? Encoding.UTF8.GetString(req.Data, 3, req.Data.Length - 3) : "";
+                bytes = req.Data.Length > 3 ? req.Data.AsSpan(3).ToArray() : Array.Empty<byte>();
             }
             else
             {
-                text = File.ReadAllText(path);
+                bytes = File.ReadAllBytes(path);
             }
-            var data = ParseCatalogue(text);
+            var data = ParseCatalogue(bytes);
             Log.Debug(TAG, "Loaded {0} levels from '{1}'".FormatWith(data.levels.Count, path));
             return data;
         }
@@ -127,14 +127,24 @@ public sealed partial class JsonHandler
     /// <summary>Parses a catalogue document; a document that is malformed or has no "levels" list throws.</summary>
     public static Data ParseCatalogue(string text)
     {
-        if (!HasLevelsList(text)) throw new InvalidDataException("the document has no \"levels\" list");
-        return ParseData(text);
+        var data = ParseData(text);
+        // Songs can only have come from a "levels" list; an empty result needs a look at the document.
+        if (data.levels.Count == 0 && !HasLevelsList(text)) throw new InvalidDataException("the document has no \"levels\" list");
+        return data;
     }
 
-    private static bool HasLevelsList(string text)
+    /// <summary>Parses a catalogue document in UTF-8 (a leading byte-order mark is allowed).</summary>
+    public static Data ParseCatalogue(ReadOnlySpan<byte> utf8)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        var span = bytes.AsSpan();
+        var data = ParseData(utf8);
+        if (data.levels.Count == 0 && !HasLevelsList(utf8)) throw new InvalidDataException("the document has no \"levels\" list");
+        return data;
+    }
+
+    private static bool HasLevelsList(string text) => HasLevelsList(Encoding.UTF8.GetBytes(text));
+
+    private static bool HasLevelsList(ReadOnlySpan<byte> span)
+    {
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
         var reader = new Utf8JsonReader(span, new JsonReaderOptions
         {
@@ -205,12 +215,12 @@ public sealed partial class JsonHandler
         try
         {
             var bytes = req.Data!;
-            // The served file begins with a byte-order mark.
-            var text = bytes.Length > 3 ? Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3) : "";
+            // The served file begins with a byte-order mark; its first three bytes are dropped unread.
+            var body = bytes.Length > 3 ? new ReadOnlyMemory<byte>(bytes, 3, bytes.Length - 3) : ReadOnlyMemory<byte>.Empty;
             Log.Debug(TAG, "Loaded {0} bytes from server config".FormatWith(bytes.Length));
-            data = ParseCatalogue(text);
+            data = ParseCatalogue(body.Span);
             Log.Debug(TAG, "Loaded {0} levels from server config '{1}'".FormatWith(data.levels.Count, url));
-            WriteCache(text);
+            WriteCache(body.Span);
             var tag = req.GetResponseHeader("ETag");
             if (!string.IsNullOrEmpty(tag))
             {
@@ -238,11 +248,15 @@ public sealed partial class JsonHandler
     }
 
     /// <summary>Replaces the cached catalogue through a temp file, so a failed write keeps the old copy.</summary>
-    private static void WriteCache(string text)
+    private static void WriteCache(ReadOnlySpan<byte> utf8)
     {
         var path = cachedConfig;
         var temp = path + ".tmp";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(utf8);
+            fs.Flush(flushToDisk: true);
+        }
         File.Move(temp, path, overwrite: true);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelorin.AdsAnalytics;
 using Pelorin.Engine;
 
 namespace Pelorin.Scenes;
@@ -8,6 +9,8 @@ public static class IntroScene
 {
     public static void Build(EngineRuntime runtime)
     {
+        // The service layer comes first: everything after reaches services through its registry.
+        FirstSceneServices.Place(runtime);
         var root = new SceneObject(runtime, "Intro");
         root.AddComponent<TitleCard>();
     }

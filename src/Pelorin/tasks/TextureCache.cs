@@ -127,7 +127,6 @@ public sealed class TextureCache : Component
         var head = new SequentialTask(new ExtractAndroidResourcesTask(assetPath, path).WithPriority(Priority.Hight))
             .WithOnSuccess(load)
             .WithOnFailure(download);
-        head.WithPriority(Priority.Hight);
         manager.AddTask(head);
     }
 }

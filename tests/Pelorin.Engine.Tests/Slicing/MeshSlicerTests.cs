@@ -111,6 +111,7 @@ public class MeshSlicerTests
     [InlineData(3f, 1f, 0f, 0f)]   // slanted
     [InlineData(-3f, 1f, 0f, 0f)]
     [InlineData(1f, 1f, 1f, 0.2f)] // through a corner region: a hexagonal cut
+    [InlineData(1f, 0f, -1f, 0f)]  // a diagonal plane through four of the cube's corners
     public void Cube_cut_gives_two_closed_capped_hulls_whose_volumes_add_up(float nx, float ny, float nz, float offset)
     {
         var cube = Cube();
@@ -127,6 +128,17 @@ public class MeshSlicerTests
         Assert.True(hull.Upper.Vertices.All(p => Vector3.Dot(p - n * offset, n) >= -1e-4f));
         Assert.True(hull.Lower.Vertices.All(p => Vector3.Dot(p - n * offset, n) <= 1e-4f));
         if (offset == 0f) Assert.Equal(4f, upper, 3);
+    }
+
+    [Fact]
+    public void Sphere_cut_through_a_ring_of_vertices_stays_closed()
+    {
+        var sphere = Sphere(); // ring 8 of 16 lies exactly on y = 0
+        var hull = MeshSlicer.Slice(sphere, Vector3.Zero, Vector3.UnitY);
+        Assert.NotNull(hull);
+        AssertClosed(hull.Lower);
+        AssertClosed(hull.Upper);
+        Assert.Equal(MeshSlicer.Volume(hull.Lower), MeshSlicer.Volume(hull.Upper), 3);
     }
 
     [Fact]

@@ -22,6 +22,14 @@ internal sealed class RecordingGraphics : IGraphics
     public void EndClip() => Calls.Add("endclip");
 }
 
+/// <summary>A component beside a scroll view that watches its drags.</summary>
+public sealed class DragWatcher : Component, IBeginDragHandler, IEndDragHandler
+{
+    public readonly List<string> Seen = new();
+    public void OnBeginDrag(PointerEventData e) => Seen.Add("begin");
+    public void OnEndDrag(PointerEventData e) => Seen.Add("end");
+}
+
 [Collection("Engine")]
 public class UIKitTests
 {
@@ -103,6 +111,8 @@ public class UIKitTests
 
         Click(k, centre);
         Assert.Equal(1, clicks);
+        Assert.True(button.IsHovered);
+        Assert.Equal(button.HighlightedColor, button.TargetGraphic!.Tint);
 
         Press(k, centre, true);
         Assert.True(button.IsPressed);
@@ -170,11 +180,13 @@ public class UIKitTests
 
         // Drag up by 200 px = 400 units: the content follows, and the card under the finger is not clicked.
         view.Inertia = false;
+        var watcher = view.SceneObject.AddComponent<DragWatcher>();
         Press(k, new Vector2(270f, 500f), true);
         for (int y = 520; y <= 700; y += 20) Press(k, new Vector2(270f, y), true);
         Press(k, new Vector2(270f, 700f), false);
         Assert.Equal(new[] { 0 }, clicked);
         Assert.Equal(0.6f, view.VerticalNormalizedPosition, 3);
+        Assert.Equal(new[] { "begin", "end" }, watcher.Seen);
 
         // Far past the end: clamped at the bottom.
         Press(k, new Vector2(270f, 300f), true);

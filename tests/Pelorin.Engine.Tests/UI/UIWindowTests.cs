@@ -36,9 +36,9 @@ public class UIWindowTests
             Assert.Equal(960, image.Height);
             AssertNear(Play, Raylib.GetImageColor(image, 270, 960 - 150)); // the play button, 150 px from the bottom
             AssertNear(Gold, Raylib.GetImageColor(image, 202, 327)); // the first star's centre
-            AssertNear(Gold, Raylib.GetImageColor(image, 370, 505)); // first row of the list
-            AssertNear(Play, Raylib.GetImageColor(image, 370, 560)); // second row, cut by the viewport
-            AssertNear(Color.FromBytes(24, 18, 46), Raylib.GetImageColor(image, 370, 580)); // below the viewport: clipped
+            AssertNear(Gold, Raylib.GetImageColor(image, 335, 505)); // first row of the list, left of its label
+            AssertNear(Play, Raylib.GetImageColor(image, 335, 562)); // second row, cut by the viewport
+            AssertNear(Color.FromBytes(24, 18, 46), Raylib.GetImageColor(image, 335, 580)); // below the viewport: clipped
             AssertNear(new Color(0.55f, 0.2f, 0.75f), Raylib.GetImageColor(image, 105, 290)); // the cover texture's centre
         }
         finally
@@ -100,6 +100,8 @@ public class UIWindowTests
         {
             var row = UIBuilder.Image(list.Content!.SceneObject, "Row" + i, i % 2 == 0 ? Gold : Play, roundness: 0.3f);
             row.RectTransform.SizeDelta = new Vector2(0f, 100f);
+            var label = UIBuilder.Text(row.SceneObject, "Label", "Трек " + (i + 1), 40f, Color.FromBytes(24, 18, 46), bold: true);
+            label.RectTransform.Stretch();
         }
 
         var ring = UIBuilder.Image(root, "Loading", Color.FromBytes(140, 110, 255));

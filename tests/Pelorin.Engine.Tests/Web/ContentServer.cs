@@ -23,6 +23,8 @@ public enum Fault
     CutOff,
     /// <summary>Serves the file without its first three bytes (a byte-order mark).</summary>
     StripBom,
+    /// <summary>Sends the headers and a first kilobyte, then nothing until the client gives up.</summary>
+    Stall,
 }
 
 /// <summary>A static content server on 127.0.0.1 (Kestrel, a free port) serving a directory tree with strong
@@ -132,6 +134,17 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 await ctx.Response.Body.WriteAsync(content.AsMemory(0, content.Length / 2));
                 await ctx.Response.Body.FlushAsync();
                 ctx.Abort();
+                return 200;
+            case Fault.Stall:
+                await ctx.Response.Body.WriteAsync(content.AsMemory(0, Math.Min(1024, content.Length)));
+                await ctx.Response.Body.FlushAsync();
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
                 return 200;
             case Fault.Slow:
                 for (int i = 0; i < content.Length && !ctx.RequestAborted.IsCancellationRequested; i += 1024)

@@ -119,6 +119,20 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_stalled_server_ends_the_request_after_the_idle_timeout()
+    {
+        _server.Put("/stall.bin", Bytes(50_000));
+        _server.SetFault("/stall.bin", Fault.Stall);
+        var target = Path.Combine(_dir, "stall.bin");
+        var req = WebRequest.Get(_server.Url("/stall.bin")).DownloadToFile(target);
+        req.IdleTimeoutSeconds = 0.3f;
+        req.Wait();
+        Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+        Assert.Contains("No data from the server", req.Error);
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
     public void Packaged_entries_are_read_out_of_the_archive()
     {
         var apk = Path.Combine(_dir, "base.apk");

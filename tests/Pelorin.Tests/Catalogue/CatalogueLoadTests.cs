@@ -86,7 +86,14 @@ public sealed class CatalogueLoadTests
         Assert.True(data.levels.Count(l => File.Exists(Path.Combine(ContentFixture.RepoAssets, "Audio", l.source + ".zip"))) >= 2);
         foreach (var l in data.levels)
         {
-            Assert.True(File.Exists(Path.Combine(ContentFixture.RepoAssets, "Audio", l.source + ".ogg")), l.source);
+            using (var vorbis = new NVorbis.VorbisReader(Path.Combine(ContentFixture.RepoAssets, "Audio", l.source + ".ogg")))
+                Assert.InRange(vorbis.TotalTime.TotalSeconds, 60, 150);
+            var pack = Path.Combine(ContentFixture.RepoAssets, "Audio", l.source + ".zip");
+            if (File.Exists(pack))
+            {
+                using var zip = System.IO.Compression.ZipFile.OpenRead(pack);
+                Assert.Equal(new[] { "1.ogg", "2.ogg", "3.ogg", "4.ogg", "5.ogg" }, zip.Entries.Select(e => e.FullName).Order());
+            }
             Assert.True(File.Exists(Path.Combine(ContentFixture.RepoAssets, "Cover", CustomTasks.Tools.GetFileName(l.cover)!)), l.source);
             Assert.Equal(l.notes.OrderBy(n => n.ticks).Select(n => n.ticks), l.notes.Select(n => n.ticks));
             Assert.All(l.notes, n => Assert.InRange(n.midi, 0, 4));

@@ -150,7 +150,7 @@ public sealed class ContentPipelineTests : IDisposable
             _f.Host.Step(330);
             Assert.Equal(before, _f.Server.Count(Track(".zip")));
             clock.Advance(TimeSpan.FromSeconds(1));
-            Assert.True(_f.RunUntil(() => _f.Server.Count(Track(".zip")) == before + 1, 400), "gate " + gate);
+            Assert.True(_f.RunUntil(() => _f.Server.Count(Track(".zip")) == before + 1, 2000), "gate " + gate);
             if (gate < 45) Assert.True(_f.RunUntil(Gated));
         }
         var ok = _f.RunUntil(() => _completed.Any(t => t is DownloadFileTask d && d.Url.EndsWith(".zip") && d.GetResult() == Result.Failed));

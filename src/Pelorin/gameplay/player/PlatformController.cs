@@ -73,6 +73,8 @@ public sealed class PlatformController : Component
             p -= Time.DeltaTime * 10f;
             yield return null;
         }
+        // Frame steps rarely land on p = 0 exactly; settle the slab at rest rather than leave it sunk.
+        PlaceSlab(0f);
         resolved = false;
         _bounce = null;
     }

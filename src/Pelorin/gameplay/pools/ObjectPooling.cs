@@ -21,16 +21,18 @@ public sealed class ObjectPooling
 
     public PoolObject AddObject(PoolObject sample, Transform? objects_parent)
     {
-        float scale = PlayerSettings.GetFloat("BLOCK_SCALE", 2.45f);
+        float scale = sample.SceneObject.Runtime.Settings.GetFloat("BLOCK_SCALE", 2.45f);
         var copy = Instantiate(sample);
+        // Built objects start active; park the copy first so that its disable callbacks see its built state
+        // and its next enable sees the pool's scale.
+        copy.SetActive(false);
         copy.Name = sample.SceneObject.Name;
         copy.Transform.LocalScale = new Vector3(scale, scale, scale);
         copy.Transform.SetParent(objects_parent, false);
         var po = copy.GetComponent<PoolObject>() ?? copy.AddComponent<PoolObject>();
         po.Factory ??= sample.Factory;
         objects.Add(po);
-        copy.GetComponent<Animator>()?.StartPlayback();
-        copy.SetActive(false);
+        copy.GetComponentInChildren<Animator>(true)?.StartPlayback();
         return po;
     }
 

@@ -19,14 +19,14 @@ public static class PrefabAssets
     private static readonly Lazy<Mesh> _slab = new(() => Shift(MeshFactory.Slab(0.96f, SlabHeight, 0.96f, 0.05f), -SlabHeight / 2f));
     private static readonly Lazy<Mesh> _resolvedPlate = new(() => Shift(MeshFactory.Box(new Vector3(0.8f, 0.03f, 0.8f), 0.012f), 0.004f));
     private static readonly Lazy<Mesh> _edgeStrip = new(() => MeshFactory.Box(new Vector3(0.86f, 0.035f, 0.045f), 0.012f));
-    private static readonly Lazy<Mesh> _skirt = new(() => Shift(MeshFactory.Box(new Vector3(92f, SkirtMeshHeight, 92f)), -SkirtMeshHeight / 2f));
+    private static readonly Lazy<Mesh> _skirt = new(() => Shift(MeshFactory.Box(new Vector3(84f, SkirtMeshHeight, 84f)), -SkirtMeshHeight / 2f));
     private static readonly Lazy<Mesh> _finishDisc = new(() => MeshFactory.Cylinder(0.42f, 0.04f, 32));
     private static readonly Lazy<Mesh> _finishPillar = new(() => MeshFactory.Cylinder(0.035f, 1.3f, 10));
     private static readonly Lazy<Mesh> _finishBar = new(() => MeshFactory.Box(new Vector3(1f, 0.07f, 0.07f), 0.02f));
     private static readonly Lazy<Mesh> _mine = new(() => BuildMine());
     private static readonly Lazy<Mesh> _mineBand = new(() => MeshFactory.Cylinder(0.27f, 0.06f, 28));
     private static readonly Lazy<Mesh> _ball = new(() => MeshFactory.Sphere(0.28f, 28, 20, "Ball"));
-    private static readonly Lazy<Mesh> _shadow = new(() => MeshFactory.Cylinder(0.26f, 0.004f, 28));
+    private static readonly Lazy<Mesh> _shadow = new(() => MeshFactory.Cylinder(0.21f, 0.004f, 28));
 
     public static Mesh SlabMesh => _slab.Value;
     public static Mesh ResolvedPlateMesh => _resolvedPlate.Value;
@@ -51,7 +51,7 @@ public static class PrefabAssets
     public static readonly Material MineGlow = new("MineGlow", new Color(1f, 0.15f, 0.1f)) { EmissionColor = new Color(0.95f, 0.08f, 0.04f), Lighting = 0f };
     public static readonly Material Ball = new("Ball", new Color(1f, 1f, 1f)) { ColorFilter = ColorFilterMode.Ball, EmissionColor = new Color(0.12f, 0.12f, 0.12f) };
     public static readonly Material BallInside = new("BallInside", new Color(1f, 0.93f, 0.82f));
-    public static readonly Material Shadow = new("BallShadow", new Color(0.02f, 0.02f, 0.05f, 0.55f)) { Lighting = 0f, Fog = false };
+    public static readonly Material Shadow = new("BallShadow", new Color(0.02f, 0.02f, 0.06f, 0.4f)) { Lighting = 0f, Fog = false };
 
     /// <summary>A copy of <paramref name="mesh"/> moved up by <paramref name="dy"/>.</summary>
     public static Mesh Shift(Mesh mesh, float dy)

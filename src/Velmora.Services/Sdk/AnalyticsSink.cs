@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Pelorin.Engine;
+
+namespace Velmora.Sdk;
+
+/// <summary>A file of its own under the data directory's "analytics" folder to which an SDK stand-in appends
+/// what it receives, one JSON object a line. The line is formatted on the caller's thread and written off the
+/// frame path by one background writer (lines of a sink stay in order); <see cref="Flush"/> waits for it, and
+/// the process flushes at exit. Nothing leaves the machine.</summary>
+public sealed class AnalyticsSink
+{
+    public const string FolderName = "analytics";
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private readonly EngineRuntime? _runtime;
+
+    public AnalyticsSink(string dataPath, string name, EngineRuntime? runtime = null)
+    {
+        FilePath = Path.Combine(dataPath, FolderName, name + ".jsonl");
+        _runtime = runtime;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Appends {"time", "kind", "name", then the extra members}; a failed write is an error line.</summary>
+    public void Write(string kind, string name, Action<Utf8JsonWriter>? members = null)
+    {
+        var buffer = new MemoryStream(256);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            var now = _runtime?.Clock.Wall.UtcNow ?? DateTime.UtcNow;
+            w.WriteString("time", now.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteString("kind", kind);
+            w.WriteString("name", name);
+            members?.Invoke(w);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        SinkWriter.Enqueue(FilePath, buffer.ToArray());
+    }
+
+    /// <summary>Waits until every line handed to any sink is in its file; false when that took too long.</summary>
+    public static bool Flush(int timeoutMilliseconds = 5000) => SinkWriter.Flush(timeoutMilliseconds);
+
+    /// <summary>Writes a parameter map as an object, keeping its order and the JSON type of each value.</summary>
+    public static void WriteParams(Utf8JsonWriter w, string property, IEnumerable<KeyValuePair<string, object?>>? parameters)
+    {
+        if (parameters == null)
+        {
+            w.WriteNull(property);
+            return;
+        }
+        w.WriteStartObject(property);
+        foreach (var (key, value) in parameters)
+        {
+            w.WritePropertyName(key);
+            WriteValue(w, value);
+        }
+        w.WriteEndObject();
+    }
+
+    public static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case System.Collections.IEnumerable list:
+                w.WriteStartArray();
+                foreach (var item in list) WriteValue(w, item);
+                w.WriteEndArray();
+                break;
+            default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
+    }
+
+    /// <summary>The text form a back end gives a value.</summary>
+    public static string? TextOf(object? value) => value switch
+    {
+        null => null,
+        string s => s,
+        bool b => b ? "True" : "False",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>Reads every line of a sink file (for tools and tests), after a flush; a missing file gives none.</summary>
+    public static List<JsonElement> ReadAll(string path)
+    {
+        Flush();
+        var list = new List<JsonElement>();
+        if (!File.Exists(path)) return list;
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(f, Encoding.UTF8);
+        string? line;
+        while ((line = reader.ReadLine()) != null)
+        {
+            if (line.Length == 0) continue;
+            using var doc = JsonDocument.Parse(line);
+            list.Add(doc.RootElement.Clone());
+        }
+        return list;
+    }
+}
+
+/// <summary>One instance of an SDK stand-in per engine runtime (the runtime is the process of a game run).</summary>
+public static class PerRuntime<T> where T : class
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, T> Table = new();
+
+    public static T Get(EngineRuntime runtime, Func<EngineRuntime, T> create)
+    {
+        lock (Table)
+        {
+            if (Table.TryGetValue(runtime, out var existing)) return existing;
+            var made = create(runtime);
+            Table.Add(runtime, made);
+            return made;
+        }
+    }
+
+    public static bool TryGet(EngineRuntime runtime, out T? value)
+    {
+        lock (Table) return Table.TryGetValue(runtime, out value);
+    }
+}
+
+/// <summary>The one background writer of every sink: appends queued lines in order, batching lines of the
+/// same file into one open and write.</summary>
+internal static class SinkWriter
+{
+    private static readonly System.Threading.Channels.Channel<(string Path, byte[] Line)> Queue =
+        System.Threading.Channels.Channel.CreateUnbounded<(string, byte[])>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private static int _pending;
+
+    static SinkWriter()
+    {
+        Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(2000);
+    }
+
+    public static void Enqueue(string path, byte[] line)
+    {
+        Interlocked.Increment(ref _pending);
+        Queue.Writer.TryWrite((path, line));
+    }
+
+    public static bool Flush(int timeoutMilliseconds)
+    {
+        var until = Environment.TickCount64 + timeoutMilliseconds;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _pending) > 0)
+        {
+            if (Environment.TickCount64 > until) return false;
+            spin.SpinOnce(sleep1Threshold: 20);
+        }
+        return true;
+    }
+
+    private static async Task Run()
+    {
+        var reader = Queue.Reader;
+        var batch = new List<(string Path, byte[] Line)>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < 256 && reader.TryRead(out var item)) batch.Add(item);
+            int i = 0;
+            while (i < batch.Count)
+            {
+                int j = i;
+                while (j < batch.Count && batch[j].Path == batch[i].Path) j++;
+                Append(batch[i].Path, batch, i, j);
+                i = j;
+            }
+            Interlocked.Add(ref _pending, -batch.Count);
+            batch.Clear();
+        }
+    }
+
+    private static void Append(string path, List<(string Path, byte[] Line)> batch, int from, int to)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            for (int k = from; k < to; k++) f.Write(batch[k].Line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Error($"Analytics file {path} could not be written: {e.Message}");
+        }
+    }
+}

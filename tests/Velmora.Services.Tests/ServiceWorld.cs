@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Pelorin.Engine;
+using Velmora.Core;
+
+namespace Velmora.Services.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection
+{
+}
+
+/// <summary>A temp data directory and packaged assets (the repository's configuration assets, overridable),
+/// a headless runtime and the console lines it wrote.</summary>
+public sealed class ServiceWorld : IDisposable
+{
+    public const string DefaultEnableList =
+        "{\"configs\":[{\"name\":\"TestProbe\",\"enable\":false}]}";
+
+    public ServiceWorld(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string? enableList = DefaultEnableList,
+        Action<ServiceWorld>? beforeStart = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+        DataPath = Path.Combine(Root, "data");
+        AssetsPath = Path.Combine(Root, "assets");
+        var resources = Path.Combine(AssetsPath, Resources.FolderName);
+        Directory.CreateDirectory(resources);
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoRoot, "assets", Resources.FolderName)))
+            File.Copy(file, Path.Combine(resources, Path.GetFileName(file)));
+        File.Delete(Path.Combine(resources, "ServiceConfigurations.json"));
+        if (enableList != null) WriteResource("ServiceConfigurations.json", enableList);
+        EngineConsole.EchoInfo = false;
+        EngineConsole.Capture = (level, line) => { lock (Lines) Lines.Add((level, line)); };
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            DataPath = DataPath,
+            AssetsPath = AssetsPath,
+            FixedStep = true,
+            Headless = true,
+            Platform = platform,
+        });
+        Runtime.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Host = new HeadlessHost(Runtime);
+        beforeStart?.Invoke(this);
+    }
+
+    public static string RepoRoot { get; } = FindRepoRoot();
+
+    public string Root { get; }
+    public string DataPath { get; }
+    public string AssetsPath { get; }
+    public EngineRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public List<(ConsoleLevel Level, string Text)> Lines { get; } = new();
+
+    public string ResourcesPath => Path.Combine(AssetsPath, Resources.FolderName);
+
+    public void WriteResource(string fileName, string text) => File.WriteAllText(Path.Combine(ResourcesPath, fileName), text);
+
+    public void DeleteResource(string fileName) => File.Delete(Path.Combine(ResourcesPath, fileName));
+
+    public Bootstrap StartBootstrap(string name = "Bootstrap")
+    {
+        var obj = new SceneObject(Runtime, name);
+        return obj.AddComponent<Bootstrap>();
+    }
+
+    public bool HasLine(string text, ConsoleLevel? level = null)
+    {
+        lock (Lines) return Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal) && (level == null || l.Level == level));
+    }
+
+    public string AllText()
+    {
+        lock (Lines) return string.Join("\n", Lines.Select(l => l.Text));
+    }
+
+    /// <summary>Seconds of fixed-step frames.</summary>
+    public void Run(double seconds) => Host.Step((int)Math.Ceiling(seconds / HeadlessHost.FrameTime));
+
+    /// <summary>Frames until <paramref name="done"/>, also waiting on real time for work on other threads.</summary>
+    public bool Pump(Func<bool> done, double realSeconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Velmora.Sdk.AnalyticsSink.Flush();
+        EngineConsole.Capture = null;
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string FindRepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pelorin.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Repository root not found.");
+    }
+}
