@@ -60,7 +60,7 @@ public sealed class WindowHost
                     Runtime.SendApplicationFocus(focused);
                 }
                 Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                FeedInput();
+                FeedInput(!options.PointerFromBeforeFrame);
                 options.BeforeFrame?.Invoke(Runtime);
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
@@ -79,8 +79,8 @@ public sealed class WindowHost
             _graphics = null;
             graphics.World = null;
             Runtime.Audio.CloseDevice();
-            world.Dispose();
-            graphics.Dispose(); // GPU resources go before the context does
+            world.Dispose(); // GPU resources go before the context does
+            graphics.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
@@ -162,11 +162,11 @@ public sealed class WindowHost
         }
     }
 
-    private void FeedInput()
+    private void FeedInput(bool pointer)
     {
         var input = Runtime.Input;
         var m = Raylib.GetMousePosition();
-        input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (pointer) input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AddScroll(Raylib.GetMouseWheelMove());
         foreach (var (raylib, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(raylib));
         int ch;
