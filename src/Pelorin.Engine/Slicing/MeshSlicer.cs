@@ -53,20 +53,20 @@ public static class MeshSlicer
         float scale = MathF.Max(1f, (max - min).Length());
         float eps = Epsilon * scale;
         var d = new float[verts.Length];
-        bool above = false, below = false;
+        int aboveCount = 0, belowCount = 0;
         for (int i = 0; i < verts.Length; i++)
         {
             float x = Vector3.Dot(verts[i] - planePoint, n);
             if (MathF.Abs(x) < eps) x = 0f;
             d[i] = x;
-            above |= x > 0f;
-            below |= x < 0f;
+            if (x >= 0f) aboveCount++;
+            if (x <= 0f) belowCount++;
         }
-        if (!above || !below) return null;
+        if (aboveCount == verts.Length || belowCount == verts.Length) return null;
 
         var src = new Source(mesh);
-        var upper = new Builder(src, d, +1);
-        var lower = new Builder(src, d, -1);
+        var upper = new Builder(src, d, +1, aboveCount, tris.Length * aboveCount / verts.Length + 3);
+        var lower = new Builder(src, d, -1, belowCount, tris.Length * belowCount / verts.Length + 3);
         Span<int> tri = stackalloc int[3];
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
@@ -122,22 +122,34 @@ public static class MeshSlicer
         private readonly Source _src;
         private readonly float[] _d;
         private readonly int _side;
-        private readonly Dictionary<int, int> _kept = new();
-        private readonly Dictionary<(int, int), int> _cuts = new();
-        private readonly List<Vector3> _v = new();
-        private readonly List<Vector3> _n = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<Color> _c = new();
-        private readonly List<int> _t = new();
-        private readonly List<(Vector3 a, Vector3 b)> _segments = new();
+        private readonly Dictionary<int, int> _kept;
+        private readonly Dictionary<(int, int), int> _cuts;
+        private readonly List<Vector3> _v;
+        private readonly List<Vector3> _n;
+        private readonly List<Vector2> _uv;
+        private readonly List<Color> _c;
+        private readonly List<int> _t;
+        private readonly List<(Vector3 a, Vector3 b)> _segments;
         private readonly List<int> _poly = new(4);
         private readonly List<bool> _onPlane = new(4);
 
-        public Builder(Source src, float[] d, int side)
+        /// <summary>A side's buffers are sized for its share of the source up front, so they do not regrow
+        /// while a mesh is cut (a cut runs during play).</summary>
+        public Builder(Source src, float[] d, int side, int keptVertices, int triangleIndices)
         {
             _src = src;
             _d = d;
             _side = side;
+            int cuts = Math.Max(16, (int)MathF.Sqrt(src.V.Length) * 4);
+            int vertices = keptVertices + cuts * 2 + 2;
+            _kept = new Dictionary<int, int>(keptVertices);
+            _cuts = new Dictionary<(int, int), int>(cuts);
+            _v = new List<Vector3>(vertices);
+            _n = new List<Vector3>(vertices);
+            _uv = new List<Vector2>(vertices);
+            _c = new List<Color>(vertices);
+            _t = new List<int>(triangleIndices + cuts * 6);
+            _segments = new List<(Vector3 a, Vector3 b)>(cuts);
         }
 
         public void AddWhole(ReadOnlySpan<int> tri)
