@@ -60,7 +60,7 @@ public static class PelorinGame
         if (options.LevelId is { } id)
         {
             // The song to open, as the menu would store it when a song is chosen.
-            runtime.Settings.SetInt("LEVEL_ID", id);
+            runtime.Settings.SetInt(Prefs.LEVEL_ID_I, id);
         }
         Log.Note(TAG, "Starting in scene {0}".FormatWith(scene));
         return runtime.Scenes.Load(scene);

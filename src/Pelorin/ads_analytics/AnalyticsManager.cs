@@ -19,9 +19,6 @@ public sealed class AnalyticsManager : Component
     public const string TAG = nameof(AnalyticsManager);
 
     // Settings keys of the lifetime counters.
-    private const string TOTAL_OPEN_I = "TOTAL_OPEN";
-    private const string TOTAL_WIN_I = "TOTAL_WIN";
-    private const string TOTAL_FAIL_I = "TOTAL_FAIL";
 
     private const string MobileName = "Mobile Analytics";
     private const string SocialName = "Social";
@@ -115,7 +112,7 @@ public sealed class AnalyticsManager : Component
 
     public static void LevelStarted(int LevelID, float volume)
     {
-        int total = CountUp(TOTAL_OPEN_I);
+        int total = CountUp(Prefs.TOTAL_OPEN_I);
         SendEventNew(TrackingEvents.Events.game_level_started, new ParamsBuilder()
             .WithParam(TrackingEvents.Params.track_id, LevelID)
             .WithParam("sound_off", volume <= 0.1f ? 1 : 0)
@@ -132,7 +129,7 @@ public sealed class AnalyticsManager : Component
 
     public static void LevelCompleted(int LevelID, float time)
     {
-        int total = CountUp(TOTAL_WIN_I);
+        int total = CountUp(Prefs.TOTAL_WIN_I);
         SendEventNew(TrackingEvents.Events.game_level_completed, new ParamsBuilder()
             .WithParam(TrackingEvents.Params.track_id, LevelID)
             .WithParam("total", total)
@@ -152,7 +149,7 @@ public sealed class AnalyticsManager : Component
 
     public static void LevelFailed(int LevelID, float time, float progress)
     {
-        int total = CountUp(TOTAL_FAIL_I);
+        int total = CountUp(Prefs.TOTAL_FAIL_I);
         int percent = (int)(progress * 100);
         SendEventNew(TrackingEvents.Events.game_level_failed, new ParamsBuilder()
             .WithParam(TrackingEvents.Params.track_id, LevelID)

@@ -16,7 +16,6 @@ public sealed class RewardHelper
     public const int REWARD_DETECT_MAX = 60;
 
     // Settings key of the free-reward token.
-    private const string FREE_REWARD_TOCKEN = "f_r_t";
 
     private readonly Component _target;
     private readonly string _placement;
@@ -95,9 +94,9 @@ public sealed class RewardHelper
         var token = GetFreeTocken();
         bool offline = runtime.App.Reachability == NetworkReachability.NotReachable;
         Log.Debug(TAG, "Checking free reward for tocken: {0}, network not reachable: {1}".FormatWith(token, offline));
-        if (!offline && token != runtime.Settings.GetString(FREE_REWARD_TOCKEN, ""))
+        if (!offline && token != runtime.Settings.GetString(Prefs.FREE_REWARD_TOCKEN, ""))
         {
-            runtime.Settings.SetString(FREE_REWARD_TOCKEN, token);
+            runtime.Settings.SetString(Prefs.FREE_REWARD_TOCKEN, token);
             OnRewardEarn?.Invoke(this, EventArgs.Empty);
             runtime.Settings.Save();
             yield break;

@@ -68,10 +68,14 @@ public static class GameHud
 
         // The result once the run is over.
         var result = UIBuilder.Image(root, "ResultPanel", new Color(0.02f, 0.03f, 0.1f, 0.78f), roundness: 0.2f);
-        result.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 420f), new Vector2(0f, 40f));
+        result.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 500f), new Vector2(0f, 40f));
         gm.resultLabel = UIBuilder.Text(result.SceneObject, "Result", "", 56f, Ink, bold: true);
         gm.resultLabel.LineSpacing = 1.35f;
         gm.resultLabel.RectTransform.Stretch(30f);
+        var again = UIBuilder.Text(result.SceneObject, "Again", "tap to play again   ·   arrow keys: another song", 32f, new Color(1f, 1f, 1f, 0.75f));
+        again.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(860f, 60f), new Vector2(0f, 55f));
+        again.SceneObject.AddComponent<Pulse>();
+        result.SceneObject.AddComponent<AfterRun>();
         result.SceneObject.SetActive(false);
         gm.resultPanel = result.SceneObject;
 
@@ -137,6 +141,37 @@ public static class GameHud
             if (label == null || level == null) return;
             label.Text = level.author.Length > 0 ? level.name + "  ·  " + level.author : level.name;
             Enabled = false;
+        }
+    }
+
+    /// <summary>While the result shows: a tap plays the song again, the arrow keys open the catalogue's
+    /// previous or next song. Waits a moment first, so the touch that ended the run does not count.</summary>
+    internal sealed class AfterRun : Component
+    {
+        public const float Delay = 0.8f;
+        private float _shownAt;
+
+        protected override void OnEnable() => _shownAt = Time.UnscaledElapsed;
+
+        protected override void Update()
+        {
+            if (Time.UnscaledElapsed - _shownAt < Delay) return;
+            int step = Input.GetKeyDown(Key.Right) ? 1 : Input.GetKeyDown(Key.Left) ? -1 : 0;
+            if (step == 0 && !Input.GetMouseButtonDown(0)) return;
+            if (step != 0) ChooseNeighbour(step);
+            Enabled = false;
+            SceneObject.Runtime.Scenes.Load(Scenes.GameScene.Name);
+        }
+
+        /// <summary>Stores the id of the song <paramref name="step"/> places from the current one (wrapping).</summary>
+        internal static void ChooseNeighbour(int step)
+        {
+            var levels = Catalogue.JsonHandler.Instance.GetData()?.levels;
+            if (levels == null || levels.Count == 0) return;
+            int current = PlayerSettings.GetInt(Utils.Prefs.LEVEL_ID_I, 0);
+            int i = levels.FindIndex(l => l.id == current);
+            int next = i < 0 ? 0 : ((i + step) % levels.Count + levels.Count) % levels.Count;
+            PlayerSettings.SetInt(Utils.Prefs.LEVEL_ID_I, levels[next].id);
         }
     }
 

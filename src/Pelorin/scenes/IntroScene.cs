@@ -4,7 +4,8 @@ using Pelorin.Engine;
 
 namespace Pelorin.Scenes;
 
-/// <summary>The start-up scene. For now it shows the title over a slowly moving backdrop.</summary>
+/// <summary>The start-up scene: the title over a slowly moving backdrop, then the game scene with the stored
+/// song (the song menu is not there yet).</summary>
 public static class IntroScene
 {
     public static void Build(EngineRuntime runtime)
@@ -18,7 +19,18 @@ public static class IntroScene
 
 internal sealed class TitleCard : Component, IOverlayDrawable
 {
+    /// <summary>How long the title shows before the game scene opens.</summary>
+    public const float TitleSeconds = 1.5f;
+
     public int OverlayOrder => 0;
+
+    protected override void Start() => StartRoutine(OpenGame());
+
+    private IEnumerator<object?> OpenGame()
+    {
+        yield return new WaitForSecondsRealtime(TitleSeconds);
+        SceneObject.Runtime.Scenes.Load(GameScene.Name);
+    }
 
     public void DrawOverlay(IGraphics g)
     {

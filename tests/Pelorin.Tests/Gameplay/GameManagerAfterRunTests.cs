@@ -1,0 +1,72 @@
+using Pelorin.Engine;
+using Pelorin.Gameplay;
+using Pelorin.Scenes;
+using static Pelorin.Tests.Gameplay.GameFixture;
+
+namespace Pelorin.Tests.Gameplay;
+
+/// <summary>What a player can do once a run is over, and how a plain start reaches the game.</summary>
+[Collection("Engine")]
+public class GameManagerAfterRunTests
+{
+    private static GameFixture LostRun(int levelId)
+    {
+        var f = new GameFixture(new[] { Song(3, Lines(4, lane: 2)), Song(5, Lines(4)), Song(8, Lines(4)) }, levelId: levelId);
+        f.StartRun();
+        f.Release();
+        Assert.True(f.RunUntil(() => f.Game.gameEnd, 2000), "the run was lost");
+        return f;
+    }
+
+    public static TheoryData<string, int, int> Choices => new()
+    {
+        // what the player does, song played, song opened next
+        { "tap", 5, 5 },
+        { "right", 5, 8 },
+        { "left", 5, 3 },
+        { "right", 8, 3 },
+        { "left", 3, 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void After_a_run_a_tap_plays_again_and_the_arrows_open_a_neighbour(string action, int played, int opened)
+    {
+        using var f = LostRun(played);
+        var first = f.Game;
+        void Act()
+        {
+            if (action == "tap") f.Press(f.Width / 2, f.Height * 0.25f);
+            else f.Runtime.Input.SetKey(action == "right" ? Key.Right : Key.Left, true);
+        }
+
+        // The touch that ended the run does not count at once.
+        Act();
+        f.Step();
+        Assert.Same(first, GameManager.Instance);
+        f.Release();
+        f.Runtime.Input.SetKey(Key.Right, false);
+        f.Runtime.Input.SetKey(Key.Left, false);
+        f.Step((int)(GameHud.AfterRun.Delay * 60) + 2);
+
+        Act();
+        f.Step(3);
+        var next = GameManager.Instance;
+        Assert.NotNull(next);
+        Assert.NotSame(first, next);
+        Assert.Equal(opened, next!.currentLevelId);
+        Assert.True(next.tutorialMode, "the new run waits for a touch");
+        Assert.True(f.Settings.GetFloat("LEVEL_PROGRESS_" + played, 0f) > 0f, "the lost run's progress stays stored");
+    }
+
+    [Fact]
+    public void The_title_hands_over_to_the_game_scene_with_the_stored_song()
+    {
+        using var f = new GameFixture(new[] { Song(4, Lines(4)) }, levelId: 4);
+        f.Runtime.Scenes.Load(GameScenes.First);
+        f.Step(2);
+        Assert.Null(GameManager.Instance);
+        f.Step((int)(TitleCard.TitleSeconds * 60) + 5);
+        Assert.Equal(4, GameManager.Instance?.currentLevelId);
+    }
+}
