@@ -127,17 +127,16 @@ public static class GameScene
             var fr = floor.AddComponent<MeshRenderer>();
             fr.Mesh = MeshFactory.Plane(96f, 320f, 1, 1, "Floor");
             fr.Material = floorMat;
+            // The static groups below are each one combined mesh: one draw instead of dozens.
             var lines = Make("FloorLines", world.Transform);
             var lineMesh = MeshFactory.Box(new Vector3(96f, 0.02f, 0.12f), 0f, "FloorLine");
-            var lineMat = new Material("FloorLine", new Color(0.25f, 0.3f, 0.6f)) { EmissionColor = new Color(0.12f, 0.16f, 0.4f), Lighting = 0f };
-            for (int i = 0; i < 40; i++)
-            {
-                var l = Make("FloorLine", lines.Transform);
-                l.Transform.LocalPosition = new Vector3(0f, -1.18f, -20f + i * FloorCellSize);
-                var lr = l.AddComponent<MeshRenderer>();
-                lr.Mesh = lineMesh;
-                lr.Material = lineMat;
-            }
+            var lineParts = new List<(Mesh, Matrix4x4)>();
+            for (int i = 0; i < 40; i++) lineParts.Add((lineMesh, Matrix4x4.CreateTranslation(0f, -1.18f, -20f + i * FloorCellSize)));
+            var linesR = lines.AddComponent<MeshRenderer>();
+            linesR.Mesh = MeshFactory.Combine("FloorLines", lineParts);
+            linesR.OwnsMesh = true;
+            linesR.Material = new Material("FloorLine", new Color(0.25f, 0.3f, 0.6f)) { EmissionColor = new Color(0.12f, 0.16f, 0.4f), Lighting = 0f };
+            lineMesh.Destroy();
             var slide = lines.AddComponent<FloorSlide>();
             slide.level = gm.poolObject.Transform;
 
@@ -177,38 +176,42 @@ public static class GameScene
                 var ring = Make("Ring" + k, backdrop.Transform);
                 ring.Transform.LocalPosition = new Vector3(0f, 0f, -2f - k);
                 var holder = Make("Spokes", ring.Transform);
+                var spoke = MeshFactory.Box(new Vector3(1.2f, 7f, 0.4f), 0f, "Spoke");
+                var spokes = new List<(Mesh, Matrix4x4)>();
                 for (int s = 0; s < 6 + 2 * k; s++)
                 {
-                    var spoke = Make("Spoke", holder.Transform);
                     float a = s * MathF.PI * 2f / (6 + 2 * k);
                     float radius = 36f + 9f * k;
-                    spoke.Transform.LocalPosition = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
-                    spoke.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
-                    var sr = spoke.AddComponent<MeshRenderer>();
-                    sr.Mesh = MeshFactory.Box(new Vector3(1.2f, 7f, 0.4f), 0f, "Spoke");
-                    sr.Material = new Material("Spoke", new Color(0.6f, 0.7f, 1f, 0.5f)) { EmissionColor = new Color(0.4f, 0.5f, 0.9f), Lighting = 0f, Fog = false };
-                    flash.Add(sr);
+                    spokes.Add((spoke, Matrix4x4.CreateRotationZ(a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f)));
                 }
+                var sr = holder.AddComponent<MeshRenderer>();
+                sr.Mesh = MeshFactory.Combine("Spokes", spokes);
+                sr.OwnsMesh = true;
+                sr.Material = new Material("Spoke", new Color(0.6f, 0.7f, 1f, 0.5f)) { EmissionColor = new Color(0.4f, 0.5f, 0.9f), Lighting = 0f, Fog = false };
+                spoke.Destroy();
+                flash.Add(sr);
                 rings.Add(ring.Transform);
                 scale.Add(holder.Transform);
             }
 
             var skyline = Make("Skyline", world.Transform);
             skyline.Transform.Position = new Vector3(0f, -1.2f, 200f);
-            var bars = new List<MeshRenderer>();
             var rnd = new Random(7);
+            var unit = MeshFactory.Box(Vector3.One, 0f, "Tower");
+            var towers = new List<(Mesh, Matrix4x4)>();
             for (int i = 0; i < 28; i++)
             {
                 float x = -84f + i * 6.2f;
                 if (MathF.Abs(x) < 9f) continue;
                 float h = 6f + (float)rnd.NextDouble() * 26f + MathF.Abs(x) * 0.25f;
-                var bar = Make("Tower", skyline.Transform);
-                bar.Transform.LocalPosition = new Vector3(x, h * 0.5f, (float)rnd.NextDouble() * 30f);
-                var br = bar.AddComponent<MeshRenderer>();
-                br.Mesh = MeshFactory.Box(new Vector3(4.2f, h, 4.2f), 0f, "Tower");
-                br.Material = new Material("Tower", new Color(0.5f, 0.6f, 1f, 0.6f)) { EmissionColor = new Color(0.12f, 0.14f, 0.3f), Lighting = 0.5f };
-                bars.Add(br);
+                towers.Add((unit, Matrix4x4.CreateScale(4.2f, h, 4.2f) * Matrix4x4.CreateTranslation(x, h * 0.5f, (float)rnd.NextDouble() * 30f)));
             }
+            var br = skyline.AddComponent<MeshRenderer>();
+            br.Mesh = MeshFactory.Combine("Skyline", towers);
+            br.OwnsMesh = true;
+            br.Material = new Material("Tower", new Color(0.5f, 0.6f, 1f, 0.6f)) { EmissionColor = new Color(0.12f, 0.14f, 0.3f), Lighting = 0.5f };
+            unit.Destroy();
+            var bars = new List<MeshRenderer> { br };
 
             fx.rotateObject = rings.ToArray();
             fx.scaleObjs = Array.Empty<Transform>();

@@ -118,4 +118,25 @@ public sealed class MeshTests
         Assert.True(avatar.IsDestroyed, "the avatar's own meshes go with it");
         Assert.DoesNotContain(rt.Rendering.World, d => d is MeshRenderer { IsDestroyed: true });
     }
+
+    [Fact]
+    public void Combined_copies_keep_their_volume_faces_and_unit_normals()
+    {
+        var box = MeshFactory.Box(Vector3.One);
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (box, Matrix4x4.CreateTranslation(-3f, 0f, 0f)),
+            (box, Matrix4x4.CreateScale(2f, 4f, 1f) * Matrix4x4.CreateRotationZ(0.5f) * Matrix4x4.CreateTranslation(3f, 1f, 0f)),
+        };
+        var combined = MeshFactory.Combine("pair", parts);
+
+        Assert.Equal(2 * box.VertexCount, combined.VertexCount);
+        Assert.Equal(2 * box.TriangleCount, combined.TriangleCount);
+        Assert.All(combined.Triangles, t => Assert.InRange(t, 0, combined.VertexCount - 1));
+        Assert.True(combined.Triangles.Skip(box.Triangles.Length).All(t => t >= box.VertexCount), "second copy indexes its own vertices");
+        Assert.Equal(1f + 8f, MeshSlicer.Volume(combined), 3);
+        Assert.All(combined.Normals, n => Assert.Equal(1f, n.Length(), 4));
+        var (min, max) = combined.GetBounds();
+        Assert.Equal(-3.5f, min.X, 4);
+    }
 }
