@@ -9,32 +9,16 @@ namespace Pelorin.Tasks;
 
 /// <summary>Makes sure a song's audio and pack are on the device: queues a fall-back chain for each (already
 /// there, else copied out of the package, else downloaded).</summary>
-public sealed class ValidatePackTask : BaseTask
+public sealed class ValidatePackTask : LevelTask
 {
     public const string TAG = nameof(ValidatePackTask);
     public const int DownloadRetries = 3;
     public const float DownloadRetryStepSec = 15f;
 
-    private readonly LevelData? _level;
+    public ValidatePackTask(LevelData? level) : base(TAG, level) { }
 
-    public ValidatePackTask(LevelData? level) => _level = level;
-
-    public override string? GetKey() => ValidationKeys.Key(TAG, _level);
-
-    public override IEnumerator Start()
+    protected override IEnumerator Validate(LevelData level)
     {
-        BeginRun();
-        return Validate();
-    }
-
-    private IEnumerator Validate()
-    {
-        var level = _level;
-        if (level == null)
-        {
-            SetResult(Result.Failed);
-            yield break;
-        }
         Log.Debug(TAG, "Start validating level[{0}] with name: {1}".FormatWith(level.id, level.name));
         var soundAsset = level.GetSoundAssetPath();
         var soundCache = level.GetSoundCachePath();
@@ -80,32 +64,14 @@ public sealed class ValidatePackTask : BaseTask
 }
 
 /// <summary>Succeeds when the song's audio is packaged or cached.</summary>
-public sealed class ValidateSoundFileTask : BaseTask
+public sealed class ValidateSoundFileTask : LevelTask
 {
     public const string TAG = nameof(ValidateSoundFileTask);
 
-    private readonly LevelData? _level;
+    public ValidateSoundFileTask(LevelData? level) : base(TAG, level) { }
 
-    public ValidateSoundFileTask(LevelData? level) => _level = level;
-
-    public LevelData? Level => _level;
-
-    public override string? GetKey() => ValidationKeys.Key(TAG, _level);
-
-    public override IEnumerator Start()
+    protected override IEnumerator Validate(LevelData level)
     {
-        BeginRun();
-        return Validate();
-    }
-
-    private IEnumerator Validate()
-    {
-        var level = _level;
-        if (level == null)
-        {
-            SetResult(Result.Failed);
-            yield break;
-        }
         Log.Debug(TAG, "Start validating level[{0}] with name: {1}".FormatWith(level.id, level.name));
         Log.Debug(TAG, "Try to find sound file " + level.GetSoundName() + " for source " + level.source);
         var path = level.GetSoundPath();
@@ -116,30 +82,14 @@ public sealed class ValidateSoundFileTask : BaseTask
 }
 
 /// <summary>Succeeds when the song's pack directory exists (its content is not looked at).</summary>
-public sealed class ValidateZipFileTask : BaseTask
+public sealed class ValidateZipFileTask : LevelTask
 {
     public const string TAG = nameof(ValidateZipFileTask);
 
-    private readonly LevelData? _level;
+    public ValidateZipFileTask(LevelData? level) : base(TAG, level) { }
 
-    public ValidateZipFileTask(LevelData? level) => _level = level;
-
-    public override string? GetKey() => ValidationKeys.Key(TAG, _level);
-
-    public override IEnumerator Start()
+    protected override IEnumerator Validate(LevelData level)
     {
-        BeginRun();
-        return Validate();
-    }
-
-    private IEnumerator Validate()
-    {
-        var level = _level;
-        if (level == null)
-        {
-            SetResult(Result.Failed);
-            yield break;
-        }
         var dir = level.GetPackDirPath();
         Log.Debug(TAG, "Try to find slash dir for source " + level.source + ": " + dir);
         SetResult(dir != null && Directory.Exists(dir) ? Result.Success : Result.Failed);
@@ -147,8 +97,32 @@ public sealed class ValidateZipFileTask : BaseTask
     }
 }
 
-internal static class ValidationKeys
+/// <summary>A task about one song, keyed by its tag, id and name; without a song it fails at once.</summary>
+public abstract class LevelTask : BaseTask
 {
-    public static string Key(string tag, LevelData? level) =>
-        "{0}:{1}_{2}".FormatWith(tag, level?.id, level?.name);
+    private readonly string _tag;
+
+    protected LevelTask(string tag, LevelData? level)
+    {
+        _tag = tag;
+        Level = level;
+    }
+
+    public LevelData? Level { get; }
+
+    public override string? GetKey() => "{0}:{1}_{2}".FormatWith(_tag, Level?.id, Level?.name);
+
+    public override IEnumerator Start()
+    {
+        BeginRun();
+        return Level == null ? Fail() : Validate(Level);
+    }
+
+    private IEnumerator Fail()
+    {
+        SetResult(Result.Failed);
+        yield break;
+    }
+
+    protected abstract IEnumerator Validate(LevelData level);
 }
