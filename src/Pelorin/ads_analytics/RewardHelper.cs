@@ -70,9 +70,17 @@ public sealed class RewardHelper
             Log.Debug(TAG, "Rewarded ads shown for placement: " + _placement);
             return;
         }
+        if (!_target.IsActiveAndEnabled)
+        {
+            // Nothing could run the wait: say so at once rather than leave the spinner turning.
+            Log.Error(TAG, "Rewarded ad for placement '" + _placement + "' not ready and its screen is inactive; the attempt fails");
+            routine = null;
+            OnRewardFailed?.Invoke(this, EventArgs.Empty);
+            return;
+        }
         Log.Debug(TAG, "Reawarded ad for placement '" + _placement + "' not ready yet, start waiting...");
         _mgr?.StartProgress(true);
-        routine = _target.IsActiveAndEnabled ? _target.StartRoutine(CheckReward(), nameof(CheckReward)) : null;
+        routine = _target.StartRoutine(CheckReward(), nameof(CheckReward));
     }
 
     private IEnumerator CheckReward()

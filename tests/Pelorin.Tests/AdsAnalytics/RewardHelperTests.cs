@@ -122,6 +122,21 @@ public sealed class RewardHelperTests
     }
 
     [Fact]
+    public void An_attempt_from_an_inactive_screen_fails_at_once_without_a_spinner()
+    {
+        using var w = new AdsWorld(new HouseAdSettings { LatencySeconds = 0, FillRate = 0 });
+        var (helper, button, outcome) = Attempt(w, "unlock");
+        var screens = w.Runtime.FindObjectsOfType<ScreenProbe>();
+        foreach (var s in screens) s.SceneObject.SetActive(false);
+        helper.ShowReward();
+        Assert.Equal(new[] { "failed(helper)" }, outcome);
+        Assert.False(button.Progress!.ActiveSelf);
+        Assert.False(helper.IsWaiting);
+        w.Run(70);
+        Assert.Equal(new[] { "failed(helper)" }, outcome);
+    }
+
+    [Fact]
     public void Without_an_ads_manager_only_the_free_reward_can_end_the_attempt()
     {
         using var w = new AdsWorld(new HouseAdSettings { LatencySeconds = 0, FillRate = 0 });
