@@ -186,6 +186,12 @@ public sealed partial class JsonHandler
         using (req)
         {
             var etag = PlayerSettings.GetString(GetEtag(), "");
+            // The tag stands for the cached copy: a copy that no longer reads is fetched again in full.
+            if (!string.IsNullOrEmpty(etag) && File.Exists(cachedConfig) && LoadDataFromJson(cachedConfig) == null)
+            {
+                Log.Error(TAG, "The cached catalogue '{0}' does not read; asking for the whole catalogue".FormatWith(cachedConfig));
+                etag = "";
+            }
             if (File.Exists(cachedConfig) && !string.IsNullOrEmpty(etag))
             {
                 var sent = etag.Replace("W/", "").Trim();
@@ -252,12 +258,20 @@ public sealed partial class JsonHandler
     {
         var path = cachedConfig;
         var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(utf8);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(utf8);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     // ---- look-ups ------------------------------------------------------------------------------------
@@ -302,6 +316,12 @@ public sealed partial class JsonHandler
 
     public static string? FindPath(string name, params string[] dirs)
     {
+        // A song's name comes from the catalogue: one that would leave these folders finds nothing.
+        if (!Tools.IsSafeFileName(name) || !Tools.IsSafeFileName(name + ".ogg"))
+        {
+            Log.Error(TAG, "Song file name '{0}' is not a plain file name; not looked up".FormatWith(name));
+            return null;
+        }
         bool android = IsAndroid;
         foreach (var dir in dirs)
         {
@@ -315,7 +335,7 @@ public sealed partial class JsonHandler
 
     public static bool FileExist(string name) => FindPath(name, assetAudioPath, cacheAudioPath) != null;
 
-    public static bool DirExist(string name) => Directory.Exists(Path.Combine(cacheAudioPath, name));
+    public static bool DirExist(string name) => Tools.IsSafeFileName(name) && Directory.Exists(Path.Combine(cacheAudioPath, name));
 
     /// <summary>Fetches a song's audio (or pack, by <paramref name="ext"/>) into the audio cache.</summary>
     public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback)

@@ -65,6 +65,18 @@ public sealed class CatalogueRefreshTests : IDisposable
         Assert.Null(_f.Server.Hits.Single().IfNoneMatch);
     }
 
+    [Fact]
+    public void A_cached_copy_that_no_longer_reads_is_fetched_again_in_full()
+    {
+        Assert.True(Refresh().ok);
+        File.WriteAllText(JsonHandler.cachedConfig, "{\"levels\": [ {\"id\": 1, ");
+        Assert.True(Refresh().ok);
+        Assert.Null(_f.Server.Hits.Last().IfNoneMatch);
+        Assert.Equal(ServedCatalogue[3..], File.ReadAllBytes(JsonHandler.cachedConfig));
+        Assert.True(_f.Lines.Has("The cached catalogue '" + JsonHandler.cachedConfig + "' does not read; asking for the whole catalogue"));
+        Assert.False(File.Exists(JsonHandler.cachedConfig + ".tmp"));
+    }
+
     public static TheoryData<string, Fault, string?> BadAnswers => new()
     {
         { "500", Fault.Status500, null },

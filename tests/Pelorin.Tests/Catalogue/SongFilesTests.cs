@@ -112,6 +112,10 @@ public sealed class SongFilesTests : IDisposable
         var level = new JsonHandler.LevelData { source = source };
         Assert.Null(level.GetSoundCachePath());
         Assert.Null(level.GetPackDirPath());
+        // Look-ups do not leave the song folders either, even where such a file exists.
+        Assert.Null(JsonHandler.FindPath(source, JsonHandler.cacheAudioPath, JsonHandler.assetAudioPath));
+        Assert.False(JsonHandler.DirExist(source));
+        Assert.Null(_f.Catalogue.Load(source, null));
     }
 
     [Fact]
