@@ -34,9 +34,31 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
+        // A stopped routine's iterators are disposed, so their finally blocks release what they hold; one
+        // stopped from inside its own step is disposed once that step has returned.
+        if (_stepping) _disposePending = true;
+        else DisposeStack();
         Owner.Routines?.Remove(this);
         Finished?.Invoke(this);
+    }
+
+    private bool _stepping;
+    private bool _disposePending;
+
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is not IDisposable d) continue;
+            try
+            {
+                d.Dispose();
+            }
+            catch (Exception e)
+            {
+                EngineConsole.Exception($"Routine {Name} of {Owner} threw while stopping", e);
+            }
+        }
     }
 
     /// <summary>Runs steps until the routine yields something to wait for, or ends.</summary>
@@ -46,6 +68,7 @@ public sealed class Routine
         {
             var top = _stack.Peek();
             bool moved;
+            _stepping = true;
             try
             {
                 moved = top.MoveNext();
@@ -53,11 +76,26 @@ public sealed class Routine
             catch (Exception e)
             {
                 EngineConsole.Exception($"Routine {Name ?? top.GetType().Name} of {Owner} threw", e);
+                _stepping = false;
+                _disposePending = false;
                 Finish();
                 return;
             }
+            finally
+            {
+                _stepping = false;
+            }
 
-            if (IsDone) return; // stopped from inside
+            if (IsDone)
+            {
+                // Stopped from inside.
+                if (_disposePending)
+                {
+                    _disposePending = false;
+                    DisposeStack();
+                }
+                return;
+            }
             if (!moved)
             {
                 _stack.Pop();

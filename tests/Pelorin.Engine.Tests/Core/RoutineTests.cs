@@ -121,6 +121,49 @@ public class RoutineTests
         Assert.True(r.IsDone);
         Assert.Contains(cap.Errors, l => l.Contains("bad step"));
     }
+    private static IEnumerator Holding(List<string> log, string name, Func<IEnumerator?>? inner = null, Action? atFirstStep = null)
+    {
+        try
+        {
+            log.Add(name + " step");
+            atFirstStep?.Invoke();
+            if (inner?.Invoke() is { } nested) yield return nested;
+            while (true) yield return null;
+        }
+        finally
+        {
+            log.Add(name + " released");
+        }
+    }
+
+    [Fact]
+    public void Stopped_routines_release_what_they_hold_nested_ones_included()
+    {
+        var (e, h) = Make();
+        using var _ = e;
+        var log = new List<string>();
+
+        // Stopped from outside: the nested iterator and then its parent run their finally blocks.
+        var outer = h.StartRoutine(Holding(log, "outer", () => Holding(log, "inner")));
+        e.Frames(1);
+        outer!.Stop();
+        Assert.Equal(new[] { "outer step", "inner step", "inner released", "outer released" }, log);
+
+        // Stopped from inside its own step: released once that step has returned, not in the middle of it.
+        log.Clear();
+        h.StartRoutine(Holding(log, "self", atFirstStep: () =>
+        {
+            h.StopRoutine("self");
+            log.Add("after stop");
+        }), "self");
+        Assert.Equal(new[] { "self step", "after stop", "self released" }, log);
+
+        // Stopped with its owner.
+        log.Clear();
+        h.StartRoutine(Holding(log, "owned"));
+        h.SceneObject.SetActive(false);
+        Assert.Equal(new[] { "owned step", "owned released" }, log);
+    }
 }
 
 internal static class LetExtension

@@ -138,6 +138,28 @@ public sealed class FileTaskTests : IDisposable
     }
 
     [Fact]
+    public void Unzip_stopped_half_way_leaves_no_cut_file_and_closes_the_archive()
+    {
+        var zip = MakeZip("half.zip", ("big.bin", 3000));
+        var dir = Temp("half-out");
+        var task = new UnzipFileTask(zip, dir, true);
+        var r = _f.Routines.StartRoutine(task.Start())!;
+        _f.Host.Step();
+        var target = Path.Combine(dir, "big.bin");
+        Assert.Equal(2048, new FileInfo(target).Length);
+
+        task.Cancel();
+        r.Stop();
+        Assert.False(File.Exists(target), "the cut file was removed");
+        // Both files are closed: they open for exclusive writing again.
+        using (new FileStream(zip, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+
+        var again = new UnzipFileTask(zip, dir, true);
+        Assert.Equal(Result.Success, RunTask(again));
+        Assert.Equal(3000, new FileInfo(target).Length);
+    }
+
+    [Fact]
     public void Unzip_of_a_missing_archive_fails_without_creating_the_directory()
     {
         var dir = Temp("none-out");
