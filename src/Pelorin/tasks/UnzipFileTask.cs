@@ -52,7 +52,7 @@ public class UnzipFileTask : BaseTask
 
         bool createdDir = !Directory.Exists(_dir);
         if (!Open(out var file, out var zip)) yield break;
-        bool extractedAny = false;
+        var written = new List<string>();
         try
         {
             var buffer = new byte[_buffSize];
@@ -86,10 +86,10 @@ public class UnzipFileTask : BaseTask
                     yield break;
                 }
 
+                written.Add(target);
                 bool complete = false;
                 try
                 {
-                    extractedAny = true;
                     if (entry.Length <= 0)
                     {
                         complete = true;
@@ -123,7 +123,13 @@ public class UnzipFileTask : BaseTask
         {
             zip!.Dispose();
             file!.Dispose();
-            if (GetResult() != Result.Success && createdDir && !extractedAny) TryDeleteEmptyDir(_dir);
+            if (GetResult() != Result.Success)
+            {
+                // A pack cut short is not left behind as if it were whole: the pack directory is what marks
+                // a song's sounds as present.
+                foreach (var f in written) TryDelete(f);
+                if (createdDir) TryDeleteEmptyDir(_dir);
+            }
         }
     }
 

@@ -180,7 +180,9 @@ public sealed class FileTaskTests : IDisposable
         Assert.False(File.Exists(Temp("slip/evil.txt")));
         Assert.False(File.Exists(Temp("evil.txt")));
         Assert.False(File.Exists("/tmp/evil-abs.txt"));
-        Assert.True(File.Exists(Path.Combine(dir, "good.txt")));   // extracted before the bad entry
+        // What came before the bad entry goes too: no half pack stands as if it were whole.
+        Assert.False(File.Exists(Path.Combine(dir, "good.txt")));
+        Assert.False(Directory.Exists(dir));
         Assert.True(_f.Lines.Has("would be written outside"));
         Assert.Throws<IOException>(() => Zip.ExtractZipFileSync(zip, Temp("slip/sync"), 1024));
     }
