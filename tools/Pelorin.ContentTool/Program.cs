@@ -204,6 +204,11 @@ public static class Program
         int files = 1;
         foreach (var l in data.levels)
         {
+            if (!CustomTasks.Tools.IsSafeFileName(l.source))
+            {
+                Console.Error.WriteLine($"song {l.id}: source '{l.source}' is not a plain file name; its files are not published");
+                continue;
+            }
             foreach (var ext in new[] { ".ogg", ".zip" })
             {
                 var src = Path.Combine(assets, "Audio", l.source + ext);
