@@ -42,7 +42,7 @@ public class ElevationModificator : IModificator
 
     public float GetElevation(float lastElevation, float dist)
     {
-        dist = Math.Clamp(dist, 1.1f, _max * 0.5f);
+        dist = float.IsNaN(dist) ? 1.1f : Math.Clamp(dist, 1.1f, _max * 0.5f); // a NaN distance must not make a NaN hill
         int a = _random.Next(-1, 2);
         float e = lastElevation + Between(1f, dist) * _step * a;
         if (e > _max) return _max - Between(1f, dist) * _step * _random.Next(0, 2);

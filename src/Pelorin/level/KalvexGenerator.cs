@@ -13,11 +13,6 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
     public new const string TAG = nameof(KalvexGenerator);
     private const string MarkerTag = "BaseGeneratorCCC";
 
-    private const string BlockScaleKey = "BLOCK_SCALE_PH";
-    private const string LevelSpeedKey = "LEVEL_SPEED";
-    private const string LineCountKey = "LINE_COUNT";
-    private const string LineScaleKey = "LINE_SCALE";
-
     private float _size;
     private float _speedScale;
     private float _lineCount;
@@ -31,10 +26,10 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
 
     protected override void ReadSettings(SettingsStore? settings)
     {
-        _size = (settings?.GetFloat(BlockScaleKey, 4f) ?? 4f) * 0.5f;
-        _speedScale = settings?.GetFloat(LevelSpeedKey, 3f) ?? 3f;
-        _lineCount = settings?.GetInt(LineCountKey, 3) ?? 3;
-        _lineScale = settings?.GetFloat(LineScaleKey, 2.5f) ?? 2.5f;
+        _size = (settings?.GetFloat(Prefs.BLOCK_SCALE_PH_F, Defaults.OBJECT_SCALE_PH) ?? Defaults.OBJECT_SCALE_PH) * 0.5f;
+        _speedScale = settings?.GetFloat(Prefs.LEVEL_SPEED_F, Defaults.SCALE_SPEED) ?? Defaults.SCALE_SPEED;
+        _lineCount = settings?.GetInt(Prefs.LINE_COUNT_I, Defaults.LINE_COUNT) ?? Defaults.LINE_COUNT;
+        _lineScale = settings?.GetFloat(Prefs.LINE_SCALE_F, Defaults.LINE_SCALE) ?? Defaults.LINE_SCALE;
     }
 
     protected override void AddTarget(JsonHandler.NoteData note)

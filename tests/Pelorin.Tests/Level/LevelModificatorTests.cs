@@ -171,7 +171,6 @@ public class LevelModificatorTests
         for (int i = 0; i < 200; i++)
         {
             float e = walk.GetElevation(last, dist);
-            if (float.IsNaN(dist)) continue;
             Assert.InRange(e, -5f, 5f);
             Assert.InRange(MathF.Abs(e - last), 0f, 5f);
         }

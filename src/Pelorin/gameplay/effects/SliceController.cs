@@ -49,9 +49,9 @@ public sealed class SliceController : Component
     /// <summary>Reads the push ranges; a minimum stored above its maximum is swapped.</summary>
     public void ReadSettings(SettingsStore settings)
     {
-        (sliceX_min, sliceX_max) = Range(settings, "SLICE_X_MIN", 0.36f, "SLICE_X_MAX", 0.43f);
-        (sliceY_min, sliceY_max) = Range(settings, "SLICE_Y_MIN", 0.49f, "SLICE_Y_MAX", 0.54f);
-        (sliceV_min, sliceV_max) = Range(settings, "SLICE_VEL_MIN", 35.5f, "SLICE_VEL_MAX", 45f);
+        (sliceX_min, sliceX_max) = Range(settings, Utils.Prefs.SLICE_X_MIN_F, Utils.Defaults.SLICE_X_MIN, Utils.Prefs.SLICE_X_MAX_F, Utils.Defaults.SLICE_X_MAX);
+        (sliceY_min, sliceY_max) = Range(settings, Utils.Prefs.SLICE_Y_MIN_F, Utils.Defaults.SLICE_Y_MIN, Utils.Prefs.SLICE_Y_MAX_F, Utils.Defaults.SLICE_Y_MAX);
+        (sliceV_min, sliceV_max) = Range(settings, Utils.Prefs.SLICE_VEL_MIN_F, Utils.Defaults.SLICE_VEL_MIN, Utils.Prefs.SLICE_VEL_MAX_F, Utils.Defaults.SLICE_VEL_MAX);
     }
 
     private static (float, float) Range(SettingsStore s, string minKey, float minDefault, string maxKey, float maxDefault)

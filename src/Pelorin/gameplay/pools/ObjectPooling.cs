@@ -21,7 +21,7 @@ public sealed class ObjectPooling
 
     public PoolObject AddObject(PoolObject sample, Transform? objects_parent)
     {
-        float scale = sample.SceneObject.Runtime.Settings.GetFloat("BLOCK_SCALE", 2.45f);
+        float scale = sample.SceneObject.Runtime.Settings.GetFloat(Utils.Prefs.BLOCK_SCALE_F, Utils.Defaults.OBJECT_SCALE);
         var copy = Instantiate(sample);
         // Built objects start active; park the copy first so that its disable callbacks see its built state
         // and its next enable sees the pool's scale.

@@ -1,3 +1,4 @@
+using Utils;
 using System.Numerics;
 using Pelorin.Core;
 using Pelorin.Engine;
@@ -38,13 +39,13 @@ public class LevelRenderer : ILevelRenderer
 
     public LevelRenderer(ILevelGenerator generator, Transform? parentObject, float offset)
     {
-        initDistance = PlayerSettings.GetFloat("LEVEL_RENDER_DEPTH", 122f);
-        swipeSpeed = PlayerSettings.GetFloat("SWIPE_SPEED", 2.5f);
-        lineScale = PlayerSettings.GetFloat("LINE_SCALE", 2.5f);
-        lineCount = PlayerSettings.GetInt("LINE_COUNT", 3);
-        ballScale = PlayerSettings.GetFloat("BALL_SCALE", 2.7f);
-        ballHight = PlayerSettings.GetFloat("BALL_HIGHT", 1.8f);
-        blockScale = PlayerSettings.GetFloat("BLOCK_SCALE", 2.45f);
+        initDistance = PlayerSettings.GetFloat(Prefs.LEVEL_RENDER_DEPTH_F, Defaults.RENDER_DEPTH);
+        swipeSpeed = PlayerSettings.GetFloat(Prefs.SWIPE_SPEED_F, Defaults.SWIPE_SPEED);
+        lineScale = PlayerSettings.GetFloat(Prefs.LINE_SCALE_F, Defaults.LINE_SCALE);
+        lineCount = PlayerSettings.GetInt(Prefs.LINE_COUNT_I, Defaults.LINE_COUNT);
+        ballScale = PlayerSettings.GetFloat(Prefs.BALL_SCALE_F, Defaults.BALL_SCALE);
+        ballHight = PlayerSettings.GetFloat(Prefs.BALL_HIGHT_F, Defaults.BALL_HIGHT);
+        blockScale = PlayerSettings.GetFloat(Prefs.BLOCK_SCALE_F, Defaults.OBJECT_SCALE);
         swipeDir = 1;
         _generator = generator;
         _parent = parentObject;
