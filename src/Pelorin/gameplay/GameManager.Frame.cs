@@ -64,17 +64,12 @@ public sealed partial class GameManager
             {
                 isMoving = true;
                 touchPoint = new Vector3(pointer.X, pointer.Y, touchPoint.Z);
-                if (tutorialMode && _renderer != null && !gameEnd)
-                {
-                    _renderer.Render();
-                    tutorialPanel?.SceneObject.SetActive(false);
-                    tutorialMode = false;
-                    gamePaused = false;
-                    Ninja.SwitchToState(PlayerManager.PlayerState.RUN);
-                    cameraCurrentLerpTime = 0f;
-                    if (MoveCamera(cameraGameMode, cameraGameAngle)) return;
-                }
+                if (StartFromTutorial()) return;
             }
+        }
+        else if (Input.GetKeyDown(Key.Space) && StartFromTutorial())
+        {
+            return;
         }
         else if (Input.GetMouseButton(0))
         {
@@ -93,7 +88,31 @@ public sealed partial class GameManager
             }
         }
         if (Input.GetMouseButtonUp(0)) isMoving = false;
+        SteerWithKeys();
         MoveCameraForPlayer();
+    }
+
+    /// <summary>Leaves the tutorial for the run (a touch, or the space key); true while the camera still moves.</summary>
+    private bool StartFromTutorial()
+    {
+        if (!tutorialMode || _renderer == null || gameEnd) return false;
+        _renderer.Render();
+        tutorialPanel?.SceneObject.SetActive(false);
+        tutorialMode = false;
+        gamePaused = false;
+        Ninja.SwitchToState(PlayerManager.PlayerState.RUN);
+        cameraCurrentLerpTime = 0f;
+        return MoveCamera(cameraGameMode, cameraGameAngle);
+    }
+
+    /// <summary>Lanes per second the arrow keys move the avatar (an extra to the pointer on the desktop).</summary>
+    public const float KeySteerLanesPerSecond = 6f;
+
+    private void SteerWithKeys()
+    {
+        if (!tutorialEnd || gameEnd) return;
+        int dir = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
+        if (dir != 0) MovePlayer(dir * KeySteerLanesPerSecond * lineScale * Time.DeltaTime);
     }
 
     /// <summary>Moves the avatar sideways, within two lane distances of the centre.</summary>

@@ -5,9 +5,10 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 
 namespace Pelorin.Tests.Gameplay;
 
-/// <summary>What a player can do once a run is over, and how a plain start reaches the game.</summary>
+/// <summary>The desktop's extras: the keys, what a player can do once a run is over, and how a plain start
+/// reaches the game.</summary>
 [Collection("Engine")]
-public class GameManagerAfterRunTests
+public class GameManagerDesktopTests
 {
     private static GameFixture LostRun(int levelId)
     {
@@ -68,5 +69,30 @@ public class GameManagerAfterRunTests
         Assert.Null(GameManager.Instance);
         f.Step((int)(TitleCard.TitleSeconds * 60) + 5);
         Assert.Equal(4, GameManager.Instance?.currentLevelId);
+    }
+
+    [Fact]
+    public void Space_starts_the_run_and_the_arrow_keys_steer_within_the_limits()
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(40)) }, levelId: 1);
+        f.Runtime.Input.SetKey(Key.Space, true);
+        f.Step();
+        f.Runtime.Input.SetKey(Key.Space, false);
+        Assert.False(f.Game.tutorialMode);
+        Assert.True(f.RunUntil(() => f.Game.tutorialEnd, 300), "the camera reached the game pose");
+
+        float ScreenX() => f.Game.MainCamera.WorldToScreenPoint(f.Game.player.Position).X;
+        float x0 = f.Game.player.Position.X, s0 = ScreenX();
+        f.Runtime.Input.SetKey(Key.Right, true);
+        f.Step(5);
+        f.Runtime.Input.SetKey(Key.Right, false);
+        float moved = f.Game.player.Position.X - x0;
+        Assert.Equal(5 / 60f * GameManager.KeySteerLanesPerSecond * f.Game.lineScale, moved, 3);
+        Assert.True(ScreenX() > s0, "right moves the avatar to the right of the screen");
+
+        f.Runtime.Input.SetKey(Key.Left, true);
+        f.Step(120);
+        f.Runtime.Input.SetKey(Key.Left, false);
+        Assert.Equal(-2f * f.Game.lineScale, f.Game.player.Position.X, 4);
     }
 }
