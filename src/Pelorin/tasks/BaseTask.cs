@@ -1,4 +1,5 @@
 using System.Collections;
+using Pelorin.Engine;
 
 namespace Pelorin.Tasks;
 
@@ -41,10 +42,24 @@ public class BaseTask : ITask
         OnCancelled();
     }
 
-    /// <summary>Stops work that runs outside the task's routine (a transfer, a wrapped task).</summary>
-    protected virtual void OnCancelled()
+    private WebRequest? _request;
+
+    /// <summary>Sends a request and waits for it; a cancel while it runs aborts the transfer.</summary>
+    protected IEnumerator Send(WebRequest req)
     {
+        _request = req;
+        try
+        {
+            yield return req.SendWebRequest();
+        }
+        finally
+        {
+            _request = null;
+        }
     }
+
+    /// <summary>Stops work that runs outside the task's routine (a transfer, a wrapped task).</summary>
+    protected virtual void OnCancelled() => _request?.Abort();
 
     public void SetResult(Result result)
     {

@@ -13,7 +13,6 @@ public class DownloadFileTask : BaseTask
     protected readonly string _url;
     protected readonly string _path;
     protected readonly string? _etagKey;
-    private WebRequest? _request;
 
     public DownloadFileTask(string url, string localPath, string? etagKey)
     {
@@ -53,15 +52,7 @@ public class DownloadFileTask : BaseTask
             yield break;
         }
 
-        _request = req;
-        try
-        {
-            yield return req.SendWebRequest();
-        }
-        finally
-        {
-            _request = null;
-        }
+        yield return Send(req);
 
         using (req)
         {
@@ -84,7 +75,6 @@ public class DownloadFileTask : BaseTask
         }
     }
 
-    protected override void OnCancelled() => _request?.Abort();
 
     public void NotifyFailed(Exception? ex)
     {

@@ -13,7 +13,6 @@ public class LoadTextureTask : BaseTask
     protected readonly int _h;
     protected readonly int _w;
     protected Texture2D? _texture;
-    private WebRequest? _request;
 
     public LoadTextureTask(string path, int h, int w)
     {
@@ -52,15 +51,7 @@ public class LoadTextureTask : BaseTask
             SetResult(Result.Failed);
             yield break;
         }
-        _request = req;
-        try
-        {
-            yield return req.SendWebRequest();
-        }
-        finally
-        {
-            _request = null;
-        }
+        yield return Send(req);
         using (req)
         {
             if (req.Error.Length == 0 && req.Texture != null)
@@ -88,7 +79,6 @@ public class LoadTextureTask : BaseTask
         }
     }
 
-    protected override void OnCancelled() => _request?.Abort();
 }
 
 /// <summary>Loads a cover and puts it into the <see cref="TextureCache"/> under its address.</summary>
