@@ -24,8 +24,9 @@ public class LevelBenchmarks
         // Defaults only: a store over a file that does not exist.
         _settings = new SettingsStore(Path.Combine(Path.GetTempPath(), "pelorin-bench-" + Guid.NewGuid().ToString("N"), SettingsStore.FileName));
         _notes = Notes(20_000);
-        _level = new KalvexGenerator(Notes(5_000), _settings);
-        if (_level.Count() < 4_000) throw new InvalidOperationException("level too short: " + _level.Count());
+        // Chords and markers share lines, so 5,500 notes give a little over 5,000 lines.
+        _level = new KalvexGenerator(Notes(5_500), _settings);
+        if (_level.Count() < 5_000) throw new InvalidOperationException("level too short: " + _level.Count());
         _forward = new OffsetModificator(new Vector2(0f, -0.25f));
         _back = new OffsetModificator(new Vector2(0f, 0.25f));
     }
