@@ -1,3 +1,4 @@
+using Pelorin.AdsAnalytics;
 using Pelorin.Core;
 using Pelorin.Engine;
 using Utils;
@@ -23,14 +24,16 @@ public sealed partial class GameManager
         float seconds = Time.SinceSceneLoad;
         if (failed)
         {
+            AnalyticsManager.LevelFailed(currentLevelId, seconds, ProgressValue);
             FailSound?.Play();
             Ninja.SwitchToState(PlayerManager.PlayerState.FAIL);
             if (DieFilter != null) DieFilter.CutoffFrequency = DieCutoff;
         }
-        else if (_renderer != null && LevelProgress != null && _renderer.GetLines().Count <= 1)
+        else
         {
+            AnalyticsManager.LevelCompleted(currentLevelId, seconds);
             // A song of one line has no distance to measure progress over: reaching its line completes it.
-            LevelProgress.Value = 1f;
+            if (_renderer != null && LevelProgress != null && _renderer.GetLines().Count <= 1) LevelProgress.Value = 1f;
         }
 
         float progress = ProgressValue;

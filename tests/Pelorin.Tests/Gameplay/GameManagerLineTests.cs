@@ -33,6 +33,8 @@ public class GameManagerLineTests
         Assert.Equal(120, f.Settings.GetInt("LEVEL_SCORE_1", 0));
         Assert.Equal(12, f.Settings.GetInt("LEVEL_COMBO_1", 0));
         Assert.True(f.Settings.GetFloat("LEVEL_PROGRESS_1", 0f) >= 0.98f);
+        // The win is reported once: the lifetime counter of wins moved on, the one of losses did not.
+        Assert.Equal((2, false), (f.Settings.GetInt("TOTAL_WIN", 0), f.Settings.HasKey("TOTAL_FAIL")));
 
         // The combo display hides 3.5 s after the last catch.
         f.Step(4 * 60);
