@@ -3,15 +3,19 @@ using Pelorin.Engine;
 
 namespace Pelorin.Bench;
 
-/// <summary>Cost and allocation of one engine frame with many live components and routines.</summary>
+/// <summary>Cost and allocation of one headless engine frame: an empty scene, and many live components whose
+/// callbacks do next to nothing (the engine's own dispatch) or turn their object (a transform write each).</summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
     private EngineRuntime _runtime = null!;
     private string _dir = null!;
 
-    [Params(1000)]
+    [Params(0, 1000, 10000)]
     public int Components;
+
+    [Params(false, true)]
+    public bool Spin;
 
     [GlobalSetup]
     public void Setup()
@@ -21,7 +25,8 @@ public class FrameBenchmarks
         for (int i = 0; i < Components; i++)
         {
             var o = new SceneObject(_runtime, "o" + i);
-            o.AddComponent<Spinner>();
+            if (Spin) o.AddComponent<Spinner>();
+            else o.AddComponent<Ticker>();
         }
         _runtime.RunFrame(1f / 60f);
     }
@@ -34,6 +39,15 @@ public class FrameBenchmarks
     {
         _runtime.Dispose();
         Directory.Delete(_dir, true);
+    }
+
+    private sealed class Ticker : Component
+    {
+        private int _updates, _lateUpdates;
+
+        protected override void Update() => _updates++;
+
+        protected override void LateUpdate() => _lateUpdates++;
     }
 
     private sealed class Spinner : Component

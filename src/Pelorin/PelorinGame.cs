@@ -18,9 +18,10 @@ public static class PelorinGame
     public static EngineRuntime CreateRuntime(GameOptions options, string? assetsPath = null)
     {
         Options = options;
-        // Informational console lines (the service layer's included) only show when asked for; errors and
-        // warnings always reach standard error.
+        // Informational lines and warnings (the service layer's included) only show when asked for; errors
+        // always reach standard error.
         EngineConsole.EchoInfo = options.LogLevel != null;
+        EngineConsole.EchoWarnings = options.LogLevel != null;
         if (options.LogLevel is { } level)
         {
             Log.Logger = new MockLogger();

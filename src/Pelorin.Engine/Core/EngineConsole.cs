@@ -12,6 +12,9 @@ public static class EngineConsole
     /// <summary>When false, informational lines are not written to standard output (captures still see them).</summary>
     public static bool EchoInfo { get; set; } = true;
 
+    /// <summary>When false, warnings are not written to standard error either; errors always are.</summary>
+    public static bool EchoWarnings { get; set; } = true;
+
     public static void Log(string line) => Write(ConsoleLevel.Info, line);
     public static void Warning(string line) => Write(ConsoleLevel.Warning, line);
     public static void Error(string line) => Write(ConsoleLevel.Error, line);
@@ -28,7 +31,7 @@ public static class EngineConsole
             {
                 if (EchoInfo) Console.Out.WriteLine(line);
             }
-            else
+            else if (level == ConsoleLevel.Error || EchoWarnings)
             {
                 Console.Error.WriteLine(line);
             }

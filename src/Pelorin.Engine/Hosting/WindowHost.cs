@@ -43,7 +43,7 @@ public sealed class WindowHost
         if (options.Audio) Runtime.Audio.OpenDevice();
         Runtime.Render += OnRender;
         int frames = 0;
-        bool focused = true;
+        bool focused = true, minimised = false;
         try
         {
             while (!Raylib.WindowShouldClose() && !Runtime.App.QuitRequested)
@@ -58,6 +58,13 @@ public sealed class WindowHost
                 {
                     focused = nowFocused;
                     Runtime.SendApplicationFocus(focused);
+                }
+                // A minimised window is the desktop's "sent to the background".
+                var nowMinimised = Raylib.IsWindowMinimized();
+                if (nowMinimised != minimised)
+                {
+                    minimised = nowMinimised;
+                    Runtime.SendApplicationPause(minimised);
                 }
                 Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(!options.PointerFromBeforeFrame);

@@ -13,6 +13,9 @@ public sealed class SettingsStore
     public const string FileName = "settings.json";
 
     private readonly object _gate = new();
+    // Saves run one at a time: they share the temp file.
+    private readonly object _saveGate = new();
+    private long _version;
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
@@ -68,7 +71,7 @@ public sealed class SettingsStore
             if (!ReferenceEquals(target, _floats)) _floats.Remove(key);
             if (!ReferenceEquals(target, _strings)) _strings.Remove(key);
             target[key] = value;
-            _dirty = true;
+            MarkDirty();
         }
     }
 
@@ -81,7 +84,7 @@ public sealed class SettingsStore
     {
         lock (_gate)
         {
-            if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key)) _dirty = true;
+            if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key)) MarkDirty();
         }
     }
 
@@ -92,7 +95,7 @@ public sealed class SettingsStore
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
-            _dirty = true;
+            MarkDirty();
         }
     }
 
@@ -100,8 +103,24 @@ public sealed class SettingsStore
     /// Returns false (with an error line) when the disk refuses; the values stay in memory.</summary>
     public bool Save()
     {
+        lock (_saveGate) return SaveOnce();
+    }
+
+    private void MarkDirty()
+    {
+        _dirty = true;
+        _version++;
+    }
+
+    private bool SaveOnce()
+    {
         byte[] bytes;
-        lock (_gate) bytes = Serialize();
+        long version;
+        lock (_gate)
+        {
+            bytes = Serialize();
+            version = _version;
+        }
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         var temp = FilePath + ".tmp";
         try
@@ -113,7 +132,8 @@ public sealed class SettingsStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
-            lock (_gate) _dirty = false;
+            // A change made while the file was written keeps the store dirty.
+            lock (_gate) _dirty = _version != version;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -76,4 +76,24 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(7, store.GetInt("TOTAL_OPEN", 0));
         Assert.True(float.IsNaN(store.GetFloat("F", 0)));
     }
+
+    [Fact]
+    public void Saves_from_several_threads_at_once_all_succeed_and_keep_every_value()
+    {
+        var store = new SettingsStore(FilePath);
+        int failed = 0;
+        Parallel.For(0, 8, i =>
+        {
+            for (int n = 0; n < 20; n++)
+            {
+                store.SetInt("K" + i, n);
+                if (!store.Save()) Interlocked.Increment(ref failed);
+            }
+        });
+        Assert.Equal(0, failed);
+        Assert.False(store.HasUnsavedChanges);
+        var read = new SettingsStore(FilePath);
+        for (int i = 0; i < 8; i++) Assert.Equal(19, read.GetInt("K" + i, -1));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
 }

@@ -16,6 +16,7 @@ public class FoundationTests
     [InlineData(0.9799f, 2)]
     [InlineData(0.98f, 3)]
     [InlineData(1f, 3)]
+    [InlineData(1.5f, 3)]
     public void Star_count_bands(float progress, int stars) => Assert.Equal(stars, Common.GetStarCount(progress));
 
     [Fact]
