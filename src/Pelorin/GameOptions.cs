@@ -6,6 +6,8 @@ namespace Pelorin;
 /// <summary>The game's command line.</summary>
 public sealed class GameOptions
 {
+    public const string TAG = "GameOptions";
+
     public bool Headless { get; set; }
     public int Frames { get; set; }
     public string? Scene { get; set; }

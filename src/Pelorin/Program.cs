@@ -4,6 +4,8 @@ namespace Pelorin;
 
 public static class Program
 {
+    public const string TAG = "Program";
+
     public static int Main(string[] args)
     {
         var options = GameOptions.Parse(args, out var error);

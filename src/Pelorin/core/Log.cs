@@ -17,6 +17,8 @@ public interface ILogger
 /// configuration installs none); lines below <see cref="MinLevel"/> are dropped.</summary>
 public static class Log
 {
+    public const string TAG = "Log";
+
     public static ILogger? Logger { get; set; }
     public static LogLevel MinLevel { get; set; } = LogLevel.VERBOSE;
 

@@ -9,6 +9,8 @@ namespace Pelorin.Gameplay;
 /// line (following sliding tiles). In idle mode it only presses once and lets go.</summary>
 public sealed class AutoplayBot
 {
+    public const string TAG = "AutoplayBot";
+
     /// <summary>How far from the target the bot accepts the avatar's x.</summary>
     private const float Tolerance = 0.15f;
 

@@ -7,6 +7,8 @@ namespace Pelorin.Gameplay;
 /// catch. It scales its object about its resting scale.</summary>
 public sealed class ComboAnimation : Component
 {
+    public const string TAG = "ComboAnimation";
+
     public const string Appear = "Combo_Animation";
     public const string Zoom = "Combo_Zoom";
     private const float Length = 0.25f;

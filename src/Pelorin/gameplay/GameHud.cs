@@ -7,6 +7,8 @@ namespace Pelorin.Gameplay;
 /// to start, the result) and its panels on a canvas, and hands them to the controller.</summary>
 public static class GameHud
 {
+    public const string TAG = "GameHud";
+
     private static readonly Color Ink = new(1f, 1f, 1f);
     private static readonly Color Shade = new(0f, 0f, 0.05f, 0.55f);
     private static readonly Color Gold = new(1f, 0.84f, 0.32f);

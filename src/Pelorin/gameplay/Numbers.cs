@@ -3,6 +3,8 @@ namespace Pelorin.Gameplay;
 /// <summary>Texts of the HUD's numbers, made once per value so that a steady run does not allocate them again.</summary>
 public static class Numbers
 {
+    public const string TAG = "Numbers";
+
     private const int Cached = 4096;
     private static readonly string?[] _plain = new string?[Cached];
     private static readonly string?[] _combo = new string?[Cached];

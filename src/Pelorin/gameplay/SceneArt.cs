@@ -5,6 +5,8 @@ namespace Pelorin.Gameplay;
 /// <summary>Small textures and sounds of the game scene, made in code.</summary>
 public static class SceneArt
 {
+    public const string TAG = "SceneArt";
+
     private const int Rate = 44100;
 
     /// <summary>A short bright click with a falling pitch: the beat sound of a caught ball.</summary>

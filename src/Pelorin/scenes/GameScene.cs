@@ -8,6 +8,8 @@ namespace Pelorin.Scenes;
 /// the level root with its pools, colour schemes, the music-driven backdrop and the HUD.</summary>
 public static class GameScene
 {
+    public const string TAG = "GameScene";
+
     public const string Name = "GameScene";
 
     public static void Build(EngineRuntime runtime) => new Author(runtime).Build();

@@ -5,6 +5,8 @@ namespace Pelorin.Scenes;
 /// <summary>Every scene of the game, registered by name with the builder that authors it.</summary>
 public static class GameScenes
 {
+    public const string TAG = "GameScenes";
+
     public const string Intro = "Intro";
 
     /// <summary>The scene a run starts in.</summary>

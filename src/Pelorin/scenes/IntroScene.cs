@@ -8,6 +8,8 @@ namespace Pelorin.Scenes;
 /// song (the song menu is not there yet).</summary>
 public static class IntroScene
 {
+    public const string TAG = "IntroScene";
+
     public static void Build(EngineRuntime runtime)
     {
         // The service layer comes first: everything after reaches services through its registry.
@@ -19,6 +21,8 @@ public static class IntroScene
 
 internal sealed class TitleCard : Component, IOverlayDrawable
 {
+    public const string TAG = "TitleCard";
+
     /// <summary>How long the title shows before the game scene opens.</summary>
     public const float TitleSeconds = 1.5f;
 

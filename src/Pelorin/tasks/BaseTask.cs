@@ -7,6 +7,8 @@ namespace Pelorin.Tasks;
 /// Each run starts from the initial state (not done, <see cref="Result.Failed"/>).</summary>
 public class BaseTask : ITask
 {
+    public const string TAG = "BaseTask";
+
     protected Priority _priority = Priority.Normal;
     protected Result _result = Result.Failed;
     protected bool _done;

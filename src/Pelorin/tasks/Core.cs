@@ -35,6 +35,8 @@ public interface ITask
 
 public sealed class TaskCompleteEventArgs : EventArgs
 {
+    public const string TAG = "TaskCompleteEventArgs";
+
     public TaskCompleteEventArgs(ITask task) => Task = task;
     public ITask Task { get; }
 }

@@ -87,6 +87,8 @@ public class DefaultExecutor : Component, IExecutor
 /// <summary>Adds a new executor component to the manager's object.</summary>
 public sealed class DefaultExecutorFabric : IFabric<IExecutor>
 {
+    public const string TAG = "DefaultExecutorFabric";
+
     private readonly SceneObject _parent;
 
     public DefaultExecutorFabric(SceneObject parent) => _parent = parent;

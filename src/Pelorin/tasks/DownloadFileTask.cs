@@ -8,7 +8,7 @@ namespace Pelorin.Tasks;
 /// conditional on the entity tag stored under <c>_etagKey</c>. A failed transfer leaves no partial file.</summary>
 public class DownloadFileTask : BaseTask
 {
-    public const string TAG = "TaskManager.DownloadFileTask";
+    public new const string TAG = "TaskManager.DownloadFileTask";
 
     protected readonly string _url;
     protected readonly string _path;

@@ -4,6 +4,8 @@ namespace Pelorin.Tasks;
 
 public sealed class LRUCacheItem<K, V>
 {
+    public const string TAG = "LRUCacheItem";
+
     public LRUCacheItem(K key, V value)
     {
         Key = key;
@@ -18,6 +20,8 @@ public sealed class LRUCacheItem<K, V>
 /// destroyed; an entry taken out with <see cref="Remove"/> does not.</summary>
 public sealed class LRUCache<K, V> where K : notnull
 {
+    public const string TAG = "LRUCache";
+
     private readonly int _capacity;
     private readonly Dictionary<K, LinkedListNode<LRUCacheItem<K, V>>> _cacheMap = new();
     private readonly LinkedList<LRUCacheItem<K, V>> _lruList = new();

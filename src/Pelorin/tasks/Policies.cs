@@ -17,6 +17,8 @@ public interface IRetryPolicy
 /// <summary>Open when every entry that is not nothing is open; asks in order and stops at the first closed one.</summary>
 public sealed class CompositeRestrictionPolicy : IRestrictionPolicy
 {
+    public const string TAG = "CompositeRestrictionPolicy";
+
     private readonly List<IRestrictionPolicy?> _policies = new();
 
     public CompositeRestrictionPolicy()
@@ -45,12 +47,16 @@ public sealed class CompositeRestrictionPolicy : IRestrictionPolicy
 /// <summary>Open while the platform reports any way of reaching the internet.</summary>
 public sealed class NetworkPolicy : IRestrictionPolicy
 {
+    public const string TAG = "NetworkPolicy";
+
     public bool IsEnabled() => Application.InternetReachability != NetworkReachability.NotReachable;
 }
 
 /// <summary>Opens once the local wall-clock time is strictly later than construction time + the timeout.</summary>
 public sealed class TimedPolicy : IRestrictionPolicy
 {
+    public const string TAG = "TimedPolicy";
+
     private readonly DateTime _validSince;
 
     public TimedPolicy(float timeOutSec) => _validSince = Now.AddMilliseconds(timeOutSec * 1000.0);

@@ -6,7 +6,7 @@ namespace Pelorin.Tasks;
 /// priority (<see cref="Priority.Normal"/> unless set on it) and may start only when the wrapped task may.</summary>
 public class SequentialTask : BaseTask
 {
-    public const string TAG = nameof(SequentialTask);
+    public new const string TAG = nameof(SequentialTask);
 
     private readonly ITask baseTask;
     public ITask? OnFailedTask;

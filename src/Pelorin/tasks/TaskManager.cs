@@ -248,6 +248,8 @@ public sealed class TaskManager : Component, ITaskManager
 
 internal static class TaskFormat
 {
+    public const string TAG = "TaskFormat";
+
     public static string FormatInvariant(this string template, params object?[] args) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, template, args);
 }

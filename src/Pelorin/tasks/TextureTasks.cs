@@ -7,7 +7,7 @@ namespace Pelorin.Tasks;
 /// <summary>Decodes a local image file into a texture, resized to <c>_w</c> × <c>_h</c> when both are positive.</summary>
 public class LoadTextureTask : BaseTask
 {
-    public const string TAG = "TaskManager.LoadTextureTask";
+    public new const string TAG = "TaskManager.LoadTextureTask";
 
     protected readonly string _path;
     protected readonly int _h;
@@ -84,6 +84,8 @@ public class LoadTextureTask : BaseTask
 /// <summary>Loads a cover and puts it into the <see cref="TextureCache"/> under its address.</summary>
 public class LRULoadTextureTask : LoadTextureTask
 {
+    public new const string TAG = "LRULoadTextureTask";
+
     protected readonly string _url;
 
     public LRULoadTextureTask(string url, string path, int h, int w) : base(path, h, w) => _url = url;

@@ -9,7 +9,7 @@ namespace Pelorin.Tasks;
 /// names would leave the directory are refused.</summary>
 public class UnzipFileTask : BaseTask
 {
-    public const string TAG = "TaskManager.UnzipFileTask";
+    public new const string TAG = "TaskManager.UnzipFileTask";
 
     protected readonly string _path;
     protected readonly string _dir;

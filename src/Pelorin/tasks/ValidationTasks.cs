@@ -11,7 +11,7 @@ namespace Pelorin.Tasks;
 /// there, else copied out of the package, else downloaded).</summary>
 public sealed class ValidatePackTask : LevelTask
 {
-    public const string TAG = nameof(ValidatePackTask);
+    public new const string TAG = nameof(ValidatePackTask);
     public const int DownloadRetries = 3;
     public const float DownloadRetryStepSec = 15f;
 
@@ -66,7 +66,7 @@ public sealed class ValidatePackTask : LevelTask
 /// <summary>Succeeds when the song's audio is packaged or cached.</summary>
 public sealed class ValidateSoundFileTask : LevelTask
 {
-    public const string TAG = nameof(ValidateSoundFileTask);
+    public new const string TAG = nameof(ValidateSoundFileTask);
 
     public ValidateSoundFileTask(LevelData? level) : base(TAG, level) { }
 
@@ -84,7 +84,7 @@ public sealed class ValidateSoundFileTask : LevelTask
 /// <summary>Succeeds when the song's pack directory exists (its content is not looked at).</summary>
 public sealed class ValidateZipFileTask : LevelTask
 {
-    public const string TAG = nameof(ValidateZipFileTask);
+    public new const string TAG = nameof(ValidateZipFileTask);
 
     public ValidateZipFileTask(LevelData? level) : base(TAG, level) { }
 
@@ -100,6 +100,8 @@ public sealed class ValidateZipFileTask : LevelTask
 /// <summary>A task about one song, keyed by its tag, id and name; without a song it fails at once.</summary>
 public abstract class LevelTask : BaseTask
 {
+    public new const string TAG = "LevelTask";
+
     private readonly string _tag;
 
     protected LevelTask(string tag, LevelData? level)

@@ -4,6 +4,8 @@ namespace Velmora.Ads;
 
 public sealed class AdPlacement
 {
+    public const string TAG = "AdPlacement";
+
     public string? PlacementName;
     public string? RewardName;
     public int RewardAmount;

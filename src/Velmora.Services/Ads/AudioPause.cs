@@ -4,6 +4,8 @@ namespace Velmora.Ads;
 /// subscribes to <see cref="Changed"/> (or reads <see cref="Paused"/>) to silence its sources.</summary>
 public static class AudioPause
 {
+    public const string TAG = "AudioPause";
+
     private static bool _paused;
 
     public static event Action<bool>? Changed;

@@ -6,6 +6,8 @@ namespace Velmora.Ads;
 /// <summary>Pausing of game time and sound around a full-screen ad, per ad unit.</summary>
 internal sealed class FullScreenPause
 {
+    public const string TAG = "FullScreenPause";
+
     public float gameTimeScale = 1f;
     public bool soundPause;
     public bool paused;

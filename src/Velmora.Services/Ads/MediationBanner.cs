@@ -8,7 +8,7 @@ namespace Velmora.Ads;
 [InjectService]
 public sealed class MediationBanner : MediationUnit, IBannerAds
 {
-    public const string TAG = nameof(MediationBanner);
+    public new const string TAG = nameof(MediationBanner);
 
     public bool IsLoading { get; private set; }
 

@@ -9,7 +9,7 @@ namespace Velmora.Ads;
 [InjectService]
 public sealed class MediationInterstitial : MediationUnit, IInterstitialAds
 {
-    public const string TAG = nameof(MediationInterstitial);
+    public new const string TAG = nameof(MediationInterstitial);
     public const float TimeoutSeconds = 10f;
 
     private readonly FullScreenPause _pause = new();

@@ -10,7 +10,7 @@ namespace Velmora.Ads;
 [InjectService]
 public sealed class MediationRewardedVideo : MediationUnit, IVideoAds
 {
-    public const string TAG = nameof(MediationRewardedVideo);
+    public new const string TAG = nameof(MediationRewardedVideo);
     public const float TimeoutSeconds = 5f;
 
     private readonly FullScreenPause _pause = new();

@@ -8,6 +8,8 @@ namespace Velmora.Ads;
 [Serializable]
 public sealed class MediationConfiguration
 {
+    public const string TAG = "MediationConfiguration";
+
     public string appKeyIos = "";
     public string appKeyAndroid = "";
     public bool consent;

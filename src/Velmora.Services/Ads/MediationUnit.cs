@@ -9,6 +9,8 @@ namespace Velmora.Ads;
 /// callbacks (an exception is logged and never reaches the SDK).</summary>
 public abstract class MediationUnit : Component
 {
+    public const string TAG = "MediationUnit";
+
     protected HouseAdSdk Sdk => HouseAdSdk.For(SceneObject.Runtime);
 
     public AdsContext Context => Bootstrap.GetService<AdsContext>() ?? throw new InvalidOperationException("AdsContext is not registered.");

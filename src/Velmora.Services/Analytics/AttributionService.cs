@@ -14,6 +14,8 @@ public interface IAttributionService
 [Serializable]
 public sealed class AttributionConfiguration
 {
+    public const string TAG = "AttributionConfiguration";
+
     public string devKey = "";
     public string appId = "";
 }
@@ -22,6 +24,8 @@ public sealed class AttributionConfiguration
 [ServiceConfiguration("attribution", typeof(AttributionConfiguration))]
 public abstract class AttributionService : Component, IAnalytics, IStartup, IStatefulService, IAttributionService, IConversionDataCallbacks
 {
+    public const string TAG = "AttributionService";
+
     public AttributionConfiguration? configuration;
     public ServiceStatus ServiceStatus = ServiceStatus.None;
     public bool IsInitialized;
@@ -91,7 +95,7 @@ public abstract class AttributionService : Component, IAnalytics, IStartup, ISta
 [StartupService]
 public sealed class AttributionAndroidService : AttributionService
 {
-    public const string TAG = nameof(AttributionAndroidService);
+    public new const string TAG = nameof(AttributionAndroidService);
     protected override string ConversionEvent => "af_android_conversion";
 }
 
@@ -99,13 +103,15 @@ public sealed class AttributionAndroidService : AttributionService
 [StartupService]
 public sealed class AttributionIosService : AttributionService
 {
-    public const string TAG = nameof(AttributionIosService);
+    public new const string TAG = nameof(AttributionIosService);
     protected override string ConversionEvent => "af_ios_conversion";
 }
 
 /// <summary>In the editor nothing reaches an SDK; events are written to the console.</summary>
 public abstract class AttributionEditorService : AttributionService
 {
+    public new const string TAG = "AttributionEditorService";
+
     public override void Init(string devKey, string appId) => LogEvent("af_open_session");
 
     public override void LogEvent(string eventName) => EngineConsole.Log("[Editor] LogEvent " + eventName);
@@ -123,12 +129,12 @@ public abstract class AttributionEditorService : AttributionService
 [StartupService]
 public sealed class AttributionMacService : AttributionEditorService
 {
-    public const string TAG = nameof(AttributionMacService);
+    public new const string TAG = nameof(AttributionMacService);
 }
 
 [InjectService(Package = "OvixAttributions", TargetPlatform = ServicePlatform.WindowsEditor)]
 [StartupService]
 public sealed class AttributionWindowsService : AttributionEditorService
 {
-    public const string TAG = nameof(AttributionWindowsService);
+    public new const string TAG = nameof(AttributionWindowsService);
 }

@@ -8,6 +8,8 @@ namespace Velmora.Analytics;
 /// <summary>Starts the cloud app platform once its dependency check has finished.</summary>
 public abstract class CloudAppService : Component, IStartup, IStatefulService
 {
+    public const string TAG = "CloudAppService";
+
     public ServiceStatus ServiceStatus = ServiceStatus.None;
 
     public virtual ServiceStatus GetStatus() => ServiceStatus;
@@ -70,7 +72,7 @@ public sealed class ServicesDependencyChecker : Component, IStartup
 [StartupService]
 public class CloudAnalyticsService : CloudAppService, IAnalytics
 {
-    public const string TAG = nameof(CloudAnalyticsService);
+    public new const string TAG = nameof(CloudAnalyticsService);
     public const string ovixSession = "ovix_open_session";
     public const string PARAM_INTERNET_STATUS = "NetworkReachability";
 

@@ -6,6 +6,8 @@ namespace Velmora.Analytics;
 [InjectService]
 public sealed class AdsContext
 {
+    public const string TAG = "AdsContext";
+
     public const string ADS_TYPE_CONTINUE = "continue";
     public const string ADS_TYPE_DIAMOND = "getdiamond";
     public const string ADS_TYPE_X2DIAMOND = "x2diamond";
@@ -27,6 +29,8 @@ public sealed class AdsContext
 [InjectService]
 public sealed class EngagementContext
 {
+    public const string TAG = "EngagementContext";
+
     public string? SongId;
     public string? SongName;
     public string? SongType;
@@ -53,6 +57,8 @@ public sealed class EngagementContext
 [InjectService]
 public sealed class IAPContext
 {
+    public const string TAG = "IAPContext";
+
     public string? Name;
     public string? Screen;
     public int Count;

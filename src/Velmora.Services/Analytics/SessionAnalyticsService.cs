@@ -16,6 +16,8 @@ public interface ISessionAnalyticsService
 [Serializable]
 public sealed class SessionAnalyticsConfiguration
 {
+    public const string TAG = "SessionAnalyticsConfiguration";
+
     public string ServerUrl = "";
     public string AppKey = "";
     public string DeviceId = "";
@@ -38,6 +40,8 @@ public sealed class SessionAnalyticsConfiguration
 /// its event service, then are recorded in the order their waits end.</summary>
 public abstract class SessionAnalyticsServiceBase : Component, IAnalytics, IStatefulService, ISessionAnalyticsService
 {
+    public const string TAG = "SessionAnalyticsServiceBase";
+
     private static readonly JsonSerializerOptions ConsoleJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     protected ServiceStatus serviceStatus = ServiceStatus.None;
@@ -74,7 +78,7 @@ public abstract class SessionAnalyticsServiceBase : Component, IAnalytics, IStat
 [ServiceConfiguration("sessionanalyticsconfig", typeof(SessionAnalyticsConfiguration))]
 public sealed class SessionAnalyticsService : SessionAnalyticsServiceBase, IStartup
 {
-    public const string TAG = nameof(SessionAnalyticsService);
+    public new const string TAG = nameof(SessionAnalyticsService);
 
     public SessionAnalyticsConfiguration? configuration;
 

@@ -6,6 +6,8 @@ namespace Velmora.Core;
 /// "notes" holds it.</summary>
 public static class JsonHelper
 {
+    public const string TAG = "JsonHelper";
+
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
     [Serializable]

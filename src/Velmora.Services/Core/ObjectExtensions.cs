@@ -5,6 +5,8 @@ namespace Velmora.Core;
 /// <summary>Conversions between plain objects and dictionaries of their public fields.</summary>
 public static class ObjectExtensions
 {
+    public const string TAG = "ObjectExtensions";
+
     public const BindingFlags DefaultFields = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.Instance;
 
     /// <summary>A new <typeparamref name="T"/> whose public fields named by the keys hold the values; a key

@@ -4,6 +4,8 @@ namespace Velmora.Core;
 [Serializable]
 public sealed class ServiceConfigurations
 {
+    public const string TAG = "ServiceConfigurations";
+
     public const string AssetName = "ServiceConfigurations";
 
     public ServiceConfiguration[]? configs = Array.Empty<ServiceConfiguration>();
@@ -25,6 +27,8 @@ public sealed class ServiceConfigurations
 [Serializable]
 public sealed class ServiceConfiguration
 {
+    public const string TAG = "ServiceConfiguration";
+
     public string? name;
     public bool enable;
 }

@@ -47,6 +47,8 @@ public interface IDebug
 /// other value is a <see cref="Pelorin.Engine.RuntimePlatform"/>.</summary>
 public static class ServicePlatform
 {
+    public const string TAG = "ServicePlatform";
+
     public const int Any = -1;
     public const int Android = (int)Pelorin.Engine.RuntimePlatform.Android;
     public const int IPhonePlayer = (int)Pelorin.Engine.RuntimePlatform.IPhonePlayer;

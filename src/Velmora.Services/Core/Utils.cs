@@ -117,6 +117,8 @@ public static class Utils
 /// rotation about the screen axis in degrees and the size of its parent's layout rectangle (null: none).</summary>
 public sealed class RawImageLayout
 {
+    public const string TAG = "RawImageLayout";
+
     public Texture2D? Texture { get; set; }
     public Vector2 Size { get; set; }
     public float RotationZ { get; set; }

@@ -13,6 +13,8 @@ namespace Velmora.Sdk;
 /// the process flushes at exit. Nothing leaves the machine.</summary>
 public sealed class AnalyticsSink
 {
+    public const string TAG = "AnalyticsSink";
+
     public const string FolderName = "analytics";
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -115,6 +117,8 @@ public sealed class AnalyticsSink
 /// <summary>One instance of an SDK stand-in per engine runtime (the runtime is the process of a game run).</summary>
 public static class PerRuntime<T> where T : class
 {
+    public const string TAG = "PerRuntime";
+
     private static readonly ConditionalWeakTable<EngineRuntime, T> Table = new();
 
     public static T Get(EngineRuntime runtime, Func<EngineRuntime, T> create)
@@ -138,6 +142,8 @@ public static class PerRuntime<T> where T : class
 /// same file into one open and write.</summary>
 internal static class SinkWriter
 {
+    public const string TAG = "SinkWriter";
+
     private static readonly System.Threading.Channels.Channel<(string Path, byte[] Line)> Queue =
         System.Threading.Channels.Channel.CreateUnbounded<(string, byte[])>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
     private static int _pending;

@@ -16,6 +16,8 @@ public interface IConversionDataCallbacks
 /// Starting delivers an organic conversion on the main thread. The developer key is kept, never written.</summary>
 public sealed class AttributionSdk
 {
+    public const string TAG = "AttributionSdk";
+
     private readonly EngineRuntime _runtime;
     private IConversionDataCallbacks? _receiver;
 

@@ -18,6 +18,8 @@ public enum DependencyStatus
 /// <summary>A typed parameter of the cloud analytics SDK: text, 64-bit integer or floating point.</summary>
 public sealed class CloudParameter
 {
+    public const string TAG = "CloudParameter";
+
     public CloudParameter(string name, string? value) { Name = name; Value = value; }
     public CloudParameter(string name, long value) { Name = name; Value = value; }
     public CloudParameter(string name, double value) { Name = name; Value = value; }
@@ -30,6 +32,8 @@ public sealed class CloudParameter
 /// off, events and user properties appended to analytics/cloud.jsonl.</summary>
 public sealed class CloudAppSdk
 {
+    public const string TAG = "CloudAppSdk";
+
     private readonly EngineRuntime _runtime;
 
     private CloudAppSdk(EngineRuntime runtime)

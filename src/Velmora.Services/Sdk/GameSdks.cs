@@ -6,6 +6,8 @@ namespace Velmora.Sdk;
 /// analytics/mobile.jsonl as they arrive; a flush is recorded as a line of its own.</summary>
 public sealed class MobileAnalyticsSdk
 {
+    public const string TAG = "MobileAnalyticsSdk";
+
     private MobileAnalyticsSdk(EngineRuntime runtime) => Sink = new AnalyticsSink(runtime.App.DataPath, "mobile", runtime);
 
     public static MobileAnalyticsSdk For(EngineRuntime runtime) => PerRuntime<MobileAnalyticsSdk>.Get(runtime, r => new MobileAnalyticsSdk(r));
@@ -44,6 +46,8 @@ public sealed class MobileAnalyticsSdk
 /// analytics/social.jsonl.</summary>
 public sealed class SocialSdk
 {
+    public const string TAG = "SocialSdk";
+
     private readonly EngineRuntime _runtime;
 
     private SocialSdk(EngineRuntime runtime)
@@ -91,6 +95,8 @@ public sealed class SocialSdk
 /// <summary>An event of the event-tracking SDK: a token and partner parameters.</summary>
 public sealed class TrackingEvent
 {
+    public const string TAG = "TrackingEvent";
+
     public TrackingEvent(string eventToken) => EventToken = eventToken;
 
     public string EventToken { get; }
@@ -103,6 +109,8 @@ public sealed class TrackingEvent
 /// lowercase letters or digits is recorded with "valid": false, as the provider would refuse it.</summary>
 public sealed class EventTrackingSdk
 {
+    public const string TAG = "EventTrackingSdk";
+
     private EventTrackingSdk(EngineRuntime runtime) => Sink = new AnalyticsSink(runtime.App.DataPath, "tracking", runtime);
 
     public static EventTrackingSdk For(EngineRuntime runtime) => PerRuntime<EventTrackingSdk>.Get(runtime, r => new EventTrackingSdk(r));

@@ -16,6 +16,8 @@ public readonly record struct ScreenRect(float X, float Y, float W, float H)
 /// button, the ad and the banner are the player's actions.</summary>
 public sealed class HouseAdOverlay : Component, IOverlayDrawable
 {
+    public const string TAG = "HouseAdOverlay";
+
     public HouseAdSdk? Sdk { get; internal set; }
 
     public int OverlayOrder => 10_000;

@@ -8,6 +8,8 @@ namespace Velmora.Sdk;
 /// thread at the start of a later frame; a listener that throws is caught here and counted.</summary>
 public sealed class HouseAdSdk
 {
+    public const string TAG = "HouseAdSdk";
+
     public const string DefaultRewardedPlacement = "DefaultRewardedVideo";
 
     private readonly EngineRuntime _runtime;

@@ -6,6 +6,8 @@ namespace Velmora.Sdk;
 /// <summary>An error of the ad network: a code and a description.</summary>
 public sealed class HouseAdError
 {
+    public const string TAG = "HouseAdError";
+
     /// <summary>Show failed: no ad to show.</summary>
     public const int NoAdsToShow = 509;
     /// <summary>Load failed: no fill.</summary>
@@ -27,6 +29,8 @@ public sealed class HouseAdError
 
 public sealed class HouseAdPlacement
 {
+    public const string TAG = "HouseAdPlacement";
+
     public HouseAdPlacement(string placementName, string rewardName, int rewardAmount)
     {
         PlacementName = placementName;
@@ -57,6 +61,8 @@ public sealed record HouseAdCreative(string Title, string Subtitle);
 /// changeable in code. Times are real seconds.</summary>
 public sealed class HouseAdSettings
 {
+    public const string TAG = "HouseAdSettings";
+
     public const string LatencyKey = "housead_latency";
     public const string FillRateKey = "housead_fill";
     public const string ShowErrorKey = "housead_show_error";

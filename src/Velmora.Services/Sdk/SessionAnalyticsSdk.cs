@@ -10,6 +10,8 @@ namespace Velmora.Sdk;
 /// <summary>Authentication part of the self-hosted analytics SDK's start-up.</summary>
 public sealed class SessionAuthModel
 {
+    public const string TAG = "SessionAuthModel";
+
     public SessionAuthModel(string serverUrl, string appKey, string? deviceId)
     {
         ServerUrl = serverUrl;
@@ -25,6 +27,8 @@ public sealed class SessionAuthModel
 /// <summary>Configuration part of the self-hosted analytics SDK's start-up.</summary>
 public sealed class SessionConfigModel
 {
+    public const string TAG = "SessionConfigModel";
+
     public string? Salt;
     public bool EnablePost;
     public bool EnableConsoleErrorLogging;
@@ -45,6 +49,8 @@ public sealed class SessionConfigModel
 /// held, the oldest dropped first.</summary>
 public sealed class SessionAnalyticsSdk : Component
 {
+    public const string TAG = "SessionAnalyticsSdk";
+
     public const float RetrySeconds = 5f;
 
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(15) };
@@ -218,6 +224,8 @@ public sealed class SessionAnalyticsSdk : Component
 /// <summary>The SDK's event service.</summary>
 public sealed class SessionEventService
 {
+    public const string TAG = "SessionEventService";
+
     private readonly SessionAnalyticsSdk _sdk;
 
     internal SessionEventService(SessionAnalyticsSdk sdk) => _sdk = sdk;

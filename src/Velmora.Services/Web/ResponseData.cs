@@ -3,6 +3,8 @@ namespace Velmora.Web;
 /// <summary>The outcome of a request: the body text (or a texture for image downloads), or an error.</summary>
 public sealed class ResponseData
 {
+    public const string TAG = "ResponseData";
+
     public object? data;
     public ErrorResponseData? error;
 }
@@ -11,6 +13,8 @@ public sealed class ResponseData
 [Serializable]
 public sealed class ErrorResponseData
 {
+    public const string TAG = "ErrorResponseData";
+
     public string? error;
     public string? message;
     public string? statusCode;
@@ -29,6 +33,8 @@ public enum HTTPStatus
 [Serializable]
 public sealed class LocalData
 {
+    public const string TAG = "LocalData";
+
     public string? fbName;
 }
 
@@ -41,6 +47,8 @@ public enum StoreProductType
 
 public sealed class ProductInfo
 {
+    public const string TAG = "ProductInfo";
+
     public string? Id;
     public StoreProductType ProductType;
 }

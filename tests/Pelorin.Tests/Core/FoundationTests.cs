@@ -20,6 +20,27 @@ public class FoundationTests
     public void Star_count_bands(float progress, int stars) => Assert.Equal(stars, Common.GetStarCount(progress));
 
     [Fact]
+    public void Every_class_of_the_game_and_the_service_layer_tags_its_lines_with_its_name()
+    {
+        var wrong = new[] { typeof(Program).Assembly, typeof(Velmora.Web.WebRequestHelper).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t.IsClass && !t.IsNested && !t.Name.StartsWith('<') && !typeof(Delegate).IsAssignableFrom(t)
+                && !typeof(Attribute).IsAssignableFrom(t) && t.GetMethod("<Clone>$") == null)
+            .Where(t =>
+            {
+                var tag = t.GetField("TAG", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+                    | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly);
+                string name = t.Name.Split('`')[0];
+                // The task classes tag their lines under the task manager's name ("TaskManager.UnzipFileTask").
+                var value = tag?.GetRawConstantValue() as string;
+                return value != (name == "GDPRManager" ? "GdprManager" : name) && value != "TaskManager." + name;
+            })
+            .Select(t => t.FullName)
+            .ToList();
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void FormatWith_fills_numbered_placeholders_independent_of_culture()
     {
         var previous = System.Globalization.CultureInfo.CurrentCulture;
