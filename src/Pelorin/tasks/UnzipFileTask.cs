@@ -51,12 +51,12 @@ public class UnzipFileTask : BaseTask
         }
 
         bool createdDir = !Directory.Exists(_dir);
-        if (!Open(out var file, out var zip)) yield break;
+        if (!Open(out var file, out var zip, out var entries)) yield break;
         var written = new List<string>();
         try
         {
             var buffer = new byte[_buffSize];
-            foreach (var entry in zip!.Entries.ToList())
+            foreach (var entry in entries)
             {
                 Log.Debug(TAG, "Extracting entry: {0} with size: {1}bytes".FormatInvariant(entry.FullName, entry.Length));
                 bool isDir = Zip.IsDirectory(entry);
@@ -133,9 +133,10 @@ public class UnzipFileTask : BaseTask
         }
     }
 
-    private bool Open(out FileStream? file, out ZipArchive? zip)
+    private bool Open(out FileStream? file, out ZipArchive? zip, out List<ZipArchiveEntry> entries)
     {
         zip = null;
+        entries = new List<ZipArchiveEntry>();
         file = null;
         try
         {
@@ -152,11 +153,15 @@ public class UnzipFileTask : BaseTask
         try
         {
             zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, entryNameEncoding: Encoding.UTF8);
+            // The directory of entries is read here, so a damaged one fails the task like a damaged header.
+            entries = zip.Entries.ToList();
             return true;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
         {
             NotifyFailed(e);
+            zip?.Dispose();
+            zip = null;
             file.Dispose();
             file = null;
             if (Directory.Exists(_dir) && !Directory.EnumerateFileSystemEntries(_dir).Any()) TryDeleteEmptyDir(_dir);

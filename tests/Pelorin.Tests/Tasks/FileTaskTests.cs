@@ -212,6 +212,16 @@ public sealed class FileTaskTests : IDisposable
         File.WriteAllBytes(zip, bytes);
         Assert.Equal(Result.Failed, RunTask(new UnzipFileTask(zip, Temp("d-out"), true)));
         Assert.False(File.Exists(Path.Combine(Temp("d-out"), "data.bin")));
+
+        // An archive whose directory of entries is damaged: the task itself reports it.
+        var badDir = MakeZip("bad-dir.zip", ("a.bin", 100));
+        bytes = File.ReadAllBytes(badDir);
+        int directory = BitConverter.ToInt32(bytes, bytes.Length - 22 + 16);
+        bytes[directory] ^= 0xFF;
+        File.WriteAllBytes(badDir, bytes);
+        Assert.Equal(Result.Failed, RunTask(new UnzipFileTask(badDir, Temp("c-out"), true)));
+        Assert.False(Directory.Exists(Temp("c-out")));
+        Assert.True(_f.Lines.Has("Exception during task execution: "));
     }
 
     [Fact]
