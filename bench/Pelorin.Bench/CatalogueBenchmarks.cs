@@ -17,24 +17,36 @@ public class CatalogueBenchmarks
     private string _packaged = null!;
     private string _large = null!;
     private byte[] _largeBytes = null!;
+    private byte[] _fiveMegabytes = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _packaged = File.ReadAllText(Path.Combine(RepoAssets(), "Preset", "Preset.json"));
+        _large = Document(200, 2000);
+        _largeBytes = WithMark(_large);
+        _fiveMegabytes = WithMark(Document(200, 290));
+        Console.WriteLine($"// packaged catalogue: {Encoding.UTF8.GetByteCount(_packaged) / 1024} KiB; large catalogue: {Encoding.UTF8.GetByteCount(_large) / (1024 * 1024)} MiB; "
+            + $"200 songs of 290 notes: {_fiveMegabytes.Length / (1024.0 * 1024):0.0} MiB");
+    }
+
+    /// <summary>A catalogue document as the server sends it (with its byte-order mark).</summary>
+    private static string Document(int songs, int notes)
+    {
         var rng = new Random(3);
         var data = new JsonHandler.Data();
-        for (int s = 0; s < 200; s++)
+        for (int s = 0; s < songs; s++)
         {
             var level = new JsonHandler.LevelData { id = s, name = "Song " + s, source = "song_" + s, cover = "https://c.example/" + s + ".png", bpm = 120 };
-            for (int n = 0; n < 2000; n++)
+            for (int n = 0; n < notes; n++)
                 level.notes.Add(new JsonHandler.NoteData { name = "C4", ticks = n * 48, time = n * 0.25f, durationTicks = 24, velocity = (float)rng.NextDouble(), midi = rng.Next(5) });
             data.levels.Add(level);
         }
-        _large = "\uFEFF" + System.Text.Json.JsonSerializer.Serialize(data, JsonHandler.RecordOptions);
-        _largeBytes = new UTF8Encoding(true).GetPreamble().Concat(Encoding.UTF8.GetBytes(_large[1..])).ToArray();
-        Console.WriteLine($"// packaged catalogue: {Encoding.UTF8.GetByteCount(_packaged) / 1024} KiB; large catalogue: {Encoding.UTF8.GetByteCount(_large) / (1024 * 1024)} MiB");
+        return "\uFEFF" + System.Text.Json.JsonSerializer.Serialize(data, JsonHandler.RecordOptions);
     }
+
+    private static byte[] WithMark(string document) =>
+        new UTF8Encoding(true).GetPreamble().Concat(Encoding.UTF8.GetBytes(document[1..])).ToArray();
 
     [Benchmark]
     public int ParsePackaged() => JsonHandler.ParseCatalogue(_packaged).levels.Count;
@@ -44,6 +56,10 @@ public class CatalogueBenchmarks
 
     [Benchmark]
     public int Parse200SongsOf2000NotesFromBytes() => JsonHandler.ParseCatalogue(_largeBytes).levels.Count;
+
+    /// <summary>A 5 MB document: 200 songs of 290 notes each (a note takes about 85 bytes of JSON).</summary>
+    [Benchmark]
+    public int ParseFiveMegabytesFromBytes() => JsonHandler.ParseCatalogue(_fiveMegabytes).levels.Count;
 
     internal static string RepoAssets()
     {
@@ -118,11 +134,33 @@ public class DownloadBenchmarks
         }
     }
 
+    private long _baseHeap, _baseWorkingSet, _peakHeap, _peakWorkingSet;
+
+    /// <summary>Samples the managed heap and the process's working set every 5 ms while the download runs.</summary>
+    private void WatchMemory(WebRequest req)
+    {
+        while (!req.IsDone)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            _peakHeap = Math.Max(_peakHeap, GC.GetTotalMemory(false) - _baseHeap);
+            _peakWorkingSet = Math.Max(_peakWorkingSet, self.WorkingSet64 - _baseWorkingSet);
+            Thread.Sleep(5);
+        }
+    }
+
     [Benchmark]
     public long Download200MegabytesToFile()
     {
         var target = Path.Combine(_dir, "big.bin");
-        using var req = WebRequest.Get(_url).DownloadToFile(target).Wait();
+        if (_baseHeap == 0)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            _baseHeap = GC.GetTotalMemory(true);
+            _baseWorkingSet = self.WorkingSet64;
+        }
+        using var req = WebRequest.Get(_url).DownloadToFile(target).SendWebRequest();
+        WatchMemory(req);
+        req.Wait();
         if (req.Result != WebRequestResult.Success) throw new InvalidOperationException(req.Error);
         long n = new FileInfo(target).Length;
         File.Delete(target);
@@ -132,6 +170,7 @@ public class DownloadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine($"// peak growth while downloading: managed heap {_peakHeap / 1024} KiB, working set {_peakWorkingSet / (1024 * 1024)} MiB");
         _listener.Stop();
         _listener.Close();
         Directory.Delete(_dir, true);
