@@ -45,6 +45,28 @@ public sealed class ConfigurationAndFacadeTests
         Assert.Null(new ConfigurationService().GetConfiguration<Development, MediationConfiguration>());
     }
 
+    [Theory]
+    [InlineData("sessionanalyticsconfig", null, "Could not found sessionanalyticsconfig asset", "SessionAnalyticsService initializing is failed. Configuration not found.")]
+    [InlineData("sessionanalyticsconfig", "[1, 2", "Could not found sessionanalyticsconfig asset (unreadable:", "SessionAnalyticsService initializing is failed. Configuration not found.")]
+    [InlineData("attribution", null, "Could not found attribution asset", "Attribution initializing is failed. Configuration not found.")]
+    [InlineData("attribution", "{ \"devKey\": ", "Could not found attribution asset (unreadable:", "Attribution initializing is failed. Configuration not found.")]
+    public void Missing_or_malformed_analytics_configuration_makes_its_back_end_unavailable(string name, string? asset, string line, string failure)
+    {
+        using var w = new ServiceWorld(RuntimePlatform.Android);
+        if (asset == null) w.DeleteResource(name + ".json");
+        else w.WriteResource(name + ".json", asset);
+        var b = w.StartBootstrap();
+        w.Host.Step(3);
+
+        IStatefulService? service = name == "attribution" ? b.GetRequiredService<AttributionService>() : b.GetRequiredService<SessionAnalyticsService>();
+        Assert.NotNull(service);
+        Assert.Equal(ServiceStatus.Unvailable, service.GetStatus());
+        Assert.True(w.HasLine(line, ConsoleLevel.Error));
+        Assert.True(w.HasLine(failure, ConsoleLevel.Error));
+        // The other back ends still start.
+        Assert.Equal(ServiceStatus.Available, b.GetRequiredService<MediationService>()!.GetStatus());
+    }
+
     private static (Bootstrap, RecordingAnalytics, RecordingAnalytics) WithTwoBackEnds(ServiceWorld w)
     {
         var b = w.StartBootstrap();
