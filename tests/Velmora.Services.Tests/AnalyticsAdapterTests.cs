@@ -195,4 +195,16 @@ public sealed class AnalyticsAdapterTests
         Assert.True(w.HasLine("[Editor] LogEvent params: k=1, "));
         Assert.Empty(Lines(w, "attribution"));
     }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_reported_and_the_writer_goes_on()
+    {
+        using var w = new ServiceWorld();
+        var good = Path.Combine(w.DataPath, AnalyticsSink.FolderName, "after.jsonl");
+        SinkWriter.Enqueue(Path.Combine(w.DataPath, "bad\0name.jsonl"), "{}\n"u8.ToArray());
+        SinkWriter.Enqueue(good, "{\"n\":1}\n"u8.ToArray());
+        Assert.True(SinkWriter.Flush(5000));
+        Assert.Equal("{\"n\":1}\n", File.ReadAllText(good));
+        Assert.True(w.HasLine("could not be written", ConsoleLevel.Error));
+    }
 }

@@ -200,9 +200,10 @@ internal static class SinkWriter
             using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             for (int k = from; k < to; k++) f.Write(batch[k].Line);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            EngineConsole.Error($"Analytics file {path} could not be written: {e.Message}");
+            // Whatever goes wrong with one file, the writer goes on: a stopped writer would hold every flush.
+            EngineConsole.Error($"Analytics file {path} could not be written: {e.GetType().Name}: {e.Message}");
         }
     }
 }
