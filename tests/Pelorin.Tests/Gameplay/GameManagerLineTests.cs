@@ -82,4 +82,45 @@ public class GameManagerLineTests
             beforeLoad: fx => fx.InstallCustomSounds("song1", new[] { 2, 5 }, broken: new[] { 3 }));
         Assert.Equal(new[] { 2, 5 }, f.Game.CustomPools.Keys.OrderBy(k => k));
     }
+
+    [Fact]
+    public void A_super_sonic_stretch_switches_the_avatar_in_once_and_long_gaps_rotate()
+    {
+        // Two plain lines, a run of eight single tiles a duration apart (the inner six become super-sonic),
+        // then lines a second apart.
+        var notes = new List<Pelorin.Catalogue.JsonHandler.NoteData> { Note(400), Note(496) };
+        for (int t = 592; t <= 928; t += 48) notes.Add(new() { ticks = t, midi = 1, velocity = 0.8f, name = "C1", durationTicks = 48 });
+        notes.Add(Note(1120));
+        notes.Add(Note(1312));
+        using var f = new GameFixture(new[] { Song(1, notes) });
+        var gm = f.Game;
+        var lines = gm.Renderer!.GetLines();
+        Assert.Equal("...SSSSSS...", string.Concat(lines.Select(l => l.ContainProperty(global::Level.Properties.PROPERTY_SUPER_SONIC_B) ? 'S' : '.')));
+        // What the avatar is asked to do, with "|n" where line n is entered (after the game's own reaction).
+        var seen = new List<string>();
+        var rotations = new List<float>();
+        gm.Renderer.OnLineEnter += l => { if (l != null) seen.Add("|" + lines.IndexOf(l)); };
+        gm.Ninja.StateSwitched += (state, d) =>
+        {
+            seen.Add(state.ToString());
+            if (state == PlayerManager.PlayerState.ROTATE) rotations.Add(d);
+        };
+
+        f.StartRun();
+        Assert.True(f.RunUntil(() => gm.gameEnd, 5000));
+        Assert.False(gm.RunFailed);
+
+        // Entering line 2 (its next line is super-sonic) asks for no run-jump; leaving it switches to super-sonic
+        // once, and catches inside the stretch swing no weapon. Entering the stretch's last line (its next line
+        // is plain) asks for a run-jump, which ends the super-sonic state there, so its ball swings the weapon.
+        // Gaps of a second (9 to 10, 10 to 11) are rotating jumps of about that long.
+        Assert.Equal("RUN ROTATE JUMP_START |0 JUMP_START |1 |2 SUPER_SONIC |3 |4 |5 |6 |7 JUMP_START |8 ATTACK "
+            + "JUMP_START |9 ROTATE JUMP_START |10 ROTATE |11 WIN", string.Join(" ", seen));
+        Assert.All(rotations.Skip(1), d => Assert.InRange(d, 0.8f, 1.0f));
+
+        // Tiles of the stretch touched in the super-sonic state are not marked as landed on; plain ones are.
+        bool Landed(int line) => lines[line].GetTargets().Any(t => t.ContainProperty(global::Level.Properties.PROPERTY_COLLISION_DETECTED_B));
+        Assert.All(new[] { 0, 1, 9, 10 }, i => Assert.True(Landed(i), $"line {i}"));
+        Assert.All(new[] { 3, 4, 5, 6, 7 }, i => Assert.False(Landed(i), $"line {i}"));
+    }
 }

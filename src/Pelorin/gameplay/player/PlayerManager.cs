@@ -82,7 +82,16 @@ public sealed class PlayerManager : Component
 
     public PlayerState GetState() => _state;
 
+    /// <summary>Raised after each request, with the state and its duration (replays and tests watch it).</summary>
+    public event Action<PlayerState, float>? StateSwitched;
+
     public void SwitchToState(PlayerState state, float duration = 0f)
+    {
+        SwitchState(state, duration);
+        StateSwitched?.Invoke(state, duration);
+    }
+
+    private void SwitchState(PlayerState state, float duration)
     {
         _state = state;
         animator?.SetFloat(PARAM_JUMP_SPEED_SCALE, anim_scale);
