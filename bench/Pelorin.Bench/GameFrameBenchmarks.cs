@@ -10,7 +10,8 @@ namespace Pelorin.Bench;
 
 /// <summary>One frame of a run in the game scene, the autoplay bot steering: steering, level advance with its
 /// steps, the render pass, collision checks, line events, the HUD, the mixer. On the longest packaged song and on
-/// a synthetic ten-minute song (silent). A frame has 16.7 ms.</summary>
+/// a synthetic ten-minute song (which plays the longest packaged track, started again whenever it ends), measured
+/// in its first minutes and from 70 % of it on. A frame has 16.7 ms.</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 12, invocationCount: 600)]
 public class GameFrameBenchmarks
@@ -19,8 +20,12 @@ public class GameFrameBenchmarks
     private AutoplayBot _bot = null!;
     private string _dir = null!;
 
-    [Params("longest packaged", "synthetic 10 min")]
+    [Params("longest packaged", "synthetic 10 min", "synthetic 10 min, late")]
     public string Song = "";
+
+    private const string LongestTrack = "velvet_circuit";
+
+    private bool Late => Song.EndsWith("late", StringComparison.Ordinal);
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +46,8 @@ public class GameFrameBenchmarks
             Directory.CreateDirectory(Path.Combine(assets, "Preset"));
             var data = new JsonHandler.Data { levels = { TenMinuteSong() } };
             File.WriteAllText(Path.Combine(assets, "Preset", "Preset.json"), JsonSerializer.Serialize(data, JsonHandler.RecordOptions), new UTF8Encoding(true));
+            Directory.CreateDirectory(Path.Combine(assets, "Audio"));
+            File.Copy(Path.Combine(FindAssets(), "Audio", LongestTrack + ".ogg"), Path.Combine(assets, "Audio", LongestTrack + ".ogg"));
             id = 1;
         }
         PoolManager.Reset();
@@ -60,6 +67,9 @@ public class GameFrameBenchmarks
         _runtime.Scenes.Load(GameScene.Name);
         for (int i = 0; i < 240; i++) Frame();
         if (GameManager.Instance is not { tutorialEnd: true, gameEnd: false }) throw new InvalidOperationException("the run did not start");
+        // The late measure starts 70 % into the song (played through, not skipped, so every line was met).
+        while (Late && GameManager.Instance is { gameEnd: false } g && g.ProgressValue < 0.7f) Frame();
+        if (GameManager.Instance is not { gameEnd: false }) throw new InvalidOperationException("the run ended early");
     }
 
     /// <summary>Keeps every measured frame inside a run: a run that went far is started afresh (not timed).</summary>
@@ -67,7 +77,7 @@ public class GameFrameBenchmarks
     public void EnsureRunning()
     {
         var gm = GameManager.Instance!;
-        if (gm.gameEnd || gm.ProgressValue > 0.8f) StartRun();
+        if (gm.gameEnd || gm.ProgressValue > (Late ? 0.95f : 0.8f)) StartRun();
     }
 
     [Benchmark]
@@ -105,7 +115,7 @@ public class GameFrameBenchmarks
             if (ticks % (step * 64) == 0)
                 notes.Add(new JsonHandler.NoteData { name = "E1", ticks = ticks, midi = 3, velocity = 0.02f });
         }
-        return new JsonHandler.LevelData { id = 1, name = "Ten minutes", source = "ten_minutes", bpm = 120, notes = notes };
+        return new JsonHandler.LevelData { id = 1, name = "Ten minutes", source = LongestTrack, bpm = 120, notes = notes };
     }
 
     private static string FindAssets()
