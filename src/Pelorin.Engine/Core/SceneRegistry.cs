@@ -33,13 +33,23 @@ public sealed class SceneRegistry
         }
         if (_runtime.Phase != FramePhase.Idle)
         {
+            Supersede();
             _pendingName = name;
-            _pendingOp = null;
             _pendingNotBefore = 0;
             return true;
         }
+        Supersede();
+        _pendingName = null;
         Build(name);
         return true;
+    }
+
+    /// <summary>A background load that a newer load replaces completes at once, so nothing waits on it forever.</summary>
+    private void Supersede()
+    {
+        var old = _pendingOp;
+        _pendingOp = null;
+        old?.Complete();
     }
 
     /// <summary>Loads in the background: the scene is replaced at the end of a later frame and the
@@ -53,6 +63,7 @@ public sealed class SceneRegistry
             op.Complete();
             return op;
         }
+        Supersede();
         _pendingName = name;
         _pendingOp = op;
         _pendingNotBefore = _runtime.Clock.FrameCount + 1;

@@ -217,6 +217,8 @@ public sealed class SettingsStore
     private void SetAside(string reason)
     {
         var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        // A file set aside earlier in the same second is kept too.
+        for (int n = 2; File.Exists(aside) && n < 100; n++) aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + n;
         try
         {
             File.Move(FilePath, aside, overwrite: true);

@@ -56,6 +56,19 @@ public class SceneTests
         Assert.True(op.IsDone);
         Assert.Equal("A", e.Runtime.Scenes.ActiveSceneName);
         Assert.Equal(new[] { "A", "B", "A" }, built);
+
+        // A newer load replaces a waiting background load: the older operation completes at once and its
+        // scene is never built over the newer one.
+        var replaced = e.Runtime.Scenes.LoadAsync("B");
+        e.Runtime.Scenes.Load("A");
+        Assert.True(replaced.IsDone);
+        var second = e.Runtime.Scenes.LoadAsync("B");
+        var third = e.Runtime.Scenes.LoadAsync("A");
+        Assert.True(second.IsDone);
+        e.Frames(2);
+        Assert.True(third.IsDone);
+        Assert.Equal("A", e.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(new[] { "A", "B", "A", "A", "A" }, built);
     }
 
     [Fact]

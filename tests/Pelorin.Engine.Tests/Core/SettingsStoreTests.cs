@@ -62,6 +62,12 @@ public class SettingsStoreTests : IDisposable
         s.SetInt("A", 2);
         Assert.True(s.Save());
         Assert.Equal(2, new SettingsStore(FilePath).GetInt("A", 0));
+
+        // A second damaged file (in the same second, as a crash loop would make) is kept beside the first.
+        File.WriteAllText(FilePath, content);
+        var again = new SettingsStore(FilePath);
+        Assert.NotEqual(s.SetAsidePath, again.SetAsidePath);
+        Assert.Equal(2, Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*").Length);
     }
 
     [Fact]
