@@ -32,11 +32,16 @@ public static class MeshSlicer
     /// <summary>Cuts by a plane given in the object's world space; null when the plane misses the mesh.</summary>
     public static SlicedHull? Slice(Mesh mesh, Transform transform, Vector3 worldPoint, Vector3 worldNormal)
     {
-        var m = transform.LocalToWorld;
-        var localPoint = transform.InverseTransformPoint(worldPoint);
-        var linear = m with { M41 = 0, M42 = 0, M43 = 0 };
-        var localNormal = Vector3.TransformNormal(worldNormal, Matrix4x4.Transpose(linear));
+        var (localPoint, localNormal) = ToLocalPlane(transform, worldPoint, worldNormal);
         return Slice(mesh, localPoint, localNormal);
+    }
+
+    /// <summary>A plane given in world space, in the object's own coordinates (the normal is not normalised).</summary>
+    public static (Vector3 Point, Vector3 Normal) ToLocalPlane(Transform transform, Vector3 worldPoint, Vector3 worldNormal)
+    {
+        var m = transform.LocalToWorld;
+        var linear = m with { M41 = 0, M42 = 0, M43 = 0 };
+        return (transform.InverseTransformPoint(worldPoint), Vector3.TransformNormal(worldNormal, Matrix4x4.Transpose(linear)));
     }
 
     /// <summary>Cuts by a plane in the mesh's own coordinates; null when the plane misses the mesh (every

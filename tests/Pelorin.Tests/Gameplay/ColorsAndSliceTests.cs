@@ -188,6 +188,35 @@ public class ColorsAndSliceTests : IDisposable
         Assert.Equal(Vector3.One * 2.45f, lower.Transform.LocalScale);
     }
 
+    [Fact]
+    public void A_repeated_cut_reuses_its_hulls_and_the_halves_never_free_them()
+    {
+        var slice = SlicedBall(out var ball);
+        var plane = new Vector3(3, 1, 0);
+        var first = slice.Slice(ball.Transform.Position, plane, slice.insideMaterial)!;
+        var again = slice.Slice(ball.Transform.Position + new Vector3(0.001f, 0f, 0f), plane * 2f, slice.insideMaterial)!;
+        Assert.Same(first, again);
+        Assert.NotSame(first, slice.Slice(ball.Transform.Position, Vector3.UnitY, slice.insideMaterial));
+
+        // Cut for real twice: both halves show kept meshes, which outlive the halves' trips back to their pools.
+        slice.randomSlice.Clear();
+        slice.randomSlice.Add(plane);
+        var shown = new List<Mesh>();
+        for (int k = 0; k < 2; k++)
+        {
+            ball.SetActive(true);
+            slice.Slice();
+            var lower = PoolManager.pools[3].ferula!.objects.Select(o => o.SceneObject).First(o => o.ActiveSelf);
+            var r = lower.GetComponent<MeshRenderer>()!;
+            Assert.False(r.OwnsMesh);
+            shown.Add(r.Mesh!);
+            _rt.Step(90);
+        }
+        Assert.Same(shown[0], shown[1]);
+        Assert.False(shown[0].IsDestroyed);
+        Assert.Equal(first.Lower.VertexCount, shown[0].VertexCount);
+    }
+
     [Theory]
     [InlineData(null, null, 35.5f, 45f)]
     [InlineData(40f, 40f, 40f, 40f)]

@@ -75,20 +75,24 @@ public sealed class SliceController : Component
             Log.Error(TAG, "The cutting plane missed the ball");
             return;
         }
+        bool shared = IsShared(hull);
         var lower = PoolManager.GetObject(LOWER_HULL, p, Quaternion.Identity);
         var upper = PoolManager.GetObject(UPPER_HULL, p, Quaternion.Identity);
         if (lower == null || upper == null)
         {
             Log.Error(TAG, "No hull pools");
-            hull.Lower.Destroy();
-            hull.Upper.Destroy();
+            if (!shared)
+            {
+                hull.Lower.Destroy();
+                hull.Upper.Destroy();
+            }
             return;
         }
         lower.Transform.SetParent(null, true);
         upper.Transform.SetParent(null, true);
         var source = solidMesh.GetComponent<MeshRenderer>()?.Material;
-        Build(lower, hull.Lower, hull.LowerCapStart, source);
-        Build(upper, hull.Upper, hull.UpperCapStart, source);
+        Build(lower, hull.Lower, !shared, source);
+        Build(upper, hull.Upper, !shared, source);
 
         float x = Draw(sliceX_min, sliceX_max);
         float y = Draw(sliceY_min, sliceY_max);
@@ -101,18 +105,70 @@ public sealed class SliceController : Component
         Throw(upper, p, LastUpperImpulse, -spin, scale);
     }
 
-    /// <summary>The slicing library's hull of <see cref="solidMesh"/> by a world plane, or null when it misses.</summary>
+    /// <summary>The slicing library's hull of <see cref="solidMesh"/> by a world plane, or null when it misses.
+    /// Balls share one mesh and are cut by a few planes, so hulls are kept by mesh, plane (in the mesh's own
+    /// coordinates, rounded finely enough not to show) and inside colour, and a repeated cut reuses them.</summary>
     public SlicedHull? Slice(Vector3 planeWorldPosition, Vector3 planeWorldDirection, Material? insideSliceMaterial)
     {
         var mesh = solidMesh?.GetComponent<MeshRenderer>()?.Mesh;
-        if (mesh == null) return null;
-        var hull = MeshSlicer.Slice(mesh, solidMesh!.Transform, planeWorldPosition, planeWorldDirection);
-        if (hull != null && insideSliceMaterial != null)
+        if (mesh == null || mesh.IsDestroyed) return null;
+        var (point, normal) = MeshSlicer.ToLocalPlane(solidMesh!.Transform, planeWorldPosition, planeWorldDirection);
+        if (!(normal.LengthSquared() > 1e-12f) || !float.IsFinite(normal.LengthSquared()) || !float.IsFinite(point.LengthSquared()))
+            return null;
+        normal = Vector3.Normalize(normal);
+        var key = new HullKey(mesh, Round(point, 64f), Round(normal, 32f), insideSliceMaterial?.Color);
+        lock (Hulls)
+        {
+            if (Hulls.TryGetValue(key, out var kept) && !kept.Lower.IsDestroyed && !kept.Upper.IsDestroyed) return kept;
+        }
+        var hull = MeshSlicer.Slice(mesh, key.Point, key.Normal);
+        if (hull == null) return null;
+        if (insideSliceMaterial != null)
         {
             Paint(hull.Lower, hull.LowerCapStart, insideSliceMaterial.Color);
             Paint(hull.Upper, hull.UpperCapStart, insideSliceMaterial.Color);
         }
+        lock (Hulls)
+        {
+            if (Hulls.Count < MaxKeptHulls)
+            {
+                Hulls[key] = hull;
+                if (_watched.Add(mesh)) Watch(mesh);
+            }
+        }
         return hull;
+    }
+
+    private readonly record struct HullKey(Mesh Mesh, Vector3 Point, Vector3 Normal, Color? Inside);
+
+    private const int MaxKeptHulls = 64;
+    private static readonly Dictionary<HullKey, SlicedHull> Hulls = new();
+    private static readonly HashSet<Mesh> _watched = new(ReferenceEqualityComparer.Instance);
+
+    private static Vector3 Round(Vector3 v, float steps) =>
+        new(MathF.Round(v.X * steps) / steps, MathF.Round(v.Y * steps) / steps, MathF.Round(v.Z * steps) / steps);
+
+    /// <summary>When a cut mesh goes, so do the hulls kept for it.</summary>
+    private static void Watch(Mesh mesh)
+    {
+        mesh.Destroyed += gone =>
+        {
+            lock (Hulls)
+            {
+                _watched.Remove(gone);
+                foreach (var key in Hulls.Keys.Where(k => ReferenceEquals(k.Mesh, gone)).ToList())
+                {
+                    Hulls[key].Lower.Destroy();
+                    Hulls[key].Upper.Destroy();
+                    Hulls.Remove(key);
+                }
+            }
+        };
+    }
+
+    private static bool IsShared(SlicedHull hull)
+    {
+        lock (Hulls) return Hulls.ContainsValue(hull);
     }
 
     /// <summary>The last push given to a half (for inspection).</summary>
@@ -135,14 +191,16 @@ public sealed class SliceController : Component
         half.Transform.LocalScale = scale;
     }
 
-    private static void Build(SceneObject half, Mesh mesh, int capStart, Material? material)
+    /// <summary>Shows a hull on a half; a mesh of its own is freed when replaced, a kept one never.</summary>
+    private static void Build(SceneObject half, Mesh mesh, bool owned, Material? material)
     {
         var r = half.GetComponent<MeshRenderer>() ?? half.AddComponent<MeshRenderer>();
         var old = r.Mesh;
+        bool oldOwned = r.OwnsMesh;
         r.Mesh = mesh;
-        r.OwnsMesh = true;
+        r.OwnsMesh = owned;
         if (material != null) r.Material = material;
-        if (old != null && !ReferenceEquals(old, mesh)) old.Destroy();
+        if (old != null && oldOwned && !ReferenceEquals(old, mesh)) old.Destroy();
     }
 
     /// <summary>Gives the cut faces the inside colour through vertex colours (the rest stays white).</summary>
