@@ -44,7 +44,9 @@ public sealed partial class JsonHandler
     }
 
     /// <summary>Maps catalogue JSON by exact, case-sensitive public field name; unknown keys are ignored and
-    /// absent keys keep the field's default. A JSON null for a list gives an empty list.</summary>
+    /// absent keys keep the field's default. A JSON null for a list gives an empty list. Catalogues are also
+    /// written by hand and by other tools, so comments, trailing commas and numbers in quotes are read too
+    /// rather than losing the whole catalogue over them.</summary>
     public static readonly JsonSerializerOptions RecordOptions = new()
     {
         IncludeFields = true,
