@@ -51,7 +51,8 @@ public static class Program
                 _ => Fail("unknown command " + args[0]),
             };
         }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or InvalidOperationException or FormatException
+                                      or OverflowException or System.Text.Json.JsonException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
@@ -184,6 +185,7 @@ public static class Program
         if (audio != null)
         {
             if (Pelorin.Engine.AudioClip.FromOggFile(audio) == null) throw new InvalidDataException(audio + " is not an Ogg Vorbis file");
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(ogg))!);
             File.Copy(audio, ogg, overwrite: true);
         }
         else
