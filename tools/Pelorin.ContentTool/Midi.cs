@@ -206,7 +206,7 @@ public sealed class MidiFile
 
         public byte[] Bytes(int n)
         {
-            if (_p + n > _end) throw new InvalidDataException("unexpected end of MIDI data");
+            if (n > _end - _p) throw new InvalidDataException("unexpected end of MIDI data");
             var b = _d.AsSpan(_p, n).ToArray();
             _p += n;
             return b;
@@ -214,7 +214,8 @@ public sealed class MidiFile
 
         public void Skip(int n)
         {
-            if (n < 0 || _p + n > _end) throw new InvalidDataException("MIDI chunk runs past the end");
+            // Compared as a remainder: a chunk length near 2 GiB must not wrap around.
+            if (n < 0 || n > _end - _p) throw new InvalidDataException("MIDI chunk runs past the end");
             _p += n;
         }
 

@@ -51,7 +51,8 @@ public static class Program
                 _ => Fail("unknown command " + args[0]),
             };
         }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or InvalidOperationException or FormatException
+                                      or OverflowException or System.Text.Json.JsonException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
@@ -112,6 +113,11 @@ public static class Program
         notes = notes,
     };
 
+    /// <summary>Entry time of every file in a pack; a fixed one keeps reruns byte for byte the same.</summary>
+    internal static readonly DateTimeOffset PackEntryTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private const int PackEntryAttributes = 0x81A4 << 16;
+
     private static void WritePack(string zipPath, int seed)
     {
         var sounds = Synth.HitSounds(seed);
@@ -119,18 +125,35 @@ public static class Program
         Directory.CreateDirectory(temp);
         try
         {
-            if (File.Exists(zipPath)) File.Delete(zipPath);
-            using var zip = ZipFile.Open(zipPath, ZipArchiveMode.Create, Encoding.UTF8);
+            var files = new List<(string name, byte[] data)>();
             for (int i = 0; i < sounds.Length; i++)
             {
                 var ogg = Path.Combine(temp, $"{i + 1}.ogg");
                 Encoder.EncodeOgg(ogg, sounds[i], Synth.Rate);
-                zip.CreateEntryFromFile(ogg, $"{i + 1}.ogg", CompressionLevel.Optimal);
+                files.Add(($"{i + 1}.ogg", File.ReadAllBytes(ogg)));
             }
+            WriteZip(zipPath, files);
         }
         finally
         {
             Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    /// <summary>Writes a zip whose bytes depend only on <paramref name="files"/>: entries in the given order,
+    /// one fixed time, the same attributes (a plain file, rw-r--r--) and compression level.</summary>
+    internal static void WriteZip(string zipPath, IEnumerable<(string name, byte[] data)> files)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(zipPath))!);
+        using var fs = File.Create(zipPath);
+        using var zip = new ZipArchive(fs, ZipArchiveMode.Create, leaveOpen: false, Encoding.UTF8);
+        foreach (var (name, data) in files)
+        {
+            var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+            entry.LastWriteTime = PackEntryTime;
+            entry.ExternalAttributes = PackEntryAttributes;
+            using var s = entry.Open();
+            s.Write(data);
         }
     }
 
@@ -162,6 +185,7 @@ public static class Program
         if (audio != null)
         {
             if (Pelorin.Engine.AudioClip.FromOggFile(audio) == null) throw new InvalidDataException(audio + " is not an Ogg Vorbis file");
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(ogg))!);
             File.Copy(audio, ogg, overwrite: true);
         }
         else
