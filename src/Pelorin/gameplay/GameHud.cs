@@ -70,10 +70,11 @@ public static class GameHud
 
         // The result once the run is over.
         var result = UIBuilder.Image(root, "ResultPanel", new Color(0.02f, 0.03f, 0.1f, 0.78f), roundness: 0.2f);
-        result.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 500f), new Vector2(0f, 40f));
+        result.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 560f), new Vector2(0f, 40f));
         gm.resultLabel = UIBuilder.Text(result.SceneObject, "Result", "", 56f, Ink, bold: true);
         gm.resultLabel.LineSpacing = 1.35f;
-        gm.resultLabel.RectTransform.Stretch(30f);
+        // The text fills the panel above the hint line at its foot.
+        gm.resultLabel.RectTransform.Stretch(30f).SetOffsets(new Vector2(30f, 120f), new Vector2(-30f, -30f));
         var again = UIBuilder.Text(result.SceneObject, "Again", "tap to play again   ·   arrow keys: another song", 32f, new Color(1f, 1f, 1f, 0.75f));
         again.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(860f, 60f), new Vector2(0f, 55f));
         again.SceneObject.AddComponent<Pulse>();

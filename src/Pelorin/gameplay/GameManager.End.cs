@@ -63,8 +63,10 @@ public sealed partial class GameManager
         if (!RunFailed) Ninja.SwitchToState(PlayerManager.PlayerState.WIN);
         StartRoutine(RunOutMusic(RunFailed));
         int stars = Common.GetStarCount(ProgressValue);
-        ShowResult("{0}\n{1}%   {2}\nScore {3}   ·   Best combo {4}".FormatWith(
-            title, (int)MathF.Floor(ProgressValue * 100f), new string('★', stars) + new string('☆', 3 - stars), score, maxCombo));
+        // A completed song reads 100 % (the bar stops at the last line's centre, a hair short of the end).
+        int percent = RunFailed ? (int)MathF.Floor(ProgressValue * 100f) : 100;
+        ShowResult("{0}\n{1}%   {2}\nScore {3}\nBest combo {4}".FormatWith(
+            title, percent, new string('★', stars) + new string('☆', 3 - stars), score, maxCombo));
     }
 
     private void ShowResult(string text)

@@ -35,6 +35,7 @@ public class GameManagerLineTests
         Assert.True(f.Settings.GetFloat("LEVEL_PROGRESS_1", 0f) >= 0.98f);
         // The win is reported once: the lifetime counter of wins moved on, the one of losses did not.
         Assert.Equal((2, false), (f.Settings.GetInt("TOTAL_WIN", 0), f.Settings.HasKey("TOTAL_FAIL")));
+        Assert.Equal("Song complete!\n100%   ★★★\nScore 120\nBest combo 12", gm.resultLabel!.Text);
 
         // The combo display hides 3.5 s after the last catch.
         f.Step(4 * 60);
