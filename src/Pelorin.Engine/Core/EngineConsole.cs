@@ -19,8 +19,13 @@ public static class EngineConsole
     public static void Warning(string line) => Write(ConsoleLevel.Warning, line);
     public static void Error(string line) => Write(ConsoleLevel.Error, line);
 
-    public static void Exception(string context, Exception e) =>
+    /// <summary>An error line for a caught exception; its stack trace follows when diagnostics are on.</summary>
+    public static void Exception(string context, Exception e)
+    {
         Write(ConsoleLevel.Error, context + ": " + e.GetType().Name + ": " + e.Message);
+        if (EchoInfo && e.StackTrace != null)
+            lock (Gate) Console.Error.WriteLine(e.StackTrace);
+    }
 
     private static void Write(ConsoleLevel level, string line)
     {
