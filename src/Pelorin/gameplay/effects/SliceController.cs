@@ -69,13 +69,12 @@ public sealed class SliceController : Component
         if (solidMesh == null) return;
         var p = Transform.Position;
         var n = randomSlice[random.Next(randomSlice.Count)];
-        var hull = Slice(p, n, insideMaterial);
+        var hull = Slice(p, n, insideMaterial, out bool shared);
         if (hull == null)
         {
             Log.Error(TAG, "The cutting plane missed the ball");
             return;
         }
-        bool shared = IsShared(hull);
         var lower = PoolManager.GetObject(LOWER_HULL, p, Quaternion.Identity);
         var upper = PoolManager.GetObject(UPPER_HULL, p, Quaternion.Identity);
         if (lower == null || upper == null)
@@ -108,8 +107,13 @@ public sealed class SliceController : Component
     /// <summary>The slicing library's hull of <see cref="solidMesh"/> by a world plane, or null when it misses.
     /// Balls share one mesh and are cut by a few planes, so hulls are kept by mesh, plane (in the mesh's own
     /// coordinates, rounded finely enough not to show) and inside colour, and a repeated cut reuses them.</summary>
-    public SlicedHull? Slice(Vector3 planeWorldPosition, Vector3 planeWorldDirection, Material? insideSliceMaterial)
+    public SlicedHull? Slice(Vector3 planeWorldPosition, Vector3 planeWorldDirection, Material? insideSliceMaterial) =>
+        Slice(planeWorldPosition, planeWorldDirection, insideSliceMaterial, out _);
+
+    /// <summary>As above; <paramref name="kept"/> tells whether the hull is a kept one (never to be freed by a half).</summary>
+    private SlicedHull? Slice(Vector3 planeWorldPosition, Vector3 planeWorldDirection, Material? insideSliceMaterial, out bool kept)
     {
+        kept = false;
         var mesh = solidMesh?.GetComponent<MeshRenderer>()?.Mesh;
         if (mesh == null || mesh.IsDestroyed) return null;
         var (point, normal) = MeshSlicer.ToLocalPlane(solidMesh!.Transform, planeWorldPosition, planeWorldDirection);
@@ -119,7 +123,11 @@ public sealed class SliceController : Component
         var key = new HullKey(mesh, Round(point, 64f), Round(normal, 32f), insideSliceMaterial?.Color);
         lock (Hulls)
         {
-            if (Hulls.TryGetValue(key, out var kept) && !kept.Lower.IsDestroyed && !kept.Upper.IsDestroyed) return kept;
+            if (Hulls.TryGetValue(key, out var known) && !known.Lower.IsDestroyed && !known.Upper.IsDestroyed)
+            {
+                kept = true;
+                return known;
+            }
         }
         var hull = MeshSlicer.Slice(mesh, key.Point, key.Normal);
         if (hull == null) return null;
@@ -133,6 +141,7 @@ public sealed class SliceController : Component
             if (Hulls.Count < MaxKeptHulls)
             {
                 Hulls[key] = hull;
+                kept = true;
                 if (_watched.Add(mesh)) Watch(mesh);
             }
         }
@@ -164,11 +173,6 @@ public sealed class SliceController : Component
                 }
             }
         };
-    }
-
-    private static bool IsShared(SlicedHull hull)
-    {
-        lock (Hulls) return Hulls.ContainsValue(hull);
     }
 
     /// <summary>The last push given to a half (for inspection).</summary>
