@@ -15,16 +15,15 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    private readonly IGraphics _flat;
+    private readonly RaylibGraphics _flat;
     private readonly RShader _shader;
     private readonly bool _customShader;
     private RMaterial _material;
     private readonly RTexture _white;
     private readonly List<Mesh> _meshes = new();
-    private readonly List<Texture2D> _textures = new();
-    private readonly Dictionary<Texture2D, RTexture> _gpuTextures = new();
     private readonly Action<Mesh> _onMeshDestroyed;
-    private readonly Action<Texture2D> _onTextureDestroyed;
+    // The two filter textures of the frame, resolved once in Begin.
+    private RTexture _pass1, _pass2;
     private readonly HashSet<Mesh> _tooLarge = new();
     private Matrix4x4 _savedProjection, _savedModelView;
     private bool _inWorld;
@@ -38,11 +37,11 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         public RMesh Mesh;
     }
 
-    public RaylibWorldRenderer(IGraphics flat)
+    /// <summary>Textures go through <paramref name="flat"/>'s one GPU copy of each, shared with the 2D drawing.</summary>
+    public RaylibWorldRenderer(RaylibGraphics flat)
     {
         _flat = flat;
         _onMeshDestroyed = FreeMesh;
-        _onTextureDestroyed = FreeTexture;
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         _customShader = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
@@ -121,6 +120,8 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         _inWorld = true;
+        _pass1 = FilterTexture(Shader.PassTexture1);
+        _pass2 = FilterTexture(Shader.PassTexture2);
         if (!_customShader) return;
         SetVec3(_locLightDir, Flip(RenderSettings.LightDirection));
         SetVec3(_locLightColor, Rgb(RenderSettings.LightColor));
@@ -157,8 +158,8 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         var mode = m?.ColorFilter ?? ColorFilterMode.None;
         if (mode == ColorFilterMode.Texture)
         {
-            maps[1].Texture = FilterTexture(Shader.PassTexture1);
-            maps[2].Texture = FilterTexture(Shader.PassTexture2);
+            maps[1].Texture = _pass1;
+            maps[2].Texture = _pass2;
         }
         else
         {
@@ -240,42 +241,13 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         Raylib.UnloadMesh(gpu.Mesh);
     }
 
-    private RTexture GetTexture(Texture2D tex)
-    {
-        if (_gpuTextures.TryGetValue(tex, out var existing) && tex.GpuVersion == tex.Version) return existing;
-        if (_gpuTextures.ContainsKey(tex)) FreeTexture(tex);
-        RTexture gpu;
-        fixed (byte* pixels = tex.Pixels)
-        {
-            var image = new Image { Data = pixels, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        _gpuTextures[tex] = gpu;
-        tex.GpuId = gpu.Id;
-        tex.GpuVersion = tex.Version;
-        tex.Destroyed += _onTextureDestroyed;
-        _textures.Add(tex);
-        return gpu;
-    }
-
-    private void FreeTexture(Texture2D tex)
-    {
-        if (!_gpuTextures.Remove(tex, out var gpu)) return;
-        tex.Destroyed -= _onTextureDestroyed;
-        tex.GpuId = 0;
-        tex.GpuVersion = -1;
-        _textures.Remove(tex);
-        Raylib.UnloadTexture(gpu);
-    }
+    private RTexture GetTexture(Texture2D tex) => _flat.TryGetTexture(tex, out var gpu) ? gpu : _white;
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         for (int i = _meshes.Count - 1; i >= 0; i--) FreeMesh(_meshes[i]);
-        for (int i = _textures.Count - 1; i >= 0; i--) FreeTexture(_textures[i]);
         // The material's maps array belongs to raylib; the shader is ours.
         _material.Shader = new RShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.MemFree(_material.Maps);

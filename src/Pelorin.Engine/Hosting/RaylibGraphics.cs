@@ -123,12 +123,20 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
             new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRaylib(tint));
     }
 
-    /// <summary>Uploads a texture on first use and again after its pixels changed; freed when it is destroyed.</summary>
-    private unsafe bool TryGetTexture(Texture2D texture, out Raylib_cs.Texture2D tex)
+    /// <summary>Uploads a texture on first use and again after its pixels changed; freed when it is destroyed.
+    /// The one GPU copy of a texture, for the 2D drawing and the world alike (clamped at its edges).</summary>
+    internal unsafe bool TryGetTexture(Texture2D texture, out Raylib_cs.Texture2D tex)
     {
         tex = default;
         if (texture.IsDestroyed || texture.Pixels.Length != texture.Width * texture.Height * 4) return false;
         if (_textures.TryGetValue(texture, out tex) && texture.GpuVersion == texture.Version) return true;
+        if (_textures.ContainsKey(texture) && (tex.Width != texture.Width || tex.Height != texture.Height))
+        {
+            // Resized: the GPU copy is made again at the new size.
+            _textures.Remove(texture);
+            texture.Destroyed -= OnTextureDestroyed;
+            Raylib.UnloadTexture(tex);
+        }
         fixed (byte* data = texture.Pixels)
         {
             if (_textures.ContainsKey(texture))
@@ -148,6 +156,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
                 tex = Raylib.LoadTextureFromImage(image);
                 if (tex.Id == 0) return false;
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 _textures[texture] = tex;
                 texture.GpuId = tex.Id;
                 texture.Destroyed += OnTextureDestroyed;
