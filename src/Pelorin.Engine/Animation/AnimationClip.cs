@@ -29,6 +29,9 @@ public enum CurveProperty
 public sealed class AnimationClip
 {
     private readonly List<Binding> _bindings = new();
+    // Rotation curves of one sample, gathered per target so that its Euler angles are set once.
+    private Transform[] _eulerTargets = Array.Empty<Transform>();
+    private Vector3[] _eulerValues = Array.Empty<Vector3>();
 
     public AnimationClip(string name, float length = 1f, bool loop = false, PoseFunction? pose = null)
     {
@@ -50,6 +53,11 @@ public sealed class AnimationClip
     public AnimationClip AddCurve(string path, CurveProperty property, AnimationCurve curve)
     {
         _bindings.Add(new Binding(path, property, curve, null));
+        if (property is CurveProperty.LocalEulerX or CurveProperty.LocalEulerY or CurveProperty.LocalEulerZ)
+        {
+            Array.Resize(ref _eulerTargets, _eulerTargets.Length + 1);
+            Array.Resize(ref _eulerValues, _eulerValues.Length + 1);
+        }
         return this;
     }
 
@@ -64,7 +72,31 @@ public sealed class AnimationClip
     public void Sample(Transform root, float normalizedTime, float weight = 1f)
     {
         float t = Wrap(normalizedTime);
-        for (int i = 0; i < _bindings.Count; i++) _bindings[i].Apply(root, t);
+        int rotated = 0;
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            var b = _bindings[i];
+            if (b.EulerAxis < 0)
+            {
+                b.Apply(root, t);
+                continue;
+            }
+            var target = b.Resolve(root);
+            if (target == null) continue;
+            int k = Array.IndexOf(_eulerTargets, target, 0, rotated);
+            if (k < 0)
+            {
+                k = rotated++;
+                _eulerTargets[k] = target;
+                _eulerValues[k] = Binding.SignedEuler(target);
+            }
+            _eulerValues[k] = Binding.With(_eulerValues[k], b.EulerAxis, b.Evaluate(t));
+        }
+        for (int k = 0; k < rotated; k++)
+        {
+            _eulerTargets[k].LocalEulerAngles = _eulerValues[k];
+            _eulerTargets[k] = null!;
+        }
         Pose?.Invoke(root, t, weight);
     }
 
@@ -92,7 +124,19 @@ public sealed class AnimationClip
             _property = property;
             _curve = curve;
             _setter = setter;
+            EulerAxis = setter != null ? -1 : property switch
+            {
+                CurveProperty.LocalEulerX => 0,
+                CurveProperty.LocalEulerY => 1,
+                CurveProperty.LocalEulerZ => 2,
+                _ => -1,
+            };
         }
+
+        /// <summary>0, 1 or 2 for a rotation curve (applied by the clip, per target), else −1.</summary>
+        public int EulerAxis { get; }
+
+        public float Evaluate(float t) => _curve.Evaluate(t);
 
         public void Apply(Transform root, float t)
         {
@@ -112,9 +156,6 @@ public sealed class AnimationClip
                 case CurveProperty.LocalScaleX: target.LocalScale = With(target.LocalScale, 0, v); break;
                 case CurveProperty.LocalScaleY: target.LocalScale = With(target.LocalScale, 1, v); break;
                 case CurveProperty.LocalScaleZ: target.LocalScale = With(target.LocalScale, 2, v); break;
-                case CurveProperty.LocalEulerX: target.LocalEulerAngles = With(SignedEuler(target), 0, v); break;
-                case CurveProperty.LocalEulerY: target.LocalEulerAngles = With(SignedEuler(target), 1, v); break;
-                case CurveProperty.LocalEulerZ: target.LocalEulerAngles = With(SignedEuler(target), 2, v); break;
                 case CurveProperty.Active: target.SceneObject.SetActive(v > 0.5f); break;
                 case CurveProperty.Alpha: SetAlpha(target.SceneObject, v); break;
             }
@@ -133,13 +174,13 @@ public sealed class AnimationClip
                 if (comps[i] is UIGraphic g) g.Color = g.Color.WithAlpha(alpha);
         }
 
-        private static Vector3 SignedEuler(Transform t)
+        public static Vector3 SignedEuler(Transform t)
         {
             var e = t.LocalEulerAngles;
             return new Vector3(e.X > 180f ? e.X - 360f : e.X, e.Y > 180f ? e.Y - 360f : e.Y, e.Z > 180f ? e.Z - 360f : e.Z);
         }
 
-        private static Vector3 With(Vector3 v, int axis, float value)
+        public static Vector3 With(Vector3 v, int axis, float value)
         {
             if (axis == 0) v.X = value;
             else if (axis == 1) v.Y = value;
@@ -147,7 +188,7 @@ public sealed class AnimationClip
             return v;
         }
 
-        private Transform? Resolve(Transform root)
+        public Transform? Resolve(Transform root)
         {
             if (_parts.Length == 0) return root;
             if (_cachedRoot == root && _cachedTarget != null && !_cachedTarget.SceneObject.IsDestroyed) return _cachedTarget;

@@ -140,6 +140,17 @@ public class AnimatorTests
         Assert.Equal(1f, arm.Transform.LocalPosition.Y, 4);
         Assert.Equal(45f, blade.Transform.LocalEulerAngles.Z, 2);
         Assert.Equal(3f, root.Transform.LocalScale.X, 4);
+
+        // The three rotation curves of one path make one rotation, even at a pitch of 90° where Euler angles
+        // read back differently from how they were set.
+        var tilt = new AnimationClip("Tilt", 1f)
+            .AddCurve("Arm", CurveProperty.LocalEulerX, AnimationCurve.Linear(0f, 90f, 1f, 90f))
+            .AddCurve("Arm", CurveProperty.LocalEulerY, AnimationCurve.Linear(0f, 30f, 1f, 30f))
+            .AddCurve("Arm", CurveProperty.LocalEulerZ, AnimationCurve.Linear(0f, 10f, 1f, 10f));
+        tilt.Sample(root.Transform, 0.5f);
+        var expected = k.Make("Expected").Transform;
+        expected.LocalEulerAngles = new System.Numerics.Vector3(90f, 30f, 10f);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(expected.LocalRotation, arm.Transform.LocalRotation)) > 0.9999f);
         var smooth = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         Assert.Equal(0.5f, smooth.Evaluate(0.5f), 4);
         Assert.True(smooth.Evaluate(0.1f) < 0.1f);
