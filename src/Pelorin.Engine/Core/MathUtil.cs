@@ -42,6 +42,13 @@ public static class MathUtil
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
+    /// <summary>The unit vector along <paramref name="v"/>; straight up for a vector of (almost) no length.</summary>
+    public static Vector3 NormalizeOrUp(Vector3 v)
+    {
+        float l = v.Length();
+        return l > 1e-12f ? v / l : Vector3.UnitY;
+    }
+
     public static float MoveTowards(float current, float target, float maxDelta)
     {
         if (MathF.Abs(target - current) <= maxDelta) return target;

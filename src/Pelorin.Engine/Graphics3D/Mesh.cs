@@ -72,11 +72,7 @@ public sealed class Mesh
             normals[b] += n;
             normals[c] += n;
         }
-        for (int i = 0; i < normals.Length; i++)
-        {
-            var len = normals[i].Length();
-            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
-        }
+        for (int i = 0; i < normals.Length; i++) normals[i] = MathUtil.NormalizeOrUp(normals[i]);
         Normals = normals;
         Version++;
     }

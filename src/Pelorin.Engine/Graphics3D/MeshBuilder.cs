@@ -18,8 +18,7 @@ public sealed class MeshBuilder
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
         _v.Add(position);
-        var len = normal.Length();
-        _n.Add(len > 1e-9f ? normal / len : Vector3.UnitY);
+        _n.Add(MathUtil.NormalizeOrUp(normal));
         _uv.Add(uv);
         _c.Add(VertexColor);
         return _v.Count - 1;
@@ -52,7 +51,7 @@ public sealed class MeshBuilder
         {
             _v.Add(Vector3.Transform(mesh.Vertices[i], transform));
             var n = i < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[i], normalMatrix) : Vector3.UnitY;
-            _n.Add(Vector3.Normalize(n));
+            _n.Add(MathUtil.NormalizeOrUp(n));
             _uv.Add(i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero);
             _c.Add(i < mesh.Colors.Length ? mesh.Colors[i] : VertexColor);
         }

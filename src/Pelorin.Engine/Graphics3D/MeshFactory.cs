@@ -78,37 +78,9 @@ public static class MeshFactory
     /// shapes that share a material costs one draw.</summary>
     public static Mesh Combine(string name, IReadOnlyList<(Mesh mesh, Matrix4x4 transform)> parts)
     {
-        int vertices = 0, indices = 0;
-        bool colors = false;
-        foreach (var (m, _) in parts)
-        {
-            vertices += m.VertexCount;
-            indices += m.Triangles.Length;
-            colors |= m.Colors.Length > 0;
-        }
-        var v = new Vector3[vertices];
-        var n = new Vector3[vertices];
-        var uv = new Vector2[vertices];
-        var c = colors ? new Color[vertices] : null;
-        var t = new int[indices];
-        int vo = 0, to = 0;
-        foreach (var (m, x) in parts)
-        {
-            for (int i = 0; i < m.VertexCount; i++)
-            {
-                v[vo + i] = Vector3.Transform(m.Vertices[i], x);
-                var normal = i < m.Normals.Length ? Vector3.TransformNormal(m.Normals[i], x) : Vector3.UnitY;
-                n[vo + i] = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
-                uv[vo + i] = i < m.Uvs.Length ? m.Uvs[i] : Vector2.Zero;
-                if (c != null) c[vo + i] = i < m.Colors.Length ? m.Colors[i] : Color.White;
-            }
-            for (int i = 0; i < m.Triangles.Length; i++) t[to + i] = m.Triangles[i] + vo;
-            vo += m.VertexCount;
-            to += m.Triangles.Length;
-        }
-        var mesh = new Mesh(name);
-        mesh.Set(v, t, n, uv, c);
-        return mesh;
+        var mb = new MeshBuilder();
+        foreach (var (m, x) in parts) mb.Append(m, x);
+        return mb.Build(name);
     }
 
     /// <summary>A slab: a flat bevelled box, the shape of a tile.</summary>

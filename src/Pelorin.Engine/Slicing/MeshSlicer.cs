@@ -222,7 +222,7 @@ public static class MeshSlicer
             float t = _d[i] / (_d[i] - _d[j]);
             ni = _v.Count;
             _v.Add(Vector3.Lerp(_src.V[i], _src.V[j], t));
-            _n.Add(_src.N != null ? SafeNormalize(Vector3.Lerp(_src.N[i], _src.N[j], t)) : Vector3.Zero);
+            _n.Add(_src.N != null ? MathUtil.NormalizeOrUp(Vector3.Lerp(_src.N[i], _src.N[j], t)) : Vector3.Zero);
             _uv.Add(_src.Uv != null ? Vector2.Lerp(_src.Uv[i], _src.Uv[j], t) : Vector2.Zero);
             _c.Add(_src.C != null ? Color.LerpUnclamped(_src.C[i], _src.C[j], t) : Color.White);
             _cuts[(i, j)] = ni;
@@ -244,9 +244,4 @@ public static class MeshSlicer
         }
     }
 
-    internal static Vector3 SafeNormalize(Vector3 v)
-    {
-        float l = v.Length();
-        return l > 1e-12f ? v / l : Vector3.UnitY;
-    }
 }

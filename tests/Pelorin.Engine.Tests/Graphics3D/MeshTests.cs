@@ -138,5 +138,21 @@ public sealed class MeshTests
         Assert.All(combined.Normals, n => Assert.Equal(1f, n.Length(), 4));
         var (min, max) = combined.GetBounds();
         Assert.Equal(-3.5f, min.X, 4);
+
+        // A squashed slanted face keeps its normal at right angles to it.
+        var mb = new MeshBuilder();
+        var slope = Vector3.Normalize(new Vector3(-1f, 1f, 0f));
+        int a = mb.AddVertex(Vector3.Zero, slope, Vector2.Zero), b = mb.AddVertex(new Vector3(1f, 1f, 0f), slope, Vector2.Zero);
+        int c = mb.AddVertex(new Vector3(0f, 0f, 1f), slope, Vector2.Zero);
+        mb.AddTriangle(a, b, c, slope);
+        var squashed = MeshFactory.Combine("slope", new List<(Mesh, Matrix4x4)> { (mb.Build(), Matrix4x4.CreateScale(3f, 0.5f, 1f)) });
+        var v = squashed.Vertices;
+        var edge1 = v[1] - v[0];
+        var edge2 = v[2] - v[0];
+        Assert.All(squashed.Normals, n =>
+        {
+            Assert.Equal(0f, Vector3.Dot(n, edge1), 4);
+            Assert.Equal(0f, Vector3.Dot(n, edge2), 4);
+        });
     }
 }
