@@ -19,13 +19,15 @@ public static class EngineConsole
     public static void Warning(string line) => Write(ConsoleLevel.Warning, line);
     public static void Error(string line) => Write(ConsoleLevel.Error, line);
 
-    /// <summary>An error line for a caught exception; its stack trace follows when diagnostics are on.</summary>
-    public static void Exception(string context, Exception e)
+    /// <summary>An error line about a caught exception; its stack trace follows when diagnostics are on.</summary>
+    public static void Error(string line, Exception? exception)
     {
-        Write(ConsoleLevel.Error, context + ": " + e.GetType().Name + ": " + e.Message);
-        if (EchoInfo && e.StackTrace != null)
-            lock (Gate) Console.Error.WriteLine(e.StackTrace);
+        Write(ConsoleLevel.Error, line);
+        if (exception?.StackTrace != null && EchoInfo)
+            lock (Gate) Console.Error.WriteLine(exception.StackTrace);
     }
+
+    public static void Exception(string context, Exception e) => Error(context + ": " + e.GetType().Name + ": " + e.Message, e);
 
     private static void Write(ConsoleLevel level, string line)
     {

@@ -13,7 +13,7 @@ public sealed class MockLogger : ILogger
     {
         var line = Format(tag, message);
         if (exception != null) line += " (" + exception.GetType().Name + ": " + exception.Message + ")";
-        if (level == LogLevel.ERROR) EngineConsole.Error(line);
+        if (level == LogLevel.ERROR) EngineConsole.Error(line, exception);
         else EngineConsole.Log(line);
     }
 }
