@@ -110,10 +110,6 @@ public static class GameScene
         {
             var colors = root.AddComponent<ColorChanger>();
             ColorSchemes.Apply(colors);
-            // More schemes than the shared set, so that each packaged song opens in a scheme of its own.
-            colors.colorFilter = colors.colorFilter.Concat(SceneArt.ExtraFilters()).ToArray();
-            colors.ballFilter = colors.ballFilter.Concat(SceneArt.ExtraBallColors).ToArray();
-            colors.characterFilter = colors.characterFilter.Concat(SceneArt.ExtraCharacterColors).ToArray();
             avatar.Bind(colors);
         }
 

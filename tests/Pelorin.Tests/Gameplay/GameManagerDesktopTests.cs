@@ -58,6 +58,10 @@ public class GameManagerDesktopTests
         Assert.Equal(opened, next!.currentLevelId);
         Assert.True(next.tutorialMode, "the new run waits for a touch");
         Assert.True(f.Settings.GetFloat("LEVEL_PROGRESS_" + played, 0f) > 0f, "the lost run's progress stays stored");
+
+        // The new scene draws with the same textures: playing again adds none.
+        Assert.Same(first.StarHighlighted, next.StarHighlighted);
+        Assert.Same(ColorSchemes.FilterTextures, f.Runtime.FindObjectOfType<ColorChanger>()!.colorFilter);
     }
 
     [Fact]
