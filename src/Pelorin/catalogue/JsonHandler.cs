@@ -52,6 +52,14 @@ public sealed partial class JsonHandler
     public static string serverConfig => ContentHosts.ConfigHost + ConfigServerPath;
     public static string serverSoundFile => ContentHosts.TrackHost + SoundServerPath;
 
+    /// <summary>The address of a song's file on the track host: its audio address, with ".ogg" turned into
+    /// <paramref name="ext"/> for another kind of file (a pack's ".zip").</summary>
+    public static string ServerFile(string name, string ext)
+    {
+        var audio = serverSoundFile.FormatWith(Uri.EscapeDataString(name));
+        return ext == ".ogg" ? audio : audio.Replace(".ogg", ext);
+    }
+
     /// <summary>A path join that keeps '/' inside packaged "jar:" addresses.</summary>
     internal static string Join(string dir, string name)
     {
@@ -348,8 +356,7 @@ public sealed partial class JsonHandler
         }
         var cacheDir = cacheAudioPath;
         Directory.CreateDirectory(cacheDir);
-        var remote = serverSoundFile.FormatWith(Uri.EscapeDataString(name));
-        if (ext != ".ogg") remote = remote.Replace(".ogg", ext);
+        var remote = ServerFile(name, ext);
         var target = Path.Combine(cacheDir, name + ext);
 
         if (IsAndroid)

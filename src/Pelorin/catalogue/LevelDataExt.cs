@@ -31,7 +31,7 @@ public static class LevelDataExt
     public static string? GetSoundCachePath(this LevelData level) =>
         SafeSource(level) ? Path.Combine(cacheAudioPath, level.GetSoundName()) : null;
 
-    public static string GetSoundServerPath(this LevelData level) => serverSoundFile.FormatWith(Uri.EscapeDataString(level.source));
+    public static string GetSoundServerPath(this LevelData level) => ServerFile(level.source, ".ogg");
 
     public static string? GetSoundPath(this LevelData level) => FirstExisting(level.GetSoundAssetPath(), level.GetSoundCachePath());
 
@@ -43,7 +43,7 @@ public static class LevelDataExt
     public static string? GetZipCachePath(this LevelData level) =>
         SafeSource(level) ? Path.Combine(cacheAudioPath, level.GetZipName()) : null;
 
-    public static string GetZipServerPath(this LevelData level) => level.GetSoundServerPath().Replace(".ogg", ".zip");
+    public static string GetZipServerPath(this LevelData level) => ServerFile(level.source, ".zip");
 
     public static string? GetZipPath(this LevelData level) => FirstExisting(level.GetZipAssetPath(), level.GetZipCachePath());
 

@@ -1,3 +1,4 @@
+using Utils;
 using System.Collections;
 using System.Diagnostics;
 using Pelorin.Core;
@@ -69,7 +70,7 @@ public class DefaultExecutor : Component, IExecutor
         }
 
         var ms = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Log.Debug(TAG, "Task {0} executed in {1}ms with result: {2}".FormatInvariant(key, ms, task.GetResult()));
+        Log.Debug(TAG, "Task {0} executed in {1}ms with result: {2}".FormatWith(key, ms, task.GetResult()));
         _running = false;
         onComplete(task);
     }

@@ -1,3 +1,4 @@
+using Utils;
 using System.Collections;
 using Pelorin.Core;
 using Pelorin.Engine;
@@ -42,7 +43,7 @@ public class DownloadFileTask : BaseTask
             if (File.Exists(_path) && !string.IsNullOrEmpty(_etagKey))
             {
                 var tag = PlayerSettings.GetString(_etagKey, "").Replace("W/", "").Trim();
-                Log.Debug(TAG, "E-TAG for request: {0}".FormatInvariant(tag));
+                Log.Debug(TAG, "E-TAG for request: {0}".FormatWith(tag));
                 if (tag.Length > 0) req.SetRequestHeader("If-None-Match", tag);
             }
         }
@@ -69,7 +70,7 @@ public class DownloadFileTask : BaseTask
             }
             else
             {
-                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatInvariant(_url, req.ResponseCode, req.Error));
+                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(_url, req.ResponseCode, req.Error));
                 SetResult(Result.Failed);
             }
         }

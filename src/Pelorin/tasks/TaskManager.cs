@@ -1,3 +1,4 @@
+using Utils;
 using System.Collections;
 using Pelorin.Core;
 using Pelorin.Engine;
@@ -94,7 +95,7 @@ public sealed class TaskManager : Component, ITaskManager
         {
             for (int i = 0; i < ExecutorCount; i++)
             {
-                Log.Debug(TAG, "Adding executor {0}".FormatInvariant(i));
+                Log.Debug(TAG, "Adding executor {0}".FormatWith(i));
                 var e = fabric.Create();
                 if (e is DefaultExecutor d) d.Index = i;
                 _executors.Add(e);
@@ -121,7 +122,7 @@ public sealed class TaskManager : Component, ITaskManager
                 }
             }
             _tasks.Add(task);
-            Log.Debug(TAG, "Active tasks: {0}".FormatInvariant(_tasks.Count));
+            Log.Debug(TAG, "Active tasks: {0}".FormatWith(_tasks.Count));
         }
         Check();
         return true;
@@ -166,7 +167,7 @@ public sealed class TaskManager : Component, ITaskManager
             {
                 Log.Debug(TAG, "Task " + task.GetKey() + " ready to execute on executor " + executor);
                 _tasks.Remove(task);
-                Log.Debug(TAG, "Active tasks: {0}".FormatInvariant(_tasks.Count));
+                Log.Debug(TAG, "Active tasks: {0}".FormatWith(_tasks.Count));
             }
             any = true;
             executor.Execute(task, OnComplete);
@@ -244,12 +245,4 @@ public sealed class TaskManager : Component, ITaskManager
         Log.Debug(TAG, "Move to resumed state");
         Check();
     }
-}
-
-internal static class TaskFormat
-{
-    public const string TAG = "TaskFormat";
-
-    public static string FormatInvariant(this string template, params object?[] args) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, template, args);
 }

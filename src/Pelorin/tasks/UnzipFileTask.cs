@@ -1,3 +1,4 @@
+using Utils;
 using System.Collections;
 using System.IO.Compression;
 using System.Text;
@@ -58,7 +59,7 @@ public class UnzipFileTask : BaseTask
             var buffer = new byte[_buffSize];
             foreach (var entry in entries)
             {
-                Log.Debug(TAG, "Extracting entry: {0} with size: {1}bytes".FormatInvariant(entry.FullName, entry.Length));
+                Log.Debug(TAG, "Extracting entry: {0} with size: {1}bytes".FormatWith(entry.FullName, entry.Length));
                 bool isDir = Zip.IsDirectory(entry);
                 if (isDir && _ignoreDirs) continue;
 
