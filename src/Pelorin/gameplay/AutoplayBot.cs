@@ -17,7 +17,6 @@ public sealed class AutoplayBot
     private readonly bool _idle;
     private Vector2 _pointer;
     private bool _held;
-    private int _pressFrames;
     private bool _startPressed;
     private int _endFrames = -1;
 
@@ -118,9 +117,7 @@ public sealed class AutoplayBot
         {
             var t = targets[i];
             if (t is FakeTarget) continue;
-            float x = t.GetPosition().X;
-            if (t is SwipeTarget && t.GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is SceneObject o && !o.IsDestroyed)
-                x = o.Transform.Position.X;
+            float x = t is SwipeTarget swipe ? swipe.CurrentX() : t.GetPosition().X;
             float d = MathF.Abs(x - px);
             if (d < bestDist)
             {
@@ -135,8 +132,7 @@ public sealed class AutoplayBot
     /// <summary>World x per screen pixel at the steering depth, measured through the camera the game maps with.</summary>
     private static float WorldPerPixel(GameManager gm, EngineRuntime runtime)
     {
-        var ui = gm.UICamera.Transform.Position;
-        float depth = gm.MainCamera.Transform.Position.Z / ui.Z * Vector3.Distance(gm.player.Position, ui);
+        float depth = gm.SteeringDepth();
         float cx = runtime.Screen.Width * 0.5f, cy = runtime.Screen.Height * 0.25f;
         var a = gm.UICamera.ScreenToWorldPoint(new Vector3(cx, cy, depth));
         var b = gm.UICamera.ScreenToWorldPoint(new Vector3(cx + 100f, cy, depth));
@@ -147,7 +143,6 @@ public sealed class AutoplayBot
     {
         _pointer = at;
         _held = true;
-        _pressFrames = 0;
         runtime.Input.SetPointer(at, true);
     }
 
@@ -155,7 +150,6 @@ public sealed class AutoplayBot
     {
         _pointer = at;
         _held = true;
-        _pressFrames++;
         runtime.Input.SetPointer(at, true);
     }
 

@@ -75,8 +75,7 @@ public sealed partial class GameManager
         {
             if (isMoving && tutorialEnd)
             {
-                var ui = UICamera.Transform.Position;
-                float depth = MainCamera.Transform.Position.Z / ui.Z * Vector3.Distance(player.Position, ui);
+                float depth = SteeringDepth();
                 touchPoint.Z = depth;
                 var now = UICamera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
                 var before = UICamera.ScreenToWorldPoint(touchPoint);
@@ -241,24 +240,33 @@ public sealed partial class GameManager
 
     private void UpdateJumpArc()
     {
+        // Super-sonic stretches are run flat.
+        if (Ninja.GetState() == PlayerManager.PlayerState.SUPER_SONIC) return;
         var next = _renderer!.GetNextLine();
         if (next == null) return;
         var prev = _renderer.GetPreviousLine();
         float fromPos = prev != null ? prev.GetPosition() : _renderer.GetStartPosition() + player.Position.Z * 3f;
-        float fromHeight = prev != null && prev.ContainProperty(Properties.PROPERTY_ELEVATION_F)
-            ? Convert.ToSingle(prev.GetProperty(Properties.PROPERTY_ELEVATION_F)) : FootHeight;
+        float fromHeight = Elevation(prev, FootHeight);
         float toPos = next.GetPosition();
-        float toHeight = next.ContainProperty(Properties.PROPERTY_ELEVATION_F)
-            ? Convert.ToSingle(next.GetProperty(Properties.PROPERTY_ELEVATION_F)) : 0f;
+        float toHeight = Elevation(next, 0f);
         var start = revived ? new Vector2(toPos - reviveDist, FootHeight) : new Vector2(fromPos, fromHeight);
         var curve = GetCurve(player.Position.Z, start, new Vector2(toPos, toHeight), jumpScale);
-        if (Ninja.GetState() == PlayerManager.PlayerState.SUPER_SONIC) return;
         var p = player.Position;
         player.Position = new Vector3(p.X, curve.X + curve.Y + FootHeight, p.Z);
         var cam = MainCamera.Transform;
         var c = cam.Position;
         cam.Position = new Vector3(c.X, cameraGameMode.Y + curve.X, c.Z);
     }
+
+    /// <summary>The depth, through the UI camera, at which pointer moves are mapped to sideways steering.</summary>
+    internal float SteeringDepth()
+    {
+        var ui = UICamera.Transform.Position;
+        return MainCamera.Transform.Position.Z / ui.Z * Vector3.Distance(player.Position, ui);
+    }
+
+    private static float Elevation(ILine? line, float otherwise) =>
+        line?.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } e ? Convert.ToSingle(e) : otherwise;
 
     private void MissTest()
     {

@@ -13,11 +13,10 @@ public class SwipeTarget : BaseTarget
         AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Swipe));
     }
 
-    /// <summary>With a live placed object the centre is (its world x, the model y); otherwise the model position.</summary>
-    public override bool IsCollided(Vector3 point)
-    {
-        if (GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is SceneObject { IsDestroyed: false } placed)
-            return IsCollidedAt(new Vector2(placed.Transform.Position.X, _position.Y), point);
-        return base.IsCollided(point);
-    }
+    /// <summary>Where the tile is across the lanes now: its placed object's world x while it slides, else the model x.</summary>
+    public float CurrentX() =>
+        GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is SceneObject { IsDestroyed: false } placed ? placed.Transform.Position.X : _position.X;
+
+    /// <summary>The centre is (<see cref="CurrentX"/>, the model y).</summary>
+    public override bool IsCollided(Vector3 point) => IsCollidedAt(new Vector2(CurrentX(), _position.Y), point);
 }
