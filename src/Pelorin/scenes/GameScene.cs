@@ -167,7 +167,6 @@ public static class GameScene
             sun.Transform.LocalRotation = GameManager.Pitch(-90f);
 
             var rings = new List<Transform>();
-            var scale = new List<Transform>();
             var flash = new List<MeshRenderer>();
             for (int k = 0; k < 3; k++)
             {
@@ -189,7 +188,6 @@ public static class GameScene
                 spoke.Destroy();
                 flash.Add(sr);
                 rings.Add(ring.Transform);
-                scale.Add(holder.Transform);
             }
 
             var skyline = Make("Skyline", world.Transform);
@@ -212,7 +210,7 @@ public static class GameScene
             var bars = new List<MeshRenderer> { br };
 
             fx.rotateObject = rings.ToArray();
-            fx.scaleObjs = Array.Empty<Transform>();
+            // The rings turn and flash; none is scaled with the music.
             fx.sprRecolor = flash.ToArray();
             fx.sprRecolorHalf = bars.ToArray();
         }
