@@ -17,25 +17,32 @@ public class OffsetModificator : IModificator
         switch (lines)
         {
             case ILevelGenerator level:
-                for (int i = 0, n = level.Count(); i < n; i++) Shift(level.Get(i)!);
+                Apply(level, _offset);
                 break;
             case IReadOnlyList<ILine> list:
-                for (int i = 0; i < list.Count; i++) Shift(list[i]);
+                for (int i = 0; i < list.Count; i++) Shift(list[i], _offset);
                 break;
             default:
-                foreach (var line in lines) Shift(line);
+                foreach (var line in lines) Shift(line, _offset);
                 break;
         }
     }
 
-    private void Shift(ILine line)
+    /// <summary>The pass over a whole level with an offset of the moment (the renderer's move of each step),
+    /// without a modificator object.</summary>
+    public static void Apply(ILevelGenerator level, Vector2 offset)
+    {
+        for (int i = 0, n = level.Count(); i < n; i++) Shift(level.Get(i)!, offset);
+    }
+
+    private static void Shift(ILine line, Vector2 offset)
     {
         var targets = line is BaseLine baseLine ? baseLine.GetTargets() : line.GetTargets();
         for (int i = 0; i < targets.Count; i++)
         {
             // Calls through the class are direct; through the interface they dispatch on several target kinds.
-            if (targets[i] is BaseTarget target) target.SetPosition(target.GetPosition() + _offset);
-            else targets[i].SetPosition(targets[i].GetPosition() + _offset);
+            if (targets[i] is BaseTarget target) target.SetPosition(target.GetPosition() + offset);
+            else targets[i].SetPosition(targets[i].GetPosition() + offset);
         }
     }
 }

@@ -62,17 +62,7 @@ public class LevelRenderer : ILevelRenderer
         int count = _generator.Count();
         if (count == 0) return;
 
-        // The offset pass, done in place so that a frame's moves allocate nothing.
-        var offset = new Vector2(0f, diff);
-        for (int i = 0; i < count; i++)
-        {
-            var targets = _generator.Get(i)!.GetTargets();
-            for (int k = 0; k < targets.Count; k++)
-            {
-                var t = targets[k];
-                t.SetPosition(t.GetPosition() + offset);
-            }
-        }
+        OffsetModificator.Apply(_generator, new Vector2(0f, diff));
 
         if (_zero.Y > _start && !levelStarted)
         {
