@@ -59,6 +59,8 @@ public sealed class SessionAnalyticsSdk : Component
     private readonly List<byte[]> _pendingEvents = new();
     private readonly LinkedList<string> _requests = new();
     private SessionAuthModel? _auth;
+    // Where batches go ("{server}/i"), worked out once at start; nothing when the address is not http(s).
+    private string? _postUrl;
     private SessionConfigModel _config = new();
     private AnalyticsSink? _sink;
     private string _deviceId = "";
@@ -88,6 +90,9 @@ public sealed class SessionAnalyticsSdk : Component
     public void Init(SessionAuthModel auth, SessionConfigModel config)
     {
         _auth = auth;
+        _postUrl = Uri.TryCreate(auth.ServerUrl, UriKind.Absolute, out var server) && (server.Scheme == Uri.UriSchemeHttp || server.Scheme == Uri.UriSchemeHttps)
+            ? auth.ServerUrl.TrimEnd('/') + "/i"
+            : null;
         _config = config;
         var settings = SceneObject.Runtime.Settings;
         _deviceId = !string.IsNullOrEmpty(auth.DeviceId) ? auth.DeviceId : settings.GetString("session_device_id", "");
@@ -102,7 +107,7 @@ public sealed class SessionAnalyticsSdk : Component
 
     private double Now => SceneObject.Runtime.Clock.RealtimeSinceStartup;
 
-    private bool Posting => _auth != null && Uri.TryCreate(_auth.ServerUrl, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+    private bool Posting => _postUrl != null;
 
     internal void Record(string key, IDictionary<string, object?>? segmentation, int count, double? sum, double? duration)
     {
@@ -165,7 +170,7 @@ public sealed class SessionAnalyticsSdk : Component
 
     protected override void Update()
     {
-        if (_auth == null || !Posting) return;
+        if (!Posting) return;
         if (Now >= _nextTick)
         {
             _nextTick = Now + Math.Max(1, _config.SessionDuration);
@@ -180,7 +185,7 @@ public sealed class SessionAnalyticsSdk : Component
     {
         _sending = true;
         var runtime = SceneObject.Runtime;
-        var url = _auth!.ServerUrl.TrimEnd('/') + "/i";
+        var url = _postUrl!;
         _ = Task.Run(async () =>
         {
             bool ok;
