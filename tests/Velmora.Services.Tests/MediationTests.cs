@@ -107,11 +107,14 @@ public sealed class MediationTests
         using var a = new Ads(new HouseAdSettings { LatencySeconds = 30 });
         var failures = new List<string?>();
         a.Video.onVideoAdShowFailedEvent += failures.Add;
+        // A handler that throws is logged and goes no further.
+        a.Video.onVideoAdShowFailedEvent += _ => throw new InvalidOperationException("menu broke");
         a.Video.ShowRewardedVideo();
         a.W.Run(4.9);
         Assert.Empty(failures);
         a.W.Run(0.3);
         Assert.Equal(new string?[] { "Timeout" }, failures);
+        Assert.True(a.W.HasLine("Ads Analytics error: menu broke", ConsoleLevel.Error));
     }
 
     [Theory]

@@ -62,16 +62,8 @@ public sealed class MediationInterstitial : MediationUnit, IInterstitialAds
         if (!Sdk.IsInterstitialReady()) Sdk.LoadInterstitial();
         while (!Sdk.IsInterstitialReady())
         {
-            if (Offline)
-            {
-                error = "NotReachable";
-                break;
-            }
-            if (Now - start > TimeoutSeconds)
-            {
-                error = "Timeout";
-                break;
-            }
+            error = WaitProblem(start, TimeoutSeconds);
+            if (error != null) break;
             yield return null;
         }
         Showing = false;

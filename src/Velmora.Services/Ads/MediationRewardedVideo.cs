@@ -47,16 +47,8 @@ public sealed class MediationRewardedVideo : MediationUnit, IVideoAds
         string? error = null;
         while (!RewardedVideoAvailability)
         {
-            if (Offline)
-            {
-                error = "NotReachable";
-                break;
-            }
-            if (Now - start > TimeoutSeconds)
-            {
-                error = "Timeout";
-                break;
-            }
+            error = WaitProblem(start, TimeoutSeconds);
+            if (error != null) break;
             yield return null;
         }
         Showing = false;
@@ -68,7 +60,7 @@ public sealed class MediationRewardedVideo : MediationUnit, IVideoAds
         else
         {
             Report(a => a.LogEvent_VideoAds_ShowNotReady());
-            onVideoAdShowFailedEvent?.Invoke(error);
+            Raise(onVideoAdShowFailedEvent, error);
         }
     }
 
@@ -156,18 +148,7 @@ public sealed class MediationRewardedVideo : MediationUnit, IVideoAds
     private void RewardedVideoAdShowFailedEvent(HouseAdError error)
     {
         Report(a => a.LogEvent_VideoAds_ShowFailed());
-        var callback = onVideoAdShowFailedEvent;
-        if (callback != null)
-        {
-            try
-            {
-                callback(error.Description);
-            }
-            catch (Exception e)
-            {
-                EngineConsole.Error("Ads Analytics error: " + e.Message);
-            }
-        }
+        Raise(onVideoAdShowFailedEvent, error.Description);
         if (_pause.paused) _pause.Resume(SceneObject.Runtime.Clock);
     }
 

@@ -21,6 +21,11 @@ public abstract class MediationUnit : Component
 
     protected bool Offline => SceneObject.Runtime.App.Reachability == NetworkReachability.NotReachable;
 
+    /// <summary>Why waiting for an ad that is not ready ends now ("NotReachable" offline, "Timeout" after
+    /// <paramref name="timeout"/> seconds from <paramref name="start"/>), or nothing to wait on.</summary>
+    protected string? WaitProblem(double start, float timeout) =>
+        Offline ? "NotReachable" : Now - start > timeout ? "Timeout" : null;
+
     protected static void Log(string message, LogType level) => Development.Through(message, level);
 
     /// <summary>A funnel report; a failing analytics back end is logged and does not stop the ad flow.</summary>
