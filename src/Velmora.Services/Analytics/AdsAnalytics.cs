@@ -79,21 +79,18 @@ public class AdsAnalytics : IAdsAnalytics
 
     public void LogEvent(string eventName, AdsType adsType)
     {
-        var backEnds = Bootstrap.Instance?.GetRequiredServices<IAnalytics>() ?? Array.Empty<IAnalytics>();
-        if (backEnds.Length == 0)
-        {
-            Development.Log("Analytics Service is not available", LogType.Error);
-            return;
-        }
+        var backEnds = AnalyticsFanOut.BackEnds();
+        if (backEnds.Length == 0) return;
         var parameters = new OrderedDictionary<string, object?>();
         if (adsType != AdsType.Banner)
         {
-            parameters.Add(AdsContext.SONG_ID, Context.SongId);
-            parameters.Add(AdsContext.SONG_NAME, Context.SongName);
-            parameters.Add(AdsContext.SCREEN, Context.Screen);
-            parameters.Add(AdsContext.LEVEL, Context.Level);
-            if (adsType == AdsType.Video) parameters.Add(AdsContext.TYPE, Context.Type);
+            var context = Context;
+            parameters.Add(AdsContext.SONG_ID, context.SongId);
+            parameters.Add(AdsContext.SONG_NAME, context.SongName);
+            parameters.Add(AdsContext.SCREEN, context.Screen);
+            parameters.Add(AdsContext.LEVEL, context.Level);
+            if (adsType == AdsType.Video) parameters.Add(AdsContext.TYPE, context.Type);
         }
-        foreach (var b in backEnds) b.LogEvent(eventName, parameters);
+        AnalyticsFanOut.Deliver(backEnds, eventName, parameters);
     }
 }

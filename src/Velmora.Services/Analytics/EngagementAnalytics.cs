@@ -66,46 +66,39 @@ public class EngagementAnalytics : IEngagementAnalytics
 
     private void Send(string eventName, params string[] tail)
     {
+        var context = Context;
         var parameters = new OrderedDictionary<string, object?>();
-        foreach (var key in Head) parameters.Add(key, Value(key));
-        foreach (var key in tail) parameters.Add(key, Value(key));
+        foreach (var key in Head) parameters.Add(key, Value(context, key));
+        foreach (var key in tail) parameters.Add(key, Value(context, key));
         LogEvent(eventName, parameters);
     }
 
-    private object? Value(string key) => key switch
+    private static object? Value(EngagementContext c, string key) => key switch
     {
-        "song_id" => Context.SongId,
-        "song_name" => Context.SongName,
-        "type_song" => Context.SongType,
-        "level" => Context.Level,
-        "item_source" => Context.ItemSource,
-        "unlock" => Context.Unlock,
-        "content_id" => Context.ContentIDs,
-        "play_type" => Context.PlayType,
-        "progress" => Context.Progress,
-        "score" => Context.Score,
-        "playtime" => Context.PlayTime,
-        "note_midi" => Context.NoteMidi,
-        "playtime_midi" => Context.PlayTimeMidi,
-        "currency" => Context.Currency,
-        "type_currency" => Context.CurrencyType,
-        "challenge" => Context.Challenge,
-        "obstacle" => Context.Obstacle,
-        "ableToContinue" => Context.AbleToContinue,
-        "num_accumulate" => Context.NumAccumulate,
-        "response_time" => Context.ResponseTime,
+        "song_id" => c.SongId,
+        "song_name" => c.SongName,
+        "type_song" => c.SongType,
+        "level" => c.Level,
+        "item_source" => c.ItemSource,
+        "unlock" => c.Unlock,
+        "content_id" => c.ContentIDs,
+        "play_type" => c.PlayType,
+        "progress" => c.Progress,
+        "score" => c.Score,
+        "playtime" => c.PlayTime,
+        "note_midi" => c.NoteMidi,
+        "playtime_midi" => c.PlayTimeMidi,
+        "currency" => c.Currency,
+        "type_currency" => c.CurrencyType,
+        "challenge" => c.Challenge,
+        "obstacle" => c.Obstacle,
+        "ableToContinue" => c.AbleToContinue,
+        "num_accumulate" => c.NumAccumulate,
+        "response_time" => c.ResponseTime,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, null),
     };
 
     /// <summary>Delivers to every registered back end; not guarded, so a throwing back end ends the delivery.</summary>
-    public virtual void LogEvent(string eventName, IDictionary<string, object?> parameters)
-    {
-        var backEnds = Bootstrap.Instance?.GetRequiredServices<IAnalytics>() ?? Array.Empty<IAnalytics>();
-        if (backEnds.Length == 0)
-        {
-            Development.Log("Analytics Service is not available", LogType.Error);
-            return;
-        }
-        foreach (var b in backEnds) b.LogEvent(eventName, parameters);
-    }
+    public virtual void LogEvent(string eventName, IDictionary<string, object?> parameters) =>
+        AnalyticsFanOut.Deliver(eventName, parameters);
 }

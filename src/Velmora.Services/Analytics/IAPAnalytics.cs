@@ -54,34 +54,27 @@ public class IAPAnalytics : IIAPAnalytics
 
     private void Send(string eventName, params string[] keys)
     {
+        var c = Context;
         var parameters = new OrderedDictionary<string, object?>();
         foreach (var key in keys)
         {
             parameters.Add(key, key switch
             {
-                "name" => Context.Name,
-                "screen" => Context.Screen,
-                "count" => Context.Count,
-                "time" => Context.Time,
-                "transactionId" => Context.TransactionId,
-                "productId" => Context.ProductId,
-                "price" => Context.Price,
-                "currency" => Context.Currency,
-                "reason" => Context.Reason,
+                "name" => c.Name,
+                "screen" => c.Screen,
+                "count" => c.Count,
+                "time" => c.Time,
+                "transactionId" => c.TransactionId,
+                "productId" => c.ProductId,
+                "price" => c.Price,
+                "currency" => c.Currency,
+                "reason" => c.Reason,
                 _ => throw new ArgumentOutOfRangeException(nameof(keys), key, null),
             });
         }
         LogEvent(eventName, parameters);
     }
 
-    public void LogEvent(string eventName, IDictionary<string, object?> parameters)
-    {
-        var backEnds = Bootstrap.Instance?.GetRequiredServices<IAnalytics>() ?? Array.Empty<IAnalytics>();
-        if (backEnds.Length == 0)
-        {
-            Development.Log("Analytics Service is not available", LogType.Error);
-            return;
-        }
-        foreach (var b in backEnds) b.LogEvent(eventName, parameters);
-    }
+    public void LogEvent(string eventName, IDictionary<string, object?> parameters) =>
+        AnalyticsFanOut.Deliver(eventName, parameters);
 }
