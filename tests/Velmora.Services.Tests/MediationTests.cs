@@ -208,6 +208,11 @@ public sealed class MediationTests
         a.Video.onVideoAdRewardedEvent += (p, r, n) => order.Add($"rewarded {p} {r} {n}");
 
         a.Video.ShowRewardedVideo();
+        // Time in the background does not count as watching.
+        a.W.Runtime.SendApplicationPause(true);
+        a.W.Run(5);
+        Assert.Equal(new[] { "opened" }, order);
+        a.W.Runtime.SendApplicationPause(false);
         a.W.Run(watchToEnd ? 3.5 : 1);
         a.Close();
 

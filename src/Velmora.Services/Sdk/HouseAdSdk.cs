@@ -290,7 +290,8 @@ public sealed class HouseAdSdk
                 Deliver(() => onBannerAdLoadFailedEvent, new HouseAdError(HouseAdError.NoFill, "No fill"));
             }
         }
-        if (Showing == HouseAdKind.Rewarded && !VideoCompleted)
+        // A video stands still while the application is in the background.
+        if (Showing == HouseAdKind.Rewarded && !VideoCompleted && !ApplicationPaused)
         {
             VideoRemaining = Math.Max(0, VideoRemaining - unscaledDelta);
             if (VideoRemaining <= 0)
