@@ -127,45 +127,33 @@ public sealed class AnalyticsManager : Component
         });
     }
 
-    public static void LevelCompleted(int LevelID, float time)
-    {
-        int total = CountUp(Prefs.TOTAL_WIN_I);
-        SendEventNew(TrackingEvents.Events.game_level_completed, new ParamsBuilder()
-            .WithParam(TrackingEvents.Params.track_id, LevelID)
-            .WithParam("total", total)
-            .Build());
-        int seconds = (int)time;
-        Mobile(() =>
-        {
-            var mobile = MobileAnalyticsSdk.For(Runtime);
-            mobile.LogEvent("level_finish", new KeyValuePair<string, string?>[]
-            {
-                new("level", Text(LevelID)), new("result", "win"), new("time", Text(seconds)), new("progress", "100"),
-            });
-            mobile.FlushEvents();
-            Log.Debug(TAG, "level_finish, level: {0}, result: win, time: {1}, progress: 100".FormatWith(LevelID, seconds));
-        });
-    }
+    public static void LevelCompleted(int LevelID, float time) =>
+        LevelFinished(LevelID, time, Prefs.TOTAL_WIN_I, TrackingEvents.Events.game_level_completed, "win", null);
 
-    public static void LevelFailed(int LevelID, float time, float progress)
+    public static void LevelFailed(int LevelID, float time, float progress) =>
+        LevelFinished(LevelID, time, Prefs.TOTAL_FAIL_I, TrackingEvents.Events.game_level_failed, "lose", (int)(progress * 100));
+
+    /// <summary>A run's end: its counter, the game's event (with the progress of a lost run) and the mobile
+    /// "level_finish" (a won run counts as 100).</summary>
+    private static void LevelFinished(int LevelID, float time, string counter, string eventName, string result, int? lostPercent)
     {
-        int total = CountUp(Prefs.TOTAL_FAIL_I);
-        int percent = (int)(progress * 100);
-        SendEventNew(TrackingEvents.Events.game_level_failed, new ParamsBuilder()
+        int total = CountUp(counter);
+        var builder = new ParamsBuilder()
             .WithParam(TrackingEvents.Params.track_id, LevelID)
-            .WithParam("total", total)
-            .WithParam("progress", percent)
-            .Build());
+            .WithParam("total", total);
+        if (lostPercent is { } p) builder.WithParam("progress", p);
+        SendEventNew(eventName, builder.Build());
         int seconds = (int)time;
+        string percent = lostPercent is { } lost ? Text(lost) : "100";
         Mobile(() =>
         {
             var mobile = MobileAnalyticsSdk.For(Runtime);
             mobile.LogEvent("level_finish", new KeyValuePair<string, string?>[]
             {
-                new("level", Text(LevelID)), new("result", "lose"), new("time", Text(seconds)), new("progress", Text(percent)),
+                new("level", Text(LevelID)), new("result", result), new("time", Text(seconds)), new("progress", percent),
             });
             mobile.FlushEvents();
-            Log.Debug(TAG, "level_finish, level: {0}, result: lose, time: {1}, progress: {2}".FormatWith(LevelID, seconds, percent));
+            Log.Debug(TAG, "level_finish, level: {0}, result: {1}, time: {2}, progress: {3}".FormatWith(LevelID, result, seconds, percent));
         });
     }
 
