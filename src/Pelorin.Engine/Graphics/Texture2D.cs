@@ -67,7 +67,8 @@ public sealed class Texture2D
         Version++;
     }
 
-    /// <summary>Sampling used when the texture is resized or drawn scaled.</summary>
+    /// <summary>Sampling used when the texture is resized or drawn scaled (drawing: point, else bilinear; set before
+    /// the first draw).</summary>
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
     public void Destroy()

@@ -71,7 +71,6 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private int Loc(string name) => _customShader ? Raylib.GetShaderLocation(_shader, name) : -1;
 
     /// <summary>Meshes on the GPU now.</summary>
-    public int UploadedMeshes => _meshes.Count;
 
     // ---- the frame --------------------------------------------------------------------------------
 

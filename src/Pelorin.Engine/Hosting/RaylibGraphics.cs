@@ -155,7 +155,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
                 };
                 tex = Raylib.LoadTextureFromImage(image);
                 if (tex.Id == 0) return false;
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                Raylib.SetTextureFilter(tex, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 _textures[texture] = tex;
                 texture.GpuId = tex.Id;

@@ -19,11 +19,6 @@ public sealed class WindowHost
 
     public EngineRuntime Runtime { get; }
 
-    /// <summary>Raised with the graphics once per frame to draw the world and overlays; set by the game's
-    /// renderer layer. Without it the host clears to the main camera's background, draws the world through
-    /// that camera (<see cref="DrawWorld"/>) and then the registered overlays.</summary>
-    public Action<IGraphics, EngineRuntime>? DrawFrame { get; set; }
-
     public int Run(HostOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -103,16 +98,10 @@ public sealed class WindowHost
         var g = _graphics;
         if (g == null) return;
         Raylib.BeginDrawing();
-        if (DrawFrame != null)
-        {
-            DrawFrame(g, Runtime);
-        }
-        else
-        {
-            g.Clear(Camera.GetMain(Runtime)?.BackgroundColor ?? new Color(0.06f, 0.06f, 0.1f));
-            DrawWorld(g, Runtime);
-            DrawOverlays(g, Runtime);
-        }
+        // The main camera's background, the world through that camera, then the registered overlays.
+        g.Clear(Camera.GetMain(Runtime)?.BackgroundColor ?? new Color(0.06f, 0.06f, 0.1f));
+        DrawWorld(g, Runtime);
+        DrawOverlays(g, Runtime);
         Raylib.EndDrawing();
         if (_screenshot != null) SaveScreenshot(_screenshot);
     }
