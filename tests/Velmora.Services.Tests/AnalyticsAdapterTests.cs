@@ -44,20 +44,12 @@ public sealed class AnalyticsAdapterTests
         var data = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
         for (int run = 1; run <= 2; run++)
         {
-            using var w = new ServiceWorld();
-            var runtime = new EngineRuntime(new EngineOptions { DataPath = data, AssetsPath = w.AssetsPath, FixedStep = true, Headless = true });
-            var host = new HeadlessHost(runtime);
-            new SceneObject(runtime, "Bootstrap").AddComponent<Bootstrap>();
-            var sdk = CloudAppSdk.For(runtime);
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!sdk.UserProperties.ContainsKey(CloudAnalyticsService.ovixSession) && sw.Elapsed.TotalSeconds < 10)
-            {
-                host.Step();
-                Thread.Sleep(1);
-            }
+            using var w = new ServiceWorld(dataPath: data);
+            w.StartBootstrap();
+            var sdk = CloudAppSdk.For(w.Runtime);
+            w.Pump(() => sdk.UserProperties.ContainsKey(CloudAnalyticsService.ovixSession));
             Assert.Equal(run.ToString(), sdk.UserProperties[CloudAnalyticsService.ovixSession]);
-            Assert.Equal(run, runtime.Settings.GetInt(CloudAnalyticsService.ovixSession, 0));
-            runtime.Dispose();
+            Assert.Equal(run, w.Runtime.Settings.GetInt(CloudAnalyticsService.ovixSession, 0));
         }
         Directory.Delete(data, true);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pelorin.Engine;
 using Velmora.Core;
 
@@ -16,11 +15,12 @@ public sealed class ServiceWorld : IDisposable
     public const string DefaultEnableList =
         "{\"configs\":[{\"name\":\"TestProbe\",\"enable\":false}]}";
 
+    /// <param name="dataPath">A data directory of the caller's (kept), else one of the world's own.</param>
     public ServiceWorld(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string? enableList = DefaultEnableList,
-        Action<ServiceWorld>? beforeStart = null)
+        Action<ServiceWorld>? beforeStart = null, string? dataPath = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
-        DataPath = Path.Combine(Root, "data");
+        DataPath = dataPath ?? Path.Combine(Root, "data");
         AssetsPath = Path.Combine(Root, "assets");
         var resources = Path.Combine(AssetsPath, Resources.FolderName);
         Directory.CreateDirectory(resources);
@@ -78,17 +78,7 @@ public sealed class ServiceWorld : IDisposable
     public void Run(double seconds) => Host.Step((int)Math.Ceiling(seconds / HeadlessHost.FrameTime));
 
     /// <summary>Frames until <paramref name="done"/>, also waiting on real time for work on other threads.</summary>
-    public bool Pump(Func<bool> done, double realSeconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> done, double realSeconds = 10) => Host.RunUntil(done, TimeSpan.FromSeconds(realSeconds));
 
     public void Dispose()
     {

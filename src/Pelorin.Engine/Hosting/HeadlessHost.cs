@@ -28,6 +28,21 @@ public sealed class HeadlessHost
         return ran;
     }
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="realLimit"/> of real
+    /// time passes, giving the thread up a moment between frames so that work on other threads (transfers,
+    /// background writes) can land; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan realLimit)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > realLimit || Runtime.App.QuitRequested) return condition();
+            Runtime.RunFrame(FrameTime);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass;
     /// returns whether it held.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames, Action<EngineRuntime>? beforeFrame = null)

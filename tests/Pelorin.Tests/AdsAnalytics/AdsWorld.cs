@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Pelorin.AdsAnalytics;
@@ -100,17 +99,7 @@ public sealed class AdsWorld : IDisposable
 
     public void Run(double seconds) => Host.Step((int)Math.Ceiling(seconds / HeadlessHost.FrameTime));
 
-    public bool Pump(Func<bool> done, double realSeconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> done, double realSeconds = 10) => Host.RunUntil(done, TimeSpan.FromSeconds(realSeconds));
 
     public void CloseAd()
     {
