@@ -35,7 +35,11 @@ public sealed class WindowHost
         var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
         var world = new RaylibWorldRenderer(graphics);
         graphics.World = world;
+        // Without a sound card (or with audio off) sound goes to the null output paced by the wall clock, so the
+        // song keeps real time either way.
         if (options.Audio) Runtime.Audio.OpenDevice();
+        else Runtime.Audio.UsePacedOutput();
+        var frameTime = new RealTimeFrames(Runtime.Audio.RealTime);
         Runtime.Render += OnRender;
         int frames = 0;
         bool focused = true, minimised = false;
@@ -67,8 +71,9 @@ public sealed class WindowHost
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;
-                // Frame time follows the samples the audio device really played, so music and play stay together.
-                Runtime.RunFrame(Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime()));
+                // Frame time is the wall time since the last frame; while a song plays, the game's song clock
+                // moves the level by the song's heard position instead.
+                Runtime.RunFrame(frameTime.Next());
                 frames++;
                 if (_lastFrame) break;
             }

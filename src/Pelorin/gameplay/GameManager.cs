@@ -93,6 +93,10 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// <summary>The level renderer of this run (none before the level is loaded or when the catalogue had no song).</summary>
     public ILevelRenderer? Renderer => _renderer;
 
+    /// <summary>The run's time: the song's heard position and where the level stands against it (none before
+    /// the level is loaded).</summary>
+    public SongClock? Song { get; private set; }
+
     /// <summary>The song of this run, once loaded.</summary>
     public JsonHandler.LevelData? CurrentLevel { get; private set; }
 
@@ -213,6 +217,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
         ILevelRenderer renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, player.Position.Z);
         AttachRenderer(RendererFactory != null ? RendererFactory(renderer) : renderer);
+        Song = new SongClock(MainSound, _renderer!, player.Position.Z, gameSpeed, level.id);
 
         if (generator.Count() == 0)
         {
