@@ -214,9 +214,7 @@ public sealed partial class GameManager
             GameEnd(false);
         }
         UpdateJumpArc();
-        // A stall of the game is no fault of the player's: the frame that catches up with the song does not
-        // test for a miss; the next one does, once the player could see where the level is.
-        if (Song == null || Song.LastStep <= SceneObject.Runtime.Clock.MaximumDeltaTime) MissTest();
+        MissTest();
     }
 
     /// <summary>Moves the level by <paramref name="distance"/> in steps no longer than half the body radius, so
