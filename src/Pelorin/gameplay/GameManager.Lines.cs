@@ -71,7 +71,7 @@ public sealed partial class GameManager
     private void _renderer_OnLevelStart()
     {
         LevelProgressFx?.Play();
-        if (MainSound != null && !MainSound.IsPlaying) MainSound.Play();
+        PlaySong();
     }
 
     private void _renderer_OnLevelFinished()
