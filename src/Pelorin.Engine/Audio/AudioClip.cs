@@ -56,19 +56,29 @@ public sealed class AudioClip
             if (channels < 1 || rate < 1) throw new InvalidDataException("no audio stream");
             var samples = new float[InitialCapacity(reader.TotalSamples, channels, stream)];
             int count = 0;
+            float[]? probe = null;
             while (true)
             {
                 cancel.ThrowIfCancellationRequested();
-                if (count == samples.Length)
+                int read;
+                if (count < samples.Length)
                 {
-                    // The stream holds more than its header said (or did not say): grow the one array.
-                    long grown = Math.Min((long)Array.MaxLength / channels * channels, Math.Max(samples.Length * 2L, channels * 65536L));
-                    if (grown <= samples.Length) throw new InvalidDataException("too long to decode");
-                    Array.Resize(ref samples, (int)grown);
+                    // Whole frames per read, in pieces small enough for the decoder to fill in one go.
+                    read = reader.ReadSamples(samples, count, Math.Min(samples.Length - count, channels * 16384));
                 }
-                // Whole frames per read, in pieces small enough for the decoder to fill in one go.
-                int want = Math.Min(samples.Length - count, channels * 16384);
-                int read = reader.ReadSamples(samples, count, want);
+                else
+                {
+                    // Full: only if the stream holds more than its header said (or did not say) does the array grow.
+                    probe ??= new float[channels * 4096];
+                    read = reader.ReadSamples(probe, 0, probe.Length);
+                    if (read > 0)
+                    {
+                        long grown = Math.Min((long)Array.MaxLength / channels * channels, Math.Max(samples.Length * 2L, channels * 65536L));
+                        if (grown < (long)count + read) throw new InvalidDataException("too long to decode");
+                        Array.Resize(ref samples, (int)grown);
+                        Array.Copy(probe, 0, samples, count, read);
+                    }
+                }
                 if (read <= 0) break;
                 count += read;
             }
