@@ -267,7 +267,9 @@ public sealed partial class GameManager
     }
 
     private static float Elevation(ILine? line, float otherwise) =>
-        line?.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } e ? Convert.ToSingle(e) : otherwise;
+        line == null ? otherwise
+        : line.TryGetFloat(Properties.PROPERTY_ELEVATION_F, out float e) ? e
+        : line.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } other ? Convert.ToSingle(other) : otherwise;
 
     private void MissTest()
     {
