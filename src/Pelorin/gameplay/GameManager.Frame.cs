@@ -22,6 +22,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
+        TakeSongClip(wait: false);
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
         if (tutorialMode || _renderer == null) return;
@@ -213,7 +214,7 @@ public sealed partial class GameManager
         }
         UpdateJumpArc();
         MissTest();
-        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) MainSound.Play();
+        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) PlaySong();
     }
 
     /// <summary>Moves the level by <paramref name="distance"/> in steps no longer than half the body radius, so
@@ -266,7 +267,9 @@ public sealed partial class GameManager
     }
 
     private static float Elevation(ILine? line, float otherwise) =>
-        line?.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } e ? Convert.ToSingle(e) : otherwise;
+        line == null ? otherwise
+        : line.TryGetFloat(Properties.PROPERTY_ELEVATION_F, out float e) ? e
+        : line.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } other ? Convert.ToSingle(other) : otherwise;
 
     private void MissTest()
     {
