@@ -22,6 +22,10 @@ public sealed class Canvas : Component, IOverlayDrawable
     /// <summary>The blend of width and height (only with <see cref="CanvasScaleMode.MatchWidthOrHeight"/>).</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>Texts are never drawn smaller than this many pixels high (before their own scaling, so a
+    /// zoom animation stays proportional): a small window keeps its texts legible.</summary>
+    public float MinTextPixels { get; set; } = 11f;
+
     public int SortOrder
     {
         get => _sortOrder;
@@ -116,6 +120,7 @@ public sealed class Canvas : Component, IOverlayDrawable
         UpdateLayout(force: true); // changes made after this frame's input pass show at once
         _ctx.Graphics = g;
         _ctx.Scale = ScaleFactor;
+        _ctx.MinTextPixels = MinTextPixels;
         _ctx.ScreenHeight = SceneObject.Runtime.Screen.Height;
         DrawNode(Transform, 1f, default, false);
     }
