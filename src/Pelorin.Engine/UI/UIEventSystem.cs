@@ -35,6 +35,17 @@ public sealed class UIEventSystem
     public SceneObject? PressedObject => _press;
     public bool IsDragging => _dragging;
 
+    /// <summary>Whether this frame's press went to a UI handler (a button, a slider, a scroll view), so that
+    /// the game leaves it alone. Processes the frame's pointer first if no canvas has yet.</summary>
+    public bool PressTakenByUI
+    {
+        get
+        {
+            ProcessFrame();
+            return _press != null || _drag != null;
+        }
+    }
+
     internal void Register(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);

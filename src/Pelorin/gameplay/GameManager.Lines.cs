@@ -142,7 +142,9 @@ public sealed partial class GameManager
                 if (anim != null) anim.clip = ComboAnimation.Appear;
             }
             anim?.Play();
-            if (comboValue != null) comboValue.Text = Numbers.ComboText(n);
+            // n counts the catches before this one, so the streak now holds n + 1 balls: the display shows
+            // that, the number the result's best combo counts in.
+            if (comboValue != null) comboValue.Text = Numbers.ComboText(n + 1);
         }
         AutoHideCombo();
     }
