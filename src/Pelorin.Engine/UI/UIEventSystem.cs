@@ -14,6 +14,7 @@ public sealed class UIEventSystem
     private readonly EngineRuntime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
+    private readonly List<IPointerCapture> _captures = new();
     private readonly PointerEventData _event = new();
     private int _processedFrame = -1;
     private SceneObject? _hovered;
@@ -55,6 +56,25 @@ public sealed class UIEventSystem
     /// <summary>The pointer-over-UI test of the runtime of the current thread's game.</summary>
     public static bool PointerOverUI() => For(EngineRuntime.Current).IsPointerOverUI();
 
+    /// <summary>Adds a component drawn over the UI (a full-screen ad) that takes the pointer where it covers.</summary>
+    public void AddCapture(IPointerCapture capture)
+    {
+        if (!_captures.Contains(capture)) _captures.Add(capture);
+    }
+
+    public void RemoveCapture(IPointerCapture capture) => _captures.Remove(capture);
+
+    private SceneObject? Captured(Vector2 pos)
+    {
+        for (int i = 0; i < _captures.Count; i++)
+        {
+            var c = _captures[i];
+            if (c is Component comp && !comp.IsActiveAndEnabled) continue;
+            if (c.CapturesPointer(pos) && c is Component { SceneObject: var o }) return o;
+        }
+        return null;
+    }
+
     internal void Register(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
@@ -92,6 +112,23 @@ public sealed class UIEventSystem
         for (int i = 0; i < _sorted.Count; i++) _sorted[i].UpdateLayout();
 
         var pos = input.PointerPosition;
+        var captured = Captured(pos);
+        if (captured != null)
+        {
+            // Something over every canvas has the pointer: the UI under it sees nothing of this frame's input.
+            _hit = captured;
+            if (input.PointerDown) _pressOverUI = true;
+            if (input.PointerUp || input.PointerDown)
+            {
+                if (_dragging && _drag != null) Send<IEndDragHandler>(_drag, static (h, e) => h.OnEndDrag(e));
+                if (_press != null) Send<IPointerUpHandler>(_press, static (h, e) => h.OnPointerUp(e));
+                _press = null;
+                _drag = null;
+                _dragging = false;
+            }
+            _sorted.Clear();
+            return;
+        }
         var hit = Raycast(pos);
         _hit = hit;
         _event.Position = pos;
@@ -214,4 +251,12 @@ public sealed class UIEventSystem
             }
         }
     }
+}
+
+/// <summary>Something drawn over every canvas that takes the pointer where it covers the screen (a full-screen
+/// ad, a banner): presses there reach no UI element and count as over the UI.</summary>
+public interface IPointerCapture
+{
+    /// <summary>Whether the point (screen pixels, y from the bottom) is taken.</summary>
+    bool CapturesPointer(Vector2 screenPoint);
 }
