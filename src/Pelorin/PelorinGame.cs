@@ -35,6 +35,8 @@ public static class PelorinGame
             Headless = options.Headless,
         });
         runtime.App.CountUse();
+        // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen.
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;

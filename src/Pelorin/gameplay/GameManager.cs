@@ -122,6 +122,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     {
         Time.TargetFrameRate = 60;
 
+        Menu.PlayerOptions.ApplyAudio(SceneObject.Runtime.Audio);
         masterVolume = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_MAIN_F, Defaults.MAIN_SOUND);
         if (MainSound != null) MainSound.Volume = masterVolume;
 

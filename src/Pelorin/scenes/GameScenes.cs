@@ -17,5 +17,6 @@ public static class GameScenes
         runtime.Scenes.Register(Intro, IntroScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
+        runtime.Scenes.Register(OptionsScene.Name, OptionsScene.Build);
     }
 }
