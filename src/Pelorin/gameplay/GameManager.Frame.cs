@@ -70,7 +70,7 @@ public sealed partial class GameManager
                 if (StartFromTutorial()) return;
             }
         }
-        else if (Input.GetKeyDown(Key.Space) && StartFromTutorial())
+        else if (PlayerControls.StartPressed() && StartFromTutorial())
         {
             return;
         }
@@ -111,14 +111,15 @@ public sealed partial class GameManager
         return MoveCamera(cameraGameMode, cameraGameAngle);
     }
 
-    /// <summary>Lanes per second the arrow keys move the avatar (an extra to the pointer on the desktop).</summary>
+    /// <summary>Lanes per second the steering keys, the d-pad or a full stick move the avatar (extras to the
+    /// pointer on the desktop).</summary>
     public const float KeySteerLanesPerSecond = 6f;
 
     private void SteerWithKeys()
     {
         if (!tutorialEnd || gameEnd) return;
-        int dir = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
-        if (dir != 0) MovePlayer(dir * KeySteerLanesPerSecond * lineScale * Time.DeltaTime);
+        float dir = PlayerControls.SteerAxis();
+        if (dir != 0f) MovePlayer(dir * KeySteerLanesPerSecond * lineScale * Time.DeltaTime);
     }
 
     /// <summary>Moves the avatar sideways, within two lane distances of the centre.</summary>
