@@ -21,6 +21,12 @@ public static class Program
             return 0;
         }
 
+        using var dataLock = DataDirectoryLock.TryAcquire(AppState.ResolveDataPath(options.DataDir), out var lockError);
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine("Pelorin: " + lockError);
+            return 1;
+        }
         using var runtime = PelorinGame.CreateRuntime(options);
         if (!PelorinGame.LoadFirstScene(runtime, options)) return 2;
         var host = PelorinGame.CreateHostOptions(options);
