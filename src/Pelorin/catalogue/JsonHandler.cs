@@ -528,7 +528,24 @@ public sealed partial class JsonHandler
 
     /// <summary>Finds a song's audio (cache first, then the package), downloading it in place when missing,
     /// and loads it, blocking. Nothing when no playable file can be had.</summary>
-    public AudioClip? Load(string name, DownloadActionComplete? callback)
+    public AudioClip? Load(string name, DownloadActionComplete? callback) => Load(SoundPath(name, callback));
+
+    /// <summary>Finds a song's audio as <see cref="Load(string, DownloadActionComplete?)"/> does and starts
+    /// decoding it on a worker thread; nothing when no file can be had. A failed decode ends the load with no
+    /// clip and an error line.</summary>
+    public AudioClipLoad? LoadAsync(string name, DownloadActionComplete? callback)
+    {
+        var path = SoundPath(name, callback);
+        if (string.IsNullOrEmpty(path)) return null;
+        var load = AudioClip.LoadAsync(path, name);
+        load.Completed += l =>
+        {
+            if (((AudioClipLoad)l).Clip == null) Log.Error(TAG, "Cannot load track: {0}".FormatWith(path));
+        };
+        return load;
+    }
+
+    private string? SoundPath(string name, DownloadActionComplete? callback)
     {
         Log.Debug(TAG, "Try to find sound file for level='{0}'".FormatWith(name));
         var path = FindPath(name, cacheAudioPath, assetAudioPath);
@@ -541,7 +558,7 @@ public sealed partial class JsonHandler
             Log.Debug(TAG, "Can't find sound file for level='{0}', try to download".FormatWith(name));
             try
             {
-                RunSync(LoadSoundClip(name, ".ogg", callback));
+                RunSync(LoadSoundClip(name, ".ogg", callback), BlockingFetchLimit);
             }
             catch (Exception e)
             {
@@ -549,13 +566,22 @@ public sealed partial class JsonHandler
             }
             path = FindPath(name, cacheAudioPath);
         }
-        return Load(path);
+        return path;
     }
 
     /// <summary>Drives a stepped routine to its end on the calling thread: waits on asynchronous operations by
     /// spinning, runs nested routines in place, passes over every other wait at once.</summary>
-    public static void RunSync(IEnumerator routine)
+    public static void RunSync(IEnumerator routine) => RunSync(routine, TimeSpan.MaxValue);
+
+    /// <summary>The longest a song's audio is fetched in place (blocking the caller) before the transfer is
+    /// given up; the song then plays silent and is fetched in the background next time.</summary>
+    public static TimeSpan BlockingFetchLimit { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>As <see cref="RunSync(IEnumerator)"/>, aborting a web request still running once
+    /// <paramref name="limit"/> has passed since the start, so the caller is never held longer.</summary>
+    public static void RunSync(IEnumerator routine, TimeSpan limit)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var stack = new Stack<IEnumerator>();
         stack.Push(routine);
         while (stack.Count > 0)
@@ -570,7 +596,16 @@ public sealed partial class JsonHandler
             {
                 case IAsyncOperation op:
                     var spin = new SpinWait();
-                    while (!op.IsDone) spin.SpinOnce(sleep1Threshold: 20);
+                    while (!op.IsDone)
+                    {
+                        if (watch.Elapsed > limit && op is WebRequest web)
+                        {
+                            Log.Error(TAG, "Giving up {0} after {1:0} s of waiting in place".FormatWith(web, limit.TotalSeconds));
+                            web.Abort();
+                            limit = TimeSpan.MaxValue;
+                        }
+                        spin.SpinOnce(sleep1Threshold: 20);
+                    }
                     break;
                 case IEnumerator nested:
                     stack.Push(nested);

@@ -65,6 +65,28 @@ public sealed class SongFilesTests : IDisposable
         Assert.True(File.Exists(Cached(ContentFixture.RemoteSource + ".ogg")));
     }
 
+    [Fact]
+    public void A_song_fetched_in_place_from_a_server_that_trickles_holds_the_caller_no_longer_than_the_limit()
+    {
+        var path = ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg");
+        _f.Server.SetFault(path, Fault.Trickle);
+        _f.Server.TrickleMs = 100; // ten bytes a second: above no idle timeout, below the minimum rate only over 10 s
+        var before = JsonHandler.BlockingFetchLimit;
+        JsonHandler.BlockingFetchLimit = TimeSpan.FromSeconds(1);
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Assert.Null(_f.Catalogue.Load(ContentFixture.RemoteSource, null));
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 4);
+        }
+        finally
+        {
+            JsonHandler.BlockingFetchLimit = before;
+        }
+        Assert.True(_f.Lines.Has("after 1 s of waiting in place"));
+        Assert.False(File.Exists(Cached(ContentFixture.RemoteSource + ".ogg")));
+    }
+
     [Theory]
     [InlineData("html")]
     [InlineData("truncated")]
