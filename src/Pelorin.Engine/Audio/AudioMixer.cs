@@ -34,6 +34,7 @@ public sealed class AudioMixer : IDisposable
     private long _outputBase;   // frames played on the timeline before the current output began
     private readonly RealTimeCheck _realTime = new();
     private float _volume = 1f;
+    private readonly float[] _groupVolume = { 1f, 1f };
 
     public AudioMixer(int sampleRate = DefaultSampleRate)
     {
@@ -51,8 +52,23 @@ public sealed class AudioMixer : IDisposable
     public float Volume
     {
         get => _volume;
-        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (v == _volume) return;
+            _volume = v;
+            VolumeChanged?.Invoke(v);
+        }
     }
+
+    /// <summary>Raised with the new master volume when it changes.</summary>
+    public event Action<float>? VolumeChanged;
+
+    /// <summary>The volume of every source of a group (music, effects), 0 to 1, under the master volume.</summary>
+    public float GetGroupVolume(AudioGroup group) => _groupVolume[(int)group];
+
+    public void SetGroupVolume(AudioGroup group, float volume) =>
+        _groupVolume[(int)group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
 
     /// <summary>Frames heard so far (for the device: pulled by the audio thread and played out), on a timeline
     /// that goes on across outputs. Sources read their heard position from it.</summary>
@@ -194,11 +210,12 @@ public sealed class AudioMixer : IDisposable
         var buf = _voice.AsSpan(0, frames * 2);
         buf.Clear();
         bool any = false;
+        float volume = src.Volume * _groupVolume[(int)src.Group];
         if (main)
         {
             var clip = src.Clip!;
             double step = (double)clip.SampleRate / SampleRate * src.Pitch;
-            bool ended = Render(clip, ref src.Position, step, src.Volume, src.Loop, src.RunsPastEnd, buf, frames);
+            bool ended = Render(clip, ref src.Position, step, volume, src.Loop, src.RunsPastEnd, buf, frames);
             any = true;
             if (ended)
             {
@@ -212,7 +229,7 @@ public sealed class AudioMixer : IDisposable
             {
                 ref var voice = ref src.OneShots[k];
                 double step = (double)voice.Clip.SampleRate / SampleRate * src.Pitch;
-                bool ended = Render(voice.Clip, ref voice.Position, step, src.Volume * voice.Volume, false, false, buf, frames);
+                bool ended = Render(voice.Clip, ref voice.Position, step, volume * voice.Volume, false, false, buf, frames);
                 any = true;
                 if (ended) src.RemoveOneShot(k);
             }

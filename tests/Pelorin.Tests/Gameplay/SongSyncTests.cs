@@ -164,7 +164,7 @@ public class SongSyncTests
         Log.Logger = log;
         try
         {
-            using var f = new GameFixture(new[] { Song(1, Lines(12, first: 400, spacing: 96)) });
+            using var f = new GameFixture(new[] { Song(1, Lines(12, first: 400, spacing: 96)) }, copyAudio: false);
             var music = f.Game.MainSound!;
             var clip = new AudioClip("short", Enumerable.Repeat(0.1f, 22050).ToArray(), 1, 22050);
             music.Clip = clip;                                             // one second of audio, a chart of eight
