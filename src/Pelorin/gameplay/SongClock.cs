@@ -47,8 +47,9 @@ public sealed class SongClock
     /// later than the output reports; the level then stands that much behind the heard position.</summary>
     public double AudioOffset { get; set; }
 
-    /// <summary>The song's heard position in seconds of the song (0 before it starts).</summary>
-    public double SongTime => _source != null && _source.Clip != null ? _source.HeardSeconds : 0;
+    /// <summary>The song's heard position in seconds of the song, as read when the level was last placed by
+    /// it (so that it and <see cref="LevelTime"/> belong together); 0 before the song starts.</summary>
+    public double SongTime { get; private set; }
 
     /// <summary>Where the level stands, in seconds of the song: the distance its start has travelled past
     /// the avatar over the game speed.</summary>
@@ -93,7 +94,8 @@ public sealed class SongClock
         if (Leads)
         {
             _carry = 0;
-            distance = (LevelTimeAt(_source!.HeardSeconds) - LevelTime) * _speed;
+            SongTime = _source!.HeardSeconds;
+            distance = (LevelTimeAt(SongTime) - LevelTime) * _speed;
         }
         else
         {

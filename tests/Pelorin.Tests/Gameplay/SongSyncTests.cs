@@ -130,6 +130,56 @@ public class SongSyncTests
     }
 
     [Fact]
+    [Trait("Category", "Window")]
+    public async Task From_outside_the_window_the_dumps_show_the_song_at_1x_and_the_level_on_it()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            _out.WriteLine("skipped: no DISPLAY (CI provides one through Xvfb)");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "pelorin-syncdump-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "dumps.input");
+            File.WriteAllText(script, "3.0 dump\n4.0 dump\n5.5 dump\n7.0 dump\n8.0 dump\n8.2 quit\n");
+            var dump = Path.Combine(dir, "run.dump");
+            var game = Process.Start(new ProcessStartInfo("dotnet")
+            {
+                ArgumentList = { typeof(Program).Assembly.Location, "--scene", "GameScene", "--level", "0", "--autoplay", "--input", script,
+                                 "--dump", dump, "--log", "error", "--data-dir", Path.Combine(dir, "data") },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            })!;
+            var stderr = game.StandardError.ReadToEndAsync();
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1))) await game.WaitForExitAsync(limit.Token);
+            var errors = await stderr + await stdout;
+            Assert.True(game.ExitCode == 0, errors);
+            var runs = File.ReadAllLines(dump).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.TryGetProperty("run", out var r) && r.ValueKind == System.Text.Json.JsonValueKind.Object
+                            && r.GetProperty("songTime").ValueKind == System.Text.Json.JsonValueKind.Number)
+                .Select(e => (time: e.GetProperty("time").GetDouble(), song: e.GetProperty("run").GetProperty("songTime").GetDouble(),
+                              level: e.GetProperty("run").GetProperty("levelTime").GetDouble()))
+                .ToList();
+            foreach (var r in runs) _out.WriteLine($"t {r.time:0.000}  songTime {r.song:0.000000}  levelTime {r.level:0.000000}  gap {(r.song - r.level) * 1000:0.000} ms");
+            _out.WriteLine(errors.Trim());
+            Assert.True(runs.Count >= 4, "the run was on at the dumps");
+            Assert.All(runs, r => Assert.InRange((r.song - r.level) * 1000, -BoundMs, BoundMs));
+            double pace = (runs[^1].song - runs[0].song) / (runs[^1].time - runs[0].time);
+            Assert.InRange(pace, 0.99, 1.01);
+            // Where ALSA's default device is the null device, it is found out and replaced, said once.
+            bool nullDevice = File.Exists("/etc/asound.conf") && File.ReadAllText("/etc/asound.conf").Contains("type null");
+            if (nullDevice) Assert.Equal(1, errors.Split('\n').Count(l => l.Contains("does not play in real time")));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_ten_minute_song_ends_on_the_music()
     {
         // Ten minutes, a line every quarter second in the middle lane, played against a wall clock that moves by
