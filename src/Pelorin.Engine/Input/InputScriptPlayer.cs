@@ -40,6 +40,9 @@ public sealed class InputScriptPlayer
         };
     }
 
+    /// <summary>Leaves the script's pointer events out (a bot has the pointer); keys, dumps and the rest still run.</summary>
+    public bool IgnorePointer { get; set; }
+
     /// <summary>Raised at each <c>dump</c> event.</summary>
     public event Action<EngineRuntime>? DumpRequested;
 
@@ -58,6 +61,7 @@ public sealed class InputScriptPlayer
         while (_next < _events.Count && _events[_next].Time <= now)
         {
             var e = _events[_next++];
+            if (IgnorePointer && e.Verb is "down" or "move" or "up" or "scroll") continue;
             if (_handlers.TryGetValue(e.Verb, out var handle)) handle(e, runtime);
         }
     }
