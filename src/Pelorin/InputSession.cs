@@ -119,7 +119,7 @@ public sealed class InputSession : IDisposable
             host.FrameTime = step =>
             {
                 if (player != null) step = player.FrameTime(step);
-                return quantise ? InputRecorder.Quantise(step) : step;
+                return quantise ? recorder!.Quantise(step) : step;
             };
         }
         if (recorder != null) host.AfterFrame = recorder.AfterFrame;

@@ -22,7 +22,7 @@ public class InputScriptTests
         { "6 quit", "6 quit" },
         { "0 seed -42", "0 seed -42" },
         { "0 screen 1280 720", "0 screen 1280x720" },
-        { "0 frames 0.016666668*3 0.02", "0 frames 0.016666668 0.016666668 0.016666668 0.02" },
+        { "0 frames 16.7*3 20", "0 frames 0.0167 0.0167 0.0167 0.02" },
         // Outside the window: clamped to its edge.
         { "1 down 1.5 -0.25", "1 down 1 0" },
         { "pelorin-input 1", "" },
@@ -65,8 +65,8 @@ public class InputScriptTests
         { "1 dump now", 1, "'now': too many values for 'dump'" },
         { "2 dump\n\n1 quit", 3, "time 1 is before the previous event's 2 (events must be in time order)" },
         { "0 frames", 1, "'frames' needs at least one frame step" },
-        { "0 frames 0.016*0", 1, "'0.016*0' is not a frame step (seconds from 0 to 1, optionally *count)" },
-        { "0 frames 2", 1, "'2' is not a frame step" },
+        { "0 frames 16*0", 1, "'16*0' is not a frame step (milliseconds from 0 to 1000, optionally *count)" },
+        { "0 frames 2000", 1, "'2000' is not a frame step" },
         { "0 screen 0 720", 1, "'0' is not a width" },
         { "pelorin-input 2\n1 quit", 1, "format version '2' is not readable here (this game reads pelorin-input 1)" },
         { "1 quit\npelorin-input 1", 2, "'pelorin-input' belongs on the first line" },
@@ -161,7 +161,7 @@ public class InputScriptTests
             if (i == 4) seeds.Add(a.Runtime.Seeds.Next());
             recorder.BeforeFrame(a.Runtime);
             Note(a.Runtime);
-            a.Runtime.RunFrame(InputRecorder.Quantise(steps[i]));
+            a.Runtime.RunFrame(recorder.Quantise(steps[i]));
             recorder.AfterFrame(a.Runtime);
         }
         seeds.Add(a.Runtime.Seeds.Next());
@@ -184,6 +184,46 @@ public class InputScriptTests
         Assert.Equal(a.Runtime.Clock.UnscaledTime, b.Runtime.Clock.UnscaledTime, 9);
         Assert.Equal((640, 480), (b.Runtime.Screen.Width, b.Runtime.Screen.Height));
         Assert.Equal(seeds, new[] { b.Runtime.Seeds.Next(), b.Runtime.Seeds.Next() });
+    }
+
+    public static TheoryData<string, int> Sessions => new()
+    {
+        // how the player moves the pointer while holding it, one frame in N
+        { "a move every third frame", 3 },
+        { "a move every frame (never still for ten minutes)", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sessions))]
+    public void A_ten_minute_window_session_records_in_well_under_a_megabyte_without_drifting(string name, int moveEvery)
+    {
+        using var t = new TempRuntime(1280, 720);
+        var rt = t.Runtime;
+        var bytes = new MemoryStream();
+        var writer = new StreamWriter(bytes);
+        var recorder = new InputRecorder(writer, rt, ownsWriter: false);
+        var jitter = new System.Random(5);
+        double real = 0;
+        for (int frame = 0; frame < 60 * 600; frame++)
+        {
+            // Press for four seconds, let go for one; steer back and forth; tap a key now and then.
+            bool held = frame % 300 < 240;
+            var at = new Vector2(640f + 300f * MathF.Sin(frame * 0.01f), 200f + frame % 7);
+            if (held && frame % moveEvery == 0) rt.Input.SetPointer(at, true);
+            else if (!held) rt.Input.SetPointer(rt.Input.PointerPosition, false);
+            if (frame % 600 == 0) { rt.Input.SetKey(Key.Space, true); rt.Input.SetKey(Key.Space, false); }
+            recorder.BeforeFrame(rt);
+            float step = 1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.004f;
+            real += step;
+            rt.RunFrame(recorder.Quantise(step));
+            recorder.AfterFrame(rt);
+        }
+        recorder.Dispose();
+        writer.Flush();
+        Console.WriteLine($"{name}: {bytes.Length / 1024.0:0} KiB for ten minutes");
+        Assert.True(bytes.Length < (moveEvery == 1 ? 1_000_000 : 500_000), $"{name}: {bytes.Length} bytes");
+        // The rounded steps add up to the real ones.
+        Assert.Equal(real, rt.Clock.UnscaledTime, 3);
     }
 
     [Fact]

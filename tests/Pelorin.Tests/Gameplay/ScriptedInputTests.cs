@@ -217,29 +217,35 @@ public class ScriptedInputTests
     }
 
     [Fact]
-    public void The_replay_of_an_autoplayed_run_reproduces_its_stored_score_and_progress_for_every_packaged_song()
+    public async Task The_replay_of_an_autoplayed_run_reproduces_its_stored_score_and_progress_for_every_packaged_song()
     {
-        foreach (var song in PackagedSongs())
+        using var s = new Session();
+        // Each song in processes of its own, side by side: the autoplayed run, then its replay in a fresh data
+        // directory that holds nothing but the replay file.
+        var results = await Task.WhenAll(PackagedSongs().Select(async song =>
         {
-            using var s = new Session();
-            var played = s.File("played");
-            Assert.Equal(0, s.Run(new[] { "--headless", "--scene", "GameScene", "--level", song.id.ToString(), "--autoplay" }, dataDir: played));
-            var stored = s.Settings(played);
-            var want = (stored.GetInt("LEVEL_SCORE_" + song.id, -1), stored.GetFloat("LEVEL_PROGRESS_" + song.id, -1f), stored.GetInt("LEVEL_COMBO_" + song.id, -1));
+            var id = song.id.ToString(CultureInfo.InvariantCulture);
+            var played = s.File("played" + id);
+            var (code, errors) = await RunProcess("--headless", "--scene", "GameScene", "--level", id, "--autoplay", "--data-dir", played);
+            Assert.True(code == 0, errors);
             var replay = RunReplays.PathFor(played, song.id);
-            Assert.True(System.IO.File.Exists(replay), $"song {song.id}: the run was kept");
-
-            // A fresh data directory with nothing but the replay file.
-            var fresh = s.File("fresh");
+            Assert.True(System.IO.File.Exists(replay), $"song {id}: the run was kept");
+            var fresh = s.File("fresh" + id);
             Directory.CreateDirectory(Path.GetDirectoryName(RunReplays.PathFor(fresh, song.id))!);
             System.IO.File.Copy(replay, RunReplays.PathFor(fresh, song.id));
-            int score = -1;
-            Assert.Equal(0, s.Run(new[] { "--headless", "--replay", song.id.ToString() }, (rt, host) => host.AfterFrame += r => score = GameManager.Instance?.score ?? score, dataDir: fresh));
-            var again = s.Settings(fresh);
-            Assert.Equal(want, (again.GetInt("LEVEL_SCORE_" + song.id, -1), again.GetFloat("LEVEL_PROGRESS_" + song.id, -1f), again.GetInt("LEVEL_COMBO_" + song.id, -1)));
-            Assert.Equal(want.Item1, score);
-            Assert.True(want.Item2 >= 0.98f && want.Item1 > 0, $"song {song.id}: a completed run");
-            _out.WriteLine($"song {song.id}: score {want.Item1}, progress {want.Item2}, combo {want.Item3}, replay {new FileInfo(replay).Length} bytes");
+            var dump = Path.Combine(fresh, "end.jsonl");
+            (code, errors) = await RunProcess("--headless", "--replay", id, "--data-dir", fresh, "--dump", dump);
+            Assert.True(code == 0, errors);
+            return (song.id, Played: s.Settings(played), Replayed: s.Settings(fresh), End: JsonNode.Parse(System.IO.File.ReadLines(dump).Last())!["run"]!, Bytes: new FileInfo(replay).Length);
+        }));
+        foreach (var (id, playedSettings, replayedSettings, end, bytes) in results)
+        {
+            (int, float, int) Best(SettingsStore st) => (st.GetInt("LEVEL_SCORE_" + id, -1), st.GetFloat("LEVEL_PROGRESS_" + id, -1f), st.GetInt("LEVEL_COMBO_" + id, -1));
+            var want = Best(playedSettings);
+            Assert.True(want.Item2 >= 0.98f && want.Item1 > 0, $"song {id}: a completed run");
+            Assert.Equal(want, Best(replayedSettings));
+            Assert.Equal(want.Item1, end["score"]!.GetValue<int>());
+            _out.WriteLine($"song {id}: score {want.Item1}, progress {want.Item2}, combo {want.Item3}, replay {bytes} bytes");
         }
     }
 
