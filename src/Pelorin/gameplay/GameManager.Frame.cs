@@ -229,15 +229,17 @@ public sealed partial class GameManager
         return dir * (la + (lb - la) * t);
     }
 
-    /// <summary>Advances the level by the frame's share of the game speed, places objects, checks touches,
-    /// lifts the avatar along its jump arc, tests for a miss and starts the song once the level started.</summary>
+    /// <summary>Starts (or resumes) the song where the level stands, advances the level to where the song is
+    /// heard (by the frame's share of the game speed without a song), places objects, checks touches, lifts
+    /// the avatar along its jump arc and tests for a miss.</summary>
     public void UpdateLevel()
     {
         if (gamePaused || gameEnd || _renderer == null) return;
+        PlaySong();
         _advancing = true;
         try
         {
-            AdvanceLevel(gameSpeed * Time.DeltaTime);
+            AdvanceLevel(Song?.Advance(Time.DeltaTime) ?? gameSpeed * Time.DeltaTime);
             _renderer.Render();
             _renderer.CheckCollisions(AvatarPoint(armPhxScale), BallTypes);
             _renderer.CheckCollisions(AvatarPoint(playerPhxScale), TileTypes);
@@ -253,15 +255,14 @@ public sealed partial class GameManager
         }
         UpdateJumpArc();
         MissTest();
-        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) PlaySong();
     }
 
     /// <summary>Moves the level by <paramref name="distance"/> in steps no longer than half the body radius, so
     /// that no line's window is skipped in a long frame.</summary>
     internal void AdvanceLevel(float distance)
     {
-        float step = playerPhxScale * 0.5f;
-        if (step <= 0f) step = distance;
+        // On the song clock's grid, so that every move adds up exactly.
+        float step = SongClock.OnGrid(playerPhxScale * 0.5f);
         float remaining = distance;
         while (remaining > step)
         {
