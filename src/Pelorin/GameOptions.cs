@@ -20,7 +20,10 @@ public sealed class GameOptions
     public LogLevel? LogLevel { get; set; }
     public bool ShowHelp { get; set; }
 
-    public const string Usage =
+    /// <summary>The usage text, with the names of the game's scenes.</summary>
+    public static string Usage => UsageTemplate.Replace("{scenes}", string.Join(", ", Scenes.GameScenes.Names));
+
+    private const string UsageTemplate =
         """
         Usage: Pelorin [options]
 
@@ -28,8 +31,9 @@ public sealed class GameOptions
 
           --headless          run without a window (fixed 1/60 s frames, no sound device)
           --frames N          stop after N frames
-          --scene NAME        start in scene NAME instead of the intro
-          --level ID          the song to play (with --scene GameScene)
+          --scene NAME        start in scene NAME instead of the intro; the scenes: {scenes}
+          --level ID          the song to play (with --scene GameScene at once; else the song
+                              the game opens next)
           --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
           --size WxH          the window's size in pixels (default 540x960)
@@ -65,6 +69,8 @@ public sealed class GameOptions
                 case "--scene":
                     o.Scene = Next() ?? (string?)null;
                     if (string.IsNullOrWhiteSpace(o.Scene)) return Fail(out error, "--scene needs a scene name");
+                    if (!Scenes.GameScenes.Names.Contains(o.Scene))
+                        return Fail(out error, $"unknown scene '{o.Scene}'; the scenes are {string.Join(", ", Scenes.GameScenes.Names)}");
                     break;
                 case "--level":
                     if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))

@@ -18,15 +18,13 @@ public static class PelorinGame
     public static EngineRuntime CreateRuntime(GameOptions options, string? assetsPath = null)
     {
         Options = options;
-        // Informational lines and warnings (the service layer's included) only show when asked for; errors
-        // always reach standard error.
-        EngineConsole.EchoInfo = options.LogLevel != null;
-        EngineConsole.EchoWarnings = options.LogLevel != null;
-        if (options.LogLevel is { } level)
-        {
-            Log.Logger = new MockLogger();
-            Log.MinLevel = level;
-        }
+        // Errors, the game's and the service layer's, always reach standard error; informational lines and
+        // warnings only show from --log debug down.
+        var level = options.LogLevel ?? LogLevel.ERROR;
+        EngineConsole.EchoInfo = level <= LogLevel.DEBUG;
+        EngineConsole.EchoWarnings = level <= LogLevel.DEBUG;
+        Log.Logger = new MockLogger();
+        Log.MinLevel = level;
         var runtime = new EngineRuntime(new EngineOptions
         {
             DataPath = options.DataDir,
@@ -60,13 +58,28 @@ public static class PelorinGame
     public static bool LoadFirstScene(EngineRuntime runtime, GameOptions options)
     {
         var scene = options.Scene ?? GameScenes.First;
-        if (options.LevelId is { } id)
+        if (options.LevelId is { } id && ChooseSong(id) is { } song)
         {
             // The song to open, as the menu would store it when a song is chosen.
-            runtime.Settings.SetInt(Prefs.LEVEL_ID_I, id);
+            runtime.Settings.SetInt(Prefs.LEVEL_ID_I, song);
         }
         Log.Note(TAG, "Starting in scene {0}".FormatWith(scene));
         return runtime.Scenes.Load(scene);
+    }
+
+    /// <summary>The id of the song that --level <paramref name="id"/> opens: that song, or, when the catalogue
+    /// has none of that id, the song played instead (said on standard error). Null when there is no song.</summary>
+    private static int? ChooseSong(int id)
+    {
+        var level = Catalogue.JsonHandler.Instance.GetLevel(id);
+        if (level == null)
+        {
+            Console.Error.WriteLine($"Pelorin: the catalogue has no songs; --level {id} is ignored.");
+            return null;
+        }
+        if (level.id != id)
+            Console.Error.WriteLine($"Pelorin: the catalogue has no song {id}; playing song {level.id} \"{level.name}\" instead.");
+        return level.id;
     }
 
     /// <summary>Frames the bot keeps running after the run ended before the program quits.</summary>
@@ -80,8 +93,10 @@ public static class PelorinGame
         {
             var bot = new AutoplayBot(options.Autoplay == AutoplayMode.Idle)
             {
-                // Without a frame limit an autoplayed run ends the program once it is over.
-                QuitAfterEndFrames = options.Frames > 0 ? 0 : AutoplayQuitDelayFrames,
+                // Without a frame limit a headless autoplayed run ends the program once it is over; the window
+                // stays on the result until it is closed.
+                QuitAfterEndFrames = options.Frames > 0 || !options.Headless ? 0 : AutoplayQuitDelayFrames,
+                Summary = Console.Out,
             };
             host.BeforeFrame = bot.BeforeFrame;
             host.PointerFromBeforeFrame = true;

@@ -21,9 +21,18 @@ public static class Program
             return 0;
         }
 
+        if (AppState.DataPathProblem(options.DataDir) is { } problem)
+        {
+            Console.Error.WriteLine($"Pelorin: the data directory cannot be used: {problem}. Give another with --data-dir.");
+            return 2;
+        }
+
         using var runtime = PelorinGame.CreateRuntime(options);
+        using var signals = new StopSignals(runtime);
         if (!PelorinGame.LoadFirstScene(runtime, options)) return 2;
         var host = PelorinGame.CreateHostOptions(options);
+        if (options.Headless && options.Frames == 0 && options.Autoplay == AutoplayMode.Off)
+            Console.Error.WriteLine("Pelorin: running headless until stopped (Ctrl+C), or give --frames N.");
         return options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
     }
 }

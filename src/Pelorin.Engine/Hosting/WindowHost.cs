@@ -21,6 +21,11 @@ public sealed class WindowHost
 
     public int Run(HostOptions options)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            EngineConsole.Error($"The window could not be opened: {problem}. Is a display available? Try --headless.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
@@ -61,6 +66,7 @@ public sealed class WindowHost
                     minimised = nowMinimised;
                     Runtime.SendApplicationPause(minimised);
                 }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(!options.PointerFromBeforeFrame);
                 options.BeforeFrame?.Invoke(Runtime);
@@ -71,6 +77,12 @@ public sealed class WindowHost
                 Runtime.RunFrame(Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime()));
                 frames++;
                 if (_lastFrame) break;
+            }
+            if (options.ScreenshotPath != null && !_screenshotTaken && frames > 0)
+            {
+                // Closed or quit before a frame limit: the shot is of the window as it was left.
+                _screenshot = options.ScreenshotPath;
+                OnRender();
             }
             if (options.ScreenshotPath != null && !_screenshotTaken)
                 EngineConsole.Error($"No frame was drawn, so no screenshot was written to {options.ScreenshotPath}.");
@@ -87,6 +99,18 @@ public sealed class WindowHost
         }
         return 0;
     }
+
+    /// <summary>Whether the open window fills its monitor.</summary>
+    public static bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches the open window between a window and a borderless window over its whole monitor
+    /// (F11; the options screen sets it too). The canvas and the camera follow the new size next frame.</summary>
+    public static void SetFullscreen(bool fullscreen)
+    {
+        if (Raylib.IsWindowReady() && fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    public static void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
 
     private RaylibGraphics? _graphics;
     private bool _lastFrame;

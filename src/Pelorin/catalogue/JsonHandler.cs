@@ -124,6 +124,12 @@ public sealed partial class JsonHandler
             Log.Debug(TAG, "Loaded {0} levels from '{1}'".FormatWith(data.levels.Count, path));
             return data;
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // No cached copy yet (a first start) is expected: the packaged one serves.
+            Log.Debug(TAG, "No config file at '{0}'".FormatWith(path));
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                                       or ArgumentException or NotSupportedException)
         {
