@@ -15,10 +15,19 @@ public sealed class GameOptions
     public AutoplayMode Autoplay { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? DataDir { get; set; }
-    /// <summary>The window's size in pixels (--size WxH); portrait 540x960 by default.</summary>
-    public (int Width, int Height) WindowSize { get; set; } = (540, 960);
+    /// <summary>The window's size in pixels (--size WxH; also the headless screen); else the remembered window
+    /// size, else portrait 540x960.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
     public LogLevel? LogLevel { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>An input script to feed (--input).</summary>
+    public string? InputPath { get; set; }
+    /// <summary>Where to write scene dumps (--dump).</summary>
+    public string? DumpPath { get; set; }
+    /// <summary>Where to record the session's input (--record).</summary>
+    public string? RecordPath { get; set; }
+    /// <summary>A song id or a replay file to play back (--replay).</summary>
+    public string? Replay { get; set; }
 
     /// <summary>The usage text, with the names of the game's scenes.</summary>
     public static string Usage => UsageTemplate.Replace("{scenes}", string.Join(", ", Scenes.GameScenes.Names));
@@ -36,10 +45,15 @@ public sealed class GameOptions
                               the game opens next)
           --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
-          --size WxH          the window's size in pixels (default 540x960)
+          --size WxH          the window's size in pixels (default: the last one, at first 540x960;
+                              also the headless screen)
           --data-dir DIR      keep settings and downloads in DIR
                               (default: $PELORIN_DATA_DIR, else the user data folder)
           --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error
+          --input FILE        feed the input script FILE (with --autoplay the bot steers)
+          --record FILE       record the session's input, frame steps and seeds to FILE
+          --replay SONG|FILE  play back the best run of song SONG (or a replay file)
+          --dump FILE         write what is on screen, as JSON lines, at each 'dump' event and at exit
           --help              show this text
         """;
 
@@ -108,6 +122,15 @@ public sealed class GameOptions
                     };
                     if (o.LogLevel == null) return Fail(out error, "--log needs verbose, debug or error");
                     break;
+                case "--input" or "--dump" or "--record" or "--replay":
+                    var value = Next();
+                    if (string.IsNullOrWhiteSpace(value))
+                        return Fail(out error, a == "--replay" ? "--replay needs a song id or a replay file" : a + " needs a file name");
+                    if (a == "--input") o.InputPath = value;
+                    else if (a == "--dump") o.DumpPath = value;
+                    else if (a == "--record") o.RecordPath = value;
+                    else o.Replay = value;
+                    break;
                 case "--help" or "-h":
                     o.ShowHelp = true;
                     break;
@@ -115,6 +138,7 @@ public sealed class GameOptions
                     return Fail(out error, $"unknown option '{a}'");
             }
         }
+        if (o.InputPath != null && o.Replay != null) return Fail(out error, "--input and --replay cannot be combined");
         return o;
     }
 

@@ -31,10 +31,13 @@ public static class PelorinGame
             AssetsPath = assetsPath,
             FixedStep = options.Headless,
             Headless = options.Headless,
-            ScreenWidth = options.WindowSize.Width,
-            ScreenHeight = options.WindowSize.Height,
+            ScreenWidth = options.WindowSize?.Width ?? 540,
+            ScreenHeight = options.WindowSize?.Height ?? 960,
         });
         runtime.App.CountUse();
+        // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
+        // wins over the remembered window.
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;

@@ -36,6 +36,7 @@ public sealed class EngineRuntime : IDisposable
         options ??= new EngineOptions();
         Clock = new Clock { FixedStep = options.FixedStep };
         Input = new InputState();
+        Seeds = new SeedSource(options.FixedStep);
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         App = new AppState(options);
         MainThread = new MainThreadQueue();
@@ -43,6 +44,7 @@ public sealed class EngineRuntime : IDisposable
         Tweens = new TweenRunner();
         Physics = new PhysicsWorld();
         Haptics = new Haptics();
+        Browser = new Browser();
         Audio = new AudioMixer();
         Scenes = new SceneRegistry(this);
         Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
@@ -58,6 +60,8 @@ public sealed class EngineRuntime : IDisposable
 
     public Clock Clock { get; }
     public InputState Input { get; }
+    /// <summary>Seeds of the game's random generators.</summary>
+    public SeedSource Seeds { get; }
     public ScreenState Screen { get; }
     public AppState App { get; }
     public MainThreadQueue MainThread { get; }
@@ -65,6 +69,8 @@ public sealed class EngineRuntime : IDisposable
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; }
     public Haptics Haptics { get; }
+    /// <summary>Opens web addresses in the system browser (tests install a recording launcher).</summary>
+    public Browser Browser { get; }
 
     /// <summary>The mixer every audio source plays through.</summary>
     public AudioMixer Audio { get; }

@@ -21,17 +21,59 @@ public enum Key
     F1,
     F2,
     F12,
+    // Further keys a player may bind (named as raylib names them, so the window host maps them by name).
+    B, C, E, F, G, H, I, J, K, L, N, O, Q, R, S, T, U, V, W, X, Y, Z,
+    Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
+    F3, F4, F5, F6, F7, F8, F9, F10, F11,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Minus, Equal, Apostrophe,
     Count,
 }
 
-/// <summary>Pointer and key state of the current frame. Hosts feed raw state each frame before it runs;
-/// the runtime clears the edge flags at the end of the frame. Positions are in pixels with y counted from
-/// the bottom of the screen.</summary>
+/// <summary>Buttons of a gamepad, by position (south is A on an Xbox pad, cross on a PlayStation pad).</summary>
+public enum GamepadButton
+{
+    South,
+    East,
+    West,
+    North,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    Start,
+    Back,
+    LeftShoulder,
+    RightShoulder,
+    Count,
+}
+
+/// <summary>Axes of a gamepad, -1 to 1 (x to the right, y down as the sticks report it).</summary>
+public enum GamepadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
+    Count,
+}
+
+/// <summary>Pointer and key input of the current frame as an ordered list of events, with the state they
+/// leave. Hosts (and script feeders) push events before a frame runs; a press and release within one frame
+/// both show (<see cref="PointerDown"/> and <see cref="PointerUp"/>), as does a key tapped within one frame.
+/// The runtime clears the frame's events and edge flags at its end. Positions are in pixels with y counted
+/// from the bottom of the screen.</summary>
 public sealed class InputState
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _up = new bool[(int)Key.Count];
+    private readonly List<InputEvent> _events = new();
+    private readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padUp = new bool[(int)GamepadButton.Count];
+    private readonly float[] _axes = new float[(int)GamepadAxis.Count];
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -42,27 +84,96 @@ public sealed class InputState
     /// <summary>Typed characters of this frame (text fields read them).</summary>
     public string TypedText { get; private set; } = "";
 
-    /// <summary>Sets the pointer: position with y from the bottom, and whether the primary button is held.
-    /// Edges are derived from the previous held state, so a press and release in separate frames both show.</summary>
+    /// <summary>This frame's events in the order they happened.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
+
+    /// <summary>Raised for every event pushed (a recorder listens).</summary>
+    public event Action<InputEvent>? Pushed;
+
+    /// <summary>Adds an event to this frame and applies it to the state.</summary>
+    public void Push(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown:
+                if (PointerHeld) Push(new InputEvent(InputEventKind.PointerUp, e.Position));
+                PointerPosition = e.Position;
+                PointerHeld = true;
+                PointerDown = true;
+                break;
+            case InputEventKind.PointerMove:
+                if (e.Position == PointerPosition) return;
+                PointerPosition = e.Position;
+                break;
+            case InputEventKind.PointerUp:
+                if (!PointerHeld) return;
+                PointerPosition = e.Position;
+                PointerHeld = false;
+                PointerUp = true;
+                break;
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+            {
+                int i = (int)e.Key;
+                if (i <= 0 || i >= (int)Key.Count) return;
+                bool held = e.Kind == InputEventKind.KeyDown;
+                if (held == _held[i]) return;
+                if (held) _down[i] = true;
+                else _up[i] = true;
+                _held[i] = held;
+                break;
+            }
+            case InputEventKind.Scroll:
+                if (e.Scroll == 0f) return;
+                ScrollDelta += e.Scroll;
+                break;
+        }
+        _events.Add(e);
+        Pushed?.Invoke(e);
+    }
+
+    /// <summary>Sets the pointer from a polled state: position with y from the bottom, and whether the primary
+    /// button is held; pushes the move, press or release that leads there.</summary>
     public void SetPointer(Vector2 position, bool held)
     {
-        PointerPosition = position;
-        if (held && !PointerHeld) PointerDown = true;
-        if (!held && PointerHeld) PointerUp = true;
-        PointerHeld = held;
+        if (held && !PointerHeld) Push(new InputEvent(InputEventKind.PointerDown, position));
+        else if (!held && PointerHeld) Push(new InputEvent(InputEventKind.PointerUp, position));
+        else MovePointer(position);
     }
 
-    public void MovePointer(Vector2 position) => PointerPosition = position;
+    public void MovePointer(Vector2 position) => Push(new InputEvent(InputEventKind.PointerMove, position));
 
-    public void SetKey(Key key, bool held)
+    /// <summary>Sets a key from a polled state, pushing the key event that leads there.</summary>
+    public void SetKey(Key key, bool held) =>
+        Push(new InputEvent(held ? InputEventKind.KeyDown : InputEventKind.KeyUp, PointerPosition, key));
+
+    /// <summary>The key pressed this frame, if any (the first in the key order): rebinding reads it.</summary>
+    public Key FirstKeyDown()
     {
-        int i = (int)key;
-        if (held && !_held[i]) _down[i] = true;
-        if (!held && _held[i]) _up[i] = true;
-        _held[i] = held;
+        for (int i = 1; i < _down.Length; i++)
+            if (_down[i]) return (Key)i;
+        return Key.None;
     }
 
-    public void AddScroll(float delta) => ScrollDelta += delta;
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        int i = (int)button;
+        if (held && !_padHeld[i]) _padDown[i] = true;
+        if (!held && _padHeld[i]) _padUp[i] = true;
+        _padHeld[i] = held;
+    }
+
+    /// <summary>Sets an axis (clamped to -1..1; not a number reads as 0).</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) =>
+        _axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    public bool GetGamepadButton(GamepadButton button) => _padHeld[(int)button];
+    public bool GetGamepadButtonDown(GamepadButton button) => _padDown[(int)button];
+    public bool GetGamepadButtonUp(GamepadButton button) => _padUp[(int)button];
+    public float GetGamepadAxis(GamepadAxis axis) => _axes[(int)axis];
+
+
+    public void AddScroll(float delta) => Push(new InputEvent(InputEventKind.Scroll, PointerPosition, Scroll: delta));
 
     public void AddText(string text) => TypedText += text;
 
@@ -78,6 +189,9 @@ public sealed class InputState
         if (TypedText.Length > 0) TypedText = "";
         Array.Clear(_down);
         Array.Clear(_up);
+        _events.Clear();
+        Array.Clear(_padDown);
+        Array.Clear(_padUp);
     }
 }
 
@@ -94,4 +208,7 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     public static float ScrollDelta => S.ScrollDelta;
+    public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
+    public static float GetGamepadAxis(GamepadAxis a) => S.GetGamepadAxis(a);
 }

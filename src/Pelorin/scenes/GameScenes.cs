@@ -19,6 +19,10 @@ public static class GameScenes
     {
         register(Intro, IntroScene.Build);
         register(GameScene.Name, GameScene.Build);
+        register(MainScene.Name, MainScene.Build);
+        register(GdprScene.Name, GdprScene.Build);
+        register(SettingsScene.Name, SettingsScene.Build);
+        register(OptionsScene.Name, OptionsScene.Build);
     }
 
     /// <summary>The names of the game's scenes, in the order they are registered.</summary>

@@ -40,7 +40,7 @@ public sealed class WebRequestTests : IDisposable
         var req = WebRequest.Get(_server.Url("/a.bin")).SetRequestHeader("X-Test", "1");
         req.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
         req.SendWebRequest();
-        Assert.True(_host.RunUntil(() => completedOn != -1, 600));
+        Assert.True(_host.RunUntil(() => completedOn != -1, TimeSpan.FromSeconds(20)));
 
         Assert.Equal(WebRequestResult.Success, req.Result);
         Assert.Equal(200, req.ResponseCode);
