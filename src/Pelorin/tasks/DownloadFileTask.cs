@@ -70,7 +70,10 @@ public class DownloadFileTask : BaseTask
             }
             else
             {
-                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error));
+                var line = "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error);
+                // Offline (no answer) the task is retried when the network returns; a server's refusal is an error.
+                if (req.Result == WebRequestResult.ConnectionError) Log.Debug(TAG, line);
+                else Log.Error(TAG, line);
                 SetResult(Result.Failed);
             }
         }

@@ -81,7 +81,7 @@ public class ScriptedInputTests
         return JsonHandler.ParseData(System.IO.File.ReadAllBytes(Path.Combine(assets, "Preset", "Preset.json"))).levels;
     }
 
-    private readonly record struct RunState(int Score, int Combo, float Progress, bool GameEnd, bool Tutorial, float? Song, float Level, float X, bool Moving);
+    private readonly record struct RunState(int Score, int Combo, float Progress, bool GameEnd, bool Tutorial, double? Song, double Level, float X, bool Moving);
 
     private static RunState Capture(GameManager gm) =>
         new(gm.score, gm.combo, gm.ProgressValue, gm.gameEnd, gm.tutorialMode, gm.SongPosition, gm.LevelTime, gm.player.Position.X, gm.isMoving);
@@ -200,6 +200,10 @@ public class ScriptedInputTests
         {
             // Separate processes: the service layer is made once per process.
             var data = s.File(dir);
+            // The same data: an install's analytics device id is made at random once, so both start with one.
+            Directory.CreateDirectory(data);
+            System.IO.File.WriteAllText(Path.Combine(data, SettingsStore.FileName),
+                "{ \"string\": { \"session_device_id\": \"0123456789abcdef0123456789abcdef\" } }");
             var (code, errors) = await RunProcess("--headless", "--scene", "GameScene", "--level", song.id.ToString(), "--input", script, "--autoplay", "--data-dir", data);
             Assert.True(code == 0, errors);
             var analytics = Directory.GetFiles(Path.Combine(data, "analytics"), "*.jsonl").OrderBy(f => f)
