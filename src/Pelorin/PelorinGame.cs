@@ -37,6 +37,7 @@ public static class PelorinGame
             ScreenHeight = options.WindowSize.Height,
         });
         runtime.App.CountUse();
+        Tasks.ContentChecks.RemoveLeftovers();
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;

@@ -118,6 +118,28 @@ public class DataDirectoryTests : IDisposable
     }
 
     [Fact]
+    public void What_a_killed_transfer_or_unzip_left_is_removed_at_start_and_whole_files_stay()
+    {
+        var sounds = Path.Combine(_dir, "GameData", "SoundCache");
+        var covers = Path.Combine(_dir, "GameData", "CoverCache");
+        Directory.CreateDirectory(Path.Combine(sounds, "neon_steps" + Pelorin.Tasks.UnzipFileTask.UnpackingSuffix + "1a2b3c4d"));
+        File.WriteAllText(Path.Combine(sounds, "neon_steps" + Pelorin.Tasks.UnzipFileTask.UnpackingSuffix + "1a2b3c4d", "1.ogg"), "cut");
+        Directory.CreateDirectory(Path.Combine(sounds, "neon_steps"));
+        File.WriteAllText(Path.Combine(sounds, "neon_steps", "1.ogg"), "whole");
+        File.WriteAllText(Path.Combine(sounds, "song.ogg.0badc0de.part"), "half");
+        File.WriteAllText(Path.Combine(sounds, "song.zip"), "kept");
+        Directory.CreateDirectory(covers);
+        File.WriteAllText(Path.Combine(covers, "c.png.12345678.part"), "half");
+
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "3", "--data-dir", _dir }));
+        Assert.Empty(Directory.GetFiles(sounds, "*.part"));
+        Assert.Empty(Directory.GetFiles(covers, "*.part"));
+        Assert.Equal(new[] { Path.Combine(sounds, "neon_steps") }, Directory.GetDirectories(sounds));
+        Assert.Equal("whole", File.ReadAllText(Path.Combine(sounds, "neon_steps", "1.ogg")));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(sounds, "song.zip")));
+    }
+
+    [Fact]
     public async Task A_second_instance_on_the_same_data_directory_says_so_and_exits()
     {
         using (var held = DataDirectoryLock.TryAcquire(_dir, out var error))
