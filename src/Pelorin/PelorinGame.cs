@@ -38,6 +38,8 @@ public static class PelorinGame
         });
         runtime.App.CountUse();
         Tasks.ContentChecks.RemoveLeftovers();
+        // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen.
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;

@@ -164,4 +164,7 @@ public static class Application
     public static NetworkReachability InternetReachability => A.Reachability;
     public static long UseCount => A.UseCount;
     public static void Quit() => A.Quit();
+
+    /// <summary>Opens an http(s) address in the system browser; false when refused or not started.</summary>
+    public static bool OpenURL(string url) => EngineRuntime.Current.Browser.Open(url, A.Platform);
 }
