@@ -162,6 +162,19 @@ public sealed class ContentPipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_song_that_a_crash_or_an_older_version_left_cut_short_is_fetched_again()
+    {
+        var cached = Remote.GetSoundCachePath()!;
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        var good = File.ReadAllBytes(Path.Combine(_f.ServerRoot, Track(".ogg").TrimStart('/')));
+        File.WriteAllBytes(cached, good[..(good.Length / 2)]);
+        _f.Catalogue.CheckLevels(new[] { Remote });
+        Assert.True(_f.RunUntil(() => _completed.Any(t => t.GetType() == typeof(DownloadFileTask) && ((DownloadFileTask)t).Url.EndsWith(".ogg"))));
+        Assert.Equal(good, File.ReadAllBytes(cached));
+        Assert.True(_f.Lines.Has("Cached file '" + cached + "' is not usable"));
+    }
+
+    [Fact]
     public void A_damaged_pack_is_not_unpacked_and_the_song_still_plays()
     {
         _f.Server.Put(Track(".zip"), System.Text.Encoding.ASCII.GetBytes("PK but not really a zip"));
