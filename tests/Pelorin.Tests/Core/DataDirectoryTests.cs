@@ -118,6 +118,21 @@ public class DataDirectoryTests : IDisposable
         Assert.Equal(1, skipped);
     }
 
+    [Theory]
+    [InlineData("{\"int\":{\"LEVEL_SCORE_1\":5,\"LEVEL_SCORE_1\":7}}")]                  // a key twice
+    [InlineData("{\"int\":{\"LEVEL_SCORE_1\":7},\"int\":{\"LEVEL_COMBO_1\":3}}")]     // a section twice
+    [InlineData("{\"int\":{\"LEVEL_SCORE_1\":7,\"LEVEL_ID\":\"2\"},}")]                // a text for an int, a trailing comma
+    public void The_game_starts_on_a_hand_edited_settings_file_and_keeps_the_values_that_read(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, SettingsStore.FileName);
+        File.WriteAllText(path, content);
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "3", "--data-dir", _dir }));
+        Assert.Equal(7, new SettingsStore(path).GetInt("LEVEL_SCORE_1", 0));
+        var aside = Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
     [Fact]
     public void What_a_killed_transfer_or_unzip_left_is_removed_at_start_and_whole_files_stay()
     {

@@ -52,6 +52,11 @@ public sealed class FileTaskTests : IDisposable
         Assert.Equal(stored[2..], second.IfNoneMatch);
         Assert.Equal(304, second.Status);
         Assert.Equal(bytes, File.ReadAllBytes(path));   // a 304 keeps the file
+
+        // A new file without a tag: the stored tag goes with the old file.
+        _f.Server.NoTags = true;
+        Assert.Equal(Result.Success, RunTask(new DownloadFileTask(Remote, path, "TRACK_TAG")));
+        Assert.False(PlayerSettings.HasKey("TRACK_TAG"));
     }
 
     [Theory]
