@@ -229,6 +229,8 @@ public sealed class FileTaskTests : IDisposable
         Assert.False(Directory.Exists(dir));
         Assert.Null(Work(dir));
         _ = r;
+        // The stepped utility holds to the same limits.
+        Assert.Throws<IOException>(() => Zip.ExtractZipFileSync(path, Temp("bomb-sync"), 1 << 20));
     }
 
     [Fact]
