@@ -35,6 +35,7 @@ public static class PelorinGame
             ScreenHeight = options.WindowSize?.Height ?? 960,
         });
         runtime.App.CountUse();
+        Tasks.ContentChecks.RemoveLeftovers();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null);
