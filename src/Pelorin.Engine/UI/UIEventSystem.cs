@@ -15,15 +15,16 @@ public sealed class UIEventSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private readonly List<IPointerCapture> _captures = new();
+    private bool _pressCaptured;
+    private SceneObject? _hit;
     private readonly PointerEventData _event = new();
     private int _processedFrame = -1;
     private SceneObject? _hovered;
     private SceneObject? _press;
     private SceneObject? _drag;
     private bool _dragging;
+    private bool _pressed;
     private bool _eligibleForClick;
-    private bool _pressOverUI;
-    private SceneObject? _hit;
     private Vector2 _last;
 
     private UIEventSystem(EngineRuntime runtime) => _runtime = runtime;
@@ -37,26 +38,27 @@ public sealed class UIEventSystem
     public SceneObject? PressedObject => _press;
     public bool IsDragging => _dragging;
 
-    /// <summary>Whether the pointer is over a raycast target of a live canvas this frame: a press there belongs to
-    /// the UI, and the world under it (a run that starts or steers on a press) leaves it alone.</summary>
+    /// <summary>Whether this frame's press went to a UI handler (a button, a slider, a scroll view), so that
+    /// the game leaves it alone. Processes the frame's pointer first if no canvas has yet.</summary>
+    public bool PressTakenByUI
+    {
+        get
+        {
+            ProcessFrame();
+            return _press != null || _drag != null || _pressCaptured;
+        }
+    }
+
+    /// <summary>Whether the pointer is over a raycast target of a live canvas, or over something drawn above the
+    /// canvases that takes the pointer (a full-screen ad), as of this frame.</summary>
     public bool IsPointerOverUI()
     {
         ProcessFrame();
         return _hit != null && !_hit.IsDestroyed && _hit.ActiveInHierarchy;
     }
 
-    /// <summary>Whether the press that is held now (or ended this frame) began over the UI; a drag that starts
-    /// on a button and leaves it still belongs to the UI.</summary>
-    public bool PressBeganOverUI()
-    {
-        ProcessFrame();
-        return _pressOverUI;
-    }
-
-    /// <summary>The pointer-over-UI test of the runtime of the current thread's game.</summary>
-    public static bool PointerOverUI() => For(EngineRuntime.Current).IsPointerOverUI();
-
-    /// <summary>Adds a component drawn over the UI (a full-screen ad) that takes the pointer where it covers.</summary>
+    /// <summary>Adds a component drawn over the UI (a full-screen ad) that takes the pointer where it covers:
+    /// presses there reach no UI element and count as taken by the UI.</summary>
     public void AddCapture(IPointerCapture capture)
     {
         if (!_captures.Contains(capture)) _captures.Add(capture);
@@ -69,8 +71,7 @@ public sealed class UIEventSystem
         for (int i = 0; i < _captures.Count; i++)
         {
             var c = _captures[i];
-            if (c is Component comp && !comp.IsActiveAndEnabled) continue;
-            if (c.CapturesPointer(pos) && c is Component { SceneObject: var o }) return o;
+            if (c is Component { IsActiveAndEnabled: true, SceneObject: var o } && c.CapturesPointer(pos)) return o;
         }
         return null;
     }
@@ -111,30 +112,51 @@ public sealed class UIEventSystem
         }
         for (int i = 0; i < _sorted.Count; i++) _sorted[i].UpdateLayout();
 
-        var pos = input.PointerPosition;
-        var captured = Captured(pos);
-        if (captured != null)
+        // The frame's pointer events in the order they happened, so a press and release within one frame
+        // still click; without any, the pointer's standing position keeps hover up to date.
+        var events = input.Events;
+        bool any = false;
+        for (int i = 0; i < events.Count; i++)
         {
-            // Something over every canvas has the pointer: the UI under it sees nothing of this frame's input.
+            var e = events[i];
+            if (!e.IsPointer) continue;
+            any = true;
+            Step(e.Kind, e.Position);
+        }
+        if (!any) Step(InputEventKind.PointerMove, input.PointerPosition);
+
+        if (input.ScrollDelta != 0f)
+        {
+            _event.Position = input.PointerPosition;
+            _event.ScrollDelta = input.ScrollDelta;
+            var target = Handler<IScrollHandler>(Raycast(input.PointerPosition));
+            if (target != null) Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+        }
+        _sorted.Clear();
+    }
+
+    /// <summary>One pointer event: hover at its position, then the press, drag or release it makes.</summary>
+    private void Step(InputEventKind kind, Vector2 pos)
+    {
+        var captured = Captured(pos);
+        if (captured != null || (_pressCaptured && kind != InputEventKind.PointerDown))
+        {
+            // Something over every canvas has the pointer: the UI under it sees none of this press.
             _hit = captured;
-            if (input.PointerDown) _pressOverUI = true;
-            if (input.PointerUp || input.PointerDown)
+            if (kind == InputEventKind.PointerDown)
             {
-                if (_dragging && _drag != null) Send<IEndDragHandler>(_drag, static (h, e) => h.OnEndDrag(e));
-                if (_press != null) Send<IPointerUpHandler>(_press, static (h, e) => h.OnPointerUp(e));
-                _press = null;
-                _drag = null;
-                _dragging = false;
+                CancelPress();
+                _pressCaptured = true;
             }
-            _sorted.Clear();
+            else if (kind == InputEventKind.PointerUp) _pressCaptured = false;
             return;
         }
+        if (kind == InputEventKind.PointerDown) _pressCaptured = false;
         var hit = Raycast(pos);
         _hit = hit;
         _event.Position = pos;
         _event.ScrollDelta = 0f;
 
-        // Hover.
         var hoverTarget = Handler<IPointerEnterHandler>(hit) ?? Handler<IPointerExitHandler>(hit);
         if (hoverTarget != _hovered)
         {
@@ -143,9 +165,9 @@ public sealed class UIEventSystem
             if (_hovered != null) Send<IPointerEnterHandler>(_hovered, static (h, e) => h.OnPointerEnter(e));
         }
 
-        if (input.PointerDown)
+        if (kind == InputEventKind.PointerDown)
         {
-            _pressOverUI = hit != null;
+            _pressed = true;
             _press = Handler<IPointerDownHandler>(hit) ?? Handler<IPointerClickHandler>(hit);
             _drag = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
             _dragging = false;
@@ -156,8 +178,7 @@ public sealed class UIEventSystem
             _last = pos;
             if (_press != null) Send<IPointerDownHandler>(_press, static (h, e) => h.OnPointerDown(e));
         }
-
-        if (input.PointerHeld && !input.PointerDown)
+        else if (kind == InputEventKind.PointerMove && _pressed)
         {
             var delta = pos - _last;
             _event.Delta = delta;
@@ -178,9 +199,9 @@ public sealed class UIEventSystem
             if (_dragging && _drag != null && delta != Vector2.Zero) Send<IDragHandler>(_drag, static (h, e) => h.OnDrag(e));
             _last = pos;
         }
-
-        if (input.PointerUp)
+        else if (kind == InputEventKind.PointerUp && _pressed)
         {
+            _pressed = false;
             _event.Delta = pos - _last;
             if (_press != null)
             {
@@ -194,14 +215,18 @@ public sealed class UIEventSystem
             _dragging = false;
             _event.Dragging = false;
         }
+    }
 
-        if (input.ScrollDelta != 0f)
-        {
-            _event.ScrollDelta = input.ScrollDelta;
-            var target = Handler<IScrollHandler>(hit);
-            if (target != null) Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
-        }
-        _sorted.Clear();
+    /// <summary>Ends a press the UI had without a click (the pointer was taken from it).</summary>
+    private void CancelPress()
+    {
+        if (_dragging && _drag != null) Send<IEndDragHandler>(_drag, static (h, e) => h.OnEndDrag(e));
+        if (_press != null) Send<IPointerUpHandler>(_press, static (h, e) => h.OnPointerUp(e));
+        _press = null;
+        _drag = null;
+        _dragging = false;
+        _pressed = false;
+        _event.Dragging = false;
     }
 
     /// <summary>The topmost object under <paramref name="screenPoint"/> with a raycast target, or null.</summary>
@@ -254,7 +279,7 @@ public sealed class UIEventSystem
 }
 
 /// <summary>Something drawn over every canvas that takes the pointer where it covers the screen (a full-screen
-/// ad, a banner): presses there reach no UI element and count as over the UI.</summary>
+/// ad, a banner): presses there reach no UI element and count as taken by the UI.</summary>
 public interface IPointerCapture
 {
     /// <summary>Whether the point (screen pixels, y from the bottom) is taken.</summary>
