@@ -37,6 +37,8 @@ public static class PelorinGame
             ScreenHeight = options.WindowSize.Height,
         });
         runtime.App.CountUse();
+        // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen.
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;

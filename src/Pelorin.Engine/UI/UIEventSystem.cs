@@ -14,10 +14,8 @@ public sealed class UIEventSystem
     private readonly EngineRuntime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
-    private readonly List<IPointerCapture> _captures = new();
-    private bool _pressCaptured;
-    private SceneObject? _hit;
     private readonly PointerEventData _event = new();
+    private readonly List<IPointerCapture> _captures = new();
     private int _processedFrame = -1;
     private SceneObject? _hovered;
     private SceneObject? _press;
@@ -25,6 +23,8 @@ public sealed class UIEventSystem
     private bool _dragging;
     private bool _pressed;
     private bool _eligibleForClick;
+    private bool _pressOverUI;
+    private SceneObject? _hit;
     private Vector2 _last;
 
     private UIEventSystem(EngineRuntime runtime) => _runtime = runtime;
@@ -38,27 +38,26 @@ public sealed class UIEventSystem
     public SceneObject? PressedObject => _press;
     public bool IsDragging => _dragging;
 
-    /// <summary>Whether this frame's press went to a UI handler (a button, a slider, a scroll view), so that
-    /// the game leaves it alone. Processes the frame's pointer first if no canvas has yet.</summary>
-    public bool PressTakenByUI
-    {
-        get
-        {
-            ProcessFrame();
-            return _press != null || _drag != null || _pressCaptured;
-        }
-    }
-
-    /// <summary>Whether the pointer is over a raycast target of a live canvas, or over something drawn above the
-    /// canvases that takes the pointer (a full-screen ad), as of this frame.</summary>
+    /// <summary>Whether the pointer is over a raycast target of a live canvas (or a capture) this frame.</summary>
     public bool IsPointerOverUI()
     {
         ProcessFrame();
         return _hit != null && !_hit.IsDestroyed && _hit.ActiveInHierarchy;
     }
 
-    /// <summary>Adds a component drawn over the UI (a full-screen ad) that takes the pointer where it covers:
-    /// presses there reach no UI element and count as taken by the UI.</summary>
+    /// <summary>Whether the press that is held now (or ended this frame) went to the UI: a handler (a button, a
+    /// slider, a scroll view) or a capture took it, so the world under it (a run that starts or steers on a
+    /// press) leaves it alone. A drag that starts on a button and leaves it still belongs to the UI.</summary>
+    public bool PressBeganOverUI()
+    {
+        ProcessFrame();
+        return _pressOverUI;
+    }
+
+    /// <summary>The pointer-over-UI test of the runtime of the current thread's game.</summary>
+    public static bool PointerOverUI() => For(EngineRuntime.Current).IsPointerOverUI();
+
+    /// <summary>Adds a component drawn over the UI (a full-screen ad) that takes the pointer where it covers.</summary>
     public void AddCapture(IPointerCapture capture)
     {
         if (!_captures.Contains(capture)) _captures.Add(capture);
@@ -71,7 +70,8 @@ public sealed class UIEventSystem
         for (int i = 0; i < _captures.Count; i++)
         {
             var c = _captures[i];
-            if (c is Component { IsActiveAndEnabled: true, SceneObject: var o } && c.CapturesPointer(pos)) return o;
+            if (c is Component comp && !comp.IsActiveAndEnabled) continue;
+            if (c.CapturesPointer(pos) && c is Component { SceneObject: var o }) return o;
         }
         return null;
     }
@@ -139,19 +139,22 @@ public sealed class UIEventSystem
     private void Step(InputEventKind kind, Vector2 pos)
     {
         var captured = Captured(pos);
-        if (captured != null || (_pressCaptured && kind != InputEventKind.PointerDown))
+        if (captured != null)
         {
-            // Something over every canvas has the pointer: the UI under it sees none of this press.
+            // Something over every canvas has the pointer: the UI under it sees nothing of this event.
             _hit = captured;
-            if (kind == InputEventKind.PointerDown)
+            if (kind == InputEventKind.PointerDown) _pressOverUI = true;
+            if (kind != InputEventKind.PointerMove)
             {
-                CancelPress();
-                _pressCaptured = true;
+                if (_dragging && _drag != null) Send<IEndDragHandler>(_drag, static (h, e) => h.OnEndDrag(e));
+                if (_press != null) Send<IPointerUpHandler>(_press, static (h, e) => h.OnPointerUp(e));
+                _pressed = kind == InputEventKind.PointerDown;
+                _press = null;
+                _drag = null;
+                _dragging = false;
             }
-            else if (kind == InputEventKind.PointerUp) _pressCaptured = false;
             return;
         }
-        if (kind == InputEventKind.PointerDown) _pressCaptured = false;
         var hit = Raycast(pos);
         _hit = hit;
         _event.Position = pos;
@@ -171,6 +174,7 @@ public sealed class UIEventSystem
             _press = Handler<IPointerDownHandler>(hit) ?? Handler<IPointerClickHandler>(hit);
             _drag = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
             _dragging = false;
+            _pressOverUI = _press != null || _drag != null;
             _eligibleForClick = true;
             _event.PressPosition = pos;
             _event.Delta = Vector2.Zero;
@@ -215,18 +219,6 @@ public sealed class UIEventSystem
             _dragging = false;
             _event.Dragging = false;
         }
-    }
-
-    /// <summary>Ends a press the UI had without a click (the pointer was taken from it).</summary>
-    private void CancelPress()
-    {
-        if (_dragging && _drag != null) Send<IEndDragHandler>(_drag, static (h, e) => h.OnEndDrag(e));
-        if (_press != null) Send<IPointerUpHandler>(_press, static (h, e) => h.OnPointerUp(e));
-        _press = null;
-        _drag = null;
-        _dragging = false;
-        _pressed = false;
-        _event.Dragging = false;
     }
 
     /// <summary>The topmost object under <paramref name="screenPoint"/> with a raycast target, or null.</summary>
@@ -279,7 +271,7 @@ public sealed class UIEventSystem
 }
 
 /// <summary>Something drawn over every canvas that takes the pointer where it covers the screen (a full-screen
-/// ad, a banner): presses there reach no UI element and count as taken by the UI.</summary>
+/// ad, a banner): presses there reach no UI element and count as over the UI.</summary>
 public interface IPointerCapture
 {
     /// <summary>Whether the point (screen pixels, y from the bottom) is taken.</summary>

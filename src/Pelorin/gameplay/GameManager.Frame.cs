@@ -62,14 +62,15 @@ public sealed partial class GameManager
         var pointer = Input.MousePosition;
         if (Input.GetMouseButtonDown(0))
         {
-            if (InTouchArea(pointer) && !UIEventSystem.For(SceneObject.Runtime).PressTakenByUI)
+            // A press on a button (pause, a panel) is the button's alone: it neither starts nor steers the run.
+            if (InTouchArea(pointer) && !UIEventSystem.For(SceneObject.Runtime).PressBeganOverUI())
             {
                 isMoving = true;
                 touchPoint = new Vector3(pointer.X, pointer.Y, touchPoint.Z);
                 if (StartFromTutorial()) return;
             }
         }
-        else if (Input.GetKeyDown(Key.Space) && StartFromTutorial())
+        else if (PlayerControls.StartPressed() && StartFromTutorial())
         {
             return;
         }
@@ -110,14 +111,15 @@ public sealed partial class GameManager
         return MoveCamera(cameraGameMode, cameraGameAngle);
     }
 
-    /// <summary>Lanes per second the arrow keys move the avatar (an extra to the pointer on the desktop).</summary>
+    /// <summary>Lanes per second the steering keys, the d-pad or a full stick move the avatar (extras to the
+    /// pointer on the desktop).</summary>
     public const float KeySteerLanesPerSecond = 6f;
 
     private void SteerWithKeys()
     {
         if (!tutorialEnd || gameEnd) return;
-        int dir = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
-        if (dir != 0) MovePlayer(dir * KeySteerLanesPerSecond * lineScale * Time.DeltaTime);
+        float dir = PlayerControls.SteerAxis();
+        if (dir != 0f) MovePlayer(dir * KeySteerLanesPerSecond * lineScale * Time.DeltaTime);
     }
 
     /// <summary>Moves the avatar sideways, within two lane distances of the centre.</summary>

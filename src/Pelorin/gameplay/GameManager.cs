@@ -127,6 +127,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         // Downloads wait while a run plays; the menu resumes them.
         Pelorin.Tasks.TaskManager.Instanace?.Pause();
 
+        Menu.PlayerOptions.ApplyAudio(SceneObject.Runtime.Audio);
         masterVolume = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_MAIN_F, Defaults.MAIN_SOUND);
         if (MainSound != null) MainSound.Volume = masterVolume;
 
