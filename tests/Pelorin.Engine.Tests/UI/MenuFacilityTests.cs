@@ -92,7 +92,7 @@ public class MenuFacilityTests
         k.Step();
         Assert.True(events.IsPointerOverUI(), "the overlay counts as UI");
         Press(k, centre, true);
-        Assert.True(events.PressTakenByUI, "a press on the overlay belongs to the UI side, not to the game");
+        Assert.True(events.PressBeganOverUI(), "a press on the overlay belongs to the UI side, not to the game");
         Press(k, centre, false);
         Assert.Equal(0, clicks);
         capture.Up = false;
