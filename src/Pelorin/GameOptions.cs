@@ -15,8 +15,18 @@ public sealed class GameOptions
     public AutoplayMode Autoplay { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? DataDir { get; set; }
+    /// <summary>The window's size in pixels (--size WxH); portrait 540x960 by default.</summary>
+    public (int Width, int Height) WindowSize { get; set; } = (540, 960);
     public LogLevel? LogLevel { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>An input script to feed (--input).</summary>
+    public string? InputPath { get; set; }
+    /// <summary>Where to write scene dumps (--dump).</summary>
+    public string? DumpPath { get; set; }
+    /// <summary>Where to record the session's input (--record).</summary>
+    public string? RecordPath { get; set; }
+    /// <summary>A song id or a replay file to play back (--replay).</summary>
+    public string? Replay { get; set; }
 
     public const string Usage =
         """
@@ -30,9 +40,14 @@ public sealed class GameOptions
           --level ID          the song to play (with --scene GameScene)
           --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
+          --size WxH          the window's size in pixels (default 540x960)
           --data-dir DIR      keep settings and downloads in DIR
                               (default: $PELORIN_DATA_DIR, else the user data folder)
           --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error
+          --input FILE        feed the input script FILE (with --autoplay the bot steers)
+          --record FILE       record the session's input, frame steps and seeds to FILE
+          --replay SONG|FILE  play back the best run of song SONG (or a replay file)
+          --dump FILE         write what is on screen, as JSON lines, at each 'dump' event and at exit
           --help              show this text
         """;
 
@@ -80,6 +95,10 @@ public sealed class GameOptions
                     o.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file name");
                     break;
+                case "--size":
+                    if (!TryParseSize(Next(), out var size)) return Fail(out error, "--size needs WIDTHxHEIGHT, e.g. 1280x720");
+                    o.WindowSize = size;
+                    break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) return Fail(out error, "--data-dir needs a directory");
@@ -95,6 +114,15 @@ public sealed class GameOptions
                     };
                     if (o.LogLevel == null) return Fail(out error, "--log needs verbose, debug or error");
                     break;
+                case "--input" or "--dump" or "--record" or "--replay":
+                    var value = Next();
+                    if (string.IsNullOrWhiteSpace(value))
+                        return Fail(out error, a == "--replay" ? "--replay needs a song id or a replay file" : a + " needs a file name");
+                    if (a == "--input") o.InputPath = value;
+                    else if (a == "--dump") o.DumpPath = value;
+                    else if (a == "--record") o.RecordPath = value;
+                    else o.Replay = value;
+                    break;
                 case "--help" or "-h":
                     o.ShowHelp = true;
                     break;
@@ -102,7 +130,20 @@ public sealed class GameOptions
                     return Fail(out error, $"unknown option '{a}'");
             }
         }
+        if (o.InputPath != null && o.Replay != null) return Fail(out error, "--input and --replay cannot be combined");
         return o;
+    }
+
+    private static bool TryParseSize(string? text, out (int, int) size)
+    {
+        size = default;
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+            w < 64 || h < 64 || w > 16384 || h > 16384) return false;
+        size = (w, h);
+        return true;
     }
 
     private static GameOptions? Fail(out string? error, string message)

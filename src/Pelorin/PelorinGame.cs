@@ -33,6 +33,8 @@ public static class PelorinGame
             AssetsPath = assetsPath,
             FixedStep = options.Headless,
             Headless = options.Headless,
+            ScreenWidth = options.WindowSize.Width,
+            ScreenHeight = options.WindowSize.Height,
         });
         runtime.App.CountUse();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen.

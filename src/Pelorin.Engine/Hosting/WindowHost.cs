@@ -73,15 +73,17 @@ public sealed class WindowHost
                     minimised = nowMinimised;
                     Runtime.SendApplicationPause(minimised);
                 }
-                FeedInput(!options.PointerFromBeforeFrame);
-                FollowFullscreen();
                 Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
+                FollowFullscreen();
                 options.BeforeFrame?.Invoke(Runtime);
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;
                 // Frame time follows the samples the audio device really played, so music and play stay together.
-                Runtime.RunFrame(Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime()));
+                float frameTime = Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime());
+                Runtime.RunFrame(options.FrameTime?.Invoke(frameTime) ?? frameTime);
+                options.AfterFrame?.Invoke(Runtime);
                 frames++;
                 if (_lastFrame) break;
             }
@@ -195,12 +197,16 @@ public sealed class WindowHost
         }
     }
 
-    private void FeedInput(bool pointer)
+    private void FeedInput(bool pointer, bool keys)
     {
         var input = Runtime.Input;
         var m = Raylib.GetMousePosition();
-        if (pointer) input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.AddScroll(Raylib.GetMouseWheelMove());
+        if (pointer)
+        {
+            input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.AddScroll(Raylib.GetMouseWheelMove());
+        }
+        if (!keys) return;
         foreach (var (raylib, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(raylib));
         bool pad = Raylib.IsGamepadAvailable(0);
         foreach (var (raylib, button) in PadMap) input.SetGamepadButton(button, pad && Raylib.IsGamepadButtonDown(0, raylib));

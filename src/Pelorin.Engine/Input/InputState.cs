@@ -59,14 +59,17 @@ public enum GamepadAxis
     Count,
 }
 
-/// <summary>Pointer and key state of the current frame. Hosts feed raw state each frame before it runs;
-/// the runtime clears the edge flags at the end of the frame. Positions are in pixels with y counted from
-/// the bottom of the screen.</summary>
+/// <summary>Pointer and key input of the current frame as an ordered list of events, with the state they
+/// leave. Hosts (and script feeders) push events before a frame runs; a press and release within one frame
+/// both show (<see cref="PointerDown"/> and <see cref="PointerUp"/>), as does a key tapped within one frame.
+/// The runtime clears the frame's events and edge flags at its end. Positions are in pixels with y counted
+/// from the bottom of the screen.</summary>
 public sealed class InputState
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _up = new bool[(int)Key.Count];
+    private readonly List<InputEvent> _events = new();
     private readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
     private readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
     private readonly bool[] _padUp = new bool[(int)GamepadButton.Count];
@@ -81,52 +84,113 @@ public sealed class InputState
     /// <summary>Typed characters of this frame (text fields read them).</summary>
     public string TypedText { get; private set; } = "";
 
-    /// <summary>Sets the pointer: position with y from the bottom, and whether the primary button is held.
-    /// Edges are derived from the previous held state, so a press and release in separate frames both show.</summary>
+    /// <summary>This frame's events in the order they happened.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
+
+    /// <summary>Raised for every event pushed (a recorder listens).</summary>
+    public event Action<InputEvent>? Pushed;
+
+    /// <summary>Adds an event to this frame and applies it to the state.</summary>
+    public void Push(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown:
+                if (PointerHeld) Push(new InputEvent(InputEventKind.PointerUp, e.Position));
+                PointerPosition = e.Position;
+                PointerHeld = true;
+                PointerDown = true;
+                break;
+            case InputEventKind.PointerMove:
+                if (e.Position == PointerPosition) return;
+                PointerPosition = e.Position;
+                break;
+            case InputEventKind.PointerUp:
+                if (!PointerHeld) return;
+                PointerPosition = e.Position;
+                PointerHeld = false;
+                PointerUp = true;
+                break;
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+            {
+                int i = (int)e.Key;
+                if (i <= 0 || i >= (int)Key.Count) return;
+                bool held = e.Kind == InputEventKind.KeyDown;
+                if (held == _held[i]) return;
+                if (held) _down[i] = true;
+                else _up[i] = true;
+                _held[i] = held;
+                break;
+            }
+            case InputEventKind.Scroll:
+                if (e.Scroll == 0f) return;
+                ScrollDelta += e.Scroll;
+                break;
+            case InputEventKind.PadDown:
+            case InputEventKind.PadUp:
+            {
+                int i = (int)e.Button;
+                if (i < 0 || i >= (int)GamepadButton.Count) return;
+                bool held = e.Kind == InputEventKind.PadDown;
+                if (held == _padHeld[i]) return;
+                if (held) _padDown[i] = true;
+                else _padUp[i] = true;
+                _padHeld[i] = held;
+                break;
+            }
+            case InputEventKind.PadAxis:
+            {
+                int i = (int)e.Axis;
+                if (i < 0 || i >= (int)GamepadAxis.Count) return;
+                float v = float.IsFinite(e.Scroll) ? Math.Clamp(e.Scroll, -1f, 1f) : 0f;
+                if (v == _axes[i]) return;
+                _axes[i] = v;
+                e = e with { Scroll = v };
+                break;
+            }
+        }
+        _events.Add(e);
+        Pushed?.Invoke(e);
+    }
+
+    /// <summary>Sets the pointer from a polled state: position with y from the bottom, and whether the primary
+    /// button is held; pushes the move, press or release that leads there.</summary>
     public void SetPointer(Vector2 position, bool held)
     {
-        PointerPosition = position;
-        if (held && !PointerHeld) PointerDown = true;
-        if (!held && PointerHeld) PointerUp = true;
-        PointerHeld = held;
+        if (held && !PointerHeld) Push(new InputEvent(InputEventKind.PointerDown, position));
+        else if (!held && PointerHeld) Push(new InputEvent(InputEventKind.PointerUp, position));
+        else MovePointer(position);
     }
 
-    public void MovePointer(Vector2 position) => PointerPosition = position;
+    public void MovePointer(Vector2 position) => Push(new InputEvent(InputEventKind.PointerMove, position));
 
-    public void SetKey(Key key, bool held)
-    {
-        int i = (int)key;
-        if (held && !_held[i]) _down[i] = true;
-        if (!held && _held[i]) _up[i] = true;
-        _held[i] = held;
-    }
+    /// <summary>Sets a key from a polled state, pushing the key event that leads there.</summary>
+    public void SetKey(Key key, bool held) =>
+        Push(new InputEvent(held ? InputEventKind.KeyDown : InputEventKind.KeyUp, PointerPosition, key));
 
-    /// <summary>The key pressed this frame, if any (the first in the key order): rebinding reads it.</summary>
-    public Key FirstKeyDown()
-    {
-        for (int i = 1; i < _down.Length; i++)
-            if (_down[i]) return (Key)i;
-        return Key.None;
-    }
+    public void AddScroll(float delta) => Push(new InputEvent(InputEventKind.Scroll, PointerPosition, Scroll: delta));
 
-    public void SetGamepadButton(GamepadButton button, bool held)
-    {
-        int i = (int)button;
-        if (held && !_padHeld[i]) _padDown[i] = true;
-        if (!held && _padHeld[i]) _padUp[i] = true;
-        _padHeld[i] = held;
-    }
+    /// <summary>Sets a gamepad button from a polled state, pushing the event that leads there.</summary>
+    public void SetGamepadButton(GamepadButton button, bool held) =>
+        Push(new InputEvent(held ? InputEventKind.PadDown : InputEventKind.PadUp, PointerPosition, Button: button));
 
-    /// <summary>Sets an axis (clamped to -1..1; not a number reads as 0).</summary>
+    /// <summary>Sets a gamepad axis (clamped to -1..1; not a number reads as 0), pushing an event when it moved.</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value) =>
-        _axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        Push(new InputEvent(InputEventKind.PadAxis, PointerPosition, Scroll: value, Axis: axis));
 
     public bool GetGamepadButton(GamepadButton button) => _padHeld[(int)button];
     public bool GetGamepadButtonDown(GamepadButton button) => _padDown[(int)button];
     public bool GetGamepadButtonUp(GamepadButton button) => _padUp[(int)button];
     public float GetGamepadAxis(GamepadAxis axis) => _axes[(int)axis];
 
-    public void AddScroll(float delta) => ScrollDelta += delta;
+    /// <summary>The first key that went down this frame, in the order of events (rebinding reads it).</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 0; i < _events.Count; i++)
+            if (_events[i].Kind == InputEventKind.KeyDown) return _events[i].Key;
+        return Key.None;
+    }
 
     public void AddText(string text) => TypedText += text;
 
@@ -144,6 +208,7 @@ public sealed class InputState
         Array.Clear(_up);
         Array.Clear(_padDown);
         Array.Clear(_padUp);
+        _events.Clear();
     }
 }
 

@@ -312,6 +312,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
             Interlocked.Exchange(ref _expected, fs.Length);
             ResponseCode = 200;
+            if (_kind == BodyKind.Audio)
+            {
+                // A local file is decoded as it is read, without holding its bytes first.
+                using (var buffered = new BufferedStream(fs, 64 * 1024))
+                    AudioClip = AudioClip.FromOggStream(buffered, ShortName(), Url, ct);
+                Interlocked.Exchange(ref _received, fs.Length);
+                if (AudioClip == null) Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Url);
+                else Result = WebRequestResult.Success;
+                return;
+            }
             await ConsumeAsync(fs, true, ct).ConfigureAwait(false);
             return;
         }

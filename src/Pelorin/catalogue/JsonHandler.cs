@@ -433,7 +433,24 @@ public sealed partial class JsonHandler
 
     /// <summary>Finds a song's audio (cache first, then the package), downloading it in place when missing,
     /// and loads it, blocking. Nothing when no playable file can be had.</summary>
-    public AudioClip? Load(string name, DownloadActionComplete? callback)
+    public AudioClip? Load(string name, DownloadActionComplete? callback) => Load(SoundPath(name, callback));
+
+    /// <summary>Finds a song's audio as <see cref="Load(string, DownloadActionComplete?)"/> does and starts
+    /// decoding it on a worker thread; nothing when no file can be had. A failed decode ends the load with no
+    /// clip and an error line.</summary>
+    public AudioClipLoad? LoadAsync(string name, DownloadActionComplete? callback)
+    {
+        var path = SoundPath(name, callback);
+        if (string.IsNullOrEmpty(path)) return null;
+        var load = AudioClip.LoadAsync(path, name);
+        load.Completed += l =>
+        {
+            if (((AudioClipLoad)l).Clip == null) Log.Error(TAG, "Cannot load track: {0}".FormatWith(path));
+        };
+        return load;
+    }
+
+    private string? SoundPath(string name, DownloadActionComplete? callback)
     {
         Log.Debug(TAG, "Try to find sound file for level='{0}'".FormatWith(name));
         var path = FindPath(name, cacheAudioPath, assetAudioPath);
@@ -454,7 +471,7 @@ public sealed partial class JsonHandler
             }
             path = FindPath(name, cacheAudioPath);
         }
-        return Load(path);
+        return path;
     }
 
     /// <summary>Drives a stepped routine to its end on the calling thread: waits on asynchronous operations by

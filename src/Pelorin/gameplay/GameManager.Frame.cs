@@ -22,6 +22,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
+        TakeSongClip(wait: false);
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
         if (tutorialMode || _renderer == null) return;
@@ -52,15 +53,16 @@ public sealed partial class GameManager
 
     private static bool IsActive(Transform? t) => t != null && t.SceneObject.ActiveInHierarchy;
 
-    /// <summary>Reads the primary pointer: a press in the lower 60% starts the run or a steering touch, a held
-    /// pointer steers once the camera is in the game pose; the camera then follows the avatar sideways.</summary>
+    /// <summary>Reads the primary pointer: a press in the lower 60% (anywhere in the window on the desktop)
+    /// that no UI element takes starts the run or a steering touch, a held pointer steers once the camera is
+    /// in the game pose; the camera then follows the avatar sideways.</summary>
     public void UpdatePlayer()
     {
         if (gamePaused && !tutorialMode) return;
         var pointer = Input.MousePosition;
         if (Input.GetMouseButtonDown(0))
         {
-            if (pointer.Y < Screen.Height * 0.6f)
+            if (InTouchArea(pointer) && !UIEventSystem.For(SceneObject.Runtime).PressTakenByUI)
             {
                 isMoving = true;
                 touchPoint = new Vector3(pointer.X, pointer.Y, touchPoint.Z);
@@ -90,6 +92,10 @@ public sealed partial class GameManager
         SteerWithKeys();
         MoveCameraForPlayer();
     }
+
+    /// <summary>On a phone the lower 60% of the screen takes touches (the HUD sits above); a desktop window
+    /// takes a press anywhere, whatever its shape.</summary>
+    private bool InTouchArea(Vector2 pointer) => !SceneObject.Runtime.App.IsMobile || pointer.Y < Screen.Height * 0.6f;
 
     /// <summary>Leaves the tutorial for the run (a touch, or the space key); true while the camera still moves.</summary>
     private bool StartFromTutorial()
@@ -214,7 +220,7 @@ public sealed partial class GameManager
         }
         UpdateJumpArc();
         MissTest();
-        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) MainSound.Play();
+        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) PlaySong();
     }
 
     /// <summary>Moves the level by <paramref name="distance"/> in steps no longer than half the body radius, so
@@ -267,7 +273,9 @@ public sealed partial class GameManager
     }
 
     private static float Elevation(ILine? line, float otherwise) =>
-        line?.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } e ? Convert.ToSingle(e) : otherwise;
+        line == null ? otherwise
+        : line.TryGetFloat(Properties.PROPERTY_ELEVATION_F, out float e) ? e
+        : line.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } other ? Convert.ToSingle(other) : otherwise;
 
     private void MissTest()
     {

@@ -23,12 +23,11 @@ public static class MenuKit
     public static readonly Color Accent = new(0.3f, 0.5f, 0.95f);
     public static readonly Color Warn = new(1f, 0.5f, 0.45f);
 
-    /// <summary>A canvas that keeps the reference width in a portrait window and the reference height in a
-    /// wide one, with the backdrop; returns the centred column (full height, portrait width).</summary>
+    /// <summary>A canvas (the reference box fits any window) with the backdrop; returns the centred column
+    /// (full height, portrait width).</summary>
     public static (Canvas canvas, RectTransform column) Screen(EngineRuntime rt, string name)
     {
         var canvas = UIBuilder.Canvas(rt, name);
-        canvas.SceneObject.AddComponent<FitToWindow>();
         var bg = UIBuilder.Image(canvas.SceneObject, "Backdrop", new Color(0.04f, 0.05f, 0.12f));
         bg.RectTransform.Stretch();
         var column = UIBuilder.Node(canvas.SceneObject, "Column");
@@ -91,26 +90,4 @@ public static class MenuKit
     public static UISlider Slider(SceneObject parent, string name) => UIBuilder.Slider(parent, name, Track, Fill, Ink);
 
     public static RectTransform Rect(this Component c) => c.SceneObject.GetComponent<RectTransform>()!;
-}
-
-/// <summary>Keeps a canvas at the reference width while the window is at least as tall as the portrait
-/// reference, and at the reference height when it is wider.</summary>
-public sealed class FitToWindow : Component
-{
-    public const string TAG = nameof(FitToWindow);
-
-    private Canvas? _canvas;
-
-    protected override void Awake() => Fit();
-
-    protected override void Update() => Fit();
-
-    private void Fit()
-    {
-        _canvas ??= GetComponent<Canvas>();
-        if (_canvas == null) return;
-        var screen = SceneObject.Runtime.Screen;
-        var r = _canvas.ReferenceResolution;
-        _canvas.MatchWidthOrHeight = screen.Width * r.Y > screen.Height * r.X ? 1f : 0f;
-    }
 }
