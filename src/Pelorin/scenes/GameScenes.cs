@@ -18,5 +18,6 @@ public static class GameScenes
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
         runtime.Scenes.Register(OptionsScene.Name, OptionsScene.Build);
+        runtime.Scenes.Register(CalibrationScene.Name, CalibrationScene.Build);
     }
 }
