@@ -15,7 +15,7 @@ public sealed class GameOptions
     public AutoplayMode Autoplay { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? DataDir { get; set; }
-    /// <summary>The window's size in pixels (--size WxH); portrait 540x960 by default.</summary>
+    /// <summary>The window's size in pixels (--size WxH; also the headless screen); portrait 540x960 by default.</summary>
     public (int Width, int Height) WindowSize { get; set; } = (540, 960);
     public LogLevel? LogLevel { get; set; }
     public bool ShowHelp { get; set; }
@@ -40,7 +40,7 @@ public sealed class GameOptions
           --level ID          the song to play (with --scene GameScene)
           --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
-          --size WxH          the window's size in pixels (default 540x960)
+          --size WxH          the window's size in pixels (default 540x960; also the headless screen)
           --data-dir DIR      keep settings and downloads in DIR
                               (default: $PELORIN_DATA_DIR, else the user data folder)
           --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error

@@ -124,6 +124,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
+        // Downloads wait while a run plays; the menu resumes them.
+        Pelorin.Tasks.TaskManager.Instanace?.Pause();
 
         Menu.PlayerOptions.ApplyAudio(SceneObject.Runtime.Audio);
         masterVolume = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_MAIN_F, Defaults.MAIN_SOUND);

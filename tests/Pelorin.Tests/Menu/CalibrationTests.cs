@@ -24,7 +24,7 @@ public class CalibrationTests
 
     private static IEnumerable<int> PressBeats => Enumerable.Range(CalibrationSession.FirstPressBeat, 16);
 
-    private static void PlayRound(MenuWorld w, string script)
+    private static void PlayRound(ScreenWorld w, string script)
     {
         w.Script(script);
         var screen = w.Find<CalibrationScreen>();
@@ -35,7 +35,7 @@ public class CalibrationTests
     [Fact]
     public void Presses_60_ms_late_with_a_few_ms_of_spread_propose_60_ms_and_keep_stores_it()
     {
-        using var w = new MenuWorld(CalibrationScene.Name);
+        using var w = new ScreenWorld(CalibrationScene.Name);
         // A spread of -4..+4 ms around 60 ms late; presses fall anywhere inside their frames.
         double[] spread = { 0.004, -0.003, 0.001, -0.004, 0.002, 0.0, -0.002, 0.003, -0.001, 0.004, -0.004, 0.002, -0.003, 0.001, 0.0, -0.002 };
         PlayRound(w, Presses(PressBeats.Select((n, i) => BeatClock(n) + 0.060 + spread[i])));
@@ -56,7 +56,7 @@ public class CalibrationTests
     [Fact]
     public void Random_presses_report_too_few_good_presses_and_store_nothing()
     {
-        using var w = new MenuWorld(CalibrationScene.Name);
+        using var w = new ScreenWorld(CalibrationScene.Name);
         var rng = new Random(12);
         double from = BeatClock(CalibrationSession.FirstPressBeat) - 0.3, to = BeatClock(CalibrationSession.LastPressBeat) + 0.3;
         PlayRound(w, Presses(Enumerable.Range(0, 16).Select(_ => from + rng.NextDouble() * (to - from))));

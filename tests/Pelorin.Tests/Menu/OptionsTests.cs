@@ -129,7 +129,7 @@ public class OptionsTests
         EngineConsole.Capture = (level, line) => { if (level == ConsoleLevel.Warning) lines.Add(line); };
         try
         {
-            using var w = new MenuWorld(OptionsScene.Name, s => { });
+            using var w = new ScreenWorld(OptionsScene.Name, s => { });
             File.WriteAllText(Path.Combine(w.DataDir, SettingsStore.FileName), $"{{ \"{section}\": {{ \"{key}\": {json} }} }}");
             var store = new SettingsStore(Path.Combine(w.DataDir, SettingsStore.FileName));
             float Read() => key == PlayerOptions.AUDIO_OFFSET_MS_I
@@ -152,7 +152,7 @@ public class OptionsTests
     [InlineData("Count")]
     public void An_unknown_key_name_in_the_bindings_falls_back_to_the_default_binding(string stored)
     {
-        using var w = new MenuWorld(OptionsScene.Name, s => s.SetString(KeyBindings.SettingsKey(GameAction.SteerLeft), stored));
+        using var w = new ScreenWorld(OptionsScene.Name, s => s.SetString(KeyBindings.SettingsKey(GameAction.SteerLeft), stored));
         w.Step(2);
         Assert.Equal(Key.Left, KeyBindings.Get(w.Settings, GameAction.SteerLeft));
         Assert.Equal("Left", w.Find<OptionsScreen>().KeyButtons[GameAction.SteerLeft].GetComponentInChildren<UIText>()!.Text);
@@ -161,7 +161,7 @@ public class OptionsTests
     [Fact]
     public void The_window_size_and_fullscreen_are_remembered_and_volumes_reach_the_mixer()
     {
-        using var w = new MenuWorld(OptionsScene.Name, s =>
+        using var w = new ScreenWorld(OptionsScene.Name, s =>
         {
             s.SetInt(PlayerOptions.WINDOW_WIDTH_I, 1280);
             s.SetInt(PlayerOptions.WINDOW_HEIGHT_I, 720);

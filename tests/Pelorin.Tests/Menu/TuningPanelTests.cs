@@ -178,6 +178,7 @@ public class TuningPanelTests
     {
         using var f = OpenPanel();
         var path = Path.Combine(f.DataDir, SettingsStore.FileName);
+        f.Settings.Save();   // what the services stored at start is not the panel's
         File.Delete(path);
         var row = Row(f, Prefs.BALL_HIGHT_F);
         UiPointer.Click(f.Host, row.mResetButton!);
