@@ -66,7 +66,7 @@ public sealed class CalibrationScreen : Component
         var runtime = SceneObject.Runtime;
         var input = runtime.Input;
         var events = input.Events;
-        bool overUi = UIEventSystem.For(runtime).PressTakenByUI;
+        bool overUi = UIEventSystem.For(runtime).PressBeganOverUI();
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
