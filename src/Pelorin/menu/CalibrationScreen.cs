@@ -54,7 +54,13 @@ public sealed class CalibrationScreen : Component
         }
         Click.Stop();
         Click.Play();
+        // Every key counts as a press while the round runs: none walks the screen.
+        Navigation.Suspended = true;
     }
+
+    private UINavigation Navigation => UIEventSystem.For(SceneObject.Runtime).Navigation;
+
+    protected override void OnDestroy() => Navigation.Suspended = false;
 
     private double SongTime => Click?.Time ?? 0;
 
@@ -127,6 +133,7 @@ public sealed class CalibrationScreen : Component
     private void Finish()
     {
         Finished = true;
+        Navigation.Suspended = false;
         Click?.Stop();
         var (offset, good, total) = Session.Result();
         ProposedMs = offset;

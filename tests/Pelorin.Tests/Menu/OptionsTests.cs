@@ -208,3 +208,58 @@ public class OptionsTests
         Assert.Equal(GameScene.Name, f.Runtime.Scenes.ActiveSceneName);
     }
 }
+
+[Collection("Engine")]
+public class MenuNavigationTests
+{
+    [Fact]
+    public void The_dpad_walks_the_options_moves_a_slider_and_south_confirms_with_the_focus_shown()
+    {
+        using var w = new ScreenWorld(OptionsScene.Name);
+        w.Step();
+        OptionsScreen.ReturnScene = SettingsScene.Name;
+        var nav = UIEventSystem.For(w.Runtime).Navigation;
+        Assert.Null(nav.Selected);
+        w.Script("""
+            0.10 pad DPadDown
+            0.15 padup DPadDown
+            0.20 pad DPadDown
+            0.25 padup DPadDown
+            0.30 pad DPadLeft
+            0.35 padup DPadLeft
+            0.40 key Left
+            0.45 keyup Left
+            """);
+        w.RunTo(0.18);
+        Assert.Equal("BackButton", nav.Selected!.SceneObject.Name);
+        w.RunTo(0.5);
+        var screen = w.Find<OptionsScreen>();
+        Assert.Same(screen.Music, nav.Selected);
+        Assert.Equal(0.96f, w.Settings.GetFloat(PlayerOptions.MUSIC_VOLUME_F, 0f), 4);
+        Assert.Equal(0.96f, w.Runtime.Audio.GetGroupVolume(AudioGroup.Music), 4);
+        Assert.Equal("Music volume: 96 %", screen.MusicTitle!.Text);
+        var focused = SceneDump.Elements(w.Runtime).Single(e => e.Focused);
+        Assert.Equal(("slider", "Slider"), (focused.Kind, focused.Name));
+
+        // Walk down to the last control (the list scrolls along), back up to the top, and confirm there.
+        for (int i = 0; i < 30; i++)
+        {
+            w.Runtime.Input.SetGamepadButton(GamepadButton.DPadDown, i % 2 == 0);
+            w.Step();
+        }
+        Assert.Equal("ResetKeys", nav.Selected!.SceneObject.Name);
+        // The list scrolled along: the focused control is inside the list's viewport, so the dump shows it.
+        var view = w.Find<UIScrollView>();
+        Assert.True(view.Viewport!.WorldRect.Contains(nav.Selected.SceneObject.GetComponent<RectTransform>()!.WorldRect.Center));
+        Assert.Equal("ResetKeys", SceneDump.Elements(w.Runtime).Single(e => e.Focused).Name);
+        for (int i = 0; i < 40; i++)
+        {
+            w.Runtime.Input.SetKey(Key.Up, i % 2 == 0);
+            w.Step();
+        }
+        Assert.Equal("BackButton", nav.Selected!.SceneObject.Name);
+        w.Runtime.Input.SetGamepadButton(GamepadButton.South, true);
+        w.Step(2);
+        Assert.Equal(SettingsScene.Name, w.Runtime.Scenes.ActiveSceneName);
+    }
+}
