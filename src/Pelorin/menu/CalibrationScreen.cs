@@ -25,6 +25,9 @@ public sealed class CalibrationScreen : Component
 
     private readonly List<string> _lines = new();
 
+    /// <summary>The latest presses shown.</summary>
+    public const int ShownLines = 5;
+
     protected override void Start()
     {
         if (Click != null && Click.Clip == null)
@@ -107,7 +110,7 @@ public sealed class CalibrationScreen : Component
         if (Errors != null)
         {
             var sb = new StringBuilder();
-            for (int i = Math.Max(0, _lines.Count - 8); i < _lines.Count; i++) sb.Append(_lines[i]).Append('\n');
+            for (int i = Math.Max(0, _lines.Count - ShownLines); i < _lines.Count; i++) sb.Append(_lines[i]).Append('\n');
             Errors.Text = sb.ToString().TrimEnd('\n');
         }
     }

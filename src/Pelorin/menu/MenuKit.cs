@@ -28,6 +28,7 @@ public static class MenuKit
     public static (Canvas canvas, RectTransform column) Screen(EngineRuntime rt, string name)
     {
         var canvas = UIBuilder.Canvas(rt, name);
+        canvas.SceneObject.AddComponent<LandscapeZoom>();
         var bg = UIBuilder.Image(canvas.SceneObject, "Backdrop", new Color(0.04f, 0.05f, 0.12f));
         bg.RectTransform.Stretch();
         var column = UIBuilder.Node(canvas.SceneObject, "Column");
@@ -90,4 +91,31 @@ public static class MenuKit
     public static UISlider Slider(SceneObject parent, string name) => UIBuilder.Slider(parent, name, Track, Fill, Ink);
 
     public static RectTransform Rect(this Component c) => c.SceneObject.GetComponent<RectTransform>()!;
+}
+
+/// <summary>In a window wider than tall-portrait the reference box is made shorter (down to
+/// <see cref="MinHeight"/> units), so that a menu's column is drawn larger there instead of as a thin strip;
+/// the screens lay out from the top and scroll, so they fit either height.</summary>
+public sealed class LandscapeZoom : Component
+{
+    public const string TAG = nameof(LandscapeZoom);
+
+    public const float MinHeight = 1500f;
+    public const float PortraitHeight = 1920f;
+
+    private Canvas? _canvas;
+
+    protected override void Awake() => Fit();
+
+    protected override void Update() => Fit();
+
+    private void Fit()
+    {
+        _canvas ??= GetComponent<Canvas>();
+        if (_canvas == null) return;
+        var screen = SceneObject.Runtime.Screen;
+        float height = Math.Clamp(MenuKit.ColumnWidth * screen.Height / MathF.Max(1f, screen.Width), MinHeight, PortraitHeight);
+        var wanted = new System.Numerics.Vector2(MenuKit.ColumnWidth, height);
+        if (_canvas.ReferenceResolution != wanted) _canvas.ReferenceResolution = wanted;
+    }
 }

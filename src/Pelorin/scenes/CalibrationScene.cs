@@ -24,14 +24,14 @@ public static class CalibrationScene
 
         screen.Pulse = UIBuilder.Image(col, "Pulse", new Color(0.3f, 0.5f, 1f, 0.35f), ImageShape.Circle);
         screen.Pulse.RaycastTarget = false;
-        screen.Pulse.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(320f, 320f), new Vector2(0f, -(MenuKit.TopBarHeight + 380f)), new Vector2(0.5f, 0.5f));
+        screen.Pulse.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(260f, 260f), new Vector2(0f, -(MenuKit.TopBarHeight + 320f)), new Vector2(0.5f, 0.5f));
 
         screen.Status = UIBuilder.Text(col, "Status", "", 58f, MenuKit.Gold, bold: true);
-        screen.Status.RectTransform.StretchTop(90f, MenuKit.TopBarHeight + 580f, 40f);
+        screen.Status.RectTransform.StretchTop(90f, MenuKit.TopBarHeight + 470f, 40f);
 
         screen.Errors = UIBuilder.Text(col, "Errors", "", 38f, MenuKit.Ink);
         screen.Errors.VerticalAlignment = VerticalAlign.Top;
-        screen.Errors.RectTransform.StretchTop(440f, MenuKit.TopBarHeight + 690f, 60f);
+        screen.Errors.RectTransform.StretchTop(230f, MenuKit.TopBarHeight + 570f, 60f);
 
         var choice = UIBuilder.Image(col, "Choice", MenuKit.Panel, roundness: 0.15f);
         choice.RectTransform.AnchorMin = new Vector2(0f, 0f);
