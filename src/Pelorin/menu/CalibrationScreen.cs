@@ -65,7 +65,7 @@ public sealed class CalibrationScreen : Component
 
     protected override void OnDestroy() => Navigation.Suspended = false;
 
-    private double SongTime => Click?.Time ?? 0;
+    private double SongTime => Click?.HeardSeconds ?? 0;
 
     protected override void Update()
     {

@@ -8,9 +8,15 @@ namespace Pelorin.Tests.Menu;
 [Collection("Engine")]
 public class CalibrationTests
 {
-    /// <summary>The clock time (seconds from the first frame) at which the click track is heard from its start:
-    /// the screen starts it in its first frame.</summary>
-    private const double TrackStart = 1.0 / 60.0;
+    /// <summary>The clock time (seconds from the first frame) at which the click track is heard from its start,
+    /// read off the running screen: the clock less the track's heard position.</summary>
+    private static double TrackStart(ScreenWorld w)
+    {
+        w.Step(3);
+        var click = w.Find<CalibrationScreen>().Click!;
+        Assert.True(click.IsPlaying);
+        return w.Runtime.Clock.UnscaledTime - click.Time;
+    }
 
     private static string Presses(IEnumerable<double> times)
     {
@@ -20,7 +26,7 @@ public class CalibrationTests
         return sb.ToString();
     }
 
-    private static double BeatClock(int n) => TrackStart + CalibrationTrack.BeatTime(n);
+    private static double BeatClock(double start, int n) => start + CalibrationTrack.BeatTime(n);
 
     private static IEnumerable<int> PressBeats => Enumerable.Range(CalibrationSession.FirstPressBeat, 16);
 
@@ -36,9 +42,10 @@ public class CalibrationTests
     public void Presses_60_ms_late_with_a_few_ms_of_spread_propose_60_ms_and_keep_stores_it()
     {
         using var w = new ScreenWorld(CalibrationScene.Name);
+        double start = TrackStart(w);
         // A spread of -4..+4 ms around 60 ms late; presses fall anywhere inside their frames.
         double[] spread = { 0.004, -0.003, 0.001, -0.004, 0.002, 0.0, -0.002, 0.003, -0.001, 0.004, -0.004, 0.002, -0.003, 0.001, 0.0, -0.002 };
-        PlayRound(w, Presses(PressBeats.Select((n, i) => BeatClock(n) + 0.060 + spread[i])));
+        PlayRound(w, Presses(PressBeats.Select((n, i) => BeatClock(start, n) + 0.060 + spread[i])));
         var screen = w.Find<CalibrationScreen>();
         Assert.InRange(screen.ProposedMs!.Value, 55, 65);
         Assert.Equal(16, screen.Session.Presses.Count);
@@ -57,8 +64,9 @@ public class CalibrationTests
     public void Random_presses_report_too_few_good_presses_and_store_nothing()
     {
         using var w = new ScreenWorld(CalibrationScene.Name);
+        double start = TrackStart(w);
         var rng = new Random(12);
-        double from = BeatClock(CalibrationSession.FirstPressBeat) - 0.3, to = BeatClock(CalibrationSession.LastPressBeat) + 0.3;
+        double from = BeatClock(start, CalibrationSession.FirstPressBeat) - 0.3, to = BeatClock(start, CalibrationSession.LastPressBeat) + 0.3;
         PlayRound(w, Presses(Enumerable.Range(0, 16).Select(_ => from + rng.NextDouble() * (to - from))));
         var screen = w.Find<CalibrationScreen>();
         Assert.Null(screen.ProposedMs);

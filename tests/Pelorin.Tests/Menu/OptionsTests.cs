@@ -263,3 +263,37 @@ public class MenuNavigationTests
         Assert.Equal(SettingsScene.Name, w.Runtime.Scenes.ActiveSceneName);
     }
 }
+
+[Collection("Engine")]
+public class AudioOffsetTests
+{
+    /// <summary>The song's heard position (from the samples the mixer handed out) at the moment the level
+    /// reaches each line, for a run with the given stored offset.</summary>
+    private static List<double> SongAtLines(int offsetMs)
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(12, first: 500)) }, s => s.SetInt(PlayerOptions.AUDIO_OFFSET_MS_I, offsetMs));
+        var gm = f.Game;
+        var times = new List<double>();
+        gm.Renderer!.OnLineEnter += line => times.Add(gm.MainSound!.HeardSeconds);
+        var bot = new AutoplayBot(false);
+        for (int i = 0; i < 60 * 30 && !gm.gameEnd; i++)
+        {
+            bot.BeforeFrame(f.Runtime);
+            f.Step();
+        }
+        Assert.True(gm.gameEnd && !gm.RunFailed);
+        return times;
+    }
+
+    [Fact]
+    public void An_offset_of_80_ms_shifts_the_moment_the_level_reaches_each_line_by_80_ms_against_the_song_and_0_restores_it()
+    {
+        var none = SongAtLines(0);
+        var late = SongAtLines(80);
+        var again = SongAtLines(0);
+        Assert.Equal(12, none.Count);
+        Assert.Equal(none.Count, late.Count);
+        for (int i = 0; i < none.Count; i++) Assert.Equal(0.080, late[i] - none[i], 3);
+        Assert.Equal(none, again);
+    }
+}
