@@ -84,9 +84,9 @@ public sealed class WindowHost
                     minimised = nowMinimised;
                     Runtime.SendApplicationPause(minimised);
                 }
+                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
                 FollowFullscreen();
-                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 options.BeforeFrame?.Invoke(Runtime);
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
