@@ -84,6 +84,7 @@ public sealed partial class GameManager
                 var before = UICamera.ScreenToWorldPoint(touchPoint);
                 if (MathF.Abs(now.X - before.X) > 0.01f)
                 {
+                    _keyLane = float.NaN; // the finger takes over from a key's move
                     MovePlayer((now.X - before.X) * moveVelocity);
                     touchPoint = new Vector3(pointer.X, pointer.Y, depth);
                 }
@@ -115,11 +116,42 @@ public sealed partial class GameManager
     /// pointer on the desktop).</summary>
     public const float KeySteerLanesPerSecond = 6f;
 
+    /// <summary>The lane centre a key's move ends on (NaN: none).</summary>
+    private float _keyLane = float.NaN;
+
+    /// <summary>A press of a steering key (or the d-pad) moves the avatar to the next lane that way, however short the press (a
+    /// tap within one frame too); held, it goes on lane after lane. The avatar glides there at
+    /// <see cref="KeySteerLanesPerSecond"/>.</summary>
     private void SteerWithKeys()
     {
         if (!tutorialEnd || gameEnd) return;
-        float dir = PlayerControls.SteerAxis();
-        if (dir != 0f) MovePlayer(dir * KeySteerLanesPerSecond * lineScale * Time.DeltaTime);
+        float lane = lineScale > 0f ? lineScale : 1f;
+        float x = player.Position.X;
+        float stick = PlayerControls.StickAxis();
+        if (stick != 0f)
+        {
+            _keyLane = float.NaN;
+            MovePlayer(stick * KeySteerLanesPerSecond * lane * Time.DeltaTime);
+            return;
+        }
+        int pressed = PlayerControls.SteerPressed();
+        int held = PlayerControls.SteerHeld();
+        if (pressed != 0) _keyLane = NextLane(x, pressed, lane);
+        else if (held != 0 && !float.IsNaN(_keyLane) && MathF.Abs(_keyLane - x) < 1e-4f) _keyLane = NextLane(x, held, lane);
+        if (float.IsNaN(_keyLane)) return;
+        float step = KeySteerLanesPerSecond * lane * Time.DeltaTime;
+        float dx = Math.Clamp(_keyLane - x, -step, step);
+        MovePlayer(dx);
+        if (MathF.Abs(_keyLane - player.Position.X) < 1e-4f && held == 0) _keyLane = float.NaN;
+    }
+
+    /// <summary>The centre of the next lane from <paramref name="x"/> in direction <paramref name="dir"/>, within
+    /// the two lanes either side of the middle.</summary>
+    private static float NextLane(float x, int dir, float lane)
+    {
+        float at = x / lane;
+        float next = dir > 0 ? MathF.Floor(at + 1e-3f) + 1f : MathF.Ceiling(at - 1e-3f) - 1f;
+        return Math.Clamp(next, -2f, 2f) * lane;
     }
 
     /// <summary>Moves the avatar sideways, within two lane distances of the centre.</summary>
