@@ -238,6 +238,22 @@ public class SongSyncTests
         }
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.08)]
+    [InlineData(-0.05)]
+    public void The_audio_offset_moves_the_level_against_the_heard_song_and_nothing_else(double offset)
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(20, first: 400, spacing: 96)) });
+        var song = f.Game.Song!;
+        song.AudioOffset = offset;
+        f.StartRun();
+        f.Step(120);
+        Assert.Equal(offset, song.SongTime - song.LevelTime, 3);
+        Assert.Equal(song.LevelTimeAt(song.SongTime), song.LevelTime, 3);
+        Assert.Equal(song.SongTime, f.Game.MainSound!.HeardSeconds, 3);
+    }
+
     [Fact]
     public void While_paused_the_level_stands_and_it_goes_on_where_the_music_is()
     {
