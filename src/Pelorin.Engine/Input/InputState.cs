@@ -21,6 +21,10 @@ public enum Key
     F1,
     F2,
     F12,
+    Minus,
+    Equal,
+    KpAdd,
+    KpSubtract,
     Count,
 }
 

@@ -22,6 +22,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Escape)) PauseKey();
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
         if (tutorialMode || _renderer == null) return;

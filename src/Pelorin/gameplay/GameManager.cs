@@ -39,9 +39,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     public Camera MainCamera = null!;
     public Camera UICamera = null!;
     public SceneObject? WinScreenListContainer;
-    /// <summary>The panel and text that tell the result once the run is over.</summary>
-    public SceneObject? resultPanel;
-    public UIText? resultLabel;
+    /// <summary>On the end panel: why no run could take place (hidden otherwise).</summary>
+    public UIText? endMessage;
 
     // ---- tuning values -----------------------------------------------------------------------------
     public float gameSpeed = 10f;
@@ -111,16 +110,19 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     {
         Time.TargetFrameRate = 60;
         Instance = this;
+        HookCreated();
     }
 
     protected override void OnDestroy()
     {
+        HookDestroyed();
         if (Instance == this) Instance = null;
     }
 
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
+        HookBeforeLevel();
 
         masterVolume = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_MAIN_F, Defaults.MAIN_SOUND);
         if (MainSound != null) MainSound.Volume = masterVolume;
@@ -164,6 +166,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         if (PlayerPlatform != null) PlayerPlatform.LocalScale = new Vector3(tileScale * 1.2f, tileScale, tileScale * 1.2f);
 
         LoadLevel();
+        HookAfterLevel();
     }
 
     /// <summary>Reads the chosen song, prepares its audio and custom hit sounds, builds the level and its renderer.</summary>
