@@ -17,6 +17,9 @@ public sealed class GameOptions
     public string? DataDir { get; set; }
     public LogLevel? LogLevel { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Window (or headless screen) size in pixels.</summary>
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
 
     public const string Usage =
         """
@@ -32,6 +35,7 @@ public sealed class GameOptions
           --screenshot FILE   save the last frame as PNG (window only)
           --data-dir DIR      keep settings and downloads in DIR
                               (default: $PELORIN_DATA_DIR, else the user data folder)
+          --window WxH        window size in pixels (default 540x960; also the headless screen)
           --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error
           --help              show this text
         """;
@@ -54,6 +58,18 @@ public sealed class GameOptions
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--window":
+                {
+                    var parts = (Next() ?? "").Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 100 || h < 100 || w > 8192 || h > 8192)
+                        return Fail(out error, "--window needs a size such as 1280x720 (100 to 8192 pixels each way)");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                         return Fail(out error, "--frames needs a positive number");

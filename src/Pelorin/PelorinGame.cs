@@ -33,6 +33,8 @@ public static class PelorinGame
             AssetsPath = assetsPath,
             FixedStep = options.Headless,
             Headless = options.Headless,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
         });
         runtime.App.CountUse();
         FollowAdSoundPause(runtime);

@@ -82,9 +82,52 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>Decodes an Ogg Vorbis file on a worker thread; the operation completes with the clip (null when the
+    /// file does not decode) so that a routine can wait for it without stalling frames.</summary>
+    public static AudioClipLoad LoadAsync(string path, string? name = null)
+    {
+        var op = new AudioClipLoad(path);
+        _ = Task.Run(() =>
+        {
+            AudioClip? clip = null;
+            try
+            {
+                clip = FromOggFile(path, name);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.Exception($"Decoding {path}", e);
+            }
+            op.Finish(clip);
+        });
+        return op;
+    }
+
     /// <summary>Silence of the given length (a fallback when a song's audio cannot be had).</summary>
     public static AudioClip Silent(string name, float seconds, int sampleRate = 44100, int channels = 2) =>
         new(name, new float[Math.Max(1, (int)(seconds * sampleRate)) * channels], channels, sampleRate);
 
     public override string ToString() => $"{Name} ({Length:0.00} s, {Channels} ch, {SampleRate} Hz)";
+}
+
+/// <summary>A clip being decoded in the background (<see cref="AudioClip.LoadAsync"/>).</summary>
+public sealed class AudioClipLoad : IAsyncOperation
+{
+    private volatile bool _done;
+    private AudioClip? _clip;
+
+    internal AudioClipLoad(string path) => Path = path;
+
+    public string Path { get; }
+    public bool IsDone => _done;
+    public float Progress => _done ? 1f : 0f;
+
+    /// <summary>The decoded clip once done; null when the file did not decode.</summary>
+    public AudioClip? Clip => _done ? _clip : null;
+
+    internal void Finish(AudioClip? clip)
+    {
+        _clip = clip;
+        _done = true;
+    }
 }

@@ -21,6 +21,8 @@ public sealed class UIEventSystem
     private SceneObject? _drag;
     private bool _dragging;
     private bool _eligibleForClick;
+    private bool _pressOverUI;
+    private SceneObject? _hit;
     private Vector2 _last;
 
     private UIEventSystem(EngineRuntime runtime) => _runtime = runtime;
@@ -33,6 +35,25 @@ public sealed class UIEventSystem
     /// <summary>The object whose handler the current press went to.</summary>
     public SceneObject? PressedObject => _press;
     public bool IsDragging => _dragging;
+
+    /// <summary>Whether the pointer is over a raycast target of a live canvas this frame: a press there belongs to
+    /// the UI, and the world under it (a run that starts or steers on a press) leaves it alone.</summary>
+    public bool IsPointerOverUI()
+    {
+        ProcessFrame();
+        return _hit != null && !_hit.IsDestroyed && _hit.ActiveInHierarchy;
+    }
+
+    /// <summary>Whether the press that is held now (or ended this frame) began over the UI; a drag that starts
+    /// on a button and leaves it still belongs to the UI.</summary>
+    public bool PressBeganOverUI()
+    {
+        ProcessFrame();
+        return _pressOverUI;
+    }
+
+    /// <summary>The pointer-over-UI test of the runtime of the current thread's game.</summary>
+    public static bool PointerOverUI() => For(EngineRuntime.Current).IsPointerOverUI();
 
     internal void Register(Canvas c)
     {
@@ -72,6 +93,7 @@ public sealed class UIEventSystem
 
         var pos = input.PointerPosition;
         var hit = Raycast(pos);
+        _hit = hit;
         _event.Position = pos;
         _event.ScrollDelta = 0f;
 
@@ -86,6 +108,7 @@ public sealed class UIEventSystem
 
         if (input.PointerDown)
         {
+            _pressOverUI = hit != null;
             _press = Handler<IPointerDownHandler>(hit) ?? Handler<IPointerClickHandler>(hit);
             _drag = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
             _dragging = false;

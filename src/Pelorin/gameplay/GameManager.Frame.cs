@@ -61,7 +61,8 @@ public sealed partial class GameManager
         var pointer = Input.MousePosition;
         if (Input.GetMouseButtonDown(0))
         {
-            if (pointer.Y < Screen.Height * 0.6f)
+            // A press on a button (pause, a panel) is the button's alone: it neither starts nor steers the run.
+            if (pointer.Y < Screen.Height * 0.6f && !UIEventSystem.For(SceneObject.Runtime).PressBeganOverUI())
             {
                 isMoving = true;
                 touchPoint = new Vector3(pointer.X, pointer.Y, touchPoint.Z);

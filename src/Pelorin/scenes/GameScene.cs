@@ -12,7 +12,11 @@ public static class GameScene
 
     public const string Name = "GameScene";
 
-    public static void Build(EngineRuntime runtime) => new Author(runtime).Build();
+    public static void Build(EngineRuntime runtime)
+    {
+        PersistentObjects.Ensure(runtime);
+        new Author(runtime).Build();
+    }
 
     private sealed partial class Author
     {

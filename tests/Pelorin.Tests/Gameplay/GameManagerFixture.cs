@@ -163,6 +163,42 @@ internal sealed class GameFixture : IDisposable
         Runtime.Input.SetPointer(Pointer, false);
     }
 
+    /// <summary>The screen point (pixels, y from the bottom) at the centre of a UI element, as laid out now.</summary>
+    public Vector2 ScreenPoint(Component ui)
+    {
+        var rect = ui.SceneObject.GetComponent<RectTransform>()!;
+        var canvas = ui.SceneObject.GetComponentInParent<Canvas>()!;
+        canvas.UpdateLayout(force: true);
+        return rect.WorldRect.Center * canvas.ScaleFactor;
+    }
+
+    /// <summary>Clicks a button with the pointer, as a player does: press on it, a frame, release, a frame.</summary>
+    public void Click(Component button)
+    {
+        var p = ScreenPoint(button);
+        Release();
+        Step();
+        Press(p.X, p.Y);
+        Step();
+        Release();
+        Step();
+    }
+
+    /// <summary>Runs until the revive screen counts down to its give-up button, and presses it.</summary>
+    public void GiveUp()
+    {
+        var revive = Game.reviveScreen!.SceneObject.GetComponent<ReviveScreenManager>()!;
+        Assert.True(RunUntil(() => revive.CountdownDone, 600), "the countdown ended");
+        Click(revive.NoThxBtn!);
+    }
+
+    /// <summary>After the run ended: gives up on the revive screen if it shows, then waits for the completion panel.</summary>
+    public void UntilEndPanel()
+    {
+        if (Game.reviveScreen!.SceneObject.ActiveSelf) GiveUp();
+        Assert.True(RunUntil(() => Game.EndPanelShown, 4 * 60), "the completion panel shows");
+    }
+
     /// <summary>Presses in the lower part of the screen and holds until the camera reached the game pose.</summary>
     public void StartRun()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pelorin.AdsAnalytics;
 using Pelorin.Engine;
+using Pelorin.Menu;
 
 namespace Pelorin.Gameplay;
 
@@ -25,7 +26,7 @@ public static class GameScreens
     public static Canvas Build(EngineRuntime rt, GameManager gm)
     {
         var canvas = UIBuilder.Canvas(rt, "Screens", sortOrder: 20);
-        canvas.SceneObject.AddComponent<FitCanvas>();
+        canvas.SceneObject.AddComponent<CanvasFit>();
         var root = canvas.SceneObject;
 
         gm.DieScreen = Overlay(root, "DieScreen", new Color(0.5f, 0f, 0.05f, 0.25f));
@@ -34,7 +35,9 @@ public static class GameScreens
         gm.pauseScreen = BuildPauseScreen(root, gm).Transform;
         gm.reviveScreen = BuildReviveScreen(root).Transform;
         gm.buttonsPanel = BuildEndPanel(root, gm);
+        // The loading screen covers everything, the end panel included.
         gm.LoadingScreen = BuildLoadingScreen(root);
+        gm.WinScreenListContainer!.GetComponent<MenuManager>()!.LoadingScreen = gm.LoadingScreen;
         return canvas;
     }
 
@@ -122,7 +125,7 @@ public static class GameScreens
 
         mgr.ReviveBtn = Button(b, "ReviveBtn", "CONTINUE", true, new Vector2(700f, 150f), new Vector2(0f, -110f), () => { }, 58f);
         // The caption leaves room for the ad badge on the right.
-        mgr.ReviveBtn.SceneObject.GetComponentInChildren<UIText>()!.RectTransform.SetOffsets(new Vector2(40f, 0f), new Vector2(-170f, 0f));
+        mgr.ReviveBtn.SceneObject.GetComponentInChildren<UIText>(true)!.RectTransform.SetOffsets(new Vector2(40f, 0f), new Vector2(-170f, 0f));
         var adsButton = UIBuilder.Node(mgr.ReviveBtn.SceneObject, "AdsButton");
         adsButton.Anchor(new Vector2(1f, 0.5f), new Vector2(130f, 110f), new Vector2(-85f, 0f));
         var ads = adsButton.SceneObject.AddComponent<AdsButtonManager>();
@@ -188,11 +191,25 @@ public static class GameScreens
         var next = UIImage(panel, "Next", Panel);
         layout.next = next.RectTransform;
         Label(next.SceneObject, "Caption", "PLAY NEXT", 40f, Dim, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -45f), bold: true);
-        var list = UIBuilder.Node(next.SceneObject, "WinScreenListContainer");
-        list.Stretch().SetOffsets(new Vector2(20f, 20f), new Vector2(-20f, -85f));
-        list.SceneObject.AddComponent<RewardAdsDispatcher>();
-        gm.WinScreenListContainer = list.SceneObject;
+        gm.WinScreenListContainer = BuildSongList(next.SceneObject, gm);
         return panel;
+    }
+
+    /// <summary>The menu's song list, fed by the run's suggestions, with previews of its own.</summary>
+    private static SceneObject BuildSongList(SceneObject parent, GameManager gm)
+    {
+        var scroll = UIBuilder.ScrollView(parent, "WinScreenListContainer", spacing: 20f);
+        scroll.SceneObject.GetComponent<RectTransform>()!.Stretch().SetOffsets(new Vector2(0f, 20f), new Vector2(0f, -85f));
+        var list = scroll.SceneObject;
+        var preview = list.AddComponent<PreviewManager>();
+        preview.MainSound = list.AddComponent<AudioSource>();
+        preview.MainSound.Volume = 0.8f;
+        list.AddComponent<RewardAdsDispatcher>();
+        var menu = list.AddComponent<MenuManager>();
+        menu.MainList = false;
+        menu.LevelList = scroll.Content!.Transform;
+        menu.Scroll = scroll;
+        return list;
     }
 
     private static UIImage UIImage(SceneObject parent, string name, Color color) => UIBuilder.Image(parent, name, color, roundness: 0.08f);
@@ -215,30 +232,11 @@ public static class GameScreens
 
 }
 
-/// <summary>Fits the portrait reference into the window: a window wider than the reference keeps its height
-/// (everything authored stays on screen), a narrower one keeps its width.</summary>
-public sealed class FitCanvas : Component
-{
-    private Canvas? _canvas;
-
-    protected override void Awake() => Fit();
-
-    protected override void LateUpdate() => Fit();
-
-    private void Fit()
-    {
-        _canvas ??= GetComponent<Canvas>();
-        if (_canvas == null) return;
-        var screen = SceneObject.Runtime.Screen;
-        var reference = _canvas.ReferenceResolution;
-        _canvas.MatchWidthOrHeight = screen.Width * reference.Y > screen.Height * reference.X ? 1f : 0f;
-    }
-}
-
 /// <summary>The completion panel's two parts: stacked (result above, songs below) in a tall window, side by
 /// side in a wide one.</summary>
 public sealed class EndPanelLayout : Component
 {
+    public const string TAG = nameof(EndPanelLayout);
     public const float ResultHeight = 900f;
     public RectTransform? result, next;
     private float _width = -1f;
@@ -258,13 +256,13 @@ public sealed class EndPanelLayout : Component
         if (w >= 2000f)
         {
             result.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1000f, ResultHeight), new Vector2(-530f, 0f));
-            next.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1000f, MathF.Min(h - 80f, 1500f)), new Vector2(530f, 0f));
+            next.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1040f, MathF.Min(h - 80f, 1500f)), new Vector2(530f, 0f));
         }
         else
         {
             result.Anchor(new Vector2(0.5f, 1f), new Vector2(1000f, ResultHeight), new Vector2(0f, -40f - ResultHeight / 2f));
             float top = 40f + ResultHeight + 30f;
-            next.Anchor(new Vector2(0.5f, 1f), new Vector2(1000f, MathF.Max(200f, h - top - 40f)), new Vector2(0f, -top - MathF.Max(200f, h - top - 40f) / 2f));
+            next.Anchor(new Vector2(0.5f, 1f), new Vector2(1040f, MathF.Max(200f, h - top - 40f)), new Vector2(0f, -top - MathF.Max(200f, h - top - 40f) / 2f));
         }
     }
 }
@@ -272,6 +270,7 @@ public sealed class EndPanelLayout : Component
 /// <summary>Shows the pause button only while the run can be paused.</summary>
 public sealed class ShowWhilePausable : Component
 {
+    public const string TAG = nameof(ShowWhilePausable);
     public GameManager? game;
     public SceneObject? target;
 
@@ -286,6 +285,7 @@ public sealed class ShowWhilePausable : Component
 /// <summary>Shows the options button only when the game has an options screen.</summary>
 public sealed class ShowWhenOptions : Component
 {
+    public const string TAG = nameof(ShowWhenOptions);
     public GameManager? game;
 
     protected override void Start()
