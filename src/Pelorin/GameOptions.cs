@@ -20,6 +20,14 @@ public sealed class GameOptions
     /// <summary>Window (or headless screen) size in pixels.</summary>
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>An input script to feed (--input).</summary>
+    public string? InputPath { get; set; }
+    /// <summary>Where to write scene dumps (--dump).</summary>
+    public string? DumpPath { get; set; }
+    /// <summary>Where to record the session's input (--record).</summary>
+    public string? RecordPath { get; set; }
+    /// <summary>A song id or a replay file to play back (--replay).</summary>
+    public string? Replay { get; set; }
 
     public const string Usage =
         """
@@ -37,6 +45,10 @@ public sealed class GameOptions
                               (default: $PELORIN_DATA_DIR, else the user data folder)
           --window WxH        window size in pixels (default 540x960; also the headless screen)
           --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error
+          --input FILE        feed the input script FILE (with --autoplay the bot steers)
+          --record FILE       record the session's input, frame steps and seeds to FILE
+          --replay SONG|FILE  play back the best run of song SONG (or a replay file)
+          --dump FILE         write what is on screen, as JSON lines, at each 'dump' event and at exit
           --help              show this text
         """;
 
@@ -111,6 +123,15 @@ public sealed class GameOptions
                     };
                     if (o.LogLevel == null) return Fail(out error, "--log needs verbose, debug or error");
                     break;
+                case "--input" or "--dump" or "--record" or "--replay":
+                    var value = Next();
+                    if (string.IsNullOrWhiteSpace(value))
+                        return Fail(out error, a == "--replay" ? "--replay needs a song id or a replay file" : a + " needs a file name");
+                    if (a == "--input") o.InputPath = value;
+                    else if (a == "--dump") o.DumpPath = value;
+                    else if (a == "--record") o.RecordPath = value;
+                    else o.Replay = value;
+                    break;
                 case "--help" or "-h":
                     o.ShowHelp = true;
                     break;
@@ -118,6 +139,7 @@ public sealed class GameOptions
                     return Fail(out error, $"unknown option '{a}'");
             }
         }
+        if (o.InputPath != null && o.Replay != null) return Fail(out error, "--input and --replay cannot be combined");
         return o;
     }
 

@@ -21,9 +21,21 @@ public static class Program
             return 0;
         }
 
+        using var session = InputSession.Open(options, out var scriptError);
+        if (session == null) return Refuse(scriptError);
         using var runtime = PelorinGame.CreateRuntime(options);
+        if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
         if (!PelorinGame.LoadFirstScene(runtime, options)) return 2;
         var host = PelorinGame.CreateHostOptions(options);
-        return options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
+        session.Attach(runtime, host, options);
+        int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
+        session.Finish(runtime);
+        return code;
+    }
+
+    private static int Refuse(string? error)
+    {
+        Console.Error.WriteLine("Pelorin: " + error);
+        return 2;
     }
 }

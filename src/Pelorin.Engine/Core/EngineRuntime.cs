@@ -36,6 +36,7 @@ public sealed class EngineRuntime : IDisposable
         options ??= new EngineOptions();
         Clock = new Clock { FixedStep = options.FixedStep };
         Input = new InputState();
+        Seeds = new SeedSource(options.FixedStep);
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         App = new AppState(options);
         MainThread = new MainThreadQueue();
@@ -59,6 +60,8 @@ public sealed class EngineRuntime : IDisposable
 
     public Clock Clock { get; }
     public InputState Input { get; }
+    /// <summary>Seeds of the game's random generators.</summary>
+    public SeedSource Seeds { get; }
     public ScreenState Screen { get; }
     public AppState App { get; }
     public MainThreadQueue MainThread { get; }

@@ -62,8 +62,12 @@ public sealed class HeadlessHost
     {
         if (options.ScreenshotPath != null)
             EngineConsole.Error("--screenshot needs the window host; no screenshot is written in a headless run.");
-        if (options.Frames > 0) Step(options.Frames, options.BeforeFrame);
-        else while (!Runtime.App.QuitRequested) Step(1, options.BeforeFrame);
+        for (int ran = 0; (options.Frames <= 0 || ran < options.Frames) && !Runtime.App.QuitRequested; ran++)
+        {
+            options.BeforeFrame?.Invoke(Runtime);
+            Runtime.RunFrame(options.FrameTime?.Invoke(FrameTime) ?? FrameTime);
+            options.AfterFrame?.Invoke(Runtime);
+        }
         return 0;
     }
 }

@@ -20,4 +20,13 @@ public sealed class HostOptions
     /// <summary>The primary pointer is fed by <see cref="BeforeFrame"/> alone: the window host leaves the mouse out,
     /// so that its state does not make presses and releases of its own in between.</summary>
     public bool PointerFromBeforeFrame { get; set; }
+
+    /// <summary>The keys are fed by <see cref="BeforeFrame"/> alone too (a script drives the whole input).</summary>
+    public bool KeysFromBeforeFrame { get; set; }
+
+    /// <summary>Turns the host's own frame time into the one the frame runs with (a replay's recorded steps).</summary>
+    public Func<float, float>? FrameTime { get; set; }
+
+    /// <summary>Called once per frame after the runtime ran it (a recorder notes the frame's step here).</summary>
+    public Action<EngineRuntime>? AfterFrame { get; set; }
 }

@@ -63,13 +63,15 @@ public sealed class WindowHost
                     Runtime.SendApplicationPause(minimised);
                 }
                 Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                FeedInput(!options.PointerFromBeforeFrame);
+                FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
                 options.BeforeFrame?.Invoke(Runtime);
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;
                 // Frame time follows the samples the audio device really played, so music and play stay together.
-                Runtime.RunFrame(Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime()));
+                float frameTime = Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime());
+                Runtime.RunFrame(options.FrameTime?.Invoke(frameTime) ?? frameTime);
+                options.AfterFrame?.Invoke(Runtime);
                 frames++;
                 if (_lastFrame) break;
             }
@@ -159,12 +161,16 @@ public sealed class WindowHost
         }
     }
 
-    private void FeedInput(bool pointer)
+    private void FeedInput(bool pointer, bool keys)
     {
         var input = Runtime.Input;
         var m = Raylib.GetMousePosition();
-        if (pointer) input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.AddScroll(Raylib.GetMouseWheelMove());
+        if (pointer)
+        {
+            input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.AddScroll(Raylib.GetMouseWheelMove());
+        }
+        if (!keys) return;
         foreach (var (raylib, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(raylib));
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0) input.AddText(char.ConvertFromUtf32(ch));

@@ -28,14 +28,17 @@ public enum Key
     Count,
 }
 
-/// <summary>Pointer and key state of the current frame. Hosts feed raw state each frame before it runs;
-/// the runtime clears the edge flags at the end of the frame. Positions are in pixels with y counted from
-/// the bottom of the screen.</summary>
+/// <summary>Pointer and key input of the current frame as an ordered list of events, with the state they
+/// leave. Hosts (and script feeders) push events before a frame runs; a press and release within one frame
+/// both show (<see cref="PointerDown"/> and <see cref="PointerUp"/>), as does a key tapped within one frame.
+/// The runtime clears the frame's events and edge flags at its end. Positions are in pixels with y counted
+/// from the bottom of the screen.</summary>
 public sealed class InputState
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _up = new bool[(int)Key.Count];
+    private readonly List<InputEvent> _events = new();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -46,27 +49,70 @@ public sealed class InputState
     /// <summary>Typed characters of this frame (text fields read them).</summary>
     public string TypedText { get; private set; } = "";
 
-    /// <summary>Sets the pointer: position with y from the bottom, and whether the primary button is held.
-    /// Edges are derived from the previous held state, so a press and release in separate frames both show.</summary>
+    /// <summary>This frame's events in the order they happened.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
+
+    /// <summary>Raised for every event pushed (a recorder listens).</summary>
+    public event Action<InputEvent>? Pushed;
+
+    /// <summary>Adds an event to this frame and applies it to the state.</summary>
+    public void Push(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown:
+                if (PointerHeld) Push(new InputEvent(InputEventKind.PointerUp, e.Position));
+                PointerPosition = e.Position;
+                PointerHeld = true;
+                PointerDown = true;
+                break;
+            case InputEventKind.PointerMove:
+                if (e.Position == PointerPosition) return;
+                PointerPosition = e.Position;
+                break;
+            case InputEventKind.PointerUp:
+                if (!PointerHeld) return;
+                PointerPosition = e.Position;
+                PointerHeld = false;
+                PointerUp = true;
+                break;
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+            {
+                int i = (int)e.Key;
+                if (i <= 0 || i >= (int)Key.Count) return;
+                bool held = e.Kind == InputEventKind.KeyDown;
+                if (held == _held[i]) return;
+                if (held) _down[i] = true;
+                else _up[i] = true;
+                _held[i] = held;
+                break;
+            }
+            case InputEventKind.Scroll:
+                if (e.Scroll == 0f) return;
+                ScrollDelta += e.Scroll;
+                break;
+        }
+        _events.Add(e);
+        Pushed?.Invoke(e);
+    }
+
+    /// <summary>Sets the pointer from a polled state: position with y from the bottom, and whether the primary
+    /// button is held; pushes the move, press or release that leads there.</summary>
     public void SetPointer(Vector2 position, bool held)
     {
-        PointerPosition = position;
-        if (held && !PointerHeld) PointerDown = true;
-        if (!held && PointerHeld) PointerUp = true;
-        PointerHeld = held;
+        if (held && !PointerHeld) Push(new InputEvent(InputEventKind.PointerDown, position));
+        else if (!held && PointerHeld) Push(new InputEvent(InputEventKind.PointerUp, position));
+        else MovePointer(position);
     }
 
-    public void MovePointer(Vector2 position) => PointerPosition = position;
+    public void MovePointer(Vector2 position) => Push(new InputEvent(InputEventKind.PointerMove, position));
 
-    public void SetKey(Key key, bool held)
-    {
-        int i = (int)key;
-        if (held && !_held[i]) _down[i] = true;
-        if (!held && _held[i]) _up[i] = true;
-        _held[i] = held;
-    }
+    /// <summary>Sets a key from a polled state, pushing the key event that leads there.</summary>
+    public void SetKey(Key key, bool held) =>
+        Push(new InputEvent(held ? InputEventKind.KeyDown : InputEventKind.KeyUp, PointerPosition, key));
 
-    public void AddScroll(float delta) => ScrollDelta += delta;
+    public void AddScroll(float delta) => Push(new InputEvent(InputEventKind.Scroll, PointerPosition, Scroll: delta));
 
     public void AddText(string text) => TypedText += text;
 
@@ -82,6 +128,7 @@ public sealed class InputState
         if (TypedText.Length > 0) TypedText = "";
         Array.Clear(_down);
         Array.Clear(_up);
+        _events.Clear();
     }
 }
 

@@ -20,6 +20,7 @@ public sealed class UIEventSystem
     private SceneObject? _press;
     private SceneObject? _drag;
     private bool _dragging;
+    private bool _pressed;
     private bool _eligibleForClick;
     private bool _pressOverUI;
     private SceneObject? _hit;
@@ -91,13 +92,37 @@ public sealed class UIEventSystem
         }
         for (int i = 0; i < _sorted.Count; i++) _sorted[i].UpdateLayout();
 
-        var pos = input.PointerPosition;
+        // The frame's pointer events in the order they happened, so a press and release within one frame
+        // still click; without any, the pointer's standing position keeps hover up to date.
+        var events = input.Events;
+        bool any = false;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (!e.IsPointer) continue;
+            any = true;
+            Step(e.Kind, e.Position);
+        }
+        if (!any) Step(InputEventKind.PointerMove, input.PointerPosition);
+
+        if (input.ScrollDelta != 0f)
+        {
+            _event.Position = input.PointerPosition;
+            _event.ScrollDelta = input.ScrollDelta;
+            var target = Handler<IScrollHandler>(Raycast(input.PointerPosition));
+            if (target != null) Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+        }
+        _sorted.Clear();
+    }
+
+    /// <summary>One pointer event: hover at its position, then the press, drag or release it makes.</summary>
+    private void Step(InputEventKind kind, Vector2 pos)
+    {
         var hit = Raycast(pos);
         _hit = hit;
         _event.Position = pos;
         _event.ScrollDelta = 0f;
 
-        // Hover.
         var hoverTarget = Handler<IPointerEnterHandler>(hit) ?? Handler<IPointerExitHandler>(hit);
         if (hoverTarget != _hovered)
         {
@@ -106,9 +131,10 @@ public sealed class UIEventSystem
             if (_hovered != null) Send<IPointerEnterHandler>(_hovered, static (h, e) => h.OnPointerEnter(e));
         }
 
-        if (input.PointerDown)
+        if (kind == InputEventKind.PointerDown)
         {
             _pressOverUI = hit != null;
+            _pressed = true;
             _press = Handler<IPointerDownHandler>(hit) ?? Handler<IPointerClickHandler>(hit);
             _drag = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
             _dragging = false;
@@ -119,8 +145,7 @@ public sealed class UIEventSystem
             _last = pos;
             if (_press != null) Send<IPointerDownHandler>(_press, static (h, e) => h.OnPointerDown(e));
         }
-
-        if (input.PointerHeld && !input.PointerDown)
+        else if (kind == InputEventKind.PointerMove && _pressed)
         {
             var delta = pos - _last;
             _event.Delta = delta;
@@ -141,9 +166,9 @@ public sealed class UIEventSystem
             if (_dragging && _drag != null && delta != Vector2.Zero) Send<IDragHandler>(_drag, static (h, e) => h.OnDrag(e));
             _last = pos;
         }
-
-        if (input.PointerUp)
+        else if (kind == InputEventKind.PointerUp && _pressed)
         {
+            _pressed = false;
             _event.Delta = pos - _last;
             if (_press != null)
             {
@@ -157,14 +182,6 @@ public sealed class UIEventSystem
             _dragging = false;
             _event.Dragging = false;
         }
-
-        if (input.ScrollDelta != 0f)
-        {
-            _event.ScrollDelta = input.ScrollDelta;
-            var target = Handler<IScrollHandler>(hit);
-            if (target != null) Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
-        }
-        _sorted.Clear();
     }
 
     /// <summary>The topmost object under <paramref name="screenPoint"/> with a raycast target, or null.</summary>

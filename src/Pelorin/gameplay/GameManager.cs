@@ -111,6 +111,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         Time.TargetFrameRate = 60;
         Instance = this;
         HookCreated();
+        RunSeed = SceneObject.Runtime.Seeds.Next();
     }
 
     protected override void OnDestroy()
@@ -144,6 +145,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
         // A desktop screen does not dim while a window is in front; nothing to switch off here.
 
+        Ninja.random = RandomFor(nameof(PlayerManager));
         tutorialMode = true;
         score = 0;
         tutorialEnd = false;
@@ -214,7 +216,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         var generator = new KalvexGenerator(level.notes);
         generator.ApplyModificator(new TicksToTimeModificator());
 
-        ILevelRenderer renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, player.Position.Z);
+        _levelZero = player.Position.Z;
+        ILevelRenderer renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, _levelZero);
         AttachRenderer(RendererFactory != null ? RendererFactory(renderer) : renderer);
 
         if (generator.Count() == 0)

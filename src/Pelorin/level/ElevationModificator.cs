@@ -10,8 +10,6 @@ public class ElevationModificator : IModificator
     private readonly float _max = 5f;
     private readonly Random _random;
 
-    public ElevationModificator(float speed) : this(speed, Random.Shared) { }
-
     /// <summary>With a seeded <paramref name="random"/> the walk is reproducible.</summary>
     public ElevationModificator(float speed, Random random)
     {

@@ -37,6 +37,7 @@ public static class GameScene
             // The controller's object stays inactive until every reference is set, as a loaded scene would be.
             var root = Make("GameManager", active: false);
             var gm = root.AddComponent<GameManager>();
+            root.AddComponent<RunReplays.Recorder>();
 
             BuildAudio(gm);
             BuildCameras(gm);

@@ -10,7 +10,8 @@ public sealed class InfiniteRotate : Component
 
     public float angle;
 
-    protected override void Start() => Turn(Random.Shared.NextSingle() * 360f);
+    /// <summary>The start angle comes from the run's randomness (none outside a run: no turn).</summary>
+    protected override void Start() => Turn((GameManager.Instance?.RandomFor(TAG).NextSingle() ?? 0f) * 360f);
 
     protected override void Update() => Turn(Time.DeltaTime * 20f);
 

@@ -29,10 +29,12 @@ public sealed class SliceController : Component
         new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(3, 1, 0), new Vector3(-3, 1, 0),
     };
 
-    /// <summary>Random source of planes, pushes and spins (replaceable for tests).</summary>
-    public Random random = Random.Shared;
+    /// <summary>Random source of planes, pushes and spins: the run's unless set (tests replace it).</summary>
+    public Random? random;
 
     private TargetController? _target;
+
+    private Random Rng => random ??= GameManager.Instance?.RandomFor(nameof(SliceController)) ?? new Random(SeedSource.FixedStart);
 
     protected override void Start()
     {
@@ -68,7 +70,7 @@ public sealed class SliceController : Component
     {
         if (solidMesh == null) return;
         var p = Transform.Position;
-        var n = randomSlice[random.Next(randomSlice.Count)];
+        var n = randomSlice[Rng.Next(randomSlice.Count)];
         var hull = Slice(p, n, insideMaterial, out bool shared);
         if (hull == null)
         {
@@ -96,7 +98,7 @@ public sealed class SliceController : Component
         float x = Draw(sliceX_min, sliceX_max);
         float y = Draw(sliceY_min, sliceY_max);
         float v = Draw(sliceV_min, sliceV_max);
-        var spin = randomRotateVectors[random.Next(randomRotateVectors.Count)];
+        var spin = randomRotateVectors[Rng.Next(randomRotateVectors.Count)];
         var scale = solidMesh.Transform.LossyScale;
         LastLowerImpulse = new Vector3(-x, y, 1f) * 0.7f * v;
         LastUpperImpulse = new Vector3(x, y, 1f) * 0.7f * v;
@@ -179,7 +181,7 @@ public sealed class SliceController : Component
     public Vector3 LastLowerImpulse { get; private set; }
     public Vector3 LastUpperImpulse { get; private set; }
 
-    private float Draw(float min, float max) => min + (float)random.NextDouble() * (max - min);
+    private float Draw(float min, float max) => min + (float)Rng.NextDouble() * (max - min);
 
     private void Throw(SceneObject half, Vector3 p, Vector3 impulse, Vector3 torque, Vector3 scale)
     {

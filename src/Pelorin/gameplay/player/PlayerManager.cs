@@ -65,8 +65,9 @@ public sealed class PlayerManager : Component
     /// <summary>The animator of the animated child; found among the children when not set.</summary>
     public Animator? animator;
 
-    /// <summary>Random source of the first rotate clip (replaceable for tests).</summary>
-    public Random random = Random.Shared;
+    /// <summary>Random source of the first rotate clip: the run's (set by the game scene's controller),
+    /// replaceable for tests.</summary>
+    public Random random = new(SeedSource.FixedStart);
 
     protected override void Awake()
     {

@@ -1,0 +1,217 @@
+using System.Globalization;
+
+namespace Pelorin.Engine;
+
+/// <summary>One line of an input script: its time (seconds of unscaled time since the first frame), its verb
+/// and the values the verb's parser read.</summary>
+public sealed class ScriptEvent
+{
+    public double Time { get; init; }
+    public string Verb { get; init; } = "";
+    public int Line { get; init; }
+    /// <summary>Pointer position as fractions of the window, y from the top (clamped to 0..1).</summary>
+    public float X { get; set; }
+    public float Y { get; set; }
+    public bool HasPosition { get; set; }
+    public Key Key { get; set; }
+    /// <summary>A number the verb carries (a scroll step, a seed).</summary>
+    public double Value { get; set; }
+    /// <summary>Further whole values (a screen size, a song id and its result).</summary>
+    public long[] Numbers { get; set; } = Array.Empty<long>();
+    /// <summary>A word the verb carries (a chart hash).</summary>
+    public string? Text { get; set; }
+    /// <summary>Frame time steps of a <c>frames</c> line.</summary>
+    public float[] Frames { get; set; } = Array.Empty<float>();
+}
+
+public sealed class InputScriptException : Exception
+{
+    public InputScriptException(string file, int line, string problem)
+        : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}")
+    {
+        File = file;
+        LineNumber = line;
+        Problem = problem;
+    }
+
+    public string File { get; }
+    public int LineNumber { get; }
+    public string Problem { get; }
+}
+
+/// <summary>The text format of scripted and recorded input: one event a line, <c>TIME VERB VALUES...</c>, times in
+/// seconds, pointer positions as fractions of the window (y from the top), key names as <see cref="Key"/> names
+/// them; <c>#</c> starts a comment. An optional first line <c>pelorin-input 1</c> names the format and its
+/// version. Verbs are a table: <see cref="Register"/> adds one. Lines must come in time order.</summary>
+public static class InputScript
+{
+    public const string Header = "pelorin-input";
+    public const int Version = 1;
+
+    /// <summary>Reads the values after the verb into the event; throws <see cref="FormatException"/> with the
+    /// problem's text.</summary>
+    public delegate void VerbParser(ref ValueReader values, ScriptEvent e);
+
+    private static readonly Dictionary<string, VerbParser> Verbs = new(StringComparer.Ordinal)
+    {
+        ["down"] = static (ref ValueReader v, ScriptEvent e) => Position(ref v, e, required: true),
+        ["move"] = static (ref ValueReader v, ScriptEvent e) => Position(ref v, e, required: true),
+        ["up"] = static (ref ValueReader v, ScriptEvent e) => Position(ref v, e, required: false),
+        ["key"] = static (ref ValueReader v, ScriptEvent e) => e.Key = v.Key(),
+        ["keyup"] = static (ref ValueReader v, ScriptEvent e) => e.Key = v.Key(),
+        ["scroll"] = static (ref ValueReader v, ScriptEvent e) => e.Value = v.Number("a scroll step"),
+        ["dump"] = static (ref ValueReader v, ScriptEvent e) => { },
+        ["quit"] = static (ref ValueReader v, ScriptEvent e) => { },
+        ["frames"] = static (ref ValueReader v, ScriptEvent e) => e.Frames = v.FrameSteps(),
+        ["seed"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("a seed") },
+        ["screen"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("a width", 1), v.Whole("a height", 1) },
+    };
+
+    /// <summary>Adds (or replaces) a verb.</summary>
+    public static void Register(string verb, VerbParser parser) => Verbs[verb] = parser;
+
+    public static bool IsVerb(string verb) => Verbs.ContainsKey(verb);
+
+    /// <summary>Reads a script file; a missing or unreadable file or a malformed line throws
+    /// <see cref="InputScriptException"/> naming the file and the line.</summary>
+    public static List<ScriptEvent> Load(string path)
+    {
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InputScriptException(path, 0, "cannot be read: " + e.Message);
+        }
+        return Parse(text, path);
+    }
+
+    public static List<ScriptEvent> Parse(string text, string file = "script")
+    {
+        var events = new List<ScriptEvent>();
+        double last = 0;
+        int n = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            n++;
+            var line = raw;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words[0] == Header)
+            {
+                if (events.Count > 0) throw new InputScriptException(file, n, $"'{Header}' belongs on the first line");
+                if (words.Length != 2 || words[1] != Version.ToString(CultureInfo.InvariantCulture))
+                    throw new InputScriptException(file, n, $"format version '{string.Join(' ', words[1..])}' is not readable here (this game reads {Header} {Version})");
+                continue;
+            }
+            if (words.Length < 2) throw new InputScriptException(file, n, "expected a time and an event, e.g. '1.250 down 0.50 0.82'");
+            if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
+                throw new InputScriptException(file, n, $"'{words[0]}' is not a time in seconds");
+            if (time < last) throw new InputScriptException(file, n, $"time {words[0]} is before the previous event's {last.ToString(CultureInfo.InvariantCulture)} (events must be in time order)");
+            if (!Verbs.TryGetValue(words[1], out var parse))
+                throw new InputScriptException(file, n, $"unknown event '{words[1]}' (known: {string.Join(", ", Verbs.Keys)})");
+            var e = new ScriptEvent { Time = time, Verb = words[1], Line = n };
+            var reader = new ValueReader(words, 2, words[1]);
+            try
+            {
+                parse(ref reader, e);
+                reader.End();
+            }
+            catch (FormatException f)
+            {
+                throw new InputScriptException(file, n, f.Message);
+            }
+            events.Add(e);
+            last = time;
+        }
+        return events;
+    }
+
+    private static void Position(ref ValueReader v, ScriptEvent e, bool required)
+    {
+        if (!required && v.AtEnd) return;
+        e.X = v.Fraction("x");
+        e.Y = v.Fraction("y");
+        e.HasPosition = true;
+    }
+
+    /// <summary>Formats a time or fraction as scripts write them (invariant, at most six decimals).</summary>
+    public static string Number(double value) => value.ToString("0.######", CultureInfo.InvariantCulture);
+
+    /// <summary>The values after a verb, read one by one.</summary>
+    public ref struct ValueReader
+    {
+        private readonly string[] _words;
+        private readonly string _verb;
+        private int _next;
+
+        public ValueReader(string[] words, int first, string verb)
+        {
+            _words = words;
+            _next = first;
+            _verb = verb;
+        }
+
+        public bool AtEnd => _next >= _words.Length;
+
+        public string Word(string what) =>
+            AtEnd ? throw new FormatException($"'{_verb}' needs {what}") : _words[_next++];
+
+        public double Number(string what)
+        {
+            var w = Word(what);
+            if (!double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d))
+                throw new FormatException($"'{w}' is not a number ({_verb} needs {what})");
+            return d;
+        }
+
+        /// <summary>A share of the window, clamped to 0..1.</summary>
+        public float Fraction(string axis) => (float)Math.Clamp(Number($"{axis} as a fraction of the window"), 0d, 1d);
+
+        public long Whole(string what, long min = long.MinValue)
+        {
+            var w = Word(what);
+            if (!long.TryParse(w, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < min)
+                throw new FormatException($"'{w}' is not {what}");
+            return v;
+        }
+
+        public Key Key()
+        {
+            var w = Word("a key name");
+            // Names only: Enum.TryParse would take digits too.
+            if (w.Length == 0 || !char.IsLetter(w[0]) || !Enum.TryParse<Key>(w, ignoreCase: false, out var key) || key is Engine.Key.None or Engine.Key.Count)
+                throw new FormatException($"unknown key '{w}' (keys: {string.Join(", ", Enum.GetNames<Key>()[1..^1])})");
+            return key;
+        }
+
+        /// <summary>Frame steps in seconds, each optionally repeated: <c>0.016666668*60</c>.</summary>
+        public float[] FrameSteps()
+        {
+            if (AtEnd) throw new FormatException($"'{_verb}' needs at least one frame step");
+            var steps = new List<float>();
+            while (!AtEnd)
+            {
+                var w = _words[_next++];
+                int star = w.IndexOf('*');
+                var value = star < 0 ? w : w[..star];
+                int count = 1;
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !float.IsFinite(step) || step < 0f || step > 1f
+                    || (star >= 0 && (!int.TryParse(w[(star + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
+                    throw new FormatException($"'{w}' is not a frame step (seconds from 0 to 1, optionally *count)");
+                for (int i = 0; i < count; i++) steps.Add(step);
+            }
+            return steps.ToArray();
+        }
+
+        public void End()
+        {
+            if (!AtEnd) throw new FormatException($"'{_words[_next]}': too many values for '{_verb}'");
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Pelorin.Engine;
+
+/// <summary>Feeds a script into a runtime before each frame: every event whose time has come is pushed into
+/// the frame's input queue, as the window's mouse and keyboard would push it; <c>dump</c> raises
+/// <see cref="DumpRequested"/>, <c>quit</c> asks the application to quit, <c>screen</c> sizes a headless
+/// screen; recorded <c>frames</c> give the next frames their time steps. Verbs without a handler here (seeds
+/// and the like) are read by whoever loaded the script. Handlers are a table: <see cref="Handle"/> adds one.</summary>
+public sealed class InputScriptPlayer
+{
+    /// <summary>An event is due at a frame whose start lies at most this far before its time (times are
+    /// written with six decimals).</summary>
+    public const double TimeTolerance = 1e-6;
+
+    private readonly List<ScriptEvent> _events;
+    private readonly Queue<float> _frames = new();
+    private readonly Dictionary<string, Action<ScriptEvent, EngineRuntime>> _handlers;
+    private int _next;
+
+    public InputScriptPlayer(List<ScriptEvent> events, bool sizeScreen = false)
+    {
+        _events = events;
+        foreach (var e in events)
+            if (e.Verb == "frames") foreach (var f in e.Frames) _frames.Enqueue(f);
+        _handlers = new Dictionary<string, Action<ScriptEvent, EngineRuntime>>(StringComparer.Ordinal)
+        {
+            ["down"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerDown, ToPixels(e, rt))),
+            ["move"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerMove, ToPixels(e, rt))),
+            ["up"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerUp, e.HasPosition ? ToPixels(e, rt) : rt.Input.PointerPosition)),
+            ["key"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyDown, rt.Input.PointerPosition, e.Key)),
+            ["keyup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyUp, rt.Input.PointerPosition, e.Key)),
+            ["scroll"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.Scroll, rt.Input.PointerPosition, Scroll: (float)e.Value)),
+            ["dump"] = (e, rt) => DumpRequested?.Invoke(rt),
+            ["quit"] = (e, rt) => rt.App.Quit(),
+            ["screen"] = (e, rt) =>
+            {
+                if (sizeScreen) rt.Screen.Resize((int)e.Numbers[0], (int)e.Numbers[1]);
+            },
+        };
+    }
+
+    /// <summary>Raised at each <c>dump</c> event.</summary>
+    public event Action<EngineRuntime>? DumpRequested;
+
+    /// <summary>Whether every event has been fed and every recorded frame step used.</summary>
+    public bool Finished => _next >= _events.Count && _frames.Count == 0;
+
+    /// <summary>Recorded frame steps not used yet.</summary>
+    public int FramesLeft => _frames.Count;
+
+    public void Handle(string verb, Action<ScriptEvent, EngineRuntime> handler) => _handlers[verb] = handler;
+
+    /// <summary>Pushes every event that is due at the start of the coming frame.</summary>
+    public void BeforeFrame(EngineRuntime runtime)
+    {
+        double now = runtime.Clock.UnscaledTime + TimeTolerance;
+        while (_next < _events.Count && _events[_next].Time <= now)
+        {
+            var e = _events[_next++];
+            if (_handlers.TryGetValue(e.Verb, out var handle)) handle(e, runtime);
+        }
+    }
+
+    /// <summary>The coming frame's time step: the next recorded one, else <paramref name="otherwise"/>.</summary>
+    public float FrameTime(float otherwise) => _frames.Count > 0 ? _frames.Dequeue() : otherwise;
+
+    /// <summary>Pixels (y from the bottom) of a scripted position on the current screen. Whole pixels stay whole,
+    /// so a recording replays on a screen of its size exactly.</summary>
+    internal static Vector2 ToPixels(ScriptEvent e, EngineRuntime rt)
+    {
+        float w = rt.Screen.Width, h = rt.Screen.Height;
+        return new Vector2(Snap(e.X * w), Snap(h - e.Y * h));
+    }
+
+    private static float Snap(float px)
+    {
+        float r = MathF.Round(px);
+        return MathF.Abs(px - r) < 0.01f ? r : px;
+    }
+}
