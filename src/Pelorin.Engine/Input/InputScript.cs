@@ -61,6 +61,7 @@ public static class InputScript
         ["keyup"] = static (ref ValueReader v, ScriptEvent e) => e.Key = v.Key(),
         ["scroll"] = static (ref ValueReader v, ScriptEvent e) => e.Value = v.Number("a scroll step"),
         ["dump"] = static (ref ValueReader v, ScriptEvent e) => { },
+        ["focus"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("0 (focus lost) or 1 (focus back)", 0) },
         ["quit"] = static (ref ValueReader v, ScriptEvent e) => { },
         ["frames"] = static (ref ValueReader v, ScriptEvent e) => e.Frames = v.FrameSteps(),
         ["seed"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("a seed") },

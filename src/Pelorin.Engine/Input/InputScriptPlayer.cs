@@ -32,6 +32,7 @@ public sealed class InputScriptPlayer
             ["keyup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyUp, rt.Input.PointerPosition, e.Key)),
             ["scroll"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.Scroll, rt.Input.PointerPosition, Scroll: (float)e.Value)),
             ["dump"] = (e, rt) => DumpRequested?.Invoke(rt),
+            ["focus"] = (e, rt) => rt.SendApplicationFocus(e.Numbers[0] != 0),
             ["quit"] = (e, rt) => rt.App.Quit(),
             ["screen"] = (e, rt) =>
             {

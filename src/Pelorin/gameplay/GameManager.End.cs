@@ -212,6 +212,8 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
         reviveDist = gameSpeed * 0.5f;
         _renderer.Translate(reviveDist);
         _renderer.TrimTo(p);
+        // Moving the level back raises the renderer's line events, which end a continue's first jump; it starts here.
+        revived = true;
 
         float z = Ninja.Transform.Position.Z;
         var root = poolObject.Transform;

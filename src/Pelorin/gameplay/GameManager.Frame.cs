@@ -48,7 +48,8 @@ public sealed partial class GameManager
             }
         }
         UpdateLevel();
-        UpdateProgress();
+        // The bar stops where the run ended: what was stored and reported is what it shows.
+        if (!gameEnd) UpdateProgress();
     }
 
     private static bool IsActive(Transform? t) => t != null && t.SceneObject.ActiveInHierarchy;

@@ -19,7 +19,7 @@ public sealed partial class GameManager
 
     /// <summary>Real seconds an interstitial reported as shown may take to open, and then to close, before the
     /// scene change goes ahead without it.</summary>
-    public const float InterOpenTimeout = 10f, InterCloseTimeout = 120f;
+    public float interOpenTimeout = 10f, interCloseTimeout = 120f;
 
     private AdsManager? _ads;
     private VolumeWatcher? _volumeWatcher;
@@ -289,13 +289,13 @@ public sealed partial class GameManager
     private IEnumerator<object?> WatchInterstitial()
     {
         float waited = 0f;
-        while (WaitingForInterstitial && !_interOpened && waited < InterOpenTimeout)
+        while (WaitingForInterstitial && !_interOpened && waited < interOpenTimeout)
         {
             yield return null;
             waited += Time.UnscaledDeltaTime;
         }
         waited = 0f;
-        while (WaitingForInterstitial && _interOpened && waited < InterCloseTimeout)
+        while (WaitingForInterstitial && _interOpened && waited < interCloseTimeout)
         {
             yield return null;
             waited += Time.UnscaledDeltaTime;

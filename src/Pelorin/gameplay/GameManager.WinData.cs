@@ -8,9 +8,6 @@ namespace Pelorin.Gameplay;
 // The songs the end panel suggests.
 public sealed partial class GameManager
 {
-    /// <summary>Picks the random three-star songs that fill up the suggestions (a run may seed it).</summary>
-    public Random suggestionRandom = Random.Shared;
-
     /// <summary>The end panel's song list: up to five songs other than the one just played, those still short of
     /// three stars first in catalogue order, then three-star songs at random.</summary>
     public sealed class WinDataProvider : MenuManager.IDataProvider
@@ -58,6 +55,6 @@ public sealed partial class GameManager
     private void SuggestSongs()
     {
         var menu = buttonsPanel?.GetComponentInChildren<MenuManager>(true);
-        menu?.SetDataProvided(new WinDataProvider(currentLevelId, suggestionRandom));
+        menu?.SetDataProvided(new WinDataProvider(currentLevelId, RandomFor("suggestions")));
     }
 }

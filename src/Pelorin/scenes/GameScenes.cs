@@ -17,5 +17,6 @@ public static class GameScenes
         runtime.Scenes.Register(Intro, IntroScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(MainScene.Name, MainScene.Build);
+        SettingsPlaceholder.RegisterIfMissing(runtime);
     }
 }

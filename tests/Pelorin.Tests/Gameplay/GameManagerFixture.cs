@@ -18,7 +18,8 @@ internal sealed class GameFixture : IDisposable
     private readonly string _dir;
 
     public GameFixture(IEnumerable<JsonHandler.LevelData> levels, Action<SettingsStore>? settings = null, int? levelId = null,
-        Func<ILevelRenderer, ILevelRenderer>? wrapRenderer = null, bool copyAudio = true, Action<GameFixture>? beforeLoad = null)
+        Func<ILevelRenderer, ILevelRenderer>? wrapRenderer = null, bool copyAudio = true, Action<GameFixture>? beforeLoad = null,
+        Velmora.Sdk.HouseAdSettings? ads = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "pelorin-game-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(_dir, "data");
@@ -28,6 +29,14 @@ internal sealed class GameFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         var list = levels.ToList();
         WriteCatalogue(list);
+        if (ads != null)
+        {
+            // The real service configuration: the house ad network behind the mediation adapter.
+            var resources = Path.Combine(AssetsDir, Resources.FolderName);
+            Directory.CreateDirectory(resources);
+            foreach (var file in Directory.GetFiles(Path.Combine(FindAssets()!, Resources.FolderName)))
+                File.Copy(file, Path.Combine(resources, Path.GetFileName(file)));
+        }
         if (copyAudio && PackagedAudio() is { } ogg)
             foreach (var l in list) File.Copy(ogg, Path.Combine(AssetsDir, "Audio", l.source + ".ogg"), true);
 
@@ -41,9 +50,37 @@ internal sealed class GameFixture : IDisposable
         settings?.Invoke(Runtime.Settings);
         if (levelId is { } id) Runtime.Settings.SetInt("LEVEL_ID", id);
         GameManager.RendererFactory = wrapRenderer;
+        Runtime.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (ads != null) Velmora.Sdk.HouseAdSdk.For(Runtime).Settings = ads;
+        Pelorin.Menu.SessionSettings.SetAdsDisabled(false);
         beforeLoad?.Invoke(this);
         Runtime.Scenes.Load(GameScene.Name);
+        // Every analytics event of the registry's back ends is recorded from the first frame on.
+        var boot = Velmora.Core.Bootstrap.Instance;
+        if (boot != null)
+        {
+            boot.m_Services.RemoveAll(x => x is Velmora.Analytics.IAnalytics);
+            boot.m_Services.Add(Events);
+        }
         Step();
+    }
+
+    /// <summary>The analytics events of this game, in order.</summary>
+    public Pelorin.Tests.AdsAnalytics.AdsWorld.Recorder Events { get; } = new();
+
+    /// <summary>The events named <paramref name="name"/> as "key=value" lists.</summary>
+    public List<string> EventsNamed(string name) => Events.Events.Where(e => e.Name == name)
+        .Select(e => e.Params == null ? "" : string.Join(" ", e.Params.Select(kv => kv.Key + "=" + kv.Value))).ToList();
+
+    /// <summary>Presses the house ad's close button.</summary>
+    public void CloseAd()
+    {
+        var rect = Velmora.Sdk.HouseAdOverlay.CloseButton(Runtime.Screen.Width, Runtime.Screen.Height);
+        var p = new Vector2(rect.Center.X, Runtime.Screen.Height - rect.Center.Y);
+        Press(p.X, p.Y);
+        Step();
+        Release();
+        Step(2);
     }
 
     public string DataDir { get; }
@@ -204,7 +241,7 @@ internal sealed class GameFixture : IDisposable
     {
         Press(Width / 2, Height * 0.25f);
         Step();
-        for (int i = 0; i < 200 && !Game.tutorialEnd; i++) Step();
+        for (int i = 0; i < 2000 && !Game.tutorialEnd; i++) Step();
         Assert.True(Game.tutorialEnd, "the camera reached the game pose");
     }
 

@@ -108,7 +108,7 @@ public static class GameScreens
         mgr.ContinueLabel = Label(b, "ContinueLabel", "CONTINUE?", 100f, Ink, new Vector2(0.5f, 1f), new Vector2(900f, 130f), new Vector2(0f, -70f), bold: true).SceneObject;
 
         var progress = UIBuilder.Node(b, "Progress");
-        progress.Anchor(new Vector2(0.5f, 1f), new Vector2(300f, 300f), new Vector2(0f, -330f));
+        progress.Anchor(new Vector2(0.5f, 1f), new Vector2(300f, 300f), new Vector2(0f, -240f));
         var track = UIBuilder.Image(progress.SceneObject, "Track", new Color(1f, 1f, 1f, 0.15f), ImageShape.Circle);
         track.RectTransform.Stretch();
         track.FillMethod = FillMethod.Radial360;
@@ -168,25 +168,25 @@ public static class GameScreens
         var result = UIImage(panel, "Result", Panel);
         layout.result = result.RectTransform;
         var r = result.SceneObject;
-        win.LevelName = Label(r, "LevelName", "", 76f, Ink, new Vector2(0.5f, 1f), new Vector2(940f, 100f), new Vector2(0f, -80f), bold: true);
+        win.LevelName = Label(r, "LevelName", "", 76f, Ink, new Vector2(0.5f, 1f), new Vector2(940f, 100f), new Vector2(0f, -50f), bold: true);
         win.LevelAuthor = Label(r, "LevelAuthor", "", 42f, Dim, new Vector2(0.5f, 1f), new Vector2(940f, 60f), new Vector2(0f, -150f));
-        win.Star1 = Star(r, "Star1", -170f);
+        win.Star1 = Star(r, "Star1", -200f);
         win.Star2 = Star(r, "Star2", 0f);
-        win.Star3 = Star(r, "Star3", 170f);
+        win.Star3 = Star(r, "Star3", 200f);
         win.HighlightedStar = SceneArt.StarTexture();
-        win.Score = Label(r, "Score", "0", 130f, Ink, new Vector2(0.5f, 1f), new Vector2(900f, 150f), new Vector2(0f, -440f), bold: true);
+        win.Score = Label(r, "Score", "0", 130f, Ink, new Vector2(0.5f, 1f), new Vector2(900f, 150f), new Vector2(0f, -380f), bold: true);
         win.BestScore = Label(r, "BestScore", "", 42f, Gold, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -530f));
-        Label(r, "ComboCaption", "COMBO", 36f, Dim, new Vector2(0.5f, 1f), new Vector2(400f, 50f), new Vector2(0f, -600f), bold: true);
-        win.Combo = Label(r, "Combo", "0", 70f, Gold, new Vector2(0.5f, 1f), new Vector2(400f, 90f), new Vector2(0f, -660f), bold: true);
-        win.MaxCombo = Label(r, "MaxCombo", "", 38f, Dim, new Vector2(0.5f, 1f), new Vector2(600f, 60f), new Vector2(0f, -725f));
-        gm.endMessage = Label(r, "Message", "", 48f, Ink, new Vector2(0.5f, 1f), new Vector2(940f, 120f), new Vector2(0f, -440f), bold: true);
+        Label(r, "ComboCaption", "COMBO", 36f, Dim, new Vector2(0.5f, 1f), new Vector2(400f, 45f), new Vector2(0f, -605f), bold: true);
+        win.Combo = Label(r, "Combo", "0", 70f, Gold, new Vector2(0.5f, 1f), new Vector2(400f, 80f), new Vector2(0f, -645f), bold: true);
+        win.MaxCombo = Label(r, "MaxCombo", "", 38f, Dim, new Vector2(0.5f, 1f), new Vector2(600f, 50f), new Vector2(0f, -725f));
+        gm.endMessage = Label(r, "Message", "", 48f, Ink, new Vector2(0.5f, 1f), new Vector2(940f, 120f), new Vector2(0f, -380f), bold: true);
         gm.endMessage.SceneObject.SetActive(false);
 
         var buttons = UIBuilder.Node(r, "Buttons");
-        buttons.Anchor(new Vector2(0.5f, 0f), new Vector2(940f, 130f), new Vector2(0f, 95f));
-        Button(buttons.SceneObject, "ReplayButton", "REPLAY", true, new Vector2(380f, 120f), new Vector2(-250f, 0f), gm.CompletionReplayDelegate);
-        Button(buttons.SceneObject, "MainButton", "MENU", false, new Vector2(260f, 120f), new Vector2(95f, 0f), gm.CompletionMainDelegate);
-        Button(buttons.SceneObject, "SettingsButton", "⚙", false, new Vector2(140f, 120f), new Vector2(340f, 0f), gm.MenuButton, 64f);
+        buttons.Anchor(new Vector2(0.5f, 0f), new Vector2(940f, 130f), new Vector2(0f, 35f));
+        Button(buttons.SceneObject, "ReplayButton", "REPLAY", true, new Vector2(330f, 120f), new Vector2(-305f, 0f), gm.CompletionReplayDelegate);
+        Button(buttons.SceneObject, "MainButton", "MENU", false, new Vector2(250f, 120f), new Vector2(0f, 0f), gm.CompletionMainDelegate);
+        Button(buttons.SceneObject, "SettingsButton", "SETTINGS", false, new Vector2(310f, 120f), new Vector2(305f, 0f), gm.MenuButton, 44f);
 
         var next = UIImage(panel, "Next", Panel);
         layout.next = next.RectTransform;
@@ -199,7 +199,7 @@ public static class GameScreens
     private static SceneObject BuildSongList(SceneObject parent, GameManager gm)
     {
         var scroll = UIBuilder.ScrollView(parent, "WinScreenListContainer", spacing: 20f);
-        scroll.SceneObject.GetComponent<RectTransform>()!.Stretch().SetOffsets(new Vector2(0f, 20f), new Vector2(0f, -85f));
+        scroll.SceneObject.GetComponent<RectTransform>()!.Stretch().SetOffsets(new Vector2(0f, 20f), new Vector2(0f, -110f));
         var list = scroll.SceneObject;
         var preview = list.AddComponent<PreviewManager>();
         preview.MainSound = list.AddComponent<AudioSource>();
@@ -219,7 +219,7 @@ public static class GameScreens
         var star = UIBuilder.Image(parent, name, new Color(1f, 1f, 1f, 0.22f), ImageShape.Star);
         star.RaycastTarget = false;
         star.PreserveAspect = true;
-        star.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(StarSize, StarSize), new Vector2(x, -270f));
+        star.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(StarSize, StarSize), new Vector2(x, -240f));
         return star;
     }
 
@@ -237,7 +237,7 @@ public static class GameScreens
 public sealed class EndPanelLayout : Component
 {
     public const string TAG = nameof(EndPanelLayout);
-    public const float ResultHeight = 900f;
+    public const float ResultHeight = 1000f;
     public RectTransform? result, next;
     private float _width = -1f;
 
@@ -260,9 +260,9 @@ public sealed class EndPanelLayout : Component
         }
         else
         {
-            result.Anchor(new Vector2(0.5f, 1f), new Vector2(1000f, ResultHeight), new Vector2(0f, -40f - ResultHeight / 2f));
+            result.Anchor(new Vector2(0.5f, 1f), new Vector2(1000f, ResultHeight), new Vector2(0f, -40f));
             float top = 40f + ResultHeight + 30f;
-            next.Anchor(new Vector2(0.5f, 1f), new Vector2(1040f, MathF.Max(200f, h - top - 40f)), new Vector2(0f, -top - MathF.Max(200f, h - top - 40f) / 2f));
+            next.Anchor(new Vector2(0.5f, 1f), new Vector2(1040f, MathF.Max(200f, h - top - 40f)), new Vector2(0f, -top));
         }
     }
 }
