@@ -37,21 +37,27 @@ public sealed partial class GameManager
 
     private void HookCreated()
     {
-        _ads = AdsManager.Instance is { IsDestroyed: false } ads ? ads : null;
-        if (_ads != null)
-        {
-            _ads.OnAdsShown += Instance_OnAdsShown;
-            _ads.OnAdsRewardEarned += Instance_OnAdsRewardEarned;
-            _ads.OnAdsHidden += Instance_OnAdsHidden;
-            _ads.OnAdsShowFailed += Instance_OnAdsShowFailed;
-        }
+        SubscribeAds();
         _volumeWatcher = new VolumeWatcher(SceneObject.Runtime.Volume);
         _currentVolume = _volumeWatcher.Volume;
         _volumeWatcher.OnVolumeChanged += VolumeWatcher_OnVolumeChanged;
     }
 
+    /// <summary>Listens to the ads manager once it exists: on the game's first scene it starts in the same first
+    /// frame as this controller, after this object was created.</summary>
+    private void SubscribeAds()
+    {
+        if (_ads != null || AdsManager.Instance is not { IsDestroyed: false } ads || ads.SceneObject.Runtime != SceneObject.Runtime) return;
+        _ads = ads;
+        _ads.OnAdsShown += Instance_OnAdsShown;
+        _ads.OnAdsRewardEarned += Instance_OnAdsRewardEarned;
+        _ads.OnAdsHidden += Instance_OnAdsHidden;
+        _ads.OnAdsShowFailed += Instance_OnAdsShowFailed;
+    }
+
     private void HookBeforeLevel()
     {
+        SubscribeAds();
         if (TaskManager.Instanace is { IsDestroyed: false } tm) tm.Pause();
         reviveScreen?.SceneObject.GetComponent<ReviveScreenManager>()?.SetRevive(this);
     }

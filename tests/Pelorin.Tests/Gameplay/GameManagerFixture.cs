@@ -19,7 +19,7 @@ internal sealed class GameFixture : IDisposable
 
     public GameFixture(IEnumerable<JsonHandler.LevelData> levels, Action<SettingsStore>? settings = null, int? levelId = null,
         Func<ILevelRenderer, ILevelRenderer>? wrapRenderer = null, bool copyAudio = true, Action<GameFixture>? beforeLoad = null,
-        Velmora.Sdk.HouseAdSettings? ads = null)
+        Velmora.Sdk.HouseAdSettings? ads = null, string? settingsFile = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "pelorin-game-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(_dir, "data");
@@ -40,6 +40,8 @@ internal sealed class GameFixture : IDisposable
         if (copyAudio && PackagedAudio() is { } ogg)
             foreach (var l in list) File.Copy(ogg, Path.Combine(AssetsDir, "Audio", l.source + ".ogg"), true);
 
+        // A settings file as the game finds it at start (e.g. a damaged one).
+        if (settingsFile != null) File.WriteAllText(Path.Combine(DataDir, SettingsStore.FileName), settingsFile);
         PoolManager.Reset();
         Runtime = new EngineRuntime(new EngineOptions { DataPath = DataDir, AssetsPath = AssetsDir, FixedStep = true, Headless = true });
         Host = new HeadlessHost(Runtime);

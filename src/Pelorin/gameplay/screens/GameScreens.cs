@@ -149,7 +149,7 @@ public static class GameScreens
         mgr.NoThxBtn.SceneObject.SetActive(false);
 
         var error = UIBuilder.Image(b, "RewardErrorScreen", new Color(0.12f, 0.02f, 0.05f, 0.97f), roundness: 0.2f);
-        error.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(820f, 300f), new Vector2(0f, 170f));
+        error.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(820f, 300f), new Vector2(0f, -230f));
         Label(error.SceneObject, "Text", "No ad could be shown right now", 44f, Ink, new Vector2(0.5f, 1f), new Vector2(780f, 80f), new Vector2(0f, -70f));
         Button(error.SceneObject, "Close", "OK", true, new Vector2(260f, 100f), new Vector2(0f, 80f), mgr.HideRewardError, 46f, new Vector2(0.5f, 0f));
         error.SceneObject.SetActive(false);
