@@ -15,11 +15,10 @@ public sealed class GameOptions
     public AutoplayMode Autoplay { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? DataDir { get; set; }
+    /// <summary>The window's size in pixels (--size WxH; also the headless screen); portrait 540x960 by default.</summary>
+    public (int Width, int Height) WindowSize { get; set; } = (540, 960);
     public LogLevel? LogLevel { get; set; }
     public bool ShowHelp { get; set; }
-    /// <summary>Window (or headless screen) size in pixels.</summary>
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
     /// <summary>An input script to feed (--input).</summary>
     public string? InputPath { get; set; }
     /// <summary>Where to write scene dumps (--dump).</summary>
@@ -41,9 +40,9 @@ public sealed class GameOptions
           --level ID          the song to play (with --scene GameScene)
           --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
+          --size WxH          the window's size in pixels (default 540x960; also the headless screen)
           --data-dir DIR      keep settings and downloads in DIR
                               (default: $PELORIN_DATA_DIR, else the user data folder)
-          --window WxH        window size in pixels (default 540x960; also the headless screen)
           --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error
           --input FILE        feed the input script FILE (with --autoplay the bot steers)
           --record FILE       record the session's input, frame steps and seeds to FILE
@@ -70,18 +69,6 @@ public sealed class GameOptions
                 case "--headless":
                     o.Headless = true;
                     break;
-                case "--window":
-                {
-                    var parts = (Next() ?? "").Split('x');
-                    if (parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 100 || h < 100 || w > 8192 || h > 8192)
-                        return Fail(out error, "--window needs a size such as 1280x720 (100 to 8192 pixels each way)");
-                    o.Width = w;
-                    o.Height = h;
-                    break;
-                }
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                         return Fail(out error, "--frames needs a positive number");
@@ -107,6 +94,10 @@ public sealed class GameOptions
                 case "--screenshot":
                     o.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--size":
+                    if (!TryParseSize(Next(), out var size)) return Fail(out error, "--size needs WIDTHxHEIGHT, e.g. 1280x720");
+                    o.WindowSize = size;
                     break;
                 case "--data-dir":
                     o.DataDir = Next();
@@ -141,6 +132,18 @@ public sealed class GameOptions
         }
         if (o.InputPath != null && o.Replay != null) return Fail(out error, "--input and --replay cannot be combined");
         return o;
+    }
+
+    private static bool TryParseSize(string? text, out (int, int) size)
+    {
+        size = default;
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+            w < 64 || h < 64 || w > 16384 || h > 16384) return false;
+        size = (w, h);
+        return true;
     }
 
     private static GameOptions? Fail(out string? error, string message)

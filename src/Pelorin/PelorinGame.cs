@@ -33,10 +33,12 @@ public static class PelorinGame
             AssetsPath = assetsPath,
             FixedStep = options.Headless,
             Headless = options.Headless,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
+            ScreenWidth = options.WindowSize.Width,
+            ScreenHeight = options.WindowSize.Height,
         });
         runtime.App.CountUse();
+        // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen.
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;

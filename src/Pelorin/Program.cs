@@ -23,6 +23,12 @@ public static class Program
 
         using var session = InputSession.Open(options, out var scriptError);
         if (session == null) return Refuse(scriptError);
+        using var dataLock = DataDirectoryLock.TryAcquire(AppState.ResolveDataPath(options.DataDir), out var lockError);
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine("Pelorin: " + lockError);
+            return 1;
+        }
         using var runtime = PelorinGame.CreateRuntime(options);
         if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
         if (!PelorinGame.LoadFirstScene(runtime, options)) return 2;

@@ -47,11 +47,12 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
         else
         {
             AnalyticsManager.LevelCompleted(currentLevelId, seconds);
-            // A song of one line has no distance to measure progress over: reaching its line completes it.
-            if (_renderer != null && LevelProgress != null && _renderer.GetLines().Count <= 1) LevelProgress.Value = 1f;
+            // A won run played the whole song. The bar stops at the last line's centre, a hair short of the
+            // end (a song of one line has no distance at all), so the win fills it.
+            if (LevelProgress != null) LevelProgress.Value = 1f;
         }
 
-        float progress = ProgressValue;
+        float progress = failed ? ProgressValue : 1f;
         string progressKey = Prefs.LEVEL_PROGRESS_X.FormatWith(currentLevelId);
         float old = Math.Clamp(PlayerSettings.GetFloat(progressKey, 0f), 0f, 1f);
         Log.Debug("ZZZ", "Level complete: {0}, old progress: {1}".FormatWith(progress, old));

@@ -23,6 +23,7 @@ public sealed partial class GameManager
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) PauseKey();
+        TakeSongClip(wait: false);
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
         if (tutorialMode || _renderer == null) return;
@@ -54,8 +55,9 @@ public sealed partial class GameManager
 
     private static bool IsActive(Transform? t) => t != null && t.SceneObject.ActiveInHierarchy;
 
-    /// <summary>Reads the primary pointer: a press in the lower 60% starts the run or a steering touch, a held
-    /// pointer steers once the camera is in the game pose; the camera then follows the avatar sideways.</summary>
+    /// <summary>Reads the primary pointer: a press in the lower 60% (anywhere in the window on the desktop)
+    /// that no UI element takes starts the run or a steering touch, a held pointer steers once the camera is
+    /// in the game pose; the camera then follows the avatar sideways.</summary>
     public void UpdatePlayer()
     {
         if (gamePaused && !tutorialMode) return;
@@ -63,14 +65,14 @@ public sealed partial class GameManager
         if (Input.GetMouseButtonDown(0))
         {
             // A press on a button (pause, a panel) is the button's alone: it neither starts nor steers the run.
-            if (pointer.Y < Screen.Height * 0.6f && !UIEventSystem.For(SceneObject.Runtime).PressBeganOverUI())
+            if (InTouchArea(pointer) && !UIEventSystem.For(SceneObject.Runtime).PressBeganOverUI())
             {
                 isMoving = true;
                 touchPoint = new Vector3(pointer.X, pointer.Y, touchPoint.Z);
                 if (StartFromTutorial()) return;
             }
         }
-        else if (Input.GetKeyDown(Key.Space) && StartFromTutorial())
+        else if (PlayerControls.StartPressed() && StartFromTutorial())
         {
             return;
         }
@@ -94,6 +96,10 @@ public sealed partial class GameManager
         MoveCameraForPlayer();
     }
 
+    /// <summary>On a phone the lower 60% of the screen takes touches (the HUD sits above); a desktop window
+    /// takes a press anywhere, whatever its shape.</summary>
+    private bool InTouchArea(Vector2 pointer) => !SceneObject.Runtime.App.IsMobile || pointer.Y < Screen.Height * 0.6f;
+
     /// <summary>Leaves the tutorial for the run (a touch, or the space key); true while the camera still moves.</summary>
     private bool StartFromTutorial()
     {
@@ -107,14 +113,15 @@ public sealed partial class GameManager
         return MoveCamera(cameraGameMode, cameraGameAngle);
     }
 
-    /// <summary>Lanes per second the arrow keys move the avatar (an extra to the pointer on the desktop).</summary>
+    /// <summary>Lanes per second the steering keys, the d-pad or a full stick move the avatar (extras to the
+    /// pointer on the desktop).</summary>
     public const float KeySteerLanesPerSecond = 6f;
 
     private void SteerWithKeys()
     {
         if (!tutorialEnd || gameEnd) return;
-        int dir = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
-        if (dir != 0) MovePlayer(dir * KeySteerLanesPerSecond * lineScale * Time.DeltaTime);
+        float dir = PlayerControls.SteerAxis();
+        if (dir != 0f) MovePlayer(dir * KeySteerLanesPerSecond * lineScale * Time.DeltaTime);
     }
 
     /// <summary>Moves the avatar sideways, within two lane distances of the centre.</summary>
@@ -216,7 +223,7 @@ public sealed partial class GameManager
         }
         UpdateJumpArc();
         MissTest();
-        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) MainSound.Play();
+        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) PlaySong();
     }
 
     /// <summary>Moves the level by <paramref name="distance"/> in steps no longer than half the body radius, so
@@ -269,7 +276,9 @@ public sealed partial class GameManager
     }
 
     private static float Elevation(ILine? line, float otherwise) =>
-        line?.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } e ? Convert.ToSingle(e) : otherwise;
+        line == null ? otherwise
+        : line.TryGetFloat(Properties.PROPERTY_ELEVATION_F, out float e) ? e
+        : line.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } other ? Convert.ToSingle(other) : otherwise;
 
     private void MissTest()
     {

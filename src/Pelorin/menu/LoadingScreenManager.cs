@@ -85,12 +85,13 @@ public sealed class LoadingScreenManager : Component
         try
         {
             manager.AddTask(new ValidatePackTask(level).WithPriority(Priority.ExtraHight));
-            double until = SceneObject.Runtime.Clock.RealtimeSinceStartup + MaxWaitSeconds;
-            while (!JsonHandler.FileExist(level.source) && !_downloadFailed && SceneObject.Runtime.Clock.RealtimeSinceStartup < until)
+            // A transfer takes wall-clock time, also in a headless run whose frames go faster than real time.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!JsonHandler.FileExist(level.source) && !_downloadFailed && waited.Elapsed.TotalSeconds < MaxWaitSeconds)
             {
                 float p = 0f;
                 foreach (var t in manager.GetRunningTasks())
-                    if (t is DownloadFileTask d && d.Path == _soundPath) p = d.Progress;
+                    if (t is DownloadFileTask d && t is not ExtractAndroidResourcesTask && d.Path == _soundPath) p = d.Progress;
                 SetStatus("DOWNLOADING SONG", p);
                 yield return null;
             }
@@ -103,7 +104,9 @@ public sealed class LoadingScreenManager : Component
 
     private void OnTaskCompleted(object? sender, TaskCompleteEventArgs e)
     {
-        if (e.Task is DownloadFileTask d && d.Path == _soundPath && d.GetResult() == Result.Failed) _downloadFailed = true;
+        // The download itself, not the copy out of an Android package that comes before it.
+        if (e.Task is DownloadFileTask d && e.Task is not ExtractAndroidResourcesTask && d.Path == _soundPath
+            && d.GetResult() == Result.Failed) _downloadFailed = true;
     }
 
     private void SetStatus(string text, float progress)

@@ -17,6 +17,35 @@ public static class MenuArt
     public static readonly Color Dim = new(0.78f, 0.78f, 0.9f);
 
     private static Texture2D? _play, _lock, _placeholder;
+    private static AudioClip? _jingle;
+
+    /// <summary>The intro's jingle: a rising arpeggio with a shimmering chord at its end.</summary>
+    public static AudioClip Jingle()
+    {
+        if (_jingle != null) return _jingle;
+        const int rate = 44100;
+        float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
+        float length = 2.6f;
+        int n = (int)(length * rate);
+        var s = new float[n * 2];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            float start = k * 0.16f;
+            float hold = k == notes.Length - 1 ? 2f : 1.2f;
+            int i0 = (int)(start * rate), i1 = Math.Min(n, (int)((start + hold) * rate));
+            for (int i = i0; i < i1; i++)
+            {
+                float t = (i - i0) / (float)rate;
+                float env = MathF.Min(1f, t / 0.01f) * MathF.Exp(-t * (k == notes.Length - 1 ? 1.6f : 3.2f));
+                float f = notes[k];
+                float v = (MathF.Sin(2f * MathF.PI * f * t) + 0.35f * MathF.Sin(4f * MathF.PI * f * t) + 0.12f * MathF.Sin(6f * MathF.PI * f * t)) * env * 0.22f;
+                // A slight spread between the ears.
+                s[2 * i] += v * (1f - 0.15f * k / notes.Length);
+                s[2 * i + 1] += v * (0.85f + 0.15f * k / notes.Length);
+            }
+        }
+        return _jingle = new AudioClip("Jingle", s, 2, rate);
+    }
 
     public static Texture2D PlayIcon() => _play is { IsDestroyed: false } ? _play : _play = Paint(64, "PlayIcon", (u, v) =>
         // A triangle pointing right, its centre of mass in the middle.

@@ -54,6 +54,7 @@ public static class GameScene
         {
             var music = Make("MainSound");
             gm.MainSound = music.AddComponent<AudioSource>();
+            gm.MainSound.Group = AudioGroup.Music;
             gm.DieFilter = music.AddComponent<AudioLowPassFilter>();
             gm.DieFilter.CutoffFrequency = 22000f;
             var fail = Make("FailSound");

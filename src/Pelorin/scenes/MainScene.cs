@@ -26,9 +26,6 @@ public static class MainScene
         var bg = UIBuilder.Image(root, "Background", MenuArt.Background);
         bg.RectTransform.Stretch();
         bg.RaycastTarget = false;
-        var glow = UIBuilder.Image(root, "Glow", new Color(0.35f, 0.12f, 0.55f, 0.18f), ImageShape.Circle);
-        glow.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(2400f, 2400f), new Vector2(0f, 1500f));
-        glow.RaycastTarget = false;
 
         var title = UIBuilder.Text(root, "Title", "PELORIN", 86f, MenuArt.Ink, bold: true);
         title.ShadowColor = new Color(0.9f, 0.2f, 0.6f, 0.6f);

@@ -119,7 +119,8 @@ public class RatingAndVolumeTests
     [MemberData(nameof(Volumes))]
     public void Changing_the_master_volume_during_a_run_reports_its_direction(string name, float stored, string key, string[] events)
     {
-        using var f = new GameFixture(new[] { Song(3, Lines(20)) }, s => s.SetFloat(SystemVolume.SettingsKey, stored), levelId: 3);
+        using var f = new GameFixture(new[] { Song(3, Lines(20)) }, s => s.SetFloat(PlayerOptions.MASTER_VOLUME_F, stored), levelId: 3,
+            beforeLoad: g => g.Runtime.Audio.Volume = stored);
         f.StartRun();
         Assert.Equal(stored, f.Runtime.Audio.Volume);
         Assert.Equal(new[] { $"track_id=3 sound_off={(stored <= 0.1f ? 1 : 0)} total=1" }, f.EventsNamed("game_level_started"));
@@ -131,6 +132,6 @@ public class RatingAndVolumeTests
         Assert.True(events.SequenceEqual(f.EventsNamed("app_sound_level_changed")), name);
         float expected = Math.Clamp(stored + (key == "Minus" ? -0.1f : 0.1f), 0f, 1f);
         Assert.Equal(expected, f.Runtime.Audio.Volume, 3);
-        Assert.Equal(expected, new SettingsStore(f.Settings.FilePath).GetFloat(SystemVolume.SettingsKey, -1f), 3);
+        Assert.Equal(expected, f.Runtime.Volume.Level, 3);
     }
 }
