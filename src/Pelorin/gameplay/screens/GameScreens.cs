@@ -71,7 +71,7 @@ public static class GameScreens
     private static void BuildPauseButton(SceneObject root, GameManager gm)
     {
         var holder = UIBuilder.Node(root, "PauseButtonHolder");
-        holder.Anchor(new Vector2(0f, 1f), new Vector2(110f, 110f), new Vector2(85f, -85f));
+        holder.Anchor(new Vector2(0f, 1f), new Vector2(110f, 110f), new Vector2(30f, -150f));
         var b = UIBuilder.Button(holder.SceneObject, "PauseButton", "II", new Color(0.05f, 0.06f, 0.15f, 0.6f), Ink, 54f, gm.SetPauseDelegate);
         b.SceneObject.GetComponent<RectTransform>()!.Stretch();
         var show = holder.SceneObject.AddComponent<ShowWhilePausable>();
