@@ -118,6 +118,7 @@ public class PauseAndNavigationTests
         { "no fill", new HouseAdSettings { LatencySeconds = 0.1f, FillRate = 0f }, false },
         { "a show error", new HouseAdSettings { LatencySeconds = 0.1f, ShowFailureCode = 509 }, false },
         { "no ad network at all", null, false },
+        { "ads switched off", new HouseAdSettings { LatencySeconds = 0.1f }, false },
     };
 
     [Theory]
@@ -127,7 +128,9 @@ public class PauseAndNavigationTests
         using var f = RunEndTests.LostAtForty(ads: ads);
         var first = f.Game;
         f.UntilEndPanel();
+        if (name == "ads switched off") SessionSettings.SetAdsDisabled(true);
         f.Click(ButtonIn(first.buttonsPanel!, "ReplayButton"));
+        SessionSettings.SetAdsDisabled(false);
         Assert.Equal(new[] { "track_id=1" }, f.EventsNamed("completion_replay_touched"));
         var sdk = HouseAdSdk.For(f.Runtime);
         if (waits)
