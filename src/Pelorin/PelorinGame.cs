@@ -71,6 +71,36 @@ public static class PelorinGame
         return runtime.Scenes.Load(scene);
     }
 
+    /// <summary>Runs the game as the options ask, in the window or headless, with its scripted and recorded input;
+    /// returns the exit code (2 for a script or replay that cannot be used). <paramref name="beforeRun"/> sees
+    /// the runtime and the host's options before the first frame (tests watch frames through it).</summary>
+    public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null)
+    {
+        using var session = InputSession.Open(options, out var scriptError);
+        if (session == null) return Refuse(scriptError);
+        using var dataLock = DataDirectoryLock.TryAcquire(AppState.ResolveDataPath(options.DataDir), out var lockError);
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine("Pelorin: " + lockError);
+            return 1;
+        }
+        using var runtime = CreateRuntime(options, assetsPath);
+        if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
+        if (!LoadFirstScene(runtime, options)) return 2;
+        var host = CreateHostOptions(options);
+        session.Attach(runtime, host, options);
+        beforeRun?.Invoke(runtime, host);
+        int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
+        session.Finish(runtime);
+        return code;
+    }
+
+    private static int Refuse(string? error)
+    {
+        Console.Error.WriteLine("Pelorin: " + error);
+        return 2;
+    }
+
     /// <summary>Frames the bot keeps running after the run ended before the program quits.</summary>
     public const int AutoplayQuitDelayFrames = 30;
 

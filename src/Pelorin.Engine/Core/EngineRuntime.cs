@@ -108,6 +108,7 @@ public sealed class EngineRuntime : IDisposable
         _inFrame = true;
         Clock.Advance(unscaledDelta);
         Volume.HandleKeys(Input);
+        Audio.BeginFrame(Clock.UnscaledDeltaTime);
 
         Phase = FramePhase.MainThreadQueue;
         MainThread.RunPending();

@@ -141,8 +141,12 @@ public static class InputScript
         e.HasPosition = true;
     }
 
-    /// <summary>Formats a time or fraction as scripts write them (invariant, at most six decimals).</summary>
-    public static string Number(double value) => value.ToString("0.######", CultureInfo.InvariantCulture);
+    /// <summary>Formats a number as scripts write it (invariant, at most <paramref name="decimals"/> decimals).</summary>
+    public static string Number(double value, int decimals = 6) =>
+        Math.Round(value, decimals).ToString("0.######", CultureInfo.InvariantCulture);
+
+    /// <summary>A frame step in seconds from its text in milliseconds (the one conversion recorder and reader share).</summary>
+    public static float StepFromMilliseconds(double ms) => (float)(ms / 1000.0);
 
     /// <summary>The values after a verb, read one by one.</summary>
     public ref struct ValueReader
@@ -191,7 +195,7 @@ public static class InputScript
             return key;
         }
 
-        /// <summary>Frame steps in seconds, each optionally repeated: <c>0.016666668*60</c>.</summary>
+        /// <summary>Frame steps written in milliseconds, each optionally repeated (<c>16.7*60</c>), read in seconds.</summary>
         public float[] FrameSteps()
         {
             if (AtEnd) throw new FormatException($"'{_verb}' needs at least one frame step");
@@ -202,9 +206,10 @@ public static class InputScript
                 int star = w.IndexOf('*');
                 var value = star < 0 ? w : w[..star];
                 int count = 1;
-                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !float.IsFinite(step) || step < 0f || step > 1f
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms) || ms < 0 || ms > 1000
                     || (star >= 0 && (!int.TryParse(w[(star + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
-                    throw new FormatException($"'{w}' is not a frame step (seconds from 0 to 1, optionally *count)");
+                    throw new FormatException($"'{w}' is not a frame step (milliseconds from 0 to 1000, optionally *count)");
+                float step = StepFromMilliseconds(ms);
                 for (int i = 0; i < count; i++) steps.Add(step);
             }
             return steps.ToArray();
