@@ -20,7 +20,6 @@ public sealed class InputRecorder : IDisposable
     private readonly double _origin;
     private readonly bool _ownsWriter;
     private readonly float[] _frames = new float[FramesPerLine];
-    private readonly StringBuilder _line = new(256);
     private int _frameCount;
     private double _framesStart;
     private int _width, _height;
@@ -92,35 +91,76 @@ public sealed class InputRecorder : IDisposable
         NoteScreen();
         FlushFrames();
         var s = _runtime.Screen;
-        string Pos() => InputScript.Number(e.Position.X / s.Width) + " " + InputScript.Number((s.Height - e.Position.Y) / s.Height);
-        var text = e.Kind switch
+        _length = 0;
+        switch (e.Kind)
         {
-            InputEventKind.PointerDown => "down " + Pos(),
-            InputEventKind.PointerMove => "move " + Pos(),
-            InputEventKind.PointerUp => "up " + Pos(),
-            InputEventKind.KeyDown => "key " + e.Key,
-            InputEventKind.KeyUp => "keyup " + e.Key,
-            InputEventKind.Scroll => "scroll " + InputScript.Number(e.Scroll),
-            _ => null,
-        };
-        if (text != null) Line(Now, text);
+            case InputEventKind.PointerDown: Put("down "); PutPosition(e.Position, s); break;
+            case InputEventKind.PointerMove: Put("move "); PutPosition(e.Position, s); break;
+            case InputEventKind.PointerUp: Put("up "); PutPosition(e.Position, s); break;
+            case InputEventKind.KeyDown: Put("key "); Put(e.Key.ToString()); break;
+            case InputEventKind.KeyUp: Put("keyup "); Put(e.Key.ToString()); break;
+            case InputEventKind.Scroll: Put("scroll "); PutNumber(e.Scroll); break;
+            default: return;
+        }
+        WriteBuffered(Now);
     }
 
     private void FlushFrames()
     {
         if (_frameCount == 0) return;
-        _line.Clear();
-        _line.Append("frames");
+        _length = 0;
+        Put("frames");
         for (int i = 0; i < _frameCount;)
         {
             int j = i + 1;
             while (j < _frameCount && _frames[j] == _frames[i]) j++;
-            _line.Append(' ').Append(_frames[i].ToString("R", CultureInfo.InvariantCulture));
-            if (j - i > 1) _line.Append('*').Append(j - i);
+            Put(" ");
+            _frames[i].TryFormat(_buffer.AsSpan(_length), out int n, "R", CultureInfo.InvariantCulture);
+            _length += n;
+            if (j - i > 1)
+            {
+                Put("*");
+                (j - i).TryFormat(_buffer.AsSpan(_length), out n, default, CultureInfo.InvariantCulture);
+                _length += n;
+            }
             i = j;
         }
         _frameCount = 0;
-        Line(_framesStart, _line.ToString());
+        WriteBuffered(_framesStart);
+    }
+
+    // Event and frame lines are put together in one buffer and written from there: no text is made per event.
+    private readonly char[] _buffer = new char[2048];
+    private int _length;
+
+    private void Put(string text)
+    {
+        text.AsSpan().CopyTo(_buffer.AsSpan(_length));
+        _length += text.Length;
+    }
+
+    private void PutNumber(double value)
+    {
+        value.TryFormat(_buffer.AsSpan(_length), out int n, "0.######", CultureInfo.InvariantCulture);
+        _length += n;
+    }
+
+    private void PutPosition(System.Numerics.Vector2 p, ScreenState s)
+    {
+        PutNumber(p.X / s.Width);
+        Put(" ");
+        PutNumber((s.Height - p.Y) / s.Height);
+    }
+
+    private void WriteBuffered(double time)
+    {
+        Span<char> stamp = stackalloc char[32];
+        Math.Max(0, time).TryFormat(stamp, out int n, "0.######", CultureInfo.InvariantCulture);
+        _writer.Write(stamp[..n]);
+        _writer.Write(' ');
+        _writer.Write(_buffer.AsSpan(0, _length));
+        _writer.WriteLine();
+        _writer.Flush();
     }
 
     private void Line(double time, string text)

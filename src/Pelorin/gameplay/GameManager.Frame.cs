@@ -23,6 +23,7 @@ public sealed partial class GameManager
     protected override void Update()
     {
         TakeSongClip(wait: false);
+        RunTimers();
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
         if (tutorialMode || _renderer == null) return;
