@@ -22,7 +22,7 @@ public sealed class WindowHost
     public int Run(HostOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(options.FrameRateCap == null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -30,8 +30,10 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Runtime.Clock.TargetFrameRate);
-        int targetFps = Runtime.Clock.TargetFrameRate;
+        int Cap() => options.FrameRateCap ?? Runtime.Clock.TargetFrameRate;
+        int targetFps = Cap();
+        Raylib.SetTargetFPS(targetFps);
+        var stats = options.FrameRateCap != null ? new FrameStats() : null;
         var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
         var world = new RaylibWorldRenderer(graphics);
         graphics.World = world;
@@ -43,9 +45,9 @@ public sealed class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !Runtime.App.QuitRequested)
             {
-                if (Runtime.Clock.TargetFrameRate != targetFps)
+                if (Cap() != targetFps)
                 {
-                    targetFps = Runtime.Clock.TargetFrameRate;
+                    targetFps = Cap();
                     Raylib.SetTargetFPS(targetFps);
                 }
                 var nowFocused = Raylib.IsWindowFocused();
@@ -68,12 +70,15 @@ public sealed class WindowHost
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;
                 // Frame time follows the samples the audio device really played, so music and play stay together.
-                float frameTime = Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime());
+                float rawFrameTime = Raylib.GetFrameTime();
+                if (frames > 0) stats?.Add(rawFrameTime);
+                float frameTime = Runtime.Audio.SyncFrameTime(rawFrameTime);
                 Runtime.RunFrame(options.FrameTime?.Invoke(frameTime) ?? frameTime);
                 options.AfterFrame?.Invoke(Runtime);
                 frames++;
                 if (_lastFrame) break;
             }
+            if (stats != null) Console.WriteLine(stats.Summary());
             if (options.ScreenshotPath != null && !_screenshotTaken)
                 EngineConsole.Error($"No frame was drawn, so no screenshot was written to {options.ScreenshotPath}.");
         }
