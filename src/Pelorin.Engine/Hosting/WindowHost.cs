@@ -106,6 +106,7 @@ public sealed class WindowHost
         if (g == null) return;
         Raylib.BeginDrawing();
         // The main camera's background, the world through that camera, then the registered overlays.
+        g.NewFrame();
         g.Clear(Camera.GetMain(Runtime)?.BackgroundColor ?? new Color(0.06f, 0.06f, 0.1f));
         DrawWorld(g, Runtime);
         DrawOverlays(g, Runtime);
