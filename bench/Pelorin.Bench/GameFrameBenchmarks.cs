@@ -5,8 +5,8 @@ namespace Pelorin.Bench;
 
 /// <summary>One frame of a run in the game scene, the autoplay bot steering: steering, level advance with its
 /// steps, the render pass, collision checks, line events, the HUD, the mixer. On the longest packaged song, a
-/// synthetic ten-minute song (measured in its first minutes and from 70 % of it on) and a synthetic chart of
-/// 20,000 notes. A frame has 16.7 ms.</summary>
+/// synthetic ten-minute song (which plays the longest packaged track and runs on silent after it; measured in its
+/// first minutes and from 70 % of it on) and a synthetic chart of 20,000 notes. A frame has 16.7 ms.</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 12, invocationCount: 600)]
 public class GameFrameBenchmarks

@@ -47,9 +47,10 @@ public sealed class EngineRuntime : IDisposable
         Tweens = new TweenRunner();
         Physics = new PhysicsWorld();
         Haptics = new Haptics();
+        Browser = new Browser();
         Audio = new AudioMixer();
         Scenes = new SceneRegistry(this);
-        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
+        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName)) { WriteFailures = App.WriteFailures };
         Rendering = new RenderRegistry();
         MakeCurrent();
     }
@@ -71,6 +72,8 @@ public sealed class EngineRuntime : IDisposable
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; }
     public Haptics Haptics { get; }
+    /// <summary>Opens web addresses in the system browser (tests install a recording launcher).</summary>
+    public Browser Browser { get; }
 
     /// <summary>The mixer every audio source plays through.</summary>
     public AudioMixer Audio { get; }
@@ -103,6 +106,7 @@ public sealed class EngineRuntime : IDisposable
         MakeCurrent();
         _inFrame = true;
         Clock.Advance(unscaledDelta);
+        Audio.BeginFrame(Clock.UnscaledDeltaTime);
 
         Phase = FramePhase.MainThreadQueue;
         Phased("main-thread queue", static r => r.MainThread.RunPending());

@@ -14,6 +14,9 @@ public sealed class SceneRegistry
 
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>The scene that was active before the current one ("" for the first).</summary>
+    public string PreviousSceneName { get; private set; } = "";
+
     /// <summary>Raised after a scene has been built (name).</summary>
     public event Action<string>? SceneLoaded;
 
@@ -23,12 +26,15 @@ public sealed class SceneRegistry
 
     public bool Contains(string name) => _builders.ContainsKey(name);
 
+    /// <summary>"the scenes are A, B, C", for messages about a name that is not one of them.</summary>
+    public string KnownNames => "the scenes are " + string.Join(", ", _builders.Keys);
+
     /// <summary>Replaces the current scene. Unknown names leave the current scene in place with an error line.</summary>
     public bool Load(string name)
     {
         if (!_builders.ContainsKey(name))
         {
-            EngineConsole.Error($"Scene '{name}' is not registered; staying in '{ActiveSceneName}'.");
+            EngineConsole.Error($"Scene '{name}' is not registered ({KnownNames}); staying in '{ActiveSceneName}'.");
             return false;
         }
         if (_runtime.Phase != FramePhase.Idle)
@@ -59,7 +65,7 @@ public sealed class SceneRegistry
         var op = new AsyncOperation();
         if (!_builders.ContainsKey(name))
         {
-            EngineConsole.Error($"Scene '{name}' is not registered; staying in '{ActiveSceneName}'.");
+            EngineConsole.Error($"Scene '{name}' is not registered ({KnownNames}); staying in '{ActiveSceneName}'.");
             op.Complete();
             return op;
         }
@@ -85,6 +91,7 @@ public sealed class SceneRegistry
     private void Build(string name)
     {
         _runtime.DestroySceneObjects();
+        PreviousSceneName = ActiveSceneName;
         ActiveSceneName = name;
         _runtime.Clock.ResetSceneTime();
         try

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using PadButton = Pelorin.Engine.GamepadButton;
+using PadAxis = Pelorin.Engine.GamepadAxis;
 
 namespace Pelorin.Engine;
 
@@ -7,12 +9,22 @@ namespace Pelorin.Engine;
 /// is the primary pointer and a few keys are extras.</summary>
 public sealed class WindowHost
 {
-    private static readonly (KeyboardKey raylib, Key key)[] KeyMap =
+    /// <summary>Every engine key with the raylib key of the same name.</summary>
+    private static readonly (KeyboardKey raylib, Key key)[] KeyMap = Enum.GetValues<Key>()
+        .Where(k => k is not Key.None and not Key.Count)
+        .Select(k => (ok: Enum.TryParse<KeyboardKey>(k.ToString(), out var r), r, k))
+        .Where(x => x.ok)
+        .Select(x => (x.r, x.k))
+        .ToArray();
+
+    private static readonly (Raylib_cs.GamepadButton raylib, PadButton button)[] PadMap =
     {
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F12, Key.F12),
+        (Raylib_cs.GamepadButton.RightFaceDown, PadButton.South), (Raylib_cs.GamepadButton.RightFaceRight, PadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, PadButton.West), (Raylib_cs.GamepadButton.RightFaceUp, PadButton.North),
+        (Raylib_cs.GamepadButton.LeftFaceUp, PadButton.DPadUp), (Raylib_cs.GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (Raylib_cs.GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (Raylib_cs.GamepadButton.MiddleRight, PadButton.Start), (Raylib_cs.GamepadButton.MiddleLeft, PadButton.Back),
+        (Raylib_cs.GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (Raylib_cs.GamepadButton.RightTrigger1, PadButton.RightShoulder),
     };
 
     public WindowHost(EngineRuntime runtime) => Runtime = runtime;
@@ -21,6 +33,11 @@ public sealed class WindowHost
 
     public int Run(HostOptions options)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            EngineConsole.Error($"The window could not be opened: {problem}. Is a display available? Try --headless.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.FrameRateCap == null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
@@ -30,6 +47,8 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Button and key events as they come, so that sub-frame clicks and taps count (else polled per frame).
+        GlfwEventHooks.Install();
         int Cap() => options.FrameRateCap ?? Runtime.Clock.TargetFrameRate;
         int targetFps = Cap();
         Raylib.SetTargetFPS(targetFps);
@@ -37,7 +56,11 @@ public sealed class WindowHost
         var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
         var world = new RaylibWorldRenderer(graphics);
         graphics.World = world;
+        // Without a sound card (or with audio off) sound goes to the null output paced by the wall clock, so the
+        // song keeps real time either way.
         if (options.Audio) Runtime.Audio.OpenDevice();
+        else Runtime.Audio.UsePacedOutput();
+        var wallFrames = new RealTimeFrames(Runtime.Audio.RealTime);
         Runtime.Render += OnRender;
         int frames = 0;
         bool focused = true, minimised = false;
@@ -65,20 +88,27 @@ public sealed class WindowHost
                 }
                 Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
+                FollowFullscreen();
                 options.BeforeFrame?.Invoke(Runtime);
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;
-                // Frame time follows the samples the audio device really played, so music and play stay together.
-                float rawFrameTime = Raylib.GetFrameTime();
-                if (frames > 0) stats?.Add(rawFrameTime);
-                float frameTime = Runtime.Audio.SyncFrameTime(rawFrameTime);
+                // Frame time is the wall time since the last frame; while a song plays, the game's song clock
+                // moves the level by the song's heard position instead.
+                float frameTime = wallFrames.Next();
+                if (frames > 0) stats?.Add(frameTime);
                 Runtime.RunFrame(options.FrameTime?.Invoke(frameTime) ?? frameTime);
                 options.AfterFrame?.Invoke(Runtime);
                 frames++;
                 if (_lastFrame) break;
             }
             if (stats != null) Console.WriteLine(stats.Summary());
+            if (options.ScreenshotPath != null && !_screenshotTaken && frames > 0)
+            {
+                // Closed or quit before a frame limit: the shot is of the window as it was left.
+                _screenshot = options.ScreenshotPath;
+                OnRender();
+            }
             if (options.ScreenshotPath != null && !_screenshotTaken)
                 EngineConsole.Error($"No frame was drawn, so no screenshot was written to {options.ScreenshotPath}.");
         }
@@ -91,6 +121,7 @@ public sealed class WindowHost
             world.Dispose(); // GPU resources go before the context does
             graphics.Dispose();
             Raylib.CloseWindow();
+            GlfwEventHooks.Uninstall();
         }
         return 0;
     }
@@ -166,17 +197,89 @@ public sealed class WindowHost
         }
     }
 
+    private (int w, int h) _windowed;
+
+    /// <summary>F11 flips fullscreen; the window follows the screen's wanted state (the windowed size is
+    /// kept, so leaving fullscreen gives it back).</summary>
+    private void FollowFullscreen()
+    {
+        var screen = Runtime.Screen;
+        if (Runtime.Input.GetKeyDown(Key.F11)) screen.Fullscreen = !screen.Fullscreen;
+        if (screen.Fullscreen == Raylib.IsWindowFullscreen()) return;
+        if (screen.Fullscreen)
+        {
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowed.w > 0) Raylib.SetWindowSize(_windowed.w, _windowed.h);
+        }
+    }
+
+    private readonly List<GlfwEventHooks.Event> _hooked = new();
+
+    private Vector2 ToPointer(Vector2 mouse) => new(mouse.X, Runtime.Screen.Height - mouse.Y);
+
+    private static bool TryMap(int raylibKey, out Key key)
+    {
+        foreach (var (raylib, k) in KeyMap)
+        {
+            if ((int)raylib != raylibKey) continue;
+            key = k;
+            return true;
+        }
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>The frame's input in the order it came: the hooked button and key events first, then the polled
+    /// state (which only adds what the events did not already say).</summary>
     private void FeedInput(bool pointer, bool keys)
     {
         var input = Runtime.Input;
+        if (GlfwEventHooks.Installed)
+        {
+            foreach (var e in GlfwEventHooks.Drain(_hooked))
+            {
+                if (e.Action is not (0 or 1)) continue; // repeats
+                if (e.Key)
+                {
+                    if (keys && TryMap(e.Code, out var key)) input.SetKey(key, e.Action == 1);
+                }
+                else if (pointer && e.Code == (int)MouseButton.Left)
+                {
+                    var p = ToPointer(e.Mouse);
+                    input.MovePointer(p);
+                    input.SetPointer(p, e.Action == 1);
+                }
+            }
+        }
+        else if (keys)
+        {
+            // raylib queues the keys pressed since the last frame: a tap within one frame still counts.
+            int pressed;
+            while ((pressed = Raylib.GetKeyPressed()) != 0)
+                if (TryMap(pressed, out var key) && !input.GetKey(key)) input.SetKey(key, true);
+        }
         var m = Raylib.GetMousePosition();
         if (pointer)
         {
-            input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.SetPointer(ToPointer(m), Raylib.IsMouseButtonDown(MouseButton.Left));
             input.AddScroll(Raylib.GetMouseWheelMove());
         }
         if (!keys) return;
         foreach (var (raylib, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (raylib, button) in PadMap) input.SetGamepadButton(button, pad && Raylib.IsGamepadButtonDown(0, raylib));
+        input.SetGamepadAxis(PadAxis.LeftX, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX) : 0f);
+        input.SetGamepadAxis(PadAxis.LeftY, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY) : 0f);
+        input.SetGamepadAxis(PadAxis.RightX, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX) : 0f);
+        input.SetGamepadAxis(PadAxis.RightY, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY) : 0f);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0) input.AddText(char.ConvertFromUtf32(ch));
     }

@@ -21,6 +21,41 @@ public enum Key
     F1,
     F2,
     F12,
+    // Further keys a player may bind (named as raylib names them, so the window host maps them by name).
+    B, C, E, F, G, H, I, J, K, L, N, O, Q, R, S, T, U, V, W, X, Y, Z,
+    Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
+    F3, F4, F5, F6, F7, F8, F9, F10, F11,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Minus, Equal, Apostrophe,
+    Count,
+}
+
+/// <summary>Buttons of a gamepad, by position (south is A on an Xbox pad, cross on a PlayStation pad).</summary>
+public enum GamepadButton
+{
+    South,
+    East,
+    West,
+    North,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    Start,
+    Back,
+    LeftShoulder,
+    RightShoulder,
+    Count,
+}
+
+/// <summary>Axes of a gamepad, -1 to 1 (x to the right, y down as the sticks report it).</summary>
+public enum GamepadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
     Count,
 }
 
@@ -35,6 +70,10 @@ public sealed class InputState
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _up = new bool[(int)Key.Count];
     private readonly List<InputEvent> _events = new();
+    private readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padUp = new bool[(int)GamepadButton.Count];
+    private readonly float[] _axes = new float[(int)GamepadAxis.Count];
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -88,6 +127,28 @@ public sealed class InputState
                 if (e.Scroll == 0f) return;
                 ScrollDelta += e.Scroll;
                 break;
+            case InputEventKind.PadDown:
+            case InputEventKind.PadUp:
+            {
+                int i = (int)e.Button;
+                if (i < 0 || i >= (int)GamepadButton.Count) return;
+                bool held = e.Kind == InputEventKind.PadDown;
+                if (held == _padHeld[i]) return;
+                if (held) _padDown[i] = true;
+                else _padUp[i] = true;
+                _padHeld[i] = held;
+                break;
+            }
+            case InputEventKind.PadAxis:
+            {
+                int i = (int)e.Axis;
+                if (i < 0 || i >= (int)GamepadAxis.Count) return;
+                float v = float.IsFinite(e.Scroll) ? Math.Clamp(e.Scroll, -1f, 1f) : 0f;
+                if (v == _axes[i]) return;
+                _axes[i] = v;
+                e = e with { Scroll = v };
+                break;
+            }
         }
         _events.Add(e);
         Pushed?.Invoke(e);
@@ -110,6 +171,27 @@ public sealed class InputState
 
     public void AddScroll(float delta) => Push(new InputEvent(InputEventKind.Scroll, PointerPosition, Scroll: delta));
 
+    /// <summary>Sets a gamepad button from a polled state, pushing the event that leads there.</summary>
+    public void SetGamepadButton(GamepadButton button, bool held) =>
+        Push(new InputEvent(held ? InputEventKind.PadDown : InputEventKind.PadUp, PointerPosition, Button: button));
+
+    /// <summary>Sets a gamepad axis (clamped to -1..1; not a number reads as 0), pushing an event when it moved.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) =>
+        Push(new InputEvent(InputEventKind.PadAxis, PointerPosition, Scroll: value, Axis: axis));
+
+    public bool GetGamepadButton(GamepadButton button) => _padHeld[(int)button];
+    public bool GetGamepadButtonDown(GamepadButton button) => _padDown[(int)button];
+    public bool GetGamepadButtonUp(GamepadButton button) => _padUp[(int)button];
+    public float GetGamepadAxis(GamepadAxis axis) => _axes[(int)axis];
+
+    /// <summary>The first key that went down this frame, in the order of events (rebinding reads it).</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 0; i < _events.Count; i++)
+            if (_events[i].Kind == InputEventKind.KeyDown) return _events[i].Key;
+        return Key.None;
+    }
+
     public void AddText(string text) => TypedText += text;
 
     public bool GetKey(Key key) => _held[(int)key];
@@ -124,6 +206,8 @@ public sealed class InputState
         if (TypedText.Length > 0) TypedText = "";
         Array.Clear(_down);
         Array.Clear(_up);
+        Array.Clear(_padDown);
+        Array.Clear(_padUp);
         _events.Clear();
     }
 }
@@ -141,4 +225,7 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     public static float ScrollDelta => S.ScrollDelta;
+    public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
+    public static float GetGamepadAxis(GamepadAxis a) => S.GetGamepadAxis(a);
 }

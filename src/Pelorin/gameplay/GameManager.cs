@@ -93,6 +93,10 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// <summary>The level renderer of this run (none before the level is loaded or when the catalogue had no song).</summary>
     public ILevelRenderer? Renderer => _renderer;
 
+    /// <summary>The run's time: the song's heard position and where the level stands against it (none before
+    /// the level is loaded).</summary>
+    public SongClock? Song { get; private set; }
+
     /// <summary>The song of this run, once loaded.</summary>
     public JsonHandler.LevelData? CurrentLevel { get; private set; }
 
@@ -123,7 +127,10 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
+        // Downloads wait while a run plays; the menu resumes them.
+        Pelorin.Tasks.TaskManager.Instanace?.Pause();
 
+        Menu.PlayerOptions.ApplyAudio(SceneObject.Runtime.Audio);
         masterVolume = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_MAIN_F, Defaults.MAIN_SOUND);
         if (MainSound != null) MainSound.Volume = masterVolume;
 
@@ -228,6 +235,12 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         foreach (var line in generator) targets += line.GetTargetsCount();
         Numbers.Prepare(targets * scoreScale, scoreScale, targets);
 
+        Song = new SongClock(MainSound, _renderer!, player.Position.Z, gameSpeed, level.id)
+        {
+            // The player's output latency: the level stands that much behind the heard song.
+            AudioOffset = Menu.PlayerOptions.AudioOffset,
+        };
+
         if (generator.Count() == 0)
         {
             // A song without a single line has nothing to play: say so and end without storing anything.
@@ -251,12 +264,12 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         if (clip == null) NoSongAudio();
     }
 
-    /// <summary>Starts the music unless it plays already.</summary>
+    /// <summary>Starts the music, or resumes it, where the level stands, unless it plays already.</summary>
     private void PlaySong()
     {
         if (MainSound == null) return;
         TakeSongClip(wait: true);
-        if (!MainSound.IsPlaying) MainSound.Play();
+        Song?.Play();
     }
 
     /// <summary>Wraps the renderer a run builds (tests record its calls through it).</summary>

@@ -35,11 +35,11 @@ public class DownloadFileTask : BaseTask
 
     protected IEnumerator Download()
     {
-        Log.Debug(TAG, "Starting download task: loading file from '" + _url + "' to '" + _path + "'");
+        Log.Debug(TAG, "Starting download task: loading file from '" + WebRequest.Redact(_url) + "' to '" + _path + "'");
         WebRequest req;
         try
         {
-            req = WebRequest.Get(_url).DownloadToFile(_path);
+            req = ContentChecks.DownloadTo(WebRequest.Get(_url), _path);
             if (File.Exists(_path) && !string.IsNullOrEmpty(_etagKey))
             {
                 var tag = PlayerSettings.GetString(_etagKey, "").Replace("W/", "").Trim();
@@ -66,11 +66,20 @@ public class DownloadFileTask : BaseTask
                     PlayerSettings.SetString(_etagKey, tag);
                     PlayerSettings.Save();
                 }
+                else if (!string.IsNullOrEmpty(_etagKey) && req.ResponseCode == 200 && PlayerSettings.HasKey(_etagKey))
+                {
+                    // A new file without a tag: the stored tag no longer stands for it.
+                    PlayerSettings.DeleteKey(_etagKey);
+                    PlayerSettings.Save();
+                }
                 SetResult(Result.Success);
             }
             else
             {
-                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(_url, req.ResponseCode, req.Error));
+                var line = "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error);
+                // Offline (no answer) the task is retried when the network returns; a server's refusal is an error.
+                if (req.Result == WebRequestResult.ConnectionError) Log.Debug(TAG, line);
+                else Log.Error(TAG, line);
                 SetResult(Result.Failed);
             }
         }
@@ -96,7 +105,7 @@ public class ExtractAndroidResourcesTask : DownloadFileTask
     public override IEnumerator Start()
     {
         BeginRun();
-        Log.Debug(TAG, "Extracting android resource from " + _url + " to " + _path);
+        Log.Debug(TAG, "Extracting android resource from " + WebRequest.Redact(_url) + " to " + _path);
         if (Application.Platform == RuntimePlatform.Android && _url.StartsWith("jar:", StringComparison.Ordinal))
             return Download();
         Log.Debug(TAG, "Not an android platform, or source path not in jar archive");

@@ -97,6 +97,11 @@ public class FoundationTests
         { new[] { "--fps" }, "--fps needs a frame rate from 0 (no cap) to 1000" },
         { new[] { "--fps", "-1" }, "--fps needs a frame rate from 0 (no cap) to 1000" },
         { new[] { "--fps", "5000" }, "--fps needs a frame rate from 0 (no cap) to 1000" },
+        { new[] { "--input" }, "--input needs a file name" },
+        { new[] { "--dump", "--headless" }, "--dump needs a file name" },
+        { new[] { "--record" }, "--record needs a file name" },
+        { new[] { "--replay" }, "--replay needs a song id or a replay file" },
+        { new[] { "--input", "a.txt", "--replay", "3" }, "--input and --replay cannot be combined" },
     };
 
     [Theory]

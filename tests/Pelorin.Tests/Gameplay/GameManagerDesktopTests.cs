@@ -65,14 +65,15 @@ public class GameManagerDesktopTests
     }
 
     [Fact]
-    public void The_title_hands_over_to_the_game_scene_with_the_stored_song()
+    public void The_intro_hands_over_to_the_song_list_once_consent_is_stored()
     {
         using var f = new GameFixture(new[] { Song(4, Lines(4)) }, levelId: 4);
+        f.Settings.SetInt("GDPR_APPLIED", 1);
         f.Runtime.Scenes.Load(GameScenes.First);
         f.Step(2);
         Assert.Null(GameManager.Instance);
-        f.Step((int)(TitleCard.TitleSeconds * 60) + 5);
-        Assert.Equal(4, GameManager.Instance?.currentLevelId);
+        f.Step((int)(4.5f * 60) + 5);
+        Assert.Equal("MainScene", f.Runtime.Scenes.ActiveSceneName);
     }
 
     [Theory]
