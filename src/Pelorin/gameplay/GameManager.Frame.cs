@@ -24,6 +24,7 @@ public sealed partial class GameManager
     {
         if (Input.GetKeyDown(Key.Escape)) PauseKey();
         TakeSongClip(wait: false);
+        RunTimers();
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
         if (tutorialMode || _renderer == null) return;
