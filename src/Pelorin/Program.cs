@@ -25,6 +25,12 @@ public static class Program
             return Refuse($"the data directory cannot be used: {problem}. Give another with --data-dir.");
         using var session = InputSession.Open(options, out var scriptError);
         if (session == null) return Refuse(scriptError);
+        using var dataLock = DataDirectoryLock.TryAcquire(AppState.ResolveDataPath(options.DataDir), out var lockError);
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine("Pelorin: " + lockError);
+            return 1;
+        }
         using var runtime = PelorinGame.CreateRuntime(options);
         using var signals = new StopSignals(runtime);
         if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);

@@ -47,7 +47,7 @@ public sealed class EngineRuntime : IDisposable
         Browser = new Browser();
         Audio = new AudioMixer();
         Scenes = new SceneRegistry(this);
-        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
+        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName)) { WriteFailures = App.WriteFailures };
         Rendering = new RenderRegistry();
         MakeCurrent();
     }

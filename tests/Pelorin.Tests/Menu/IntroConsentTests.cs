@@ -60,8 +60,8 @@ public sealed class IntroConsentTests
         // The first song's audio is only on the server: the loading screen turns while it downloads.
         using var w = new MenuWorld(before: m => File.Delete(Path.Combine(m.AssetsPath, "Audio", m.Packaged.levels[0].source + ".ogg")));
         var first = w.Packaged.levels[0];
-        // 60 KB sent slowly (1 KiB each 20 ms): over a second of frames.
-        var bytes = File.ReadAllBytes(Path.Combine(w.AssetsPath, "Audio", "neon_steps.ogg"))[..60_000];
+        // A whole song file (downloads are checked to be complete Ogg streams) sent slowly: 1 KiB each 20 ms.
+        var bytes = File.ReadAllBytes(Path.Combine(w.AssetsPath, "Audio", "saffron_sky.ogg"));
         w.Server.Put(Pelorin.Tests.Support.ContentFixture.TrackPath(first.source + ".ogg"), bytes);
         w.Server.SetFault(Pelorin.Tests.Support.ContentFixture.TrackPath(first.source + ".ogg"), Pelorin.Testing.Fault.Slow);
         w.Load("GDPR");
