@@ -35,6 +35,7 @@ public static class PelorinGame
             ScreenHeight = options.WindowSize?.Height ?? 960,
         });
         runtime.App.CountUse();
+        Tasks.ContentChecks.RemoveLeftovers();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null);
@@ -68,6 +69,41 @@ public static class PelorinGame
         }
         Log.Note(TAG, "Starting in scene {0}".FormatWith(scene));
         return runtime.Scenes.Load(scene);
+    }
+
+    /// <summary>Runs the game as the options ask, in the window or headless, with its scripted and recorded input;
+    /// returns the exit code (2 for a script or replay that cannot be used). <paramref name="beforeRun"/> sees
+    /// the runtime and the host's options before the first frame (tests watch frames through it).</summary>
+    public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null)
+    {
+        if (AppState.DataPathProblem(options.DataDir) is { } problem)
+            return Refuse($"the data directory cannot be used: {problem}. Give another with --data-dir.");
+        using var session = InputSession.Open(options, out var scriptError);
+        if (session == null) return Refuse(scriptError);
+        using var dataLock = DataDirectoryLock.TryAcquire(AppState.ResolveDataPath(options.DataDir), out var lockError);
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine("Pelorin: " + lockError);
+            return 1;
+        }
+        using var runtime = CreateRuntime(options, assetsPath);
+        using var signals = new StopSignals(runtime);
+        if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
+        if (!LoadFirstScene(runtime, options)) return 2;
+        var host = CreateHostOptions(options);
+        session.Attach(runtime, host, options);
+        beforeRun?.Invoke(runtime, host);
+        if (options.Headless && options.Frames == 0 && options.Autoplay == AutoplayMode.Off && options.InputPath == null && options.Replay == null)
+            Console.Error.WriteLine("Pelorin: running headless until stopped (Ctrl+C), or give --frames N.");
+        int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
+        session.Finish(runtime);
+        return code;
+    }
+
+    private static int Refuse(string? error)
+    {
+        Console.Error.WriteLine("Pelorin: " + error);
+        return 2;
     }
 
     /// <summary>The id of the song that --level <paramref name="id"/> opens: that song, or, when the catalogue

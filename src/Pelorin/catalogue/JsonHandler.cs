@@ -197,6 +197,8 @@ public sealed partial class JsonHandler
     {
         var info = new FileInfo(cachedConfig);
         if (!info.Exists) return null;
+        // The first use of the catalogue reads the cache anyway: let it be the one read.
+        if (levelData == null) GetData();
         var known = _cache;
         if (known != null && known.Length == info.Length && known.WrittenUtc == info.LastWriteTimeUtc) return known;
         LoadDataFromJson(cachedConfig);

@@ -216,7 +216,7 @@ public static class RunReplays
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // One notice for every writer of a data directory that refuses writes.
+                // A data directory that refuses writes is said once for everything the game keeps there.
                 SceneObject.Runtime.App.WriteFailures.Report(path, e);
             }
         }

@@ -23,6 +23,7 @@ public static class GameScenes
         register(GdprScene.Name, GdprScene.Build);
         register(SettingsScene.Name, SettingsScene.Build);
         register(OptionsScene.Name, OptionsScene.Build);
+        register(CalibrationScene.Name, CalibrationScene.Build);
     }
 
     /// <summary>The names of the game's scenes, in the order they are registered.</summary>

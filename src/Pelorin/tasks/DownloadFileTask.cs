@@ -66,6 +66,12 @@ public class DownloadFileTask : BaseTask
                     PlayerSettings.SetString(_etagKey, tag);
                     PlayerSettings.Save();
                 }
+                else if (!string.IsNullOrEmpty(_etagKey) && req.ResponseCode == 200 && PlayerSettings.HasKey(_etagKey))
+                {
+                    // A new file without a tag: the stored tag no longer stands for it.
+                    PlayerSettings.DeleteKey(_etagKey);
+                    PlayerSettings.Save();
+                }
                 SetResult(Result.Success);
             }
             else

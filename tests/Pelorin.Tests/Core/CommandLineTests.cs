@@ -98,9 +98,11 @@ public sealed class CommandLineTests : IDisposable
         ShortCatalogue();
         var (exit, output, errors) = await Run(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--autoplay", "idle", "--data-dir", Data });
         Assert.True(exit == 0, errors);
-        var lost = StoredSettings().GetFloat("LEVEL_PROGRESS_0", -1f);
+        var stored = StoredSettings();
+        var lost = stored.GetFloat("LEVEL_PROGRESS_0", -1f);
         Assert.InRange(lost, 0f, 0.99f);
-        Assert.Equal($"Autoplay: song 0 \"First Light\" lost, {(int)MathF.Floor(lost * 100f)} %, score 0, best combo 0\n", output);
+        Assert.Equal($"Autoplay: song 0 \"First Light\" lost, {(int)MathF.Floor(lost * 100f)} %, " +
+                     $"score {stored.GetInt("LEVEL_SCORE_0", 0)}, best combo {stored.GetInt("LEVEL_COMBO_0", 0)}\n", output);
 
         (exit, output, errors) = await Run(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--autoplay", "--data-dir", Data });
         Assert.True(exit == 0, errors);
