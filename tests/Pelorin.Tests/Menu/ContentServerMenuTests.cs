@@ -26,6 +26,9 @@ public sealed class ContentServerMenuTests
         Assert.Equal(w.Packaged.levels.Count + 1, w.Cards.Count);
         var card = w.Card(MenuWorld.ExtraId);
         Assert.False(card.PreviewAvailable, "no preview before the audio is on the device");
+        Assert.True(card.CoverPending, "covers load lazily: the last card waits until it comes into view");
+        w.Menu.Scroll!.VerticalNormalizedPosition = 0f;
+        w.Host.Step();
 
         // The audio, the pack and the cover come through the task manager while frames go on.
         var frame = Stopwatch.StartNew();
@@ -48,8 +51,6 @@ public sealed class ContentServerMenuTests
         Assert.True(card.PreviewAvailable, "the preview button appears with the audio");
         Assert.True(w.Server.Count(ContentFixture.TrackPath(MenuWorld.ExtraSource + ".ogg")) >= 1);
 
-        w.Menu.Scroll!.VerticalNormalizedPosition = 0f; // the new card is the last
-        w.Host.Step();
         w.Click(card.Play!);
         Assert.True(w.Until(() => w.Scene == "GameScene" && GameManager.Instance?.CurrentLevel != null), w.Log50());
         Assert.Equal(MenuWorld.ExtraId, GameManager.Instance!.currentLevelId);
@@ -115,6 +116,7 @@ public sealed class ContentServerMenuTests
         w.Load("MainScene");
         Assert.True(w.Until(() => w.Cards.Any(c => c.LevelId == MenuWorld.ExtraId)));
         var card = w.Card(MenuWorld.ExtraId);
+        w.Menu.Scroll!.VerticalNormalizedPosition = 0f;
         Assert.True(w.Until(() => w.Server.Count("/covers/server_song.png") >= 1 && w.Server.Count(ContentFixture.TrackPath(MenuWorld.ExtraSource + ".ogg")) >= 1));
         w.Seconds(16);
         Assert.True(w.Until(() => w.Server.Count(ContentFixture.TrackPath(MenuWorld.ExtraSource + ".ogg")) >= 2), "the download is retried");
