@@ -155,3 +155,35 @@ public sealed class ContentServerMenuTests
         Assert.Contains("Server Song", message.Current);
     }
 }
+
+/// <summary>A large catalogue refresh against the real server, in real time (not fixed steps).</summary>
+[Collection("Engine")]
+public sealed class LargeCatalogueRefreshTests
+{
+    [Fact]
+    public void A_five_megabyte_catalogue_refreshes_without_a_long_frame()
+    {
+        using var w = new MenuWorld();
+        var big = JsonHandler.ParseCatalogue(ContentFixture.Serialize(w.Packaged));
+        var notes = Enumerable.Range(0, 290).Select(i => new JsonHandler.NoteData { name = "C4", ticks = i * 48, time = i * 0.25f, durationTicks = 24, velocity = 0.5f, midi = 60 + i % 3 }).ToList();
+        for (int i = 0; i < 200; i++)
+            big.levels.Add(new JsonHandler.LevelData { id = 2000 + i, name = "Big " + i, source = w.Packaged.levels[i % 8].source, author = "A", bpm = 120, notes = notes });
+        var bytes = System.Text.Encoding.UTF8.GetBytes("\uFEFF" + ContentFixture.Serialize(big));
+        Assert.True(bytes.Length > 5_000_000, bytes.Length.ToString());
+        w.Server.Put(JsonHandler.ConfigServerPath, bytes);
+        w.Host.Runtime.Clock.FixedStep = false; // real frame times: the parse runs beside the frames
+        w.Load("MainScene");
+        double longest = 0;
+        var watch = Stopwatch.StartNew();
+        while (w.Cards.Count < big.levels.Count && watch.Elapsed.TotalSeconds < 20)
+        {
+            var f = Stopwatch.StartNew();
+            w.Host.Step();
+            longest = Math.Max(longest, f.Elapsed.TotalMilliseconds);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(big.levels.Count, w.Cards.Count);
+        Console.WriteLine($"5 MB refresh: longest frame {longest:0.0} ms");
+        Assert.True(longest < 120, $"longest frame {longest:0} ms");
+    }
+}
