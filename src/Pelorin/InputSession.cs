@@ -96,7 +96,8 @@ public sealed class InputSession : IDisposable
         bool autoplay = options.Autoplay != AutoplayMode.Off;
         if (player != null)
         {
-            // The script drives the pointer and the keys (the bot steers instead where it plays).
+            // The script drives the keys, and the pointer unless the bot steers.
+            player.IgnorePointer = autoplay;
             host.PointerFromBeforeFrame = true;
             host.KeysFromBeforeFrame = true;
         }
@@ -118,7 +119,7 @@ public sealed class InputSession : IDisposable
             host.FrameTime = step =>
             {
                 if (player != null) step = player.FrameTime(step);
-                return quantise ? InputRecorder.Quantise(step) : step;
+                return quantise ? recorder!.Quantise(step) : step;
             };
         }
         if (recorder != null) host.AfterFrame = recorder.AfterFrame;

@@ -1,5 +1,3 @@
-using Pelorin.Engine;
-
 namespace Pelorin;
 
 public static class Program
@@ -21,27 +19,6 @@ public static class Program
             return 0;
         }
 
-        using var session = InputSession.Open(options, out var scriptError);
-        if (session == null) return Refuse(scriptError);
-        using var dataLock = DataDirectoryLock.TryAcquire(AppState.ResolveDataPath(options.DataDir), out var lockError);
-        if (dataLock == null)
-        {
-            Console.Error.WriteLine("Pelorin: " + lockError);
-            return 1;
-        }
-        using var runtime = PelorinGame.CreateRuntime(options);
-        if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
-        if (!PelorinGame.LoadFirstScene(runtime, options)) return 2;
-        var host = PelorinGame.CreateHostOptions(options);
-        session.Attach(runtime, host, options);
-        int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
-        session.Finish(runtime);
-        return code;
-    }
-
-    private static int Refuse(string? error)
-    {
-        Console.Error.WriteLine("Pelorin: " + error);
-        return 2;
+        return PelorinGame.Run(options);
     }
 }

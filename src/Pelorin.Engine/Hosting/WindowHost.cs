@@ -33,6 +33,11 @@ public sealed class WindowHost
 
     public int Run(HostOptions options)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            EngineConsole.Error($"The window could not be opened: {problem}. Is a display available? Try --headless.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
@@ -42,12 +47,18 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Button and key events as they come, so that sub-frame clicks and taps count (else polled per frame).
+        GlfwEventHooks.Install();
         Raylib.SetTargetFPS(Runtime.Clock.TargetFrameRate);
         int targetFps = Runtime.Clock.TargetFrameRate;
         var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
         var world = new RaylibWorldRenderer(graphics);
         graphics.World = world;
+        // Without a sound card (or with audio off) sound goes to the null output paced by the wall clock, so the
+        // song keeps real time either way.
         if (options.Audio) Runtime.Audio.OpenDevice();
+        else Runtime.Audio.UsePacedOutput();
+        var wallFrames = new RealTimeFrames(Runtime.Audio.RealTime);
         Runtime.Render += OnRender;
         int frames = 0;
         bool focused = true, minimised = false;
@@ -73,19 +84,26 @@ public sealed class WindowHost
                     minimised = nowMinimised;
                     Runtime.SendApplicationPause(minimised);
                 }
+                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
                 FollowFullscreen();
-                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 options.BeforeFrame?.Invoke(Runtime);
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;
-                // Frame time follows the samples the audio device really played, so music and play stay together.
-                float frameTime = Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime());
+                // Frame time is the wall time since the last frame; while a song plays, the game's song clock
+                // moves the level by the song's heard position instead.
+                float frameTime = wallFrames.Next();
                 Runtime.RunFrame(options.FrameTime?.Invoke(frameTime) ?? frameTime);
                 options.AfterFrame?.Invoke(Runtime);
                 frames++;
                 if (_lastFrame) break;
+            }
+            if (options.ScreenshotPath != null && !_screenshotTaken && frames > 0)
+            {
+                // Closed or quit before a frame limit: the shot is of the window as it was left.
+                _screenshot = options.ScreenshotPath;
+                OnRender();
             }
             if (options.ScreenshotPath != null && !_screenshotTaken)
                 EngineConsole.Error($"No frame was drawn, so no screenshot was written to {options.ScreenshotPath}.");
@@ -99,6 +117,7 @@ public sealed class WindowHost
             world.Dispose(); // GPU resources go before the context does
             graphics.Dispose();
             Raylib.CloseWindow();
+            GlfwEventHooks.Uninstall();
         }
         return 0;
     }
@@ -197,13 +216,55 @@ public sealed class WindowHost
         }
     }
 
+    private readonly List<GlfwEventHooks.Event> _hooked = new();
+
+    private Vector2 ToPointer(Vector2 mouse) => new(mouse.X, Runtime.Screen.Height - mouse.Y);
+
+    private static bool TryMap(int raylibKey, out Key key)
+    {
+        foreach (var (raylib, k) in KeyMap)
+        {
+            if ((int)raylib != raylibKey) continue;
+            key = k;
+            return true;
+        }
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>The frame's input in the order it came: the hooked button and key events first, then the polled
+    /// state (which only adds what the events did not already say).</summary>
     private void FeedInput(bool pointer, bool keys)
     {
         var input = Runtime.Input;
+        if (GlfwEventHooks.Installed)
+        {
+            foreach (var e in GlfwEventHooks.Drain(_hooked))
+            {
+                if (e.Action is not (0 or 1)) continue; // repeats
+                if (e.Key)
+                {
+                    if (keys && TryMap(e.Code, out var key)) input.SetKey(key, e.Action == 1);
+                }
+                else if (pointer && e.Code == (int)MouseButton.Left)
+                {
+                    var p = ToPointer(e.Mouse);
+                    input.MovePointer(p);
+                    input.SetPointer(p, e.Action == 1);
+                }
+            }
+        }
+        else if (keys)
+        {
+            // raylib queues the keys pressed since the last frame: a tap within one frame still counts.
+            int pressed;
+            while ((pressed = Raylib.GetKeyPressed()) != 0)
+                if (TryMap(pressed, out var key) && !input.GetKey(key)) input.SetKey(key, true);
+        }
         var m = Raylib.GetMousePosition();
         if (pointer)
         {
-            input.SetPointer(new Vector2(m.X, Runtime.Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.SetPointer(ToPointer(m), Raylib.IsMouseButtonDown(MouseButton.Left));
             input.AddScroll(Raylib.GetMouseWheelMove());
         }
         if (!keys) return;

@@ -5,13 +5,17 @@ namespace Pelorin.Engine;
 
 /// <summary>Writes what drives a runtime in the input-script format, line by line as it happens: every input
 /// event pushed, the screen size when it changes, the seeds handed out, and the time step of every frame
-/// (gathered into <c>frames</c> lines of up to a second). Times count from <paramref name="origin"/>. Each line
-/// is flushed at once, so a crash keeps what came before.</summary>
+/// (gathered into <c>frames</c> lines of a second, each stamped at the end of the frames it lists). Times count
+/// from <paramref name="origin"/>. Each line is flushed at once, so a crash keeps what came before (of the
+/// frame steps, all but the last second).</summary>
 public sealed class InputRecorder : IDisposable
 {
-    /// <summary>Recorded frame steps are whole multiples of this (and at least one), so that the text holds
-    /// them exactly and short; the recorded frames run with the rounded step.</summary>
-    public const float StepResolution = 1e-5f;
+    /// <summary>Recorded window frames run with steps rounded to tenths of a millisecond, so that the text holds
+    /// them exactly and short.</summary>
+    public const double StepResolution = 1e-4;
+
+    /// <summary>The shortest recorded window frame: more than twice the rounding of the written times apart.</summary>
+    public const double MinimumStep = 0.002;
 
     private const int FramesPerLine = 60;
 
@@ -22,7 +26,6 @@ public sealed class InputRecorder : IDisposable
     private readonly float[] _frames = new float[FramesPerLine];
     private readonly StringBuilder _line = new(256);
     private int _frameCount;
-    private double _framesStart;
     private int _width, _height;
     private bool _disposed;
 
@@ -50,9 +53,18 @@ public sealed class InputRecorder : IDisposable
 
     private double Now => _runtime.Clock.UnscaledTime - _origin;
 
-    /// <summary>The step a frame runs with while recording: rounded to <see cref="StepResolution"/>.</summary>
-    public static float Quantise(float step) =>
-        MathF.Max(StepResolution, MathF.Round(step / StepResolution) * StepResolution);
+    private double _carry;
+
+    /// <summary>The step a frame runs with while recording: rounded to <see cref="StepResolution"/>, the
+    /// rounding carried into the next frame's step so that recorded time does not drift from real time.</summary>
+    public float Quantise(float step)
+    {
+        double want = step + _carry;
+        long tenths = Math.Max((long)Math.Round(MinimumStep / StepResolution), (long)Math.Round(want / StepResolution));
+        float q = InputScript.StepFromMilliseconds(tenths / 10.0);
+        _carry = Math.Clamp(want - q, -0.1, 0.1);
+        return q;
+    }
 
     /// <summary>Before a frame: notes a changed screen size.</summary>
     public void BeforeFrame(EngineRuntime runtime) => NoteScreen();
@@ -61,7 +73,6 @@ public sealed class InputRecorder : IDisposable
     public void AfterFrame(EngineRuntime runtime)
     {
         if (_disposed) return;
-        if (_frameCount == 0) _framesStart = Now - runtime.Clock.UnscaledDeltaTime;
         _frames[_frameCount++] = runtime.Clock.UnscaledDeltaTime;
         if (_frameCount == FramesPerLine) FlushFrames();
     }
@@ -71,7 +82,7 @@ public sealed class InputRecorder : IDisposable
     public void Write(string verb, string values, double after = 0)
     {
         if (_disposed) return;
-        FlushFrames();
+        if (after > 0) FlushFrames(); // the frames so far come before a line stamped ahead
         Line(Now + after, verb + (values.Length > 0 ? " " + values : ""));
     }
 
@@ -90,9 +101,8 @@ public sealed class InputRecorder : IDisposable
     {
         if (_disposed) return;
         NoteScreen();
-        FlushFrames();
         var s = _runtime.Screen;
-        string Pos() => InputScript.Number(e.Position.X / s.Width) + " " + InputScript.Number((s.Height - e.Position.Y) / s.Height);
+        string Pos() => Fraction(e.Position.X / s.Width) + " " + Fraction((s.Height - e.Position.Y) / s.Height);
         var text = e.Kind switch
         {
             InputEventKind.PointerDown => "down " + Pos(),
@@ -100,10 +110,27 @@ public sealed class InputRecorder : IDisposable
             InputEventKind.PointerUp => "up " + Pos(),
             InputEventKind.KeyDown => "key " + e.Key,
             InputEventKind.KeyUp => "keyup " + e.Key,
-            InputEventKind.Scroll => "scroll " + InputScript.Number(e.Scroll),
+            InputEventKind.Scroll => "scroll " + InputScript.Number(e.Scroll, 4),
+            InputEventKind.PadDown => "pad " + e.Button,
+            InputEventKind.PadUp => "padup " + e.Button,
+            InputEventKind.PadAxis => "axis " + e.Axis + " " + InputScript.Number(e.Scroll, 4),
             _ => null,
         };
         if (text != null) Line(Now, text);
+    }
+
+    /// <summary>A share of the window with four decimals: within a tenth of a pixel on a window up to 2000 pixels
+    /// wide, where whole pixels read back whole.</summary>
+    private static string Fraction(float share) => InputScript.Number(share, 4);
+
+    /// <summary>A step in milliseconds: a rounded window step in its tenths, any other with the digits that read
+    /// back the same step.</summary>
+    private static string Milliseconds(float step)
+    {
+        double ms = step * 1000.0;
+        var tenths = Math.Round(ms, 1).ToString("0.#", CultureInfo.InvariantCulture);
+        if (InputScript.StepFromMilliseconds(double.Parse(tenths, CultureInfo.InvariantCulture)) == step) return tenths;
+        return ms.ToString("R", CultureInfo.InvariantCulture);
     }
 
     private void FlushFrames()
@@ -115,17 +142,18 @@ public sealed class InputRecorder : IDisposable
         {
             int j = i + 1;
             while (j < _frameCount && _frames[j] == _frames[i]) j++;
-            _line.Append(' ').Append(_frames[i].ToString("R", CultureInfo.InvariantCulture));
+            _line.Append(' ').Append(Milliseconds(_frames[i]));
             if (j - i > 1) _line.Append('*').Append(j - i);
             i = j;
         }
         _frameCount = 0;
-        Line(_framesStart, _line.ToString());
+        // Stamped when written: after the frames it lists, so after the events that came between them.
+        Line(Now, _line.ToString());
     }
 
     private void Line(double time, string text)
     {
-        _writer.Write(InputScript.Number(Math.Max(0, time)));
+        _writer.Write(InputScript.Number(Math.Max(0, time), 3));
         _writer.Write(' ');
         _writer.WriteLine(text);
         _writer.Flush();

@@ -14,6 +14,8 @@ public sealed class ScriptEvent
     public float Y { get; set; }
     public bool HasPosition { get; set; }
     public Key Key { get; set; }
+    public GamepadButton Button { get; set; }
+    public GamepadAxis Axis { get; set; }
     /// <summary>A number the verb carries (a scroll step, a seed).</summary>
     public double Value { get; set; }
     /// <summary>Further whole values (a screen size, a song id and its result).</summary>
@@ -60,6 +62,14 @@ public static class InputScript
         ["key"] = static (ref ValueReader v, ScriptEvent e) => e.Key = v.Key(),
         ["keyup"] = static (ref ValueReader v, ScriptEvent e) => e.Key = v.Key(),
         ["scroll"] = static (ref ValueReader v, ScriptEvent e) => e.Value = v.Number("a scroll step"),
+        // Gamepad: a button down ("pad South") and up ("padup South"), an axis to a value ("axis LeftX -0.8").
+        ["pad"] = static (ref ValueReader v, ScriptEvent e) => e.Button = v.Button(),
+        ["padup"] = static (ref ValueReader v, ScriptEvent e) => e.Button = v.Button(),
+        ["axis"] = static (ref ValueReader v, ScriptEvent e) =>
+        {
+            e.Axis = v.Axis();
+            e.Value = Math.Clamp(v.Number("an axis value from -1 to 1"), -1d, 1d);
+        },
         ["dump"] = static (ref ValueReader v, ScriptEvent e) => { },
         ["quit"] = static (ref ValueReader v, ScriptEvent e) => { },
         ["frames"] = static (ref ValueReader v, ScriptEvent e) => e.Frames = v.FrameSteps(),
@@ -140,8 +150,12 @@ public static class InputScript
         e.HasPosition = true;
     }
 
-    /// <summary>Formats a time or fraction as scripts write them (invariant, at most six decimals).</summary>
-    public static string Number(double value) => value.ToString("0.######", CultureInfo.InvariantCulture);
+    /// <summary>Formats a number as scripts write it (invariant, at most <paramref name="decimals"/> decimals).</summary>
+    public static string Number(double value, int decimals = 6) =>
+        Math.Round(value, decimals).ToString("0.######", CultureInfo.InvariantCulture);
+
+    /// <summary>A frame step in seconds from its text in milliseconds (the one conversion recorder and reader share).</summary>
+    public static float StepFromMilliseconds(double ms) => (float)(ms / 1000.0);
 
     /// <summary>The values after a verb, read one by one.</summary>
     public ref struct ValueReader
@@ -190,7 +204,23 @@ public static class InputScript
             return key;
         }
 
-        /// <summary>Frame steps in seconds, each optionally repeated: <c>0.016666668*60</c>.</summary>
+        public GamepadButton Button()
+        {
+            var w = Word("a gamepad button");
+            if (w.Length == 0 || !char.IsLetter(w[0]) || !Enum.TryParse<GamepadButton>(w, ignoreCase: false, out var b) || b == GamepadButton.Count)
+                throw new FormatException($"unknown gamepad button '{w}' (buttons: {string.Join(", ", Enum.GetNames<GamepadButton>()[..^1])})");
+            return b;
+        }
+
+        public GamepadAxis Axis()
+        {
+            var w = Word("a gamepad axis");
+            if (w.Length == 0 || !char.IsLetter(w[0]) || !Enum.TryParse<GamepadAxis>(w, ignoreCase: false, out var a) || a == GamepadAxis.Count)
+                throw new FormatException($"unknown gamepad axis '{w}' (axes: {string.Join(", ", Enum.GetNames<GamepadAxis>()[..^1])})");
+            return a;
+        }
+
+        /// <summary>Frame steps written in milliseconds, each optionally repeated (<c>16.7*60</c>), read in seconds.</summary>
         public float[] FrameSteps()
         {
             if (AtEnd) throw new FormatException($"'{_verb}' needs at least one frame step");
@@ -201,9 +231,10 @@ public static class InputScript
                 int star = w.IndexOf('*');
                 var value = star < 0 ? w : w[..star];
                 int count = 1;
-                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !float.IsFinite(step) || step < 0f || step > 1f
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms) || ms < 0 || ms > 1000
                     || (star >= 0 && (!int.TryParse(w[(star + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
-                    throw new FormatException($"'{w}' is not a frame step (seconds from 0 to 1, optionally *count)");
+                    throw new FormatException($"'{w}' is not a frame step (milliseconds from 0 to 1000, optionally *count)");
+                float step = StepFromMilliseconds(ms);
                 for (int i = 0; i < count; i++) steps.Add(step);
             }
             return steps.ToArray();

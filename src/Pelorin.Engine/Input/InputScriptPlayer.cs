@@ -9,28 +9,32 @@ namespace Pelorin.Engine;
 /// and the like) are read by whoever loaded the script. Handlers are a table: <see cref="Handle"/> adds one.</summary>
 public sealed class InputScriptPlayer
 {
-    /// <summary>An event is due at a frame whose start lies at most this far before its time (times are
-    /// written with six decimals).</summary>
-    public const double TimeTolerance = 1e-6;
+    /// <summary>An event is due at a frame whose start lies at most this far before its time: recordings write
+    /// times to the millisecond, and their frames are at least <see cref="InputRecorder.MinimumStep"/> apart.</summary>
+    public const double TimeTolerance = 0.0005 + 1e-9;
 
     private readonly List<ScriptEvent> _events;
     private readonly Queue<float> _frames = new();
+    private double _origin;
     private readonly Dictionary<string, Action<ScriptEvent, EngineRuntime>> _handlers;
     private int _next;
 
     public InputScriptPlayer(List<ScriptEvent> events, bool sizeScreen = false)
     {
         _events = events;
-        foreach (var e in events)
-            if (e.Verb == "frames") foreach (var f in e.Frames) _frames.Enqueue(f);
+        QueueFrames();
         _handlers = new Dictionary<string, Action<ScriptEvent, EngineRuntime>>(StringComparer.Ordinal)
         {
-            ["down"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerDown, ToPixels(e, rt))),
-            ["move"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerMove, ToPixels(e, rt))),
-            ["up"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerUp, e.HasPosition ? ToPixels(e, rt) : rt.Input.PointerPosition)),
-            ["key"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyDown, rt.Input.PointerPosition, e.Key)),
-            ["keyup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyUp, rt.Input.PointerPosition, e.Key)),
-            ["scroll"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.Scroll, rt.Input.PointerPosition, Scroll: (float)e.Value)),
+            // Events carry their script time, finer than the frame that takes them.
+            ["down"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerDown, ToPixels(e, rt), Time: e.Time)),
+            ["move"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerMove, ToPixels(e, rt), Time: e.Time)),
+            ["up"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerUp, e.HasPosition ? ToPixels(e, rt) : rt.Input.PointerPosition, Time: e.Time)),
+            ["key"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyDown, rt.Input.PointerPosition, e.Key, Time: e.Time)),
+            ["keyup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyUp, rt.Input.PointerPosition, e.Key, Time: e.Time)),
+            ["scroll"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.Scroll, rt.Input.PointerPosition, Scroll: (float)e.Value, Time: e.Time)),
+            ["pad"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadDown, rt.Input.PointerPosition, Button: e.Button, Time: e.Time)),
+            ["padup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadUp, rt.Input.PointerPosition, Button: e.Button, Time: e.Time)),
+            ["axis"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadAxis, rt.Input.PointerPosition, Scroll: (float)e.Value, Axis: e.Axis, Time: e.Time)),
             ["dump"] = (e, rt) => DumpRequested?.Invoke(rt),
             ["quit"] = (e, rt) => rt.App.Quit(),
             ["screen"] = (e, rt) =>
@@ -39,6 +43,9 @@ public sealed class InputScriptPlayer
             },
         };
     }
+
+    /// <summary>Leaves the script's pointer events out (a bot has the pointer); keys, dumps and the rest still run.</summary>
+    public bool IgnorePointer { get; set; }
 
     /// <summary>Raised at each <c>dump</c> event.</summary>
     public event Action<EngineRuntime>? DumpRequested;
@@ -51,13 +58,29 @@ public sealed class InputScriptPlayer
 
     public void Handle(string verb, Action<ScriptEvent, EngineRuntime> handler) => _handlers[verb] = handler;
 
+    /// <summary>Plays the script again from its start, its times counted from <paramref name="origin"/>.</summary>
+    public void Restart(double origin)
+    {
+        _origin = origin;
+        _next = 0;
+        _frames.Clear();
+        QueueFrames();
+    }
+
+    private void QueueFrames()
+    {
+        foreach (var e in _events)
+            if (e.Verb == "frames") foreach (var f in e.Frames) _frames.Enqueue(f);
+    }
+
     /// <summary>Pushes every event that is due at the start of the coming frame.</summary>
     public void BeforeFrame(EngineRuntime runtime)
     {
-        double now = runtime.Clock.UnscaledTime + TimeTolerance;
+        double now = runtime.Clock.UnscaledTime - _origin + TimeTolerance;
         while (_next < _events.Count && _events[_next].Time <= now)
         {
             var e = _events[_next++];
+            if (IgnorePointer && e.Verb is "down" or "move" or "up" or "scroll") continue;
             if (_handlers.TryGetValue(e.Verb, out var handle)) handle(e, runtime);
         }
     }
@@ -76,6 +99,6 @@ public sealed class InputScriptPlayer
     private static float Snap(float px)
     {
         float r = MathF.Round(px);
-        return MathF.Abs(px - r) < 0.01f ? r : px;
+        return MathF.Abs(px - r) < 0.1f ? r : px;
     }
 }

@@ -84,6 +84,7 @@ public sealed partial class GameManager
                 var before = UICamera.ScreenToWorldPoint(touchPoint);
                 if (MathF.Abs(now.X - before.X) > 0.01f)
                 {
+                    _keyLane = float.NaN; // the finger takes over from a key's move
                     MovePlayer((now.X - before.X) * moveVelocity);
                     touchPoint = new Vector3(pointer.X, pointer.Y, depth);
                 }
@@ -115,11 +116,42 @@ public sealed partial class GameManager
     /// pointer on the desktop).</summary>
     public const float KeySteerLanesPerSecond = 6f;
 
+    /// <summary>The lane centre a key's move ends on (NaN: none).</summary>
+    private float _keyLane = float.NaN;
+
+    /// <summary>A press of a steering key (or the d-pad) moves the avatar to the next lane that way, however short the press (a
+    /// tap within one frame too); held, it goes on lane after lane. The avatar glides there at
+    /// <see cref="KeySteerLanesPerSecond"/>.</summary>
     private void SteerWithKeys()
     {
         if (!tutorialEnd || gameEnd) return;
-        float dir = PlayerControls.SteerAxis();
-        if (dir != 0f) MovePlayer(dir * KeySteerLanesPerSecond * lineScale * Time.DeltaTime);
+        float lane = lineScale > 0f ? lineScale : 1f;
+        float x = player.Position.X;
+        float stick = PlayerControls.StickAxis();
+        if (stick != 0f)
+        {
+            _keyLane = float.NaN;
+            MovePlayer(stick * KeySteerLanesPerSecond * lane * Time.DeltaTime);
+            return;
+        }
+        int pressed = PlayerControls.SteerPressed();
+        int held = PlayerControls.SteerHeld();
+        if (pressed != 0) _keyLane = NextLane(x, pressed, lane);
+        else if (held != 0 && !float.IsNaN(_keyLane) && MathF.Abs(_keyLane - x) < 1e-4f) _keyLane = NextLane(x, held, lane);
+        if (float.IsNaN(_keyLane)) return;
+        float step = KeySteerLanesPerSecond * lane * Time.DeltaTime;
+        float dx = Math.Clamp(_keyLane - x, -step, step);
+        MovePlayer(dx);
+        if (MathF.Abs(_keyLane - player.Position.X) < 1e-4f && held == 0) _keyLane = float.NaN;
+    }
+
+    /// <summary>The centre of the next lane from <paramref name="x"/> in direction <paramref name="dir"/>, within
+    /// the two lanes either side of the middle.</summary>
+    private static float NextLane(float x, int dir, float lane)
+    {
+        float at = x / lane;
+        float next = dir > 0 ? MathF.Floor(at + 1e-3f) + 1f : MathF.Ceiling(at - 1e-3f) - 1f;
+        return Math.Clamp(next, -2f, 2f) * lane;
     }
 
     /// <summary>Moves the avatar sideways, within two lane distances of the centre.</summary>
@@ -197,15 +229,17 @@ public sealed partial class GameManager
         return dir * (la + (lb - la) * t);
     }
 
-    /// <summary>Advances the level by the frame's share of the game speed, places objects, checks touches,
-    /// lifts the avatar along its jump arc, tests for a miss and starts the song once the level started.</summary>
+    /// <summary>Starts (or resumes) the song where the level stands, advances the level to where the song is
+    /// heard (by the frame's share of the game speed without a song), places objects, checks touches, lifts
+    /// the avatar along its jump arc and tests for a miss.</summary>
     public void UpdateLevel()
     {
         if (gamePaused || gameEnd || _renderer == null) return;
+        PlaySong();
         _advancing = true;
         try
         {
-            AdvanceLevel(gameSpeed * Time.DeltaTime);
+            AdvanceLevel(Song?.Advance(Time.DeltaTime) ?? gameSpeed * Time.DeltaTime);
             _renderer.Render();
             _renderer.CheckCollisions(AvatarPoint(armPhxScale), BallTypes);
             _renderer.CheckCollisions(AvatarPoint(playerPhxScale), TileTypes);
@@ -221,15 +255,14 @@ public sealed partial class GameManager
         }
         UpdateJumpArc();
         MissTest();
-        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) PlaySong();
     }
 
     /// <summary>Moves the level by <paramref name="distance"/> in steps no longer than half the body radius, so
     /// that no line's window is skipped in a long frame.</summary>
     internal void AdvanceLevel(float distance)
     {
-        float step = playerPhxScale * 0.5f;
-        if (step <= 0f) step = distance;
+        // On the song clock's grid, so that every move adds up exactly.
+        float step = SongClock.OnGrid(playerPhxScale * 0.5f);
         float remaining = distance;
         while (remaining > step)
         {

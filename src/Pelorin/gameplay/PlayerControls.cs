@@ -12,18 +12,33 @@ public static class PlayerControls
     /// <summary>Stick travel below which the stick counts as centred.</summary>
     public const float StickDeadZone = 0.25f;
 
-    /// <summary>Sideways steering from -1 (left) to 1 (right): bound keys and the d-pad give full steps, the
-    /// stick its travel beyond the dead zone.</summary>
-    public static float SteerAxis()
+    /// <summary>-1 or 1 when a bound steering key or the d-pad went down this frame towards the left or the
+    /// right (0: none or both).</summary>
+    public static int SteerPressed()
     {
         var input = EngineRuntime.Current.Input;
         var store = EngineRuntime.Current.Settings;
-        float dir = (input.GetKey(KeyBindings.Get(store, GameAction.SteerRight)) ? 1f : 0f)
-                    - (input.GetKey(KeyBindings.Get(store, GameAction.SteerLeft)) ? 1f : 0f);
-        dir += (input.GetGamepadButton(GamepadButton.DPadRight) ? 1f : 0f) - (input.GetGamepadButton(GamepadButton.DPadLeft) ? 1f : 0f);
-        float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
-        if (MathF.Abs(stick) > StickDeadZone) dir += (stick - MathF.Sign(stick) * StickDeadZone) / (1f - StickDeadZone);
-        return Math.Clamp(dir, -1f, 1f);
+        bool right = input.GetKeyDown(KeyBindings.Get(store, GameAction.SteerRight)) || input.GetGamepadButtonDown(GamepadButton.DPadRight);
+        bool left = input.GetKeyDown(KeyBindings.Get(store, GameAction.SteerLeft)) || input.GetGamepadButtonDown(GamepadButton.DPadLeft);
+        return (right ? 1 : 0) - (left ? 1 : 0);
+    }
+
+    /// <summary>-1 or 1 while a bound steering key or the d-pad is held towards the left or the right.</summary>
+    public static int SteerHeld()
+    {
+        var input = EngineRuntime.Current.Input;
+        var store = EngineRuntime.Current.Settings;
+        bool right = input.GetKey(KeyBindings.Get(store, GameAction.SteerRight)) || input.GetGamepadButton(GamepadButton.DPadRight);
+        bool left = input.GetKey(KeyBindings.Get(store, GameAction.SteerLeft)) || input.GetGamepadButton(GamepadButton.DPadLeft);
+        return (right ? 1 : 0) - (left ? 1 : 0);
+    }
+
+    /// <summary>The left stick's sideways travel beyond the dead zone, from -1 to 1 (0 while centred).</summary>
+    public static float StickAxis()
+    {
+        float stick = EngineRuntime.Current.Input.GetGamepadAxis(GamepadAxis.LeftX);
+        if (MathF.Abs(stick) <= StickDeadZone) return 0f;
+        return Math.Clamp((stick - MathF.Sign(stick) * StickDeadZone) / (1f - StickDeadZone), -1f, 1f);
     }
 
     /// <summary>The bound start key or the gamepad's south button went down this frame.</summary>

@@ -22,6 +22,7 @@ public static class IntroScene
         var jingle = root.AddComponent<AudioSource>();
         jingle.Clip = MenuArt.Jingle();
         jingle.Volume = 0.7f;
+        jingle.Group = AudioGroup.Music;
         var intro = root.AddComponent<IntroManager>();
         intro.Sound = jingle;
         root.SetActive(true);

@@ -73,6 +73,7 @@ public static class MainScene
 
         var previewSound = new SceneObject(runtime, "PreviewSound").AddComponent<AudioSource>();
         previewSound.Volume = 0.8f;
+        previewSound.Group = AudioGroup.Music; // previews follow the music volume
         var preview = list.AddComponent<PreviewManager>();
         preview.MainSound = previewSound;
         list.AddComponent<RewardAdsDispatcher>();

@@ -94,6 +94,11 @@ public class FoundationTests
         { new[] { "--frames", "-4" }, "--frames needs a positive number" },
         { new[] { "--log", "loud" }, "--log needs verbose, debug or error" },
         { new[] { "--fly" }, "unknown option '--fly'" },
+        { new[] { "--input" }, "--input needs a file name" },
+        { new[] { "--dump", "--headless" }, "--dump needs a file name" },
+        { new[] { "--record" }, "--record needs a file name" },
+        { new[] { "--replay" }, "--replay needs a song id or a replay file" },
+        { new[] { "--input", "a.txt", "--replay", "3" }, "--input and --replay cannot be combined" },
     };
 
     [Theory]
