@@ -165,15 +165,18 @@ public sealed class LevelViewManager : Component
         UnsubscribeCovers();
         _coverPending = false;
         if (_cover.Length == 0) return;
-        var cache = TextureCache.GetInstance();
-        if (cache == null) return;
-        var tex = cache.Get(_cover, COVER_TEXTURE_SIZE, COVER_TEXTURE_SIZE);
-        if (tex != null && !tex.IsDestroyed)
-        {
-            ShowCover(tex);
-            return;
-        }
-        _coverPending = true;
+        _coverPending = !ShowCached(out _);
+    }
+
+    /// <summary>Shows the cover when the cache holds it; false otherwise (<paramref name="cache"/> is the cache,
+    /// if there is one).</summary>
+    private bool ShowCached(out TextureCache? cache)
+    {
+        cache = TextureCache.GetInstance();
+        var tex = cache?.Get(_cover, COVER_TEXTURE_SIZE, COVER_TEXTURE_SIZE);
+        if (tex == null || tex.IsDestroyed) return false;
+        ShowCover(tex);
+        return true;
     }
 
     /// <summary>Whether the card still waits to ask for its cover (it is far from the visible part of the list).</summary>
@@ -182,14 +185,7 @@ public sealed class LevelViewManager : Component
     private void RequestCover()
     {
         _coverPending = false;
-        var cache = TextureCache.GetInstance();
-        if (cache == null) return;
-        var tex = cache.Get(_cover, COVER_TEXTURE_SIZE, COVER_TEXTURE_SIZE);
-        if (tex != null && !tex.IsDestroyed)
-        {
-            ShowCover(tex);
-            return;
-        }
+        if (ShowCached(out var cache) || cache == null) return;
         if (_coverCache == null)
         {
             _coverCache = cache;
