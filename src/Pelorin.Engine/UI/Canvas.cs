@@ -84,6 +84,23 @@ public sealed class Canvas : Component, IOverlayDrawable
         LayoutChildren(Transform, root);
     }
 
+    private bool _whole;
+
+    /// <summary>Lays out every element now, those out of a mask's view too (for code that reads the rects of
+    /// elements out of view, such as focus moving through a list).</summary>
+    public void LayoutWhole()
+    {
+        _whole = true;
+        try
+        {
+            UpdateLayout(force: true);
+        }
+        finally
+        {
+            _whole = false;
+        }
+    }
+
     private float ComputeScale(int width, int height)
     {
         var reference = Vector2.Max(ReferenceResolution, new Vector2(1f));
@@ -113,7 +130,7 @@ public sealed class Canvas : Component, IOverlayDrawable
             // A layout group sizes itself from its children before its own rect is computed.
             child.SceneObject.GetComponent<UIVerticalLayout>()?.Arrange(rt);
             rt.Layout(parentRect.Rect, parentRect.WorldPivot, parentRect.WorldScale, this);
-            if (clipping && !rt.WorldRect.Overlaps(clip) && rt.PartsLaidOut) continue;
+            if (clipping && !_whole && !rt.WorldRect.Overlaps(clip) && rt.PartsLaidOut) continue;
             rt.PartsLaidOut = true;
             var mask = child.SceneObject.GetComponent<UIRectMask>();
             if (mask != null && mask.Enabled)
