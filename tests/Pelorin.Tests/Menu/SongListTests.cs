@@ -252,6 +252,22 @@ public sealed class SongListTests
     }
 
     [Fact]
+    public void An_unlock_started_on_a_second_card_ends_the_first_ones_attempt()
+    {
+        using var w = Menu(m => m.Settings.SetFloat(Velmora.Sdk.HouseAdSettings.FillRateKey, 0f));
+        w.Runtime.App.ReachabilityOverride = NetworkReachability.NotReachable;
+        var locked = w.Cards.Where(c => !c.IsFree).Take(2).ToList();
+        w.Click(locked[0].Unlock!);
+        Assert.True(locked[0].IsUnlocking);
+        w.Click(locked[1].Unlock!);
+        Assert.False(locked[0].IsUnlocking, "only one unlock waits at a time");
+        Assert.True(locked[1].IsUnlocking);
+        // A late reward reaches no card: the first card's attempt is gone, the second fails offline.
+        w.Seconds(61);
+        Assert.All(locked, c => Assert.Equal(0, w.Settings.GetInt("LEVEL_UNLOCKED_" + c.LevelId, 0)));
+    }
+
+    [Fact]
     public void A_catalogue_without_songs_shows_a_message()
     {
         using var w = new MenuWorld(packaged: new JsonHandler.Data(), serverUp: false);
