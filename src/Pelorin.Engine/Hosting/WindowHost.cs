@@ -33,6 +33,11 @@ public sealed class WindowHost
 
     public int Run(HostOptions options)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            EngineConsole.Error($"The window could not be opened: {problem}. Is a display available? Try --headless.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
@@ -93,6 +98,12 @@ public sealed class WindowHost
                 options.AfterFrame?.Invoke(Runtime);
                 frames++;
                 if (_lastFrame) break;
+            }
+            if (options.ScreenshotPath != null && !_screenshotTaken && frames > 0)
+            {
+                // Closed or quit before a frame limit: the shot is of the window as it was left.
+                _screenshot = options.ScreenshotPath;
+                OnRender();
             }
             if (options.ScreenshotPath != null && !_screenshotTaken)
                 EngineConsole.Error($"No frame was drawn, so no screenshot was written to {options.ScreenshotPath}.");

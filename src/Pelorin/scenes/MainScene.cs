@@ -20,7 +20,6 @@ public static class MainScene
     {
         PersistentObjects.Ensure(runtime);
         var canvas = UIBuilder.Canvas(runtime, "MenuCanvas", sortOrder: 5);
-        canvas.SceneObject.AddComponent<CanvasFit>();
         var root = canvas.SceneObject;
 
         var bg = UIBuilder.Image(root, "Background", MenuArt.Background);
