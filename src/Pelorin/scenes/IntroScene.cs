@@ -29,7 +29,6 @@ public static class IntroScene
 
         // The title over the backdrop, on a canvas of its own (so a scene dump lists it).
         var canvas = UIBuilder.Canvas(runtime, "IntroCanvas", sortOrder: 5);
-        canvas.SceneObject.AddComponent<CanvasFit>();
         var logo = UIBuilder.Node(canvas.SceneObject, "Logo");
         logo.Anchor(new Vector2(0.5f, 1f), new Vector2(1000f, 320f), new Vector2(0f, -150f), new Vector2(0.5f, 1f));
         var title = UIBuilder.Text(logo.SceneObject, "Title", "PELORIN", 150f, new Color(1f, 0.85f, 0.35f), bold: true);
