@@ -170,7 +170,7 @@ public class OptionsTests
         });
         // A window run restores the size before the window opens.
         var rt = w.Runtime;
-        PlayerOptions.Attach(rt, restoreWindow: true);
+        PlayerOptions.Attach(rt, restoreWindow: true, rememberWindow: true);
         Assert.Equal((1280, 720), (rt.Screen.Width, rt.Screen.Height));
         Assert.Equal(0.4f, rt.Audio.Volume);
         Assert.Equal(0.25f, rt.Audio.GetGroupVolume(AudioGroup.Music));
