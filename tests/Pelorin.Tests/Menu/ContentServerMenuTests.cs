@@ -19,7 +19,8 @@ public sealed class ContentServerMenuTests
         using var w = new MenuWorld(before: m => m.Settings.SetInt("GDPR_APPLIED", 1));
         w.Load("Intro");
         Assert.True(w.Host.RunUntil(() => w.Scene == "MainScene", 400));
-        Assert.True(File.Exists(JsonHandler.cachedConfig), "the intro stored the server's catalogue");
+        // The intro's refresh goes on in the background past the intro: its answer is stored within real seconds.
+        Assert.True(w.Host.RunUntil(() => File.Exists(JsonHandler.cachedConfig), TimeSpan.FromSeconds(15)), "the intro stored the server's catalogue");
         Assert.Equal(ContentServer.TagOf(File.ReadAllBytes(Path.Combine(w.ServerRoot, JsonHandler.ConfigServerPath.TrimStart('/')))),
             w.Settings.GetString(JsonHandler.GetEtag(), ""));
         w.Host.Step();
