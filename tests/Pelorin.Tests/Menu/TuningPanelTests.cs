@@ -227,6 +227,34 @@ public class TuningPanelTests
         Assert.Equal(-expected * 30f / 60f, gm.poolObject.Transform.Position.Z - z, 2);
     }
 
+    [Theory]
+    [InlineData(1f, null, true, false)]    // default on: opens on, plain
+    [InlineData(0f, null, false, false)]   // default off: opens off, plain
+    [InlineData(0.5f, null, true, true)]   // a default of exactly 0.5 is always bold
+    [InlineData(1f, 0, false, true)]       // stored off against a default of on: bold
+    public void An_on_off_row_shows_a_toggle_with_its_state_in_its_text(float def, int? stored, bool on, bool bold)
+    {
+        using var f = OpenPanel(s =>
+        {
+            if (stored is { } v) s.SetInt("TEST_FLAG", v);
+        });
+        f.Runtime.FindObjectOfType<PhxController>()!.AddSettings("TEST_FLAG", "Флаг", "Описание", def, 0f, 1f, Pelorin.Menu.ValueType.Bool);
+        f.Step(2);
+        var row = Row(f, "TEST_FLAG");
+        var label = row.mToggle!.GetComponentInChildren<UIText>()!;
+        Assert.Equal(on, row.mToggle.IsOn);
+        Assert.Equal("Флаг (" + (on ? "Вкл" : "Выкл") + ")", label.Text);
+        Assert.Equal(bold, label.Bold);
+        Assert.False(row.mSlider!.SceneObject.ActiveSelf);
+        Assert.False(row.TitleText!.SceneObject.ActiveSelf);
+        // A click flips it and stores 1 or 0 at once; reset puts the default back.
+        Scroll(f, row);
+        UiPointer.Click(f.Host, row.mToggle.TargetGraphic!);
+        Assert.Equal(on ? 0 : 1, (int)StoredFile(f)["int"]!["TEST_FLAG"]!);
+        UiPointer.Click(f.Host, row.mResetButton!);
+        Assert.Equal(def > 0.5f, row.mToggle.IsOn);
+    }
+
     [Fact]
     public void Ads_flag_raises_its_event_only_on_a_change()
     {
