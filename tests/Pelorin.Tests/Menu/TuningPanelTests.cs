@@ -176,15 +176,18 @@ public class TuningPanelTests
     [Fact]
     public void Reset_on_a_row_at_its_default_changes_nothing_and_saves_nothing()
     {
-        using var f = OpenPanel();
-        var path = Path.Combine(f.DataDir, SettingsStore.FileName);
-        f.Settings.Save();   // what the services stored at start is not the panel's
+        // The panel alone, so that nothing else in the process writes the settings meanwhile.
+        using var w = new ScreenWorld(SettingsScene.Name);
+        w.Step(2);
+        var path = Path.Combine(w.DataDir, SettingsStore.FileName);
+        Assert.True(File.Exists(path), "the opening wrote the defaults");
         File.Delete(path);
-        var row = Row(f, Prefs.BALL_HIGHT_F);
-        UiPointer.Click(f.Host, row.mResetButton!);
+        var row = w.Runtime.FindObjectsOfType<SettingController>().Single(r => r.mParamName == Prefs.BALL_HIGHT_F);
+        UiPointer.Click(w.Host, row.mResetButton!);
+        w.Step(5);
         Assert.Equal(1.8f, row.mSlider!.Value);
         Assert.False(File.Exists(path));
-        Assert.False(f.Settings.HasUnsavedChanges);
+        Assert.False(w.Settings.HasUnsavedChanges);
     }
 
     [Fact]
