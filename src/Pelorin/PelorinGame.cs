@@ -38,7 +38,7 @@ public static class PelorinGame
         Tasks.ContentChecks.RemoveLeftovers();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
-        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null);
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;
