@@ -140,6 +140,34 @@ public sealed class AppState
     /// platform's user data folder.</summary>
     public static string ResolveDataPath(string? given) => Path.GetFullPath(given ?? DefaultDataPath());
 
+    /// <summary>Why <paramref name="dataPath"/> (null: the default) cannot serve as the data directory, or
+    /// null when it is a directory or can be made one. A path that is a file or lies below one is refused
+    /// here, before anything is written.</summary>
+    public static string? DataPathProblem(string? dataPath)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(dataPath ?? DefaultDataPath());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{dataPath}' is not a usable path ({e.Message})";
+        }
+        if (File.Exists(full)) return $"'{full}' is a file, not a directory";
+        for (var up = Path.GetDirectoryName(full); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"'{full}' lies below '{up}', which is a file";
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"'{full}' cannot be made a directory ({e.Message})";
+        }
+        return null;
+    }
+
     private static string DefaultDataPath()
     {
         var env = Environment.GetEnvironmentVariable(DataDirEnvironmentVariable);

@@ -111,6 +111,9 @@ public sealed class InputRecorder : IDisposable
             InputEventKind.KeyDown => "key " + e.Key,
             InputEventKind.KeyUp => "keyup " + e.Key,
             InputEventKind.Scroll => "scroll " + InputScript.Number(e.Scroll, 4),
+            InputEventKind.PadDown => "pad " + e.Button,
+            InputEventKind.PadUp => "padup " + e.Button,
+            InputEventKind.PadAxis => "axis " + e.Axis + " " + InputScript.Number(e.Scroll, 4),
             _ => null,
         };
         if (text != null) Line(Now, text);

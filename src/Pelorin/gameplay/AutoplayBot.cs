@@ -26,6 +26,21 @@ public sealed class AutoplayBot
     /// <summary>Frames to keep running once the completion panel shows before asking the game to quit (0: never quit).</summary>
     public int QuitAfterEndFrames { get; set; }
 
+    /// <summary>Where a line about each finished run goes (song, won or lost, progress, score, combo).</summary>
+    public TextWriter? Summary { get; set; }
+
+    private GameManager? _reported;
+
+    /// <summary>"Autoplay: song 3 "Title" won, 100 %, score 420, best combo 28".</summary>
+    public static string SummaryOf(GameManager gm)
+    {
+        var level = gm.CurrentLevel;
+        var song = level == null ? "no song" : $"song {level.id} \"{level.name}\"";
+        if (level == null || gm.Renderer == null || gm.Renderer.GetLines().Count == 0) return $"Autoplay: {song}: nothing to play";
+        int percent = gm.RunFailed ? (int)MathF.Floor(gm.ProgressValue * 100f) : 100;
+        return $"Autoplay: {song} {(gm.RunFailed ? "lost" : "won")}, {percent} %, score {gm.score}, best combo {gm.maxCombo}";
+    }
+
     /// <summary>Called once per frame before the frame runs.</summary>
     public void BeforeFrame(EngineRuntime runtime)
     {
@@ -39,6 +54,12 @@ public sealed class AutoplayBot
         }
         if (gm.EndPanelShown)
         {
+            if (_reported != gm)
+            {
+                _reported = gm;
+                Summary?.WriteLine(SummaryOf(gm));
+                Summary?.Flush();
+            }
             Release(runtime, _pointer);
             if (QuitAfterEndFrames > 0)
             {

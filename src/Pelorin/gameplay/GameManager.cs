@@ -227,7 +227,11 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         _levelZero = player.Position.Z;
         ILevelRenderer renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, _levelZero);
         AttachRenderer(RendererFactory != null ? RendererFactory(renderer) : renderer);
-        Song = new SongClock(MainSound, _renderer!, player.Position.Z, gameSpeed, level.id);
+        Song = new SongClock(MainSound, _renderer!, player.Position.Z, gameSpeed, level.id)
+        {
+            // The player's output latency: the level stands that much behind the heard song.
+            AudioOffset = Menu.PlayerOptions.AudioOffset,
+        };
 
         if (generator.Count() == 0)
         {

@@ -200,6 +200,10 @@ public class ScriptedInputTests
         {
             // Separate processes: the service layer is made once per process.
             var data = s.File(dir);
+            // The same data: an install's analytics device id is made at random once, so both start with one.
+            Directory.CreateDirectory(data);
+            System.IO.File.WriteAllText(Path.Combine(data, SettingsStore.FileName),
+                "{ \"string\": { \"session_device_id\": \"0123456789abcdef0123456789abcdef\" } }");
             var (code, errors) = await RunProcess("--headless", "--scene", "GameScene", "--level", song.id.ToString(), "--input", script, "--autoplay", "--data-dir", data);
             Assert.True(code == 0, errors);
             var analytics = Directory.GetFiles(Path.Combine(data, "analytics"), "*.jsonl").OrderBy(f => f)

@@ -26,7 +26,6 @@ public static class GameScreens
     public static Canvas Build(EngineRuntime rt, GameManager gm)
     {
         var canvas = UIBuilder.Canvas(rt, "Screens", sortOrder: 20);
-        canvas.SceneObject.AddComponent<CanvasFit>();
         var root = canvas.SceneObject;
 
         gm.DieScreen = Overlay(root, "DieScreen", new Color(0.5f, 0f, 0.05f, 0.25f));
