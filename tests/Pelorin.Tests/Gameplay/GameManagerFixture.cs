@@ -263,6 +263,8 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        // An ad left on screen (a test that never closes one) must not keep the next game's sound paused.
+        Velmora.Ads.AudioPause.Paused = false;
         GameManager.RendererFactory = null;
         JsonHandler.Instance.levelData = null;
         PoolManager.Reset();
