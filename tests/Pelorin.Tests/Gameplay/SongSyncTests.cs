@@ -129,15 +129,10 @@ public class SongSyncTests
         HoldsInOneOfThreeAttempts(device: true);
     }
 
-    [Fact]
+    [Engine.Tests.DisplayFact]
     [Trait("Category", "Window")]
     public async Task From_outside_the_window_the_dumps_show_the_song_at_1x_and_the_level_on_it()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _out.WriteLine("skipped: no DISPLAY (CI provides one through Xvfb)");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-syncdump-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
