@@ -62,13 +62,14 @@ public class SongSyncTests
         double opened = run.Wall;
         double? replacedAfter = run.Runtime.Audio.IsPacedNull ? 0 : null;
         var plan = new Plan();
-        double firstLead = double.NaN, leadWall = double.NaN;
+        double lastLevel = 0;
         bool everLost = false;
         bool done = run.Run(() => run.Song.SongTime >= EndAt || run.Game.gameEnd, 90, r =>
         {
             if (replacedAfter == null && r.Runtime.Audio.IsPacedNull) replacedAfter = r.Wall - opened;
-            if (r.Song.Leads && double.IsNaN(firstLead)) { firstLead = r.Song.SongTime; leadWall = r.Wall; }
-            if (!double.IsNaN(firstLead) && !r.Song.Leads && !r.Game.gamePaused) everLost = true;
+            // Whenever the level moved, the song led it.
+            if (r.Song.LevelTime > lastLevel && !r.Song.Leads) everLost = true;
+            lastLevel = r.Song.LevelTime;
             plan.Before(r);
         });
         var rows = new List<string>();
@@ -261,13 +262,17 @@ public class SongSyncTests
         var song = gm.Song!;
         Assert.Equal(song.SongTime, song.LevelTime, 3);
         double at = song.LevelTime;
-        gm.gamePaused = true;
-        gm.MainSound!.Pause();
+        gm.SetPause();
         f.Step(120);
         Assert.Equal(at, song.LevelTime, 6);
-        gm.gamePaused = false;
+        Assert.False(gm.MainSound!.IsPlaying);
+        gm.RemovePause();
+        f.Release();
+        f.StartRun();                                                  // the touch that resumes, the camera's move back
+        double resumed = song.LevelTime;                               // the frame the camera arrives moves on
+        Assert.InRange(resumed - at, 0, 1.0 / 60 + 1e-3);
         f.Step(30);
-        Assert.Equal(at + 0.5, song.LevelTime, 2);
+        Assert.Equal(resumed + 0.5, song.LevelTime, 2);
         Assert.Equal(song.SongTime, song.LevelTime, 3);
     }
 }
