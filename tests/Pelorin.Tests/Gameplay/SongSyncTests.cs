@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Pelorin.Catalogue;
 using Pelorin.Core;
 using Pelorin.Engine;
+using Pelorin.Gameplay;
+using Pelorin.Menu;
 using Pelorin.Tests.Support;
 using Xunit.Abstractions;
 using static Pelorin.Tests.Gameplay.GameFixture;
@@ -250,6 +252,35 @@ public class SongSyncTests
         Assert.Equal(offset, song.SongTime - song.LevelTime, 3);
         Assert.Equal(song.LevelTimeAt(song.SongTime), song.LevelTime, 3);
         Assert.Equal(song.SongTime, f.Game.MainSound!.HeardSeconds, 3);
+    }
+
+    [Fact]
+    public void After_a_continue_the_song_resumes_where_the_level_was_moved_back_to_and_leads_it()
+    {
+        using var f = RunEndTests.LostAtForty(beforeLoad: _ => SessionSettings.SetAdsDisabled(true));
+        try
+        {
+            var gm = f.Game;
+            var song = gm.Song!;
+            var revive = gm.reviveScreen!.SceneObject.GetComponent<ReviveScreenManager>()!;
+            f.Step();
+            f.Click(revive.ReviveBtn!);
+            double back = song.LevelTime;                               // half a second before the lost line
+            f.Press(f.Width / 2, f.Height * 0.25f);
+            Assert.True(f.RunUntil(() => gm.MainSound!.IsPlaying, 600), "the run goes on with its song");
+            // It started from where the level stood (in this frame both moved on by the frame's time).
+            Assert.InRange(gm.MainSound!.HeardSeconds - back, 0, 1.0 / 60 + 1e-3);
+            Assert.Equal(song.SongTime, song.LevelTime, 3);
+            for (int i = 0; i < 20 && !gm.gameEnd; i++)
+            {
+                f.Step();
+                Assert.Equal(song.SongTime, song.LevelTime, 3);
+            }
+        }
+        finally
+        {
+            SessionSettings.SetAdsDisabled(false);
+        }
     }
 
     [Fact]
