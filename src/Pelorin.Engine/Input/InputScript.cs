@@ -71,6 +71,7 @@ public static class InputScript
             e.Value = Math.Clamp(v.Number("an axis value from -1 to 1"), -1d, 1d);
         },
         ["dump"] = static (ref ValueReader v, ScriptEvent e) => { },
+        ["focus"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("0 (focus lost) or 1 (focus back)", 0) },
         ["quit"] = static (ref ValueReader v, ScriptEvent e) => { },
         ["frames"] = static (ref ValueReader v, ScriptEvent e) => e.Frames = v.FrameSteps(),
         ["seed"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("a seed") },

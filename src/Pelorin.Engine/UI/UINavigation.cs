@@ -157,8 +157,11 @@ public sealed class UINavigation
         if (s == null || !s.SceneObject.ActiveInHierarchy) return;
         var rt = s.SceneObject.GetComponent<RectTransform>();
         if (rt == null || rt.Canvas != canvas) return;
-        var r = ctx.ToScreen(rt.WorldRect);
-        float pad = MathF.Max(3f, 8f * ctx.Scale);
-        ctx.Graphics.StrokeRect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad, MathF.Max(2f, 6f * ctx.Scale), RingColor);
+        var world = rt.WorldRect;
+        // A slider's ring goes round its handle too.
+        if (s is UISlider { HandleRect: { } handle }) world = Rect.MinMax(Vector2.Min(world.Min, handle.WorldRect.Min), Vector2.Max(world.Max, handle.WorldRect.Max));
+        var r = ctx.ToScreen(world);
+        float pad = MathF.Max(4f, 14f * ctx.Scale);
+        ctx.Graphics.StrokeRect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad, MathF.Max(2f, 7f * ctx.Scale), RingColor);
     }
 }
