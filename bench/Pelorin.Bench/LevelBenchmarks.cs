@@ -57,13 +57,26 @@ public class LevelBenchmarks
     }
 
     [Benchmark]
-    public int BuildWithPasses()
+    public int BuildWithPasses() => Build().Count();
+
+    /// <summary>The same while the level built before is still alive, as when a song is played again: the
+    /// collector has a live level to trace and promote while the new one is built.</summary>
+    [Benchmark]
+    public int BuildWithPassesPreviousAlive()
+    {
+        _previous = Build();
+        return _previous.Count();
+    }
+
+    private KalvexGenerator? _previous;
+
+    private KalvexGenerator Build()
     {
         var level = new KalvexGenerator(_notes, _settings);
         level.ApplyModificator(new TicksToTimeModificator());
         level.ApplyModificator(new LineElevationModificator());
         level.ApplyModificator(new SuperSonicModificator());
-        return level.Count();
+        return level;
     }
 
     /// <summary>One pass over every target; the direction alternates so that positions stay near the track.</summary>

@@ -15,6 +15,8 @@ public sealed class GameOptions
     public AutoplayMode Autoplay { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? DataDir { get; set; }
+    /// <summary>The window's size in pixels (--size WxH; also the headless screen); portrait 540x960 by default.</summary>
+    public (int Width, int Height) WindowSize { get; set; } = (540, 960);
     public LogLevel? LogLevel { get; set; }
     public bool ShowHelp { get; set; }
     /// <summary>An input script to feed (--input).</summary>
@@ -38,6 +40,7 @@ public sealed class GameOptions
           --level ID          the song to play (with --scene GameScene)
           --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
+          --size WxH          the window's size in pixels (default 540x960; also the headless screen)
           --data-dir DIR      keep settings and downloads in DIR
                               (default: $PELORIN_DATA_DIR, else the user data folder)
           --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error
@@ -92,6 +95,10 @@ public sealed class GameOptions
                     o.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file name");
                     break;
+                case "--size":
+                    if (!TryParseSize(Next(), out var size)) return Fail(out error, "--size needs WIDTHxHEIGHT, e.g. 1280x720");
+                    o.WindowSize = size;
+                    break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) return Fail(out error, "--data-dir needs a directory");
@@ -125,6 +132,18 @@ public sealed class GameOptions
         }
         if (o.InputPath != null && o.Replay != null) return Fail(out error, "--input and --replay cannot be combined");
         return o;
+    }
+
+    private static bool TryParseSize(string? text, out (int, int) size)
+    {
+        size = default;
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+            w < 64 || h < 64 || w > 16384 || h > 16384) return false;
+        size = (w, h);
+        return true;
     }
 
     private static GameOptions? Fail(out string? error, string message)

@@ -33,8 +33,12 @@ public static class PelorinGame
             AssetsPath = assetsPath,
             FixedStep = options.Headless,
             Headless = options.Headless,
+            ScreenWidth = options.WindowSize.Width,
+            ScreenHeight = options.WindowSize.Height,
         });
         runtime.App.CountUse();
+        // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen.
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;
@@ -68,12 +72,18 @@ public static class PelorinGame
     }
 
     /// <summary>Runs the game as the options ask, in the window or headless, with its scripted and recorded input;
-    /// returns the exit code (2 for a script or replay that cannot be used). <paramref name="beforeRun"/> sees
+    /// returns the exit code (2 for a script or replay that cannot be used, 1 when another game holds the data directory). <paramref name="beforeRun"/> sees
     /// the runtime and the host's options before the first frame (tests watch frames through it).</summary>
     public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null)
     {
         using var session = InputSession.Open(options, out var scriptError);
         if (session == null) return Refuse(scriptError);
+        using var dataLock = DataDirectoryLock.TryAcquire(AppState.ResolveDataPath(options.DataDir), out var lockError);
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine("Pelorin: " + lockError);
+            return 1;
+        }
         using var runtime = CreateRuntime(options, assetsPath);
         if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
         if (!LoadFirstScene(runtime, options)) return 2;

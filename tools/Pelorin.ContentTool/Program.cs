@@ -25,6 +25,9 @@ public static class Program
               hit sounds; --map pitch charts any melody (the default when the file has no lane keys).
           export-midi SOURCE OUT.mid [--assets DIR]
               Writes a song's chart as a MIDI file in the chart mapping (edit it, then add-midi it back).
+          click-track [--assets DIR]
+              Writes the calibration screen's click track, Audio/calibration_click.ogg (a click on every
+              beat at a fixed tempo). Touches no other file.
           publish OUT_DIR [--assets DIR]
               Writes the content tree of a static server: ios/files/glenstride/DEV/v2/presets.json,
               shared/files/glenstride/tracks/SOURCE.ogg and .zip, covers/FILE.
@@ -48,6 +51,7 @@ public static class Program
                 "add-midi" => AddMidi(opts),
                 "export-midi" => ExportMidi(opts),
                 "publish" => Publish(opts),
+                "click-track" => ClickTrack(opts),
                 _ => Fail("unknown command " + args[0]),
             };
         }
@@ -64,6 +68,14 @@ public static class Program
         Console.Error.WriteLine("error: " + message);
         Console.Error.WriteLine(Usage);
         return 2;
+    }
+
+    private static int ClickTrack(Options o)
+    {
+        var ogg = Path.Combine(o.Assets, "Audio", Pelorin.Menu.CalibrationTrack.Source + ".ogg");
+        Encoder.EncodeOgg(ogg, Synth.ClickTrack(), Synth.Rate);
+        Console.WriteLine($"{ogg}: {Pelorin.Menu.CalibrationTrack.Beats} clicks at {Pelorin.Menu.CalibrationTrack.Bpm} bpm, {new FileInfo(ogg).Length / 1024} KiB");
+        return 0;
     }
 
     private static string PresetPath(string assets) => Path.Combine(assets, "Preset", "Preset.json");

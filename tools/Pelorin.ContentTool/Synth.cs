@@ -76,6 +76,26 @@ public static class Synth
         return buf;
     }
 
+    /// <summary>The calibration click track: a short click on every beat, the first of each four higher.</summary>
+    public static float[] ClickTrack()
+    {
+        var buf = new float[(int)(Pelorin.Menu.CalibrationTrack.Length * Rate)];
+        for (int n = 0; n < Pelorin.Menu.CalibrationTrack.Beats; n++)
+        {
+            double t = Pelorin.Menu.CalibrationTrack.BeatTime(n);
+            // The click's onset is its first sample: no attack ramp to blur where the beat is.
+            int s0 = (int)Math.Round(t * Rate);
+            double hz = n % 4 == 0 ? 1760 : 1320;
+            int len = (int)(0.06 * Rate);
+            for (int i = 0; i < len && s0 + i < buf.Length; i++)
+            {
+                double u = (double)i / Rate;
+                buf[s0 + i] += (float)(Math.Sin(2 * Math.PI * hz * u) * Math.Exp(-u / 0.012) * 0.8);
+            }
+        }
+        return buf;
+    }
+
     /// <summary>The five hit sounds of a pack, "1" to "5".</summary>
     public static float[][] HitSounds(int seed)
     {

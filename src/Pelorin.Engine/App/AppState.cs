@@ -11,12 +11,16 @@ public sealed class AppState
 
     internal AppState(EngineOptions options)
     {
-        DataPath = Path.GetFullPath(options.DataPath ?? DefaultDataPath());
+        DataPath = ResolveDataPath(options.DataPath);
         Directory.CreateDirectory(DataPath);
         AssetsPath = Path.GetFullPath(options.AssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         Platform = options.Platform;
         IsHeadless = options.Headless;
+        WriteFailures = new WriteFailureNotice(DataPath);
     }
+
+    /// <summary>Where every writer of the data directory reports a refused write; it is said once.</summary>
+    public WriteFailureNotice WriteFailures { get; }
 
     public static RuntimePlatform DesktopPlatform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
@@ -76,14 +80,29 @@ public sealed class AppState
         try
         {
             if (File.Exists(path)) long.TryParse(File.ReadAllText(path).Trim(), out n);
-            n++;
-            File.WriteAllText(path, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineConsole.Error($"Use count could not be stored: {e.Message}");
+            EngineConsole.Error($"Use count could not be read: {e.Message}");
         }
+        n++;
         UseCount = n;
+        // Written like the settings: a temp file, flushed, renamed over the old one, so a kill never resets it.
+        var temp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(System.Text.Encoding.ASCII.GetBytes(n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteFailures.Report(path, e);
+            try { File.Delete(temp); } catch (Exception) { /* best effort */ }
+        }
     }
 
     private static long _lastProbeTicks;
@@ -114,6 +133,10 @@ public sealed class AppState
         return result;
     }
 
+    /// <summary>The data directory a run uses: the given one, else the environment variable's, else the
+    /// platform's user data folder.</summary>
+    public static string ResolveDataPath(string? given) => Path.GetFullPath(given ?? DefaultDataPath());
+
     private static string DefaultDataPath()
     {
         var env = Environment.GetEnvironmentVariable(DataDirEnvironmentVariable);
@@ -141,4 +164,7 @@ public static class Application
     public static NetworkReachability InternetReachability => A.Reachability;
     public static long UseCount => A.UseCount;
     public static void Quit() => A.Quit();
+
+    /// <summary>Opens an http(s) address in the system browser; false when refused or not started.</summary>
+    public static bool OpenURL(string url) => EngineRuntime.Current.Browser.Open(url, A.Platform);
 }

@@ -42,8 +42,10 @@ public sealed class AudioClip
         }
     }
 
-    /// <summary>Decodes Ogg Vorbis from a stream; null and an error line when it is not Ogg Vorbis.</summary>
-    public static AudioClip? FromOggStream(Stream stream, string name, string? origin = null)
+    /// <summary>Decodes Ogg Vorbis from a stream; null and an error line when it is not Ogg Vorbis. The stream
+    /// is read as the decoder goes (a file is never read whole first), and the samples go into one array
+    /// sized from the stream's length where the stream tells it.</summary>
+    public static AudioClip? FromOggStream(Stream stream, string name, string? origin = null, CancellationToken cancel = default)
     {
         origin ??= name;
         try
@@ -52,27 +54,37 @@ public sealed class AudioClip
             int channels = reader.Channels;
             int rate = reader.SampleRate;
             if (channels < 1 || rate < 1) throw new InvalidDataException("no audio stream");
-            long total = reader.TotalSamples;
-            var data = new List<float[]>();
-            var buffer = new float[channels * 4096];
+            var samples = new float[InitialCapacity(reader.TotalSamples, channels, stream)];
             int count = 0;
-            int read;
-            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            float[]? probe = null;
+            while (true)
             {
-                var chunk = new float[read];
-                Array.Copy(buffer, chunk, read);
-                data.Add(chunk);
+                cancel.ThrowIfCancellationRequested();
+                int read;
+                if (count < samples.Length)
+                {
+                    // Whole frames per read, in pieces small enough for the decoder to fill in one go.
+                    read = reader.ReadSamples(samples, count, Math.Min(samples.Length - count, channels * 16384));
+                }
+                else
+                {
+                    // Full: only if the stream holds more than its header said (or did not say) does the array grow.
+                    probe ??= new float[channels * 4096];
+                    read = reader.ReadSamples(probe, 0, probe.Length);
+                    if (read > 0)
+                    {
+                        long grown = Math.Min((long)Array.MaxLength / channels * channels, Math.Max(samples.Length * 2L, channels * 65536L));
+                        if (grown < (long)count + read) throw new InvalidDataException("too long to decode");
+                        Array.Resize(ref samples, (int)grown);
+                        Array.Copy(probe, 0, samples, count, read);
+                    }
+                }
+                if (read <= 0) break;
                 count += read;
             }
             if (count == 0) throw new InvalidDataException("no samples");
-            var samples = new float[count];
-            int offset = 0;
-            foreach (var chunk in data)
-            {
-                Array.Copy(chunk, 0, samples, offset, chunk.Length);
-                offset += chunk.Length;
-            }
-            _ = total;
+            count -= count % channels;
+            if (count != samples.Length) Array.Resize(ref samples, count);
             return new AudioClip(name, samples, channels, rate);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or EndOfStreamException or NotSupportedException or InvalidOperationException or IOException)
@@ -81,6 +93,25 @@ public sealed class AudioClip
             return null;
         }
     }
+
+    /// <summary>Samples to reserve before decoding: the stream's stated length, unless it is missing or more
+    /// than the stream's bytes could possibly hold (a damaged header), then a small start that grows.</summary>
+    private static int InitialCapacity(long totalFrames, int channels, Stream stream)
+    {
+        const long SamplesPerByteLimit = 512;      // far above any real Vorbis bit rate
+        const int Fallback = 1 << 16;
+        if (totalFrames <= 0) return Fallback * channels;
+        long samples = totalFrames * channels;
+        long limit = Array.MaxLength / channels * channels;
+        if (stream.CanSeek) limit = Math.Min(limit, Math.Max(Fallback, stream.Length * SamplesPerByteLimit));
+        return samples <= limit ? (int)samples : Fallback * channels;
+    }
+
+    /// <summary>Starts decoding an Ogg Vorbis file on a worker thread. The returned operation is done once the
+    /// clip is ready or has failed (then <see cref="AudioClipLoad.Clip"/> is null and an error line was
+    /// written); a routine can wait on it, and <see cref="AudioClipLoad.Wait"/> blocks for it.</summary>
+    public static AudioClipLoad LoadAsync(string path, string? name = null) =>
+        AudioClipLoad.Start(path, name ?? Path.GetFileNameWithoutExtension(path));
 
     /// <summary>Silence of the given length (a fallback when a song's audio cannot be had).</summary>
     public static AudioClip Silent(string name, float seconds, int sampleRate = 44100, int channels = 2) =>

@@ -30,6 +30,7 @@ public sealed class AudioMixer : IDisposable
     private readonly Spectrum _spectrum = new(HistoryLength);
     private IAudioOutput _output;
     private float _volume = 1f;
+    private readonly float[] _groupVolume = { 1f, 1f };
 
     public AudioMixer(int sampleRate = DefaultSampleRate)
     {
@@ -47,8 +48,23 @@ public sealed class AudioMixer : IDisposable
     public float Volume
     {
         get => _volume;
-        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (v == _volume) return;
+            _volume = v;
+            VolumeChanged?.Invoke(v);
+        }
     }
+
+    /// <summary>Raised with the new master volume when it changes.</summary>
+    public event Action<float>? VolumeChanged;
+
+    /// <summary>The volume of every source of a group (music, effects), 0 to 1, under the master volume.</summary>
+    public float GetGroupVolume(AudioGroup group) => _groupVolume[(int)group];
+
+    public void SetGroupVolume(AudioGroup group, float volume) =>
+        _groupVolume[(int)group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
 
     /// <summary>Frames the output has really consumed (for the device: pulled by the audio thread) since it
     /// opened. Gameplay and the window host's clock read the song's progress from it.</summary>
@@ -154,11 +170,12 @@ public sealed class AudioMixer : IDisposable
         var buf = _voice.AsSpan(0, frames * 2);
         buf.Clear();
         bool any = false;
+        float volume = src.Volume * _groupVolume[(int)src.Group];
         if (main)
         {
             var clip = src.Clip!;
             double step = (double)clip.SampleRate / SampleRate * src.Pitch;
-            bool ended = Render(clip, ref src.Position, step, src.Volume, src.Loop, buf, frames);
+            bool ended = Render(clip, ref src.Position, step, volume, src.Loop, buf, frames);
             any = true;
             if (ended)
             {
@@ -172,7 +189,7 @@ public sealed class AudioMixer : IDisposable
             {
                 ref var voice = ref src.OneShots[k];
                 double step = (double)voice.Clip.SampleRate / SampleRate * src.Pitch;
-                bool ended = Render(voice.Clip, ref voice.Position, step, src.Volume * voice.Volume, false, buf, frames);
+                bool ended = Render(voice.Clip, ref voice.Position, step, volume * voice.Volume, false, buf, frames);
                 any = true;
                 if (ended) src.RemoveOneShot(k);
             }

@@ -54,6 +54,10 @@ public sealed class AudioSource : Component
         set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 3f) : 1f;
     }
 
+    /// <summary>The mixer group whose volume this source follows (the song and previews are music; hit and
+    /// beat sounds are effects).</summary>
+    public AudioGroup Group { get; set; } = AudioGroup.Effects;
+
     public bool Loop { get; set; }
     public bool Mute { get; set; }
 
@@ -190,4 +194,11 @@ public sealed class AudioSource : Component
     }
 
     public override string ToString() => $"{TAG} on {Name} ({_clip?.Name ?? "no clip"})";
+}
+
+/// <summary>Groups of sources with a volume of their own in the mixer.</summary>
+public enum AudioGroup
+{
+    Effects = 0,
+    Music = 1,
 }

@@ -44,9 +44,10 @@ public sealed class EngineRuntime : IDisposable
         Tweens = new TweenRunner();
         Physics = new PhysicsWorld();
         Haptics = new Haptics();
+        Browser = new Browser();
         Audio = new AudioMixer();
         Scenes = new SceneRegistry(this);
-        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName));
+        Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName)) { WriteFailures = App.WriteFailures };
         Rendering = new RenderRegistry();
         MakeCurrent();
     }
@@ -68,6 +69,8 @@ public sealed class EngineRuntime : IDisposable
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; }
     public Haptics Haptics { get; }
+    /// <summary>Opens web addresses in the system browser (tests install a recording launcher).</summary>
+    public Browser Browser { get; }
 
     /// <summary>The mixer every audio source plays through.</summary>
     public AudioMixer Audio { get; }

@@ -252,4 +252,9 @@ public class AsyncOperation : IAsyncOperation
         _done = true;
         Completed?.Invoke(this);
     }
+
+    /// <summary>Marks the operation done without raising <see cref="Completed"/> (raised later, elsewhere).</summary>
+    protected void CompleteSilently() => _done = true;
+
+    protected void RaiseCompleted() => Completed?.Invoke(this);
 }

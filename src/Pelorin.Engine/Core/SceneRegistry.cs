@@ -14,6 +14,9 @@ public sealed class SceneRegistry
 
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>The scene that was active before the current one ("" for the first).</summary>
+    public string PreviousSceneName { get; private set; } = "";
+
     /// <summary>Raised after a scene has been built (name).</summary>
     public event Action<string>? SceneLoaded;
 
@@ -85,6 +88,7 @@ public sealed class SceneRegistry
     private void Build(string name)
     {
         _runtime.DestroySceneObjects();
+        PreviousSceneName = ActiveSceneName;
         ActiveSceneName = name;
         _runtime.Clock.ResetSceneTime();
         try

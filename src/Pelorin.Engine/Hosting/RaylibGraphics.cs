@@ -31,8 +31,11 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         {
             _regular = Raylib.LoadFontEx(regular, AtlasSize, cps, cps.Length);
             _bold = Raylib.LoadFontEx(bold, AtlasSize, cps, cps.Length);
-            Raylib.SetTextureFilter(_regular.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(_bold.Texture, TextureFilter.Bilinear);
+            // Mipmapped, so that glyphs drawn far below the atlas size (small windows) stay smooth.
+            Raylib.GenTextureMipmaps(ref _regular.Texture);
+            Raylib.GenTextureMipmaps(ref _bold.Texture);
+            Raylib.SetTextureFilter(_regular.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(_bold.Texture, TextureFilter.Trilinear);
             _hasFonts = true;
         }
         else

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using PadButton = Pelorin.Engine.GamepadButton;
+using PadAxis = Pelorin.Engine.GamepadAxis;
 
 namespace Pelorin.Engine;
 
@@ -7,12 +9,22 @@ namespace Pelorin.Engine;
 /// is the primary pointer and a few keys are extras.</summary>
 public sealed class WindowHost
 {
-    private static readonly (KeyboardKey raylib, Key key)[] KeyMap =
+    /// <summary>Every engine key with the raylib key of the same name.</summary>
+    private static readonly (KeyboardKey raylib, Key key)[] KeyMap = Enum.GetValues<Key>()
+        .Where(k => k is not Key.None and not Key.Count)
+        .Select(k => (ok: Enum.TryParse<KeyboardKey>(k.ToString(), out var r), r, k))
+        .Where(x => x.ok)
+        .Select(x => (x.r, x.k))
+        .ToArray();
+
+    private static readonly (Raylib_cs.GamepadButton raylib, PadButton button)[] PadMap =
     {
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F12, Key.F12),
+        (Raylib_cs.GamepadButton.RightFaceDown, PadButton.South), (Raylib_cs.GamepadButton.RightFaceRight, PadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, PadButton.West), (Raylib_cs.GamepadButton.RightFaceUp, PadButton.North),
+        (Raylib_cs.GamepadButton.LeftFaceUp, PadButton.DPadUp), (Raylib_cs.GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (Raylib_cs.GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (Raylib_cs.GamepadButton.MiddleRight, PadButton.Start), (Raylib_cs.GamepadButton.MiddleLeft, PadButton.Back),
+        (Raylib_cs.GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (Raylib_cs.GamepadButton.RightTrigger1, PadButton.RightShoulder),
     };
 
     public WindowHost(EngineRuntime runtime) => Runtime = runtime;
@@ -63,8 +75,9 @@ public sealed class WindowHost
                     minimised = nowMinimised;
                     Runtime.SendApplicationPause(minimised);
                 }
-                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
+                FollowFullscreen();
+                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 options.BeforeFrame?.Invoke(Runtime);
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
@@ -163,6 +176,30 @@ public sealed class WindowHost
         }
     }
 
+    private (int w, int h) _windowed;
+
+    /// <summary>F11 flips fullscreen; the window follows the screen's wanted state (the windowed size is
+    /// kept, so leaving fullscreen gives it back).</summary>
+    private void FollowFullscreen()
+    {
+        var screen = Runtime.Screen;
+        if (Runtime.Input.GetKeyDown(Key.F11)) screen.Fullscreen = !screen.Fullscreen;
+        if (screen.Fullscreen == Raylib.IsWindowFullscreen()) return;
+        if (screen.Fullscreen)
+        {
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowed.w > 0) Raylib.SetWindowSize(_windowed.w, _windowed.h);
+        }
+    }
+
     private readonly List<GlfwEventHooks.Event> _hooked = new();
 
     private Vector2 ToPointer(Vector2 mouse) => new(mouse.X, Runtime.Screen.Height - mouse.Y);
@@ -216,6 +253,12 @@ public sealed class WindowHost
         }
         if (!keys) return;
         foreach (var (raylib, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (raylib, button) in PadMap) input.SetGamepadButton(button, pad && Raylib.IsGamepadButtonDown(0, raylib));
+        input.SetGamepadAxis(PadAxis.LeftX, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX) : 0f);
+        input.SetGamepadAxis(PadAxis.LeftY, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY) : 0f);
+        input.SetGamepadAxis(PadAxis.RightX, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX) : 0f);
+        input.SetGamepadAxis(PadAxis.RightY, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY) : 0f);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0) input.AddText(char.ConvertFromUtf32(ch));
     }

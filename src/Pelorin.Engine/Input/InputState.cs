@@ -21,6 +21,41 @@ public enum Key
     F1,
     F2,
     F12,
+    // Further keys a player may bind (named as raylib names them, so the window host maps them by name).
+    B, C, E, F, G, H, I, J, K, L, N, O, Q, R, S, T, U, V, W, X, Y, Z,
+    Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
+    F3, F4, F5, F6, F7, F8, F9, F10, F11,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Minus, Equal, Apostrophe,
+    Count,
+}
+
+/// <summary>Buttons of a gamepad, by position (south is A on an Xbox pad, cross on a PlayStation pad).</summary>
+public enum GamepadButton
+{
+    South,
+    East,
+    West,
+    North,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    Start,
+    Back,
+    LeftShoulder,
+    RightShoulder,
+    Count,
+}
+
+/// <summary>Axes of a gamepad, -1 to 1 (x to the right, y down as the sticks report it).</summary>
+public enum GamepadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
     Count,
 }
 
@@ -35,6 +70,10 @@ public sealed class InputState
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _up = new bool[(int)Key.Count];
     private readonly List<InputEvent> _events = new();
+    private readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padUp = new bool[(int)GamepadButton.Count];
+    private readonly float[] _axes = new float[(int)GamepadAxis.Count];
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -108,6 +147,32 @@ public sealed class InputState
     public void SetKey(Key key, bool held) =>
         Push(new InputEvent(held ? InputEventKind.KeyDown : InputEventKind.KeyUp, PointerPosition, key));
 
+    /// <summary>The key pressed this frame, if any (the first in the key order): rebinding reads it.</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 1; i < _down.Length; i++)
+            if (_down[i]) return (Key)i;
+        return Key.None;
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        int i = (int)button;
+        if (held && !_padHeld[i]) _padDown[i] = true;
+        if (!held && _padHeld[i]) _padUp[i] = true;
+        _padHeld[i] = held;
+    }
+
+    /// <summary>Sets an axis (clamped to -1..1; not a number reads as 0).</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) =>
+        _axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    public bool GetGamepadButton(GamepadButton button) => _padHeld[(int)button];
+    public bool GetGamepadButtonDown(GamepadButton button) => _padDown[(int)button];
+    public bool GetGamepadButtonUp(GamepadButton button) => _padUp[(int)button];
+    public float GetGamepadAxis(GamepadAxis axis) => _axes[(int)axis];
+
+
     public void AddScroll(float delta) => Push(new InputEvent(InputEventKind.Scroll, PointerPosition, Scroll: delta));
 
     public void AddText(string text) => TypedText += text;
@@ -125,6 +190,8 @@ public sealed class InputState
         Array.Clear(_down);
         Array.Clear(_up);
         _events.Clear();
+        Array.Clear(_padDown);
+        Array.Clear(_padUp);
     }
 }
 
@@ -141,4 +208,7 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     public static float ScrollDelta => S.ScrollDelta;
+    public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
+    public static float GetGamepadAxis(GamepadAxis a) => S.GetGamepadAxis(a);
 }

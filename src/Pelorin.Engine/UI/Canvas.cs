@@ -3,9 +3,12 @@ using System.Numerics;
 namespace Pelorin.Engine;
 
 /// <summary>The root of a UI tree, drawn over the world. Its size in canvas units follows the screen scaled
-/// from a portrait <see cref="ReferenceResolution"/>: <see cref="MatchWidthOrHeight"/> 0 keeps the reference
-/// width, 1 the reference height, values between blend the two (logarithmically). Children with a
-/// <see cref="RectTransform"/> are laid out and drawn in tree order (later siblings on top).</summary>
+/// from a portrait <see cref="ReferenceResolution"/>. By default (<see cref="CanvasScaleMode.Expand"/>) the
+/// scale is the smaller of the two ratios, so the whole reference box fits any window: a 9:16 window shows
+/// exactly the reference, a wider one adds canvas units at the sides, a taller one above and below, and
+/// rects anchored to edges or the centre follow them. <see cref="CanvasScaleMode.MatchWidthOrHeight"/>
+/// keeps the reference width (0), the reference height (1) or a logarithmic blend of the two. Children with
+/// a <see cref="RectTransform"/> are laid out and drawn in tree order (later siblings on top).</summary>
 public sealed class Canvas : Component, IOverlayDrawable
 {
     private readonly UIDrawContext _ctx = new();
@@ -15,7 +18,13 @@ public sealed class Canvas : Component, IOverlayDrawable
     private int _layoutW, _layoutH;
 
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    /// <summary>The blend of width and height (only with <see cref="CanvasScaleMode.MatchWidthOrHeight"/>).</summary>
     public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Texts are never drawn smaller than this many pixels high (before their own scaling, so a
+    /// zoom animation stays proportional): a small window keeps its texts legible.</summary>
+    public float MinTextPixels { get; set; } = 11f;
 
     public int SortOrder
     {
@@ -78,6 +87,7 @@ public sealed class Canvas : Component, IOverlayDrawable
     private float ComputeScale(int width, int height)
     {
         var reference = Vector2.Max(ReferenceResolution, new Vector2(1f));
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(width / reference.X, height / reference.Y);
         float logW = MathF.Log2(width / reference.X), logH = MathF.Log2(height / reference.Y);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * m);
@@ -110,6 +120,7 @@ public sealed class Canvas : Component, IOverlayDrawable
         UpdateLayout(force: true); // changes made after this frame's input pass show at once
         _ctx.Graphics = g;
         _ctx.Scale = ScaleFactor;
+        _ctx.MinTextPixels = MinTextPixels;
         _ctx.ScreenHeight = SceneObject.Runtime.Screen.Height;
         DrawNode(Transform, 1f, default, false);
     }
@@ -191,4 +202,13 @@ public sealed class Canvas : Component, IOverlayDrawable
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Hit(children[i], p, ref hit);
     }
+}
+
+/// <summary>How a canvas scales from its reference resolution.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The smaller of the width and height ratios: the reference box always fits.</summary>
+    Expand,
+    /// <summary>The reference width, height or a blend of them (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
 }

@@ -6,13 +6,17 @@ namespace Pelorin.Engine;
 /// <see cref="RectTransform"/> and is parented without moving; place it with the rect's helpers.</summary>
 public static class UIBuilder
 {
-    public static Canvas Canvas(EngineRuntime runtime, string name = "Canvas", int sortOrder = 0, float matchWidthOrHeight = 0f)
+    public static Canvas Canvas(EngineRuntime runtime, string name = "Canvas", int sortOrder = 0, float? matchWidthOrHeight = null)
     {
         var o = new SceneObject(runtime, name);
         o.AddComponent<RectTransform>();
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
-        c.MatchWidthOrHeight = matchWidthOrHeight;
+        if (matchWidthOrHeight is { } match)
+        {
+            c.ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
+            c.MatchWidthOrHeight = match;
+        }
         return c;
     }
 

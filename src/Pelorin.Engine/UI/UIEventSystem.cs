@@ -15,6 +15,7 @@ public sealed class UIEventSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private readonly PointerEventData _event = new();
+    private readonly List<IPointerCapture> _captures = new();
     private int _processedFrame = -1;
     private SceneObject? _hovered;
     private SceneObject? _press;
@@ -22,6 +23,8 @@ public sealed class UIEventSystem
     private bool _dragging;
     private bool _pressed;
     private bool _eligibleForClick;
+    private bool _pressOverUI;
+    private SceneObject? _hit;
     private Vector2 _last;
 
     private UIEventSystem(EngineRuntime runtime) => _runtime = runtime;
@@ -34,6 +37,44 @@ public sealed class UIEventSystem
     /// <summary>The object whose handler the current press went to.</summary>
     public SceneObject? PressedObject => _press;
     public bool IsDragging => _dragging;
+
+    /// <summary>Whether the pointer is over a raycast target of a live canvas (or a capture) this frame.</summary>
+    public bool IsPointerOverUI()
+    {
+        ProcessFrame();
+        return _hit != null && !_hit.IsDestroyed && _hit.ActiveInHierarchy;
+    }
+
+    /// <summary>Whether the press that is held now (or ended this frame) went to the UI: a handler (a button, a
+    /// slider, a scroll view) or a capture took it, so the world under it (a run that starts or steers on a
+    /// press) leaves it alone. A drag that starts on a button and leaves it still belongs to the UI.</summary>
+    public bool PressBeganOverUI()
+    {
+        ProcessFrame();
+        return _pressOverUI;
+    }
+
+    /// <summary>The pointer-over-UI test of the runtime of the current thread's game.</summary>
+    public static bool PointerOverUI() => For(EngineRuntime.Current).IsPointerOverUI();
+
+    /// <summary>Adds a component drawn over the UI (a full-screen ad) that takes the pointer where it covers.</summary>
+    public void AddCapture(IPointerCapture capture)
+    {
+        if (!_captures.Contains(capture)) _captures.Add(capture);
+    }
+
+    public void RemoveCapture(IPointerCapture capture) => _captures.Remove(capture);
+
+    private SceneObject? Captured(Vector2 pos)
+    {
+        for (int i = 0; i < _captures.Count; i++)
+        {
+            var c = _captures[i];
+            if (c is Component comp && !comp.IsActiveAndEnabled) continue;
+            if (c.CapturesPointer(pos) && c is Component { SceneObject: var o }) return o;
+        }
+        return null;
+    }
 
     internal void Register(Canvas c)
     {
@@ -97,7 +138,25 @@ public sealed class UIEventSystem
     /// <summary>One pointer event: hover at its position, then the press, drag or release it makes.</summary>
     private void Step(InputEventKind kind, Vector2 pos)
     {
+        var captured = Captured(pos);
+        if (captured != null)
+        {
+            // Something over every canvas has the pointer: the UI under it sees nothing of this event.
+            _hit = captured;
+            if (kind == InputEventKind.PointerDown) _pressOverUI = true;
+            if (kind != InputEventKind.PointerMove)
+            {
+                if (_dragging && _drag != null) Send<IEndDragHandler>(_drag, static (h, e) => h.OnEndDrag(e));
+                if (_press != null) Send<IPointerUpHandler>(_press, static (h, e) => h.OnPointerUp(e));
+                _pressed = kind == InputEventKind.PointerDown;
+                _press = null;
+                _drag = null;
+                _dragging = false;
+            }
+            return;
+        }
         var hit = Raycast(pos);
+        _hit = hit;
         _event.Position = pos;
         _event.ScrollDelta = 0f;
 
@@ -115,6 +174,7 @@ public sealed class UIEventSystem
             _press = Handler<IPointerDownHandler>(hit) ?? Handler<IPointerClickHandler>(hit);
             _drag = Handler<IDragHandler>(hit) ?? Handler<IBeginDragHandler>(hit);
             _dragging = false;
+            _pressOverUI = _press != null || _drag != null;
             _eligibleForClick = true;
             _event.PressPosition = pos;
             _event.Delta = Vector2.Zero;
@@ -208,4 +268,12 @@ public sealed class UIEventSystem
             }
         }
     }
+}
+
+/// <summary>Something drawn over every canvas that takes the pointer where it covers the screen (a full-screen
+/// ad, a banner): presses there reach no UI element and count as over the UI.</summary>
+public interface IPointerCapture
+{
+    /// <summary>Whether the point (screen pixels, y from the bottom) is taken.</summary>
+    bool CapturesPointer(Vector2 screenPoint);
 }

@@ -11,6 +11,8 @@ public sealed class UIDrawContext
     public float Scale { get; internal set; } = 1f;
     public float ScreenHeight { get; internal set; }
     public float Alpha { get; internal set; } = 1f;
+    /// <summary>The smallest glyph height in pixels that a text of the canvas is drawn with at its own scale.</summary>
+    public float MinTextPixels { get; internal set; }
 
     public Rect ToScreen(Rect canvasRect) =>
         new(canvasRect.X * Scale, ScreenHeight - canvasRect.YMax * Scale, canvasRect.Width * Scale, canvasRect.Height * Scale);

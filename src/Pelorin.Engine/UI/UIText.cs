@@ -41,12 +41,12 @@ public sealed class UIText : UIGraphic
 
     protected internal override void Draw(UIDrawContext ctx)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        if (string.IsNullOrEmpty(Text) || FontSize <= 0f) return;
         var rt = RectTransform;
         var r = ctx.ToScreen(rt.WorldRect);
         var g = ctx.Graphics;
         float unit = ctx.Scale * rt.WorldScale.Y;
-        float size = FontSize * unit;
+        float size = MathF.Max(FontSize * ctx.Scale, ctx.MinTextPixels) * rt.WorldScale.Y;
         if (size < 1f) return;
         Wrap(g, r.Width, size);
         size *= _cachedFit;

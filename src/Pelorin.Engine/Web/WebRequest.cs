@@ -91,8 +91,30 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public string Method { get; }
     public Uri Uri { get; }
 
-    /// <summary>Limit on the whole exchange in seconds; 0 means no limit beyond the connect timeout.</summary>
+    /// <summary>Limit on the whole exchange in seconds; 0 means <see cref="DefaultDeadlineSeconds"/>.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>The deadline of a request that sets none: no transfer runs forever.</summary>
+    public const int DefaultDeadlineSeconds = 300;
+
+    /// <summary>While a body streams, fewer than this many bytes a second, averaged over
+    /// <see cref="RateWindowSeconds"/>, end the request with a connection error (a server that trickles a
+    /// byte now and then never trips the idle watch); 0 turns the check off.</summary>
+    public int MinBytesPerSecond { get; set; } = 1024;
+
+    public float RateWindowSeconds { get; set; } = 10f;
+
+    /// <summary>The most body bytes taken (after decompression, so a small compressed bomb cannot fill the disk or
+    /// the memory); more end the request with an error. 0 means the default for the kind of body.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    public const long DefaultMaxFileBytes = 256L * 1024 * 1024;
+    public const long DefaultMaxMemoryBytes = 128L * 1024 * 1024;
+
+    private long BodyLimit => MaxBodyBytes > 0 ? MaxBodyBytes : _kind == BodyKind.File ? DefaultMaxFileBytes : DefaultMaxMemoryBytes;
+
+    private string? _abortReason;
+    private Func<string, string?>? _validate;
 
     /// <summary>A server that sends nothing for this long (waiting for the answer or between body chunks)
     /// ends the request with a connection error; 0 turns the watch off.</summary>
@@ -151,12 +173,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return this;
     }
 
-    /// <summary>Streams the body into <paramref name="path"/> instead of memory.</summary>
-    public WebRequest DownloadToFile(string path)
+    /// <summary>Streams the body into <paramref name="path"/> instead of memory. <paramref name="validate"/>, when
+    /// given, looks at the whole received file (on the worker, before it takes the target's name) and gives why
+    /// it is refused, or null; a refused body ends the request with a data error and leaves no file.</summary>
+    public WebRequest DownloadToFile(string path, Func<string, string?>? validate = null)
     {
         if (_sent) throw new InvalidOperationException("The request has been sent.");
         FilePath = Path.GetFullPath(path);
         _kind = BodyKind.File;
+        _validate = validate;
         return this;
     }
 
@@ -179,10 +204,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return this;
     }
 
+    private int DeadlineSeconds => TimeoutSeconds > 0 ? TimeoutSeconds : DefaultDeadlineSeconds;
+
+    private volatile bool _aborted;
+
     /// <summary>Stops the exchange; the request ends with a connection error and no file is written.</summary>
     public void Abort()
     {
         if (_done) return;
+        _aborted = true;
         try
         {
             _cts.Cancel();
@@ -205,7 +235,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private async Task RunAsync()
     {
         var ct = _cts.Token;
-        if (TimeoutSeconds > 0) _cts.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        _cts.CancelAfter(TimeSpan.FromSeconds(DeadlineSeconds));
         try
         {
             switch (Uri.Scheme)
@@ -227,7 +257,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             Fail(WebRequestResult.ConnectionError,
                 _idleExpired ? $"No data from the server for {IdleTimeoutSeconds:0.##} s"
-                : TimeoutSeconds > 0 && !_disposed ? "Request timeout or aborted" : "Request aborted");
+                : _abortReason ?? (!_disposed && !_aborted ? $"Request timeout: not done within {DeadlineSeconds} s" : "Request aborted"));
         }
         catch (HttpRequestException e)
         {
@@ -312,6 +342,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
             Interlocked.Exchange(ref _expected, fs.Length);
             ResponseCode = 200;
+            if (_kind == BodyKind.Audio)
+            {
+                // A local file is decoded as it is read, without holding its bytes first.
+                using (var buffered = new BufferedStream(fs, 64 * 1024))
+                    AudioClip = AudioClip.FromOggStream(buffered, ShortName(), Url, ct);
+                Interlocked.Exchange(ref _received, fs.Length);
+                if (AudioClip == null) Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Url);
+                else Result = WebRequestResult.Success;
+                return;
+            }
             await ConsumeAsync(fs, true, ct).ConfigureAwait(false);
             return;
         }
@@ -351,6 +391,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                     await CopyCountingAsync(body, fs, ct).ConfigureAwait(false);
                     await fs.FlushAsync(ct).ConfigureAwait(false);
                 }
+                if (replaceFile && _validate != null && _validate(temp) is { } refused)
+                {
+                    Fail(WebRequestResult.DataProcessingError, "Refused the received file: " + refused);
+                    return;
+                }
                 if (replaceFile) File.Move(temp, target, overwrite: true);
             }
             finally
@@ -376,10 +421,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 break;
             case BodyKind.Audio:
                 using (var s = new MemoryStream(Data, writable: false))
-                    AudioClip = AudioClip.FromOggStream(s, ShortName(), Url);
+                    AudioClip = AudioClip.FromOggStream(s, ShortName(), Redact(Url));
                 if (AudioClip == null)
                 {
-                    Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Url);
+                    Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Redact(Url));
                     return;
                 }
                 break;
@@ -390,6 +435,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private async Task CopyCountingAsync(Stream from, Stream to, CancellationToken ct)
     {
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        long limit = BodyLimit;
+        using var rate = StartRateWatch();
         try
         {
             while (true)
@@ -408,6 +455,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                     }
                 }
                 if (n <= 0) break;
+                if (Interlocked.Read(ref _received) + n > limit)
+                    throw new InvalidDataException($"The body is larger than {limit} bytes; not taken");
                 await to.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
                 Interlocked.Add(ref _received, n);
             }
@@ -416,6 +465,31 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    // Looks at the body's rate once a second; a window with too few bytes ends the request.
+    private Timer? StartRateWatch()
+    {
+        if (MinBytesPerSecond <= 0 || RateWindowSeconds <= 0) return null;
+        long windowStart = Environment.TickCount64;
+        long windowBytes = Interlocked.Read(ref _received);
+        long windowMs = (long)(RateWindowSeconds * 1000);
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(windowMs / 4, 10, 1000));
+        return new Timer(_ =>
+        {
+            long now = Environment.TickCount64;
+            if (now - windowStart < windowMs) return;
+            long got = Interlocked.Read(ref _received) - windowBytes;
+            double seconds = (now - windowStart) / 1000.0;
+            if (got < MinBytesPerSecond * seconds)
+            {
+                _abortReason ??= $"Transfer too slow: {got} bytes in {seconds:0.#} s, less than {MinBytesPerSecond} bytes a second";
+                try { _cts.Cancel(); } catch (ObjectDisposedException) { }
+                return;
+            }
+            windowStart = now;
+            windowBytes += got;
+        }, null, period, period);
     }
 
     private CancellationTokenSource Idle(CancellationToken ct)
@@ -501,5 +575,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    public override string ToString() => $"{Method} {Url}";
+    /// <summary>An address fit for a log line: without the user name and password it may carry.</summary>
+    public static string Redact(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return url ?? "";
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0) return url;
+        int start = scheme + 3;
+        int end = url.IndexOfAny(new[] { '/', '?', '#' }, start);
+        if (end < 0) end = url.Length;
+        int at = url.LastIndexOf('@', end - 1, end - start);
+        return at < 0 ? url : url[..start] + url[(at + 1)..];
+    }
+
+    public override string ToString() => $"{Method} {Redact(Url)}";
 }

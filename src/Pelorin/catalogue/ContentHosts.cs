@@ -13,11 +13,13 @@ public static class ContentHosts
     public const string ConfigFile = "Config/content.json";
     public const string FallbackConfigHost = "https://content.pelorin.example";
     public const string FallbackTrackHost = "https://tracks.pelorin.example";
+    public const string FallbackSiteHost = "https://www.pelorin.example";
 
     private sealed class FileData
     {
         public string? configHost = null;
         public string? trackHost = null;
+        public string? siteHost = null;
     }
 
     private static readonly object Gate = new();
@@ -26,6 +28,9 @@ public static class ContentHosts
 
     public static string ConfigHost => Pick(Utils.Prefs.CONTENT_CONFIG_HOST_S, FromFile().configHost, FallbackConfigHost);
     public static string TrackHost => Pick(Utils.Prefs.CONTENT_TRACK_HOST_S, FromFile().trackHost, FallbackTrackHost);
+
+    /// <summary>The maker's web site, where the terms of use and the privacy policy are.</summary>
+    public static string SiteHost => Pick(Utils.Prefs.MAKER_SITE_HOST_S, FromFile().siteHost, FallbackSiteHost);
 
     private static string Pick(string key, string? fromFile, string fallback)
     {

@@ -75,6 +75,7 @@ public sealed partial class JsonHandler
     internal void Reset()
     {
         lock (this) levelData = null;
+        _cache = null;
         ConfigChangedEvent = null;
     }
 
@@ -90,6 +91,11 @@ public sealed partial class JsonHandler
             Log.Debug(TAG, "Levels data is empty trying to load from config");
             Log.Debug(TAG, "Try to use cached config first");
             levelData = LoadDataFromJson(cachedConfig);
+            if (levelData != null && !HasPlayableSong(levelData))
+            {
+                Log.Error(TAG, "The cached catalogue '{0}' has no playable song; using the packaged one".FormatWith(cachedConfig));
+                levelData = null;
+            }
             if (levelData == null)
             {
                 Log.Debug(TAG, "Cached config not loaded, try to use internal");
@@ -103,9 +109,9 @@ public sealed partial class JsonHandler
     public Data? LoadDataFromJson(string path)
     {
         Log.Debug(TAG, "Start loading config from path: {0}".FormatWith(path));
+        byte[]? bytes = null;
         try
         {
-            byte[] bytes;
             if (IsAndroid && path.StartsWith("jar:", StringComparison.Ordinal))
             {
                 Log.Debug(TAG, "Android platform detected and internal resources, using web request");
@@ -113,23 +119,82 @@ public sealed partial class JsonHandler
                 if (req.Result != WebRequestResult.Success || req.Data == null)
                     throw new IOException(req.Error.Length > 0 ? req.Error : "no data");
                 Log.Debug(TAG, "Loaded {0} bytes".FormatWith(req.Data.Length));
-                // The packaged file begins with a byte-order mark.
-                bytes = req.Data.Length > 3 ? req.Data.AsSpan(3).ToArray() : Array.Empty<byte>();
+                bytes = req.Data;
             }
             else
             {
                 bytes = File.ReadAllBytes(path);
             }
-            var data = ParseCatalogue(bytes);
+            var data = ParseCatalogueText(WithoutBom(bytes));
             Log.Debug(TAG, "Loaded {0} levels from '{1}'".FormatWith(data.levels.Count, path));
+            if (path == cachedConfig) RememberCache(bytes, data);
             return data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                                       or ArgumentException or NotSupportedException)
         {
             Log.Error(TAG, "Can't load config file from '{0}' due reason {1}".FormatWith(path, e.Message));
+            if (path == cachedConfig && bytes != null) RememberCache(bytes, null);
             return null;
         }
+    }
+
+    /// <summary>A catalogue is worth having when at least one song can be played: a record with a plain file
+    /// name as its source and notes to play.</summary>
+    public static bool HasPlayableSong(Data? data) =>
+        data?.levels != null && data.levels.Any(l => l != null && Tools.IsSafeFileName(l.source) && l.notes is { Count: > 0 });
+
+    /// <summary>The bytes after a UTF-8 byte-order mark, when they begin with one; all of them otherwise.</summary>
+    public static ReadOnlySpan<byte> WithoutBom(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
+
+    /// <summary>Parses catalogue bytes read as UTF-8 text: bytes that are not UTF-8 become replacement characters
+    /// instead of failing the whole document.</summary>
+    public static Data ParseCatalogueText(ReadOnlySpan<byte> utf8)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(utf8)) return ParseCatalogue(utf8);
+        Log.Debug(TAG, "The catalogue holds bytes that are not UTF-8; they are read as replacement characters");
+        return ParseCatalogue(Encoding.UTF8.GetString(utf8));
+    }
+
+    // ---- the cached copy and its entity tag --------------------------------------------------------------
+    // The stored tag stands for one cached copy: beside it is kept a fingerprint of that copy, and the tag is
+    // sent only while the cache still has it. A kill between writing the cache and storing its tag thus never
+    // pins a stale catalogue: the tag of the old copy no longer matches and the whole catalogue is fetched.
+
+    /// <summary>The settings key of the fingerprint of the cached copy that the stored tag belongs to.</summary>
+    public static string GetEtagOwner() => GetEtag() + "_FOR";
+
+    private sealed record CacheState(long Length, DateTime WrittenUtc, string Fingerprint, bool Parsed);
+
+    private CacheState? _cache;
+
+    private static string Fingerprint(ReadOnlySpan<byte> bytes) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+
+    private void RememberCache(byte[] bytes, Data? parsed)
+    {
+        try
+        {
+            var info = new FileInfo(cachedConfig);
+            _cache = new CacheState(info.Length, info.LastWriteTimeUtc, Fingerprint(WithoutBom(bytes)), parsed != null && HasPlayableSong(parsed));
+        }
+        catch (IOException)
+        {
+            _cache = null;
+        }
+    }
+
+    // What is known of the cached copy: remembered from its last read or write while the file is unchanged,
+    // else read (and parsed) once now.
+    private CacheState? CurrentCache()
+    {
+        var info = new FileInfo(cachedConfig);
+        if (!info.Exists) return null;
+        var known = _cache;
+        if (known != null && known.Length == info.Length && known.WrittenUtc == info.LastWriteTimeUtc) return known;
+        LoadDataFromJson(cachedConfig);
+        return _cache;
     }
 
     /// <summary>Parses a catalogue document; a document that is malformed or has no "levels" list throws.</summary>
@@ -175,7 +240,8 @@ public sealed partial class JsonHandler
     public IEnumerator LoadDataFromServer(float timeOutSec, DownloadActionComplete? callback)
     {
         var url = serverConfig;
-        Log.Debug(TAG, "Starting update config file from server URL '{0}'".FormatWith(url));
+        var shown = WebRequest.Redact(url);
+        Log.Debug(TAG, "Starting update config file from server URL '{0}'".FormatWith(shown));
         if (timeOutSec > 0) yield return new WaitForSecondsRealtime(timeOutSec);
 
         WebRequest req;
@@ -185,7 +251,7 @@ public sealed partial class JsonHandler
         }
         catch (ArgumentException e)
         {
-            Log.Error(TAG, "Can't read server config from '{0}' due reason: {1}".FormatWith(url, e.Message));
+            Log.Error(TAG, "Can't read server config from '{0}' due reason: {1}".FormatWith(shown, e.Message));
             callback?.Invoke(false, null);
             yield break;
         }
@@ -194,13 +260,27 @@ public sealed partial class JsonHandler
         using (req)
         {
             var etag = PlayerSettings.GetString(GetEtag(), "");
-            // The tag stands for the cached copy: a copy that no longer reads is fetched again in full.
-            if (!string.IsNullOrEmpty(etag) && File.Exists(cachedConfig) && LoadDataFromJson(cachedConfig) == null)
+            if (!string.IsNullOrEmpty(etag))
             {
-                Log.Error(TAG, "The cached catalogue '{0}' does not read; asking for the whole catalogue".FormatWith(cachedConfig));
-                etag = "";
+                var cache = CurrentCache();
+                // The tag stands for the cached copy: a copy that no longer reads, or that is not the one the tag
+                // was stored with, is fetched again in full.
+                if (cache is { Parsed: false })
+                {
+                    Log.Error(TAG, "The cached catalogue '{0}' does not read; asking for the whole catalogue".FormatWith(cachedConfig));
+                    etag = "";
+                }
+                else if (cache != null && cache.Fingerprint != PlayerSettings.GetString(GetEtagOwner(), ""))
+                {
+                    Log.Debug(TAG, "The stored E-TAG is not the cached catalogue's; asking for the whole catalogue");
+                    etag = "";
+                }
+                else if (cache == null)
+                {
+                    etag = "";
+                }
             }
-            if (File.Exists(cachedConfig) && !string.IsNullOrEmpty(etag))
+            if (!string.IsNullOrEmpty(etag))
             {
                 var sent = etag.Replace("W/", "").Trim();
                 Log.Debug(TAG, "E-TAG for request: {0}".FormatWith(sent));
@@ -212,12 +292,12 @@ public sealed partial class JsonHandler
             if (req.Result != WebRequestResult.Success || req.Data == null || req.Data.Length == 0)
             {
                 var reason = req.Error.Length > 0 ? req.Error : "HTTP " + req.ResponseCode + ", no data";
-                Log.Error(TAG, "Can't read server config from '{0}' due reason: {1}".FormatWith(url, reason));
+                Log.Error(TAG, "Can't read server config from '{0}' due reason: {1}".FormatWith(shown, reason));
                 ok = false;
             }
             else
             {
-                ok = AcceptServerConfig(url, req);
+                ok = AcceptServerConfig(shown, req);
             }
         }
         callback?.Invoke(ok, null);
@@ -229,18 +309,30 @@ public sealed partial class JsonHandler
         try
         {
             var bytes = req.Data!;
-            // The served file begins with a byte-order mark; its first three bytes are dropped unread.
-            var body = bytes.Length > 3 ? new ReadOnlyMemory<byte>(bytes, 3, bytes.Length - 3) : ReadOnlyMemory<byte>.Empty;
+            // The byte-order mark is optional: three bytes are cut only when they are the mark.
+            var body = WithoutBom(bytes);
             Log.Debug(TAG, "Loaded {0} bytes from server config".FormatWith(bytes.Length));
-            data = ParseCatalogue(body.Span);
+            data = ParseCatalogueText(body);
             Log.Debug(TAG, "Loaded {0} levels from server config '{1}'".FormatWith(data.levels.Count, url));
-            WriteCache(body.Span);
+            if (!HasPlayableSong(data))
+                throw new InvalidDataException("the catalogue has no playable song; the cached one is kept");
+            // The tag is bound to the copy it came with; a 200 without a tag forgets the stored one.
+            var fingerprint = Fingerprint(body);
+            WriteCache(body);
             var tag = req.GetResponseHeader("ETag");
             if (!string.IsNullOrEmpty(tag))
             {
                 PlayerSettings.SetString(GetEtag(), tag);
-                PlayerSettings.Save();
+                PlayerSettings.SetString(GetEtagOwner(), fingerprint);
             }
+            else
+            {
+                PlayerSettings.DeleteKey(GetEtag());
+                PlayerSettings.DeleteKey(GetEtagOwner());
+            }
+            PlayerSettings.Save();
+            var info = new FileInfo(cachedConfig);
+            _cache = new CacheState(info.Length, info.LastWriteTimeUtc, fingerprint, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                                       or ArgumentException or NotSupportedException)
@@ -359,9 +451,11 @@ public sealed partial class JsonHandler
         var remote = ServerFile(name, ext);
         var target = Path.Combine(cacheDir, name + ext);
 
+        // A file already at the target is trusted only once it reads (a stale or truncated one is removed and
+        // transferred again); every transfer is checked before the file takes the target's name.
         if (IsAndroid)
             yield return LoadSoundFile(Join(assetAudioPath, name + ext), target, null);
-        if (!File.Exists(target))
+        if (!ContentChecks.TrustCached(target, TAG))
             yield return LoadSoundFile(remote, target, null);
 
         if (File.Exists(target))
@@ -379,15 +473,16 @@ public sealed partial class JsonHandler
     /// transfer leaves no file there.</summary>
     public IEnumerator LoadSoundFile(string serverPath, string outPath, DownloadActionComplete? onComplete)
     {
-        Log.Debug(TAG, "Start loading file from '{0}' to '{1}'".FormatWith(serverPath, outPath));
+        var shown = WebRequest.Redact(serverPath);
+        Log.Debug(TAG, "Start loading file from '{0}' to '{1}'".FormatWith(shown, outPath));
         WebRequest req;
         try
         {
-            req = WebRequest.Get(serverPath).DownloadToFile(outPath);
+            req = ContentChecks.DownloadTo(WebRequest.Get(serverPath), outPath);
         }
         catch (ArgumentException e)
         {
-            Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(serverPath, 0, e.Message));
+            Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(shown, 0, e.Message));
             onComplete?.Invoke(false, null);
             yield break;
         }
@@ -396,12 +491,12 @@ public sealed partial class JsonHandler
             yield return req.SendWebRequest();
             if (req.Result == WebRequestResult.Success && req.Error.Length == 0)
             {
-                Log.Debug(TAG, "Downloaded {0} bytes from URL '{1}' to path '{2}'".FormatWith(req.DownloadedBytes, serverPath, outPath));
+                Log.Debug(TAG, "Downloaded {0} bytes from URL '{1}' to path '{2}'".FormatWith(req.DownloadedBytes, shown, outPath));
                 onComplete?.Invoke(true, null);
             }
             else
             {
-                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(serverPath, req.ResponseCode, req.Error));
+                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(shown, req.ResponseCode, req.Error));
                 onComplete?.Invoke(false, null);
             }
         }
@@ -433,7 +528,24 @@ public sealed partial class JsonHandler
 
     /// <summary>Finds a song's audio (cache first, then the package), downloading it in place when missing,
     /// and loads it, blocking. Nothing when no playable file can be had.</summary>
-    public AudioClip? Load(string name, DownloadActionComplete? callback)
+    public AudioClip? Load(string name, DownloadActionComplete? callback) => Load(SoundPath(name, callback));
+
+    /// <summary>Finds a song's audio as <see cref="Load(string, DownloadActionComplete?)"/> does and starts
+    /// decoding it on a worker thread; nothing when no file can be had. A failed decode ends the load with no
+    /// clip and an error line.</summary>
+    public AudioClipLoad? LoadAsync(string name, DownloadActionComplete? callback)
+    {
+        var path = SoundPath(name, callback);
+        if (string.IsNullOrEmpty(path)) return null;
+        var load = AudioClip.LoadAsync(path, name);
+        load.Completed += l =>
+        {
+            if (((AudioClipLoad)l).Clip == null) Log.Error(TAG, "Cannot load track: {0}".FormatWith(path));
+        };
+        return load;
+    }
+
+    private string? SoundPath(string name, DownloadActionComplete? callback)
     {
         Log.Debug(TAG, "Try to find sound file for level='{0}'".FormatWith(name));
         var path = FindPath(name, cacheAudioPath, assetAudioPath);
@@ -446,7 +558,7 @@ public sealed partial class JsonHandler
             Log.Debug(TAG, "Can't find sound file for level='{0}', try to download".FormatWith(name));
             try
             {
-                RunSync(LoadSoundClip(name, ".ogg", callback));
+                RunSync(LoadSoundClip(name, ".ogg", callback), BlockingFetchLimit);
             }
             catch (Exception e)
             {
@@ -454,13 +566,22 @@ public sealed partial class JsonHandler
             }
             path = FindPath(name, cacheAudioPath);
         }
-        return Load(path);
+        return path;
     }
 
     /// <summary>Drives a stepped routine to its end on the calling thread: waits on asynchronous operations by
     /// spinning, runs nested routines in place, passes over every other wait at once.</summary>
-    public static void RunSync(IEnumerator routine)
+    public static void RunSync(IEnumerator routine) => RunSync(routine, TimeSpan.MaxValue);
+
+    /// <summary>The longest a song's audio is fetched in place (blocking the caller) before the transfer is
+    /// given up; the song then plays silent and is fetched in the background next time.</summary>
+    public static TimeSpan BlockingFetchLimit { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>As <see cref="RunSync(IEnumerator)"/>, aborting a web request still running once
+    /// <paramref name="limit"/> has passed since the start, so the caller is never held longer.</summary>
+    public static void RunSync(IEnumerator routine, TimeSpan limit)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var stack = new Stack<IEnumerator>();
         stack.Push(routine);
         while (stack.Count > 0)
@@ -475,7 +596,16 @@ public sealed partial class JsonHandler
             {
                 case IAsyncOperation op:
                     var spin = new SpinWait();
-                    while (!op.IsDone) spin.SpinOnce(sleep1Threshold: 20);
+                    while (!op.IsDone)
+                    {
+                        if (watch.Elapsed > limit && op is WebRequest web)
+                        {
+                            Log.Error(TAG, "Giving up {0} after {1:0} s of waiting in place".FormatWith(web, limit.TotalSeconds));
+                            web.Abort();
+                            limit = TimeSpan.MaxValue;
+                        }
+                        spin.SpinOnce(sleep1Threshold: 20);
+                    }
                     break;
                 case IEnumerator nested:
                     stack.Push(nested);

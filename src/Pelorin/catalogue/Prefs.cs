@@ -26,6 +26,7 @@ public static class Prefs
     // Content hosts (override the defaults of assets/Config/content.json).
     public const string CONTENT_CONFIG_HOST_S = "CONTENT_CONFIG_HOST";
     public const string CONTENT_TRACK_HOST_S = "CONTENT_TRACK_HOST";
+    public const string MAKER_SITE_HOST_S = "MAKER_SITE_HOST";
 
     // Tuning.
     public const string PLAYER_SCALE_F = "PLAYER_SCALE";

@@ -32,11 +32,12 @@ public sealed partial class GameManager
         else
         {
             AnalyticsManager.LevelCompleted(currentLevelId, seconds);
-            // A song of one line has no distance to measure progress over: reaching its line completes it.
-            if (_renderer != null && LevelProgress != null && _renderer.GetLines().Count <= 1) LevelProgress.Value = 1f;
+            // A won run played the whole song. The bar stops at the last line's centre, a hair short of the
+            // end (a song of one line has no distance at all), so the win fills it.
+            if (LevelProgress != null) LevelProgress.Value = 1f;
         }
 
-        float progress = ProgressValue;
+        float progress = failed ? ProgressValue : 1f;
         string progressKey = Prefs.LEVEL_PROGRESS_X.FormatWith(currentLevelId);
         float old = Math.Clamp(PlayerSettings.GetFloat(progressKey, 0f), 0f, 1f);
         Log.Debug("ZZZ", "Level complete: {0}, old progress: {1}".FormatWith(progress, old));
@@ -62,9 +63,9 @@ public sealed partial class GameManager
         LevelProgressFx?.Stop();
         if (!RunFailed) Ninja.SwitchToState(PlayerManager.PlayerState.WIN);
         StartRoutine(RunOutMusic(RunFailed));
-        int stars = Common.GetStarCount(ProgressValue);
-        // A completed song reads 100 % (the bar stops at the last line's centre, a hair short of the end).
-        int percent = RunFailed ? (int)MathF.Floor(ProgressValue * 100f) : 100;
+        float progress = RunFailed ? ProgressValue : 1f;
+        int stars = Common.GetStarCount(progress);
+        int percent = (int)MathF.Floor(progress * 100f);
         ShowResult("{0}\n{1}%   {2}\nScore {3}\nBest combo {4}".FormatWith(
             title, percent, new string('★', stars) + new string('☆', 3 - stars), score, maxCombo));
     }

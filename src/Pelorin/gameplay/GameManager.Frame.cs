@@ -22,6 +22,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
+        TakeSongClip(wait: false);
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
         if (tutorialMode || _renderer == null) return;
@@ -52,22 +53,24 @@ public sealed partial class GameManager
 
     private static bool IsActive(Transform? t) => t != null && t.SceneObject.ActiveInHierarchy;
 
-    /// <summary>Reads the primary pointer: a press in the lower 60% starts the run or a steering touch, a held
-    /// pointer steers once the camera is in the game pose; the camera then follows the avatar sideways.</summary>
+    /// <summary>Reads the primary pointer: a press in the lower 60% (anywhere in the window on the desktop)
+    /// that no UI element takes starts the run or a steering touch, a held pointer steers once the camera is
+    /// in the game pose; the camera then follows the avatar sideways.</summary>
     public void UpdatePlayer()
     {
         if (gamePaused && !tutorialMode) return;
         var pointer = Input.MousePosition;
         if (Input.GetMouseButtonDown(0))
         {
-            if (pointer.Y < Screen.Height * 0.6f)
+            // A press on a button (pause, a panel) is the button's alone: it neither starts nor steers the run.
+            if (InTouchArea(pointer) && !UIEventSystem.For(SceneObject.Runtime).PressBeganOverUI())
             {
                 isMoving = true;
                 touchPoint = new Vector3(pointer.X, pointer.Y, touchPoint.Z);
                 if (StartFromTutorial()) return;
             }
         }
-        else if (Input.GetKeyDown(Key.Space) && StartFromTutorial())
+        else if (PlayerControls.StartPressed() && StartFromTutorial())
         {
             return;
         }
@@ -92,6 +95,10 @@ public sealed partial class GameManager
         MoveCameraForPlayer();
     }
 
+    /// <summary>On a phone the lower 60% of the screen takes touches (the HUD sits above); a desktop window
+    /// takes a press anywhere, whatever its shape.</summary>
+    private bool InTouchArea(Vector2 pointer) => !SceneObject.Runtime.App.IsMobile || pointer.Y < Screen.Height * 0.6f;
+
     /// <summary>Leaves the tutorial for the run (a touch, or the space key); true while the camera still moves.</summary>
     private bool StartFromTutorial()
     {
@@ -105,25 +112,32 @@ public sealed partial class GameManager
         return MoveCamera(cameraGameMode, cameraGameAngle);
     }
 
-    /// <summary>Lanes per second the arrow keys move the avatar (an extra to the pointer on the desktop).</summary>
+    /// <summary>Lanes per second the steering keys, the d-pad or a full stick move the avatar (extras to the
+    /// pointer on the desktop).</summary>
     public const float KeySteerLanesPerSecond = 6f;
 
     /// <summary>The lane centre a key's move ends on (NaN: none).</summary>
     private float _keyLane = float.NaN;
 
-    /// <summary>A press of an arrow key moves the avatar to the next lane that way, however short the press (a
-    /// tap within one frame too); held, it goes on lane after lane. The avatar glides there at
-    /// <see cref="KeySteerLanesPerSecond"/>.</summary>
+    /// <summary>A press of a steering key or a d-pad side moves the avatar to the next lane that way, however
+    /// short the press (a tap within one frame too); held, it goes on lane after lane. The avatar glides there
+    /// at <see cref="KeySteerLanesPerSecond"/>.</summary>
     private void SteerWithKeys()
     {
         if (!tutorialEnd || gameEnd) return;
         float lane = lineScale > 0f ? lineScale : 1f;
         float x = player.Position.X;
-        int pressed = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
-        int held = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
+        int pressed = PlayerControls.SteerPressed();
+        int held = PlayerControls.SteerHeld();
         if (pressed != 0) _keyLane = NextLane(x, pressed, lane);
         else if (held != 0 && !float.IsNaN(_keyLane) && MathF.Abs(_keyLane - x) < 1e-4f) _keyLane = NextLane(x, held, lane);
-        if (float.IsNaN(_keyLane)) return;
+        if (float.IsNaN(_keyLane))
+        {
+            // The stick steers freely, by its travel.
+            float stick = PlayerControls.SteerStick();
+            if (stick != 0f) MovePlayer(stick * KeySteerLanesPerSecond * lane * Time.DeltaTime);
+            return;
+        }
         float step = KeySteerLanesPerSecond * lane * Time.DeltaTime;
         float dx = Math.Clamp(_keyLane - x, -step, step);
         MovePlayer(dx);
@@ -238,7 +252,7 @@ public sealed partial class GameManager
         }
         UpdateJumpArc();
         MissTest();
-        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) MainSound.Play();
+        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) PlaySong();
     }
 
     /// <summary>Moves the level by <paramref name="distance"/> in steps no longer than half the body radius, so
@@ -291,7 +305,9 @@ public sealed partial class GameManager
     }
 
     private static float Elevation(ILine? line, float otherwise) =>
-        line?.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } e ? Convert.ToSingle(e) : otherwise;
+        line == null ? otherwise
+        : line.TryGetFloat(Properties.PROPERTY_ELEVATION_F, out float e) ? e
+        : line.GetProperty(Properties.PROPERTY_ELEVATION_F) is { } other ? Convert.ToSingle(other) : otherwise;
 
     private void MissTest()
     {

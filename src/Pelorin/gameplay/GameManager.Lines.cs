@@ -52,8 +52,9 @@ public sealed partial class GameManager
             {
                 Haptics.Current.Trigger(HapticKind.LightImpact);
                 var line = target.GetLine();
-                int soundIdx = line != null && line.ContainProperty(Properties.PROPERTY_CUSTOM_SOUND_I)
-                    ? Convert.ToInt32(line.GetProperty(Properties.PROPERTY_CUSTOM_SOUND_I)) : -1;
+                int soundIdx = line == null || !line.ContainProperty(Properties.PROPERTY_CUSTOM_SOUND_I) ? -1
+                    : line.TryGetInt(Properties.PROPERTY_CUSTOM_SOUND_I, out int custom) ? custom
+                    : Convert.ToInt32(line.GetProperty(Properties.PROPERTY_CUSTOM_SOUND_I));
                 Catch(ball.Transform, soundIdx);
             }
         }
@@ -64,14 +65,14 @@ public sealed partial class GameManager
             if (target.GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is SceneObject tile
                 && (line == null || !line.ContainProperty(Properties.PROPERTY_SUPER_SONIC_B)))
                 tile.GetComponent<PlatformController>()?.Resolve();
-            target.AddProperty(Properties.PROPERTY_COLLISION_DETECTED_B, true);
+            target.SetFlag(Properties.PROPERTY_COLLISION_DETECTED_B);
         }
     }
 
     private void _renderer_OnLevelStart()
     {
         LevelProgressFx?.Play();
-        if (MainSound != null && !MainSound.IsPlaying) MainSound.Play();
+        PlaySong();
     }
 
     private void _renderer_OnLevelFinished()
@@ -141,7 +142,9 @@ public sealed partial class GameManager
                 if (anim != null) anim.clip = ComboAnimation.Appear;
             }
             anim?.Play();
-            if (comboValue != null) comboValue.Text = Numbers.ComboText(n);
+            // n counts the catches before this one, so the streak now holds n + 1 balls: the display shows
+            // that, the number the result's best combo counts in.
+            if (comboValue != null) comboValue.Text = Numbers.ComboText(n + 1);
         }
         AutoHideCombo();
     }

@@ -83,6 +83,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     private ILevelRenderer? _renderer;
     private Routine? jumpRoutine;
     private Routine? _autoHide;
+    private AudioClipLoad? _songLoad;
 
     // ---- audio -------------------------------------------------------------------------------------
     private SoundPool[]? _soundPool;
@@ -116,13 +117,17 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
     protected override void OnDestroy()
     {
+        _songLoad?.Cancel();
         if (Instance == this) Instance = null;
     }
 
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
+        // Downloads wait while a run plays; the menu resumes them.
+        Pelorin.Tasks.TaskManager.Instanace?.Pause();
 
+        Menu.PlayerOptions.ApplyAudio(SceneObject.Runtime.Audio);
         masterVolume = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_MAIN_F, Defaults.MAIN_SOUND);
         if (MainSound != null) MainSound.Volume = masterVolume;
 
@@ -194,9 +199,10 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
         if (MainSound != null)
         {
-            MainSound.Clip = JsonHandler.Instance.Load(level.source, null);
+            // Decoded on a worker: the scene is playable at once, and the clip is taken when it is ready.
+            _songLoad = JsonHandler.Instance.LoadAsync(level.source, null);
             MainSound.Pitch = tScale;
-            if (MainSound.Clip == null) Log.Error(TAG, "No audio for song {0} ({1}); the run is silent".FormatWith(level.id, level.source));
+            if (_songLoad == null) NoSongAudio();
         }
 
         LoadCustomSounds(level.source);
@@ -223,6 +229,29 @@ public sealed partial class GameManager : Component, IGameSpeedSource
             Log.Error(TAG, "Song {0} has no lines to play".FormatWith(level.id));
             EndWithoutRun("This song has no notes to play");
         }
+    }
+
+    private void NoSongAudio() =>
+        Log.Error(TAG, "No audio for song {0} ({1}); the run is silent".FormatWith(CurrentLevel?.id ?? currentLevelId, CurrentLevel?.source));
+
+    /// <summary>Puts the decoded song on the music source once it is ready; with <paramref name="wait"/> it
+    /// waits for the decode (the music must start now: the song is the clock).</summary>
+    private void TakeSongClip(bool wait)
+    {
+        var load = _songLoad;
+        if (load == null || MainSound == null || (!wait && !load.IsDone)) return;
+        _songLoad = null;
+        var clip = load.IsDone ? load.Clip : load.Wait();
+        MainSound.Clip = clip;
+        if (clip == null) NoSongAudio();
+    }
+
+    /// <summary>Starts the music unless it plays already.</summary>
+    private void PlaySong()
+    {
+        if (MainSound == null) return;
+        TakeSongClip(wait: true);
+        if (!MainSound.IsPlaying) MainSound.Play();
     }
 
     /// <summary>Wraps the renderer a run builds (tests record its calls through it).</summary>

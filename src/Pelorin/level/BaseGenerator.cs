@@ -12,10 +12,12 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IDisposable
 {
     public const string TAG = "BaseGenerator";
 
-    protected readonly List<ILine> _lines = new();
+    protected readonly List<ILine> _lines;
 
-    // Lines made by FindOrCreate, by tick, so that the look-up stays constant-time on long songs.
-    private readonly Dictionary<int, ILine> _linesByTicks = new();
+    // Lines made by FindOrCreate, by tick, so that the look-up stays constant-time on long songs. Made only
+    // once a note comes out of tick order: in order, a tick is either the last line's or a new one.
+    private Dictionary<int, ILine>? _linesByTicks;
+    private int _maxTicks = int.MinValue;
     private bool _building;
 
     protected BaseGenerator(IEnumerable<T?>? notes) : this(notes, null) { }
@@ -24,6 +26,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IDisposable
     /// the defaults) before the first note is added.</summary>
     protected BaseGenerator(IEnumerable<T?>? notes, SettingsStore? settings)
     {
+        _lines = new List<ILine>(notes != null && notes.TryGetNonEnumeratedCount(out int count) ? count : 0);
         ReadSettings(settings ?? (EngineRuntime.HasCurrent ? EngineRuntime.Current.Settings : null));
         _building = true;
         if (notes == null)
@@ -41,7 +44,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IDisposable
             if (skipped > 0) Log.Error(TAG, "Skipped '{0}' empty notes".FormatWith(skipped));
         }
         _building = false;
-        _linesByTicks.Clear();
+        _linesByTicks = null;
         _lines.RemoveAll(line => line.GetTargetsCount() == 0);
         Log.Debug(TAG, "Loaded '{0}' lines".FormatWith(_lines.Count));
     }
@@ -57,20 +60,36 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IDisposable
     /// that tick appended at the end.</summary>
     protected ILine FindOrCreate(int ticks)
     {
-        if (_building && _linesByTicks.TryGetValue(ticks, out var known)
-            && known.GetProperty(Properties.PROPERTY_TICK_I) is int knownTicks && knownTicks == ticks)
-            return known;
-        // While building, every line comes from here with its own tick, so a miss in the index means a new tick.
-        if (!_building || _linesByTicks.ContainsKey(ticks))
+        if (_building)
         {
-            for (int i = _lines.Count - 1; i >= 0; i--)
-                if (_lines[i].GetProperty(Properties.PROPERTY_TICK_I) is int lineTicks && lineTicks == ticks)
-                    return _lines[i];
+            if (_lines.Count > 0 && _lines[^1].TryGetInt(Properties.PROPERTY_TICK_I, out int lastTicks) && lastTicks == ticks)
+                return _lines[^1];
+            if (_linesByTicks == null && ticks > _maxTicks) return NewLine(ticks);
+            if (_linesByTicks == null)
+            {
+                _linesByTicks = new Dictionary<int, ILine>(_lines.Count * 2);
+                foreach (var made in _lines)
+                    if (made.TryGetInt(Properties.PROPERTY_TICK_I, out int madeTicks)) _linesByTicks[madeTicks] = made;
+            }
+            if (_linesByTicks.TryGetValue(ticks, out var known)
+                && known.TryGetInt(Properties.PROPERTY_TICK_I, out int knownTicks) && knownTicks == ticks)
+                return known;
+            // While building, every line comes from here with its own tick, so a miss in the index means a new tick.
+            if (!_linesByTicks.ContainsKey(ticks)) return NewLine(ticks);
         }
+        for (int i = _lines.Count - 1; i >= 0; i--)
+            if (_lines[i].TryGetInt(Properties.PROPERTY_TICK_I, out int lineTicks) && lineTicks == ticks)
+                return _lines[i];
+        return NewLine(ticks);
+    }
+
+    private ILine NewLine(int ticks)
+    {
         var line = new BaseLine();
-        line.AddProperty(Properties.PROPERTY_TICK_I, ticks);
+        line.SetInt(Properties.PROPERTY_TICK_I, ticks);
         _lines.Add(line);
-        if (_building) _linesByTicks[ticks] = line;
+        if (ticks > _maxTicks) _maxTicks = ticks;
+        if (_building && _linesByTicks != null) _linesByTicks[ticks] = line;
         return line;
     }
 

@@ -10,7 +10,7 @@ public class BaseLine : BasePropertiesHandler, ILine
     public new const string TAG = nameof(BaseLine);
 
     protected float _size;
-    protected readonly List<ITarget> _targets = new();
+    protected readonly List<ITarget> _targets = new(1);   // most lines hold one target
     protected bool _disposed;
 
     public void AddTarget(ITarget target)
@@ -42,5 +42,5 @@ public class BaseLine : BasePropertiesHandler, ILine
     public bool IsDisposed() => _disposed;
 
     public override string ToString() =>
-        "Line: {0}, targets count: {1}, props: {2}".FormatWith(GetPosition(), _targets.Count, _properties.ToPrettyString());
+        "Line: {0}, targets count: {1}, props: {2}".FormatWith(GetPosition(), _targets.Count, Entries().ToPrettyString());
 }

@@ -17,7 +17,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     {
         _position = position;
         _size = size;
-        AddProperty(Properties.PROPERTY_INITIAL_POSITION_V2, position);
+        SetVector2(Properties.PROPERTY_INITIAL_POSITION_V2, position);
     }
 
     public Vector2 GetPosition() => _position;
@@ -40,5 +40,5 @@ public class BaseTarget : BasePropertiesHandler, ITarget
 
     public override string ToString() =>
         "Type: '{0}', Size: '{1}', Position: {2}, Properties: {3}"
-            .FormatWith(GetType().Name, _size, _position, _properties.ToPrettyString());
+            .FormatWith(GetType().Name, _size, _position, Entries().ToPrettyString());
 }

@@ -25,17 +25,17 @@ public class ElevationModificator : IModificator
         {
             if (prev == null)
             {
-                cur.AddProperty(Properties.PROPERTY_ELEVATION_F, 0f);
+                cur.SetFloat(Properties.PROPERTY_ELEVATION_F, 0f);
             }
             else
             {
                 float dist = cur.GetPosition() - prev.GetPosition();
                 if (dist / _speed > 0.5f) last = GetElevation(last, dist);
-                cur.AddProperty(Properties.PROPERTY_ELEVATION_F, last);
+                cur.SetFloat(Properties.PROPERTY_ELEVATION_F, last);
             }
             prev = cur;
         }
-        prev?.AddProperty(Properties.PROPERTY_ELEVATION_F, last);
+        prev?.SetFloat(Properties.PROPERTY_ELEVATION_F, last);
     }
 
     public float GetElevation(float lastElevation, float dist)

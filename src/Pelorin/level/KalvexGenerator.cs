@@ -37,19 +37,19 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
         var line = FindOrCreate(note.ticks);
         if (note.midi >= 4)
         {
-            line.AddProperty(Properties.PROPERTY_CUSTOM_SOUND_I, ToSlash(note.name));
+            line.SetInt(Properties.PROPERTY_CUSTOM_SOUND_I, ToSlash(note.name));
         }
         else if (note.midi == 3)
         {
             int velocity = note.ToVelocity();
             if (velocity < 5)
             {
-                line.AddProperty(Properties.PROPERTY_COLOR_B, Boxed.True);
+                line.SetFlag(Properties.PROPERTY_COLOR_B);
             }
             else
             {
                 if (Log.IsEnabled(LogLevel.DEBUG)) Log.Debug(MarkerTag, "vel: {0}".FormatWith(velocity));
-                line.AddProperty(velocity == 55 ? Properties.PROPERTY_ELEVATION_MARKER1_B : Properties.PROPERTY_ELEVATION_MARKER_B, Boxed.True);
+                line.SetFlag(velocity == 55 ? Properties.PROPERTY_ELEVATION_MARKER1_B : Properties.PROPERTY_ELEVATION_MARKER_B);
             }
         }
         else if (note.midi < 0)
@@ -60,10 +60,10 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
         else
         {
             line.AddTarget(Create(note));
-            line.AddProperty(Properties.PROPERTY_DURATION_I, note.durationTicks);
+            line.SetInt(Properties.PROPERTY_DURATION_I, note.durationTicks);
             // The line found by this tick already holds it; store it again only if it differs.
-            if (line.GetProperty(Properties.PROPERTY_TICK_I) is not int lineTicks || lineTicks != note.ticks)
-                line.AddProperty(Properties.PROPERTY_TICK_I, note.ticks);
+            if (!line.TryGetInt(Properties.PROPERTY_TICK_I, out int lineTicks) || lineTicks != note.ticks)
+                line.SetInt(Properties.PROPERTY_TICK_I, note.ticks);
         }
     }
 
@@ -89,7 +89,7 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
             : velocity < 0.65f ? new SwipeTarget(position, _size)
             : new TileTarget(position, _size);
         if (velocity > 0.9f || (velocity > 0.1f && velocity < 0.5f))
-            target.AddProperty(Properties.PROPERTY_HAS_BALL_B, Boxed.True);
+            target.SetFlag(Properties.PROPERTY_HAS_BALL_B);
         return target;
     }
 }

@@ -12,7 +12,11 @@ public static class GameScene
 
     public const string Name = "GameScene";
 
-    public static void Build(EngineRuntime runtime) => new Author(runtime).Build();
+    public static void Build(EngineRuntime runtime)
+    {
+        PersistentObjects.Ensure(runtime);
+        new Author(runtime).Build();
+    }
 
     private sealed partial class Author
     {
@@ -50,6 +54,7 @@ public static class GameScene
         {
             var music = Make("MainSound");
             gm.MainSound = music.AddComponent<AudioSource>();
+            gm.MainSound.Group = AudioGroup.Music;
             gm.DieFilter = music.AddComponent<AudioLowPassFilter>();
             gm.DieFilter.CutoffFrequency = 22000f;
             var fail = Make("FailSound");

@@ -16,5 +16,9 @@ public static class GameScenes
     {
         runtime.Scenes.Register(Intro, IntroScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
+        runtime.Scenes.Register(MainScene.Name, MainScene.Build);
+        runtime.Scenes.Register(GdprScene.Name, GdprScene.Build);
+        runtime.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
+        runtime.Scenes.Register(OptionsScene.Name, OptionsScene.Build);
     }
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Pelorin.AdsAnalytics;
 using Pelorin.Engine;
+using Pelorin.Menu;
 
 namespace Pelorin.Scenes;
 
-/// <summary>The start-up scene: the title over a slowly moving backdrop, then the game scene with the stored
-/// song (the song menu is not there yet).</summary>
+/// <summary>The start-up scene: the title over a slowly moving backdrop and the jingle, driven by the
+/// <see cref="IntroManager"/>, which leads on to the song list or the consent scene.</summary>
 public static class IntroScene
 {
     public const string TAG = "IntroScene";
@@ -14,8 +15,17 @@ public static class IntroScene
     {
         // The service layer comes first: everything after reaches services through its registry.
         FirstSceneServices.Place(runtime);
+        PersistentObjects.Ensure(runtime);
         var root = new SceneObject(runtime, "Intro");
+        root.SetActive(false);
         root.AddComponent<TitleCard>();
+        var jingle = root.AddComponent<AudioSource>();
+        jingle.Clip = MenuArt.Jingle();
+        jingle.Volume = 0.7f;
+        var intro = root.AddComponent<IntroManager>();
+        intro.Sound = jingle;
+        intro.Logo = root;
+        root.SetActive(true);
     }
 }
 
@@ -23,18 +33,7 @@ internal sealed class TitleCard : Component, IOverlayDrawable
 {
     public const string TAG = "TitleCard";
 
-    /// <summary>How long the title shows before the game scene opens.</summary>
-    public const float TitleSeconds = 1.5f;
-
     public int OverlayOrder => 0;
-
-    protected override void Start() => StartRoutine(OpenGame());
-
-    private IEnumerator<object?> OpenGame()
-    {
-        yield return new WaitForSecondsRealtime(TitleSeconds);
-        SceneObject.Runtime.Scenes.Load(GameScene.Name);
-    }
 
     public void DrawOverlay(IGraphics g)
     {

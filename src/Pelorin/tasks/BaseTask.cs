@@ -46,6 +46,9 @@ public class BaseTask : ITask
 
     private WebRequest? _request;
 
+    /// <summary>Share of the transfer under way, 0 to 1 (0 when none runs or its size is unknown).</summary>
+    public float Progress => _request?.Progress ?? 0f;
+
     /// <summary>Sends a request and waits for it; a cancel while it runs aborts the transfer.</summary>
     protected IEnumerator Send(WebRequest req)
     {

@@ -26,6 +26,11 @@ public class DefaultExecutor : Component, IExecutor
 
     public virtual bool IsRunning() => _running;
 
+    /// <summary>The task that runs now, if any.</summary>
+    public ITask? Current => _running ? _current : null;
+
+    private ITask? _current;
+
     public virtual void Cancel()
     {
         if (_running) _canceled = true;
@@ -34,6 +39,7 @@ public class DefaultExecutor : Component, IExecutor
     private IEnumerator Run(ITask task, Action<ITask> onComplete)
     {
         _running = true;
+        _current = task;
         var key = task.GetKey();
         Log.Debug(TAG, "Starting task: " + key);
         long started = Stopwatch.GetTimestamp();

@@ -35,11 +35,11 @@ public class DownloadFileTask : BaseTask
 
     protected IEnumerator Download()
     {
-        Log.Debug(TAG, "Starting download task: loading file from '" + _url + "' to '" + _path + "'");
+        Log.Debug(TAG, "Starting download task: loading file from '" + WebRequest.Redact(_url) + "' to '" + _path + "'");
         WebRequest req;
         try
         {
-            req = WebRequest.Get(_url).DownloadToFile(_path);
+            req = ContentChecks.DownloadTo(WebRequest.Get(_url), _path);
             if (File.Exists(_path) && !string.IsNullOrEmpty(_etagKey))
             {
                 var tag = PlayerSettings.GetString(_etagKey, "").Replace("W/", "").Trim();
@@ -70,7 +70,7 @@ public class DownloadFileTask : BaseTask
             }
             else
             {
-                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(_url, req.ResponseCode, req.Error));
+                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error));
                 SetResult(Result.Failed);
             }
         }
@@ -96,7 +96,7 @@ public class ExtractAndroidResourcesTask : DownloadFileTask
     public override IEnumerator Start()
     {
         BeginRun();
-        Log.Debug(TAG, "Extracting android resource from " + _url + " to " + _path);
+        Log.Debug(TAG, "Extracting android resource from " + WebRequest.Redact(_url) + " to " + _path);
         if (Application.Platform == RuntimePlatform.Android && _url.StartsWith("jar:", StringComparison.Ordinal))
             return Download();
         Log.Debug(TAG, "Not an android platform, or source path not in jar archive");

@@ -58,6 +58,18 @@ public sealed class TaskManager : Component, ITaskManager
         }
     }
 
+    /// <summary>The tasks the executors run now.</summary>
+    public List<ITask> GetRunningTasks()
+    {
+        var list = new List<ITask>();
+        lock (_executors)
+        {
+            foreach (var e in _executors)
+                if (e is DefaultExecutor { Current: { } t }) list.Add(t);
+        }
+        return list;
+    }
+
     public int RunningCount
     {
         get

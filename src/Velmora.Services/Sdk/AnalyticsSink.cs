@@ -95,9 +95,14 @@ public sealed class AnalyticsSink
         _ => Convert.ToString(value, CultureInfo.InvariantCulture),
     };
 
-    /// <summary>Reads every line of a sink file (for tools and tests), after a flush; a missing file gives none.</summary>
-    public static List<JsonElement> ReadAll(string path)
+    /// <summary>Reads every line of a sink file (for tools and tests), after a flush; a missing file gives none.
+    /// A line that does not parse (cut short by a full disk or a kill) is passed over.</summary>
+    public static List<JsonElement> ReadAll(string path) => ReadAll(path, out _);
+
+    /// <summary>As <see cref="ReadAll(string)"/>, counting the lines passed over.</summary>
+    public static List<JsonElement> ReadAll(string path, out int skipped)
     {
+        skipped = 0;
         Flush();
         var list = new List<JsonElement>();
         if (!File.Exists(path)) return list;
@@ -107,8 +112,15 @@ public sealed class AnalyticsSink
         while ((line = reader.ReadLine()) != null)
         {
             if (line.Length == 0) continue;
-            using var doc = JsonDocument.Parse(line);
-            list.Add(doc.RootElement.Clone());
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                list.Add(doc.RootElement.Clone());
+            }
+            catch (JsonException)
+            {
+                skipped++;
+            }
         }
         return list;
     }
@@ -197,13 +209,24 @@ internal static class SinkWriter
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            using var f = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            // A line cut short earlier (a full disk, a kill) is ended first, so the new lines start fresh.
+            if (f.Length > 0)
+            {
+                f.Seek(-1, SeekOrigin.End);
+                if (f.ReadByte() != '\n') f.WriteByte((byte)'\n');
+            }
+            f.Seek(0, SeekOrigin.End);
             for (int k = from; k < to; k++) f.Write(batch[k].Line);
         }
         catch (Exception e)
         {
             // Whatever goes wrong with one file, the writer goes on: a stopped writer would hold every flush.
-            EngineConsole.Error($"Analytics file {path} could not be written: {e.GetType().Name}: {e.Message}");
+            if ((e is IOException or UnauthorizedAccessException) && EngineRuntime.HasCurrent
+                && path.StartsWith(EngineRuntime.Current.App.DataPath, StringComparison.Ordinal))
+                EngineRuntime.Current.App.WriteFailures.Report(path, e);
+            else
+                EngineConsole.Error($"Analytics file {path} could not be written: {e.GetType().Name}: {e.Message}");
         }
     }
 }

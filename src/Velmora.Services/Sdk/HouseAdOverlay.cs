@@ -14,13 +14,15 @@ public readonly record struct ScreenRect(float X, float Y, float W, float H)
 /// <summary>Drives the house network each frame and draws what it shows: an interstitial card promoting a
 /// song with a close button, a rewarded "video" with a countdown, a banner strip. Pointer presses on the close
 /// button, the ad and the banner are the player's actions.</summary>
-public sealed class HouseAdOverlay : Component, IOverlayDrawable
+public sealed class HouseAdOverlay : Component, IOverlayDrawable, IPointerCapture
 {
     public const string TAG = "HouseAdOverlay";
 
     public HouseAdSdk? Sdk { get; internal set; }
 
     public int OverlayOrder => 10_000;
+
+    private int _tookFrame = -1;
 
     public static ScreenRect CloseButton(int width, int height)
     {
@@ -37,6 +39,22 @@ public sealed class HouseAdOverlay : Component, IOverlayDrawable
         return new ScreenRect(0, height - h, width, h);
     }
 
+    protected override void OnEnable() => UIEventSystem.For(SceneObject.Runtime).AddCapture(this);
+
+    protected override void OnDisable() => UIEventSystem.For(SceneObject.Runtime).RemoveCapture(this);
+
+    /// <summary>A full-screen ad takes the whole screen, a banner its strip.</summary>
+    public bool CapturesPointer(Vector2 screenPoint)
+    {
+        var sdk = Sdk;
+        if (sdk == null) return false;
+        // A press this overlay took this frame stays its own even when it closed the ad.
+        if (sdk.IsShowing || _tookFrame == SceneObject.Runtime.Clock.FrameCount) return true;
+        if (!sdk.BannerVisible) return false;
+        int w = SceneObject.Runtime.Screen.Width, h = SceneObject.Runtime.Screen.Height;
+        return Banner(w, h).Contains(new Vector2(screenPoint.X, h - screenPoint.Y));
+    }
+
     protected override void Update()
     {
         var sdk = Sdk;
@@ -49,11 +67,13 @@ public sealed class HouseAdOverlay : Component, IOverlayDrawable
         var p = new Vector2(input.PointerPosition.X, h - input.PointerPosition.Y);
         if (sdk.IsShowing)
         {
+            _tookFrame = runtime.Clock.FrameCount;
             if (CloseButton(w, h).Contains(p)) sdk.PressClose();
             else if (AdButton(w, h).Contains(p)) sdk.PressAd();
         }
         else if (sdk.BannerVisible && Banner(w, h).Contains(p))
         {
+            _tookFrame = runtime.Clock.FrameCount;
             sdk.PressBanner();
         }
     }

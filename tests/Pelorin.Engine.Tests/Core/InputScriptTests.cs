@@ -246,8 +246,9 @@ public class InputScriptTests
         var list = SceneDump.Elements(k.Runtime);
         Assert.Equal(new[] { "image Panel", "button Play PLAY False", "text Label PLAY", "text Title Hello" },
             list.Select(e => e.Kind + " " + e.Name + (e.Kind == "image" ? "" : " " + e.Text) + (e.Kind == "button" ? " " + e.Interactable : "")));
-        // Canvas units are scaled to the window (1080 wide: one unit a pixel); y counts from the top.
-        Assert.Equal(new Rect(100f, 50f, 200f, 100f), list[3].Rect);
+        // Canvas units are scaled to the window; y counts from the top.
+        float u = front.ScaleFactor;
+        Assert.Equal(new Rect(100f * u, 50f * u, 200f * u, 100f * u), list[3].Rect);
         Assert.Equal(new Rect(0f, 0f, 1080f, 960f), list[0].Rect);
 
         var path = Path.Combine(Path.GetTempPath(), "pelorin-dump-" + Guid.NewGuid().ToString("N") + ".jsonl");
@@ -260,7 +261,7 @@ public class InputScriptTests
             Assert.Equal(JsonValueKind.Null, root.GetProperty("run").ValueKind);
             Assert.Equal("[1080,960]", root.GetProperty("screen").GetRawText());
             var title0 = root.GetProperty("elements")[3];
-            Assert.Equal("{\"kind\":\"text\",\"name\":\"Title\",\"text\":\"Hello\",\"rect\":[100,50,200,100],\"interactable\":false}", title0.GetRawText());
+            Assert.Equal($"{{\"kind\":\"text\",\"name\":\"Title\",\"text\":\"Hello\",\"rect\":[{100 * u},{50 * u},{200 * u},{100 * u}],\"interactable\":false}}", title0.GetRawText());
         }
         finally
         {

@@ -61,6 +61,36 @@ public class UIKitTests
     }
 
     [Theory]
+    [InlineData(540, 960, 0.5f, 1080f, 1920f)]      // portrait 9:16: exactly the reference
+    [InlineData(1280, 720, 0.375f, 3413.33f, 1920f)] // landscape: the height fits, canvas units added at the sides
+    [InlineData(1920, 1080, 0.5625f, 3413.33f, 1920f)]
+    [InlineData(1080, 2400, 1f, 1080f, 2400f)]      // a taller phone: the width fits, units added above and below
+    [InlineData(270, 480, 0.25f, 1080f, 1920f)]
+    public void Canvas_by_default_fits_the_reference_box_into_any_window(int w, int h, float scale, float cw, float ch)
+    {
+        using var k = new KitRuntime(w, h);
+        var canvas = UIBuilder.Canvas(k.Runtime);
+        var centre = UIBuilder.Image(canvas.SceneObject, "Centre", Color.Black);
+        centre.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1080f, 1920f), Vector2.Zero);
+        var corner = UIBuilder.Image(canvas.SceneObject, "Corner", Color.Black);
+        corner.RectTransform.Anchor(new Vector2(1f, 1f), new Vector2(100f, 100f), Vector2.Zero, new Vector2(1f, 1f));
+        canvas.UpdateLayout();
+        Assert.Equal(scale, canvas.ScaleFactor, 3);
+        Assert.Equal((cw, ch), (canvas.Size.X, canvas.Size.Y), new ToleranceComparer(0.5f));
+        // The reference box anchored at the centre lies inside the window; a corner rect sits in the corner.
+        var box = centre.RectTransform.WorldRect;
+        Assert.True(box.X >= -0.5f && box.Y >= -0.5f && box.X + box.Width <= cw + 0.5f && box.Y + box.Height <= ch + 0.5f, $"{box}");
+        var c = corner.RectTransform.WorldRect;
+        Assert.Equal((cw, ch), (c.X + c.Width, c.Y + c.Height), new ToleranceComparer(0.5f));
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
+        public int GetHashCode((float, float) v) => 0;
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 2400)]
     public void Anchored_rects_follow_the_screen(int w, int h)

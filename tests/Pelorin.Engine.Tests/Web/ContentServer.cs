@@ -25,6 +25,14 @@ public enum Fault
     StripBom,
     /// <summary>Sends the headers and a first kilobyte, then nothing until the client gives up.</summary>
     Stall,
+    /// <summary>Answers 200 with a captive portal's HTML page instead of the file.</summary>
+    Html,
+    /// <summary>Sends half the file without announcing a length and ends the body as if it were whole.</summary>
+    HalfWithoutLength,
+    /// <summary>Answers 200 with a gzip-encoded body that unpacks to <see cref="ContentServer.BombBytes"/> zeros.</summary>
+    GzipBomb,
+    /// <summary>Sends one byte every <see cref="ContentServer.TrickleMs"/> milliseconds.</summary>
+    Trickle,
 }
 
 /// <summary>A static content server on 127.0.0.1 (Kestrel, a free port) serving a directory tree with strong
@@ -46,6 +54,32 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public string BaseUrl { get; private set; } = "";
     public ConcurrentQueue<Hit> Hits { get; } = new();
     public bool WeakTags { get; set; }
+
+    /// <summary>What a <see cref="Fault.GzipBomb"/> unpacks to.</summary>
+    public long BombBytes { get; set; } = 80L * 1024 * 1024;
+
+    public int TrickleMs { get; set; } = 300;
+
+    public const string PortalPage = "<!DOCTYPE html><html><head><title>Sign in</title></head><body>Accept the terms to use the Wi-Fi</body></html>";
+
+    private byte[]? _bomb;
+    private long _bombFor;
+
+    private byte[] Bomb()
+    {
+        if (_bomb != null && _bombFor == BombBytes) return _bomb;
+        using var ms = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long n = 0; n < BombBytes; n += zeros.Length) gz.Write(zeros, 0, (int)Math.Min(zeros.Length, BombBytes - n));
+        }
+        _bombFor = BombBytes;
+        return _bomb = ms.ToArray();
+    }
+
+    /// <summary>Serve without entity tags (and so never answer 304).</summary>
+    public bool NoTags { get; set; }
 
     public static ContentServer Start(string root)
     {
@@ -115,18 +149,53 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             return 404;
         }
 
+        if (fault == Fault.Html)
+        {
+            ctx.Response.ContentType = "text/html; charset=utf-8";
+            await ctx.Response.WriteAsync(PortalPage);
+            return 200;
+        }
+        if (fault == Fault.GzipBomb)
+        {
+            var bomb = Bomb();
+            ctx.Response.Headers.ContentEncoding = "gzip";
+            ctx.Response.ContentLength = bomb.Length;
+            await ctx.Response.Body.WriteAsync(bomb);
+            return 200;
+        }
         var content = await File.ReadAllBytesAsync(full);
         if (fault == Fault.StripBom && content.Length >= 3) content = content[3..];
         var tag = TagOf(content);
         var sentTag = WeakTags ? "W/" + tag : tag;
-        if (inm != null && inm.Split(',').Select(t => t.Trim().Replace("W/", "")).Contains(tag))
+        if (!NoTags && inm != null && inm.Split(',').Select(t => t.Trim().Replace("W/", "")).Contains(tag))
         {
             ctx.Response.StatusCode = 304;
             ctx.Response.Headers.ETag = sentTag;
             return 304;
         }
         ctx.Response.StatusCode = 200;
-        ctx.Response.Headers.ETag = sentTag;
+        if (!NoTags) ctx.Response.Headers.ETag = sentTag;
+        if (fault == Fault.HalfWithoutLength)
+        {
+            await ctx.Response.Body.WriteAsync(content.AsMemory(0, content.Length / 2));
+            return 200;
+        }
+        if (fault == Fault.Trickle)
+        {
+            for (int i = 0; i < content.Length && !ctx.RequestAborted.IsCancellationRequested; i++)
+            {
+                await ctx.Response.Body.WriteAsync(content.AsMemory(i, 1));
+                await ctx.Response.Body.FlushAsync();
+                try
+                {
+                    await Task.Delay(TrickleMs, ctx.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+            return 200;
+        }
         ctx.Response.ContentLength = content.Length;
         switch (fault)
         {

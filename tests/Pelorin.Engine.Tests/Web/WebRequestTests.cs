@@ -40,7 +40,7 @@ public sealed class WebRequestTests : IDisposable
         var req = WebRequest.Get(_server.Url("/a.bin")).SetRequestHeader("X-Test", "1");
         req.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
         req.SendWebRequest();
-        Assert.True(_host.RunUntil(() => completedOn != -1, 600));
+        Assert.True(_host.RunUntil(() => completedOn != -1, TimeSpan.FromSeconds(10)));
 
         Assert.Equal(WebRequestResult.Success, req.Result);
         Assert.Equal(200, req.ResponseCode);
@@ -130,6 +130,91 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, req.Result);
         Assert.Contains("No data from the server", req.Error);
         Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void A_server_that_trickles_is_cut_off_by_the_minimum_rate_and_a_slow_one_by_the_deadline()
+    {
+        // One byte every 300 ms never trips the idle watch; the rate check ends it within its window.
+        _server.Put("/trickle.bin", Bytes(200));
+        _server.SetFault("/trickle.bin", Fault.Trickle);
+        var target = Path.Combine(_dir, "trickle.bin");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using (var req = WebRequest.Get(_server.Url("/trickle.bin")).DownloadToFile(target))
+        {
+            req.MinBytesPerSecond = 100;
+            req.RateWindowSeconds = 1f;
+            req.Wait();
+            Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+            Assert.StartsWith("Transfer too slow", req.Error);
+        }
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 3);
+        Assert.False(File.Exists(target));
+        Assert.Empty(Directory.GetFiles(_dir, "*.part"));
+
+        // Fast enough for the rate check but not done in time: the deadline ends it.
+        _server.Put("/slow.bin", Bytes(200 * 1024));
+        _server.SetFault("/slow.bin", Fault.Slow);
+        watch.Restart();
+        using (var req = WebRequest.Get(_server.Url("/slow.bin")))
+        {
+            req.TimeoutSeconds = 1;
+            req.Wait();
+            Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+            Assert.Equal("Request timeout: not done within 1 s", req.Error);
+        }
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_compressed_body_that_unpacks_past_the_cap_is_refused(bool toFile)
+    {
+        _server.Put("/bomb.bin", Bytes(10));
+        _server.SetFault("/bomb.bin", Fault.GzipBomb);
+        _server.BombBytes = 40L * 1024 * 1024;
+        var target = Path.Combine(_dir, "bomb.bin");
+        var req = WebRequest.Get(_server.Url("/bomb.bin"));
+        if (toFile) req.DownloadToFile(target);
+        req.MaxBodyBytes = 8L * 1024 * 1024;
+        using (req)
+        {
+            req.Wait();
+            Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+            Assert.Equal("The body is larger than 8388608 bytes; not taken", req.Error);
+            Assert.Null(req.Data);
+        }
+        Assert.False(File.Exists(target));
+        Assert.Empty(Directory.GetFiles(_dir, "*.part"));
+    }
+
+    [Fact]
+    public void A_file_the_check_refuses_never_takes_the_target_name_and_an_older_file_stays()
+    {
+        _server.Put("/song.ogg", Encoding.UTF8.GetBytes(ContentServer.PortalPage));
+        var target = Path.Combine(_dir, "song.ogg");
+        File.WriteAllText(target, "older");
+        string? seen = null;
+        using var req = WebRequest.Get(_server.Url("/song.ogg")).DownloadToFile(target, f => { seen = File.ReadAllText(f); return "not audio"; }).Wait();
+        Assert.Equal(WebRequestResult.DataProcessingError, req.Result);
+        Assert.Equal("Refused the received file: not audio", req.Error);
+        Assert.Equal(ContentServer.PortalPage, seen);
+        Assert.Equal("older", File.ReadAllText(target));
+        Assert.Empty(Directory.GetFiles(_dir, "*.part"));
+    }
+
+    [Theory]
+    [InlineData("http://user:pw@host:8080/a/b?x=1", "http://host:8080/a/b?x=1")]
+    [InlineData("https://user@host/a", "https://host/a")]
+    [InlineData("http://us%40er:p@ss@host", "http://host")]
+    [InlineData("http://host/a@b", "http://host/a@b")]
+    [InlineData("http://host?q=a@b", "http://host?q=a@b")]
+    [InlineData("file:///tmp/a@b.ogg", "file:///tmp/a@b.ogg")]
+    public void Addresses_are_logged_without_their_user_information(string url, string shown)
+    {
+        Assert.Equal(shown, WebRequest.Redact(url));
+        if (!url.Contains("%40")) Assert.Equal("GET " + shown, WebRequest.Get(url).ToString());
     }
 
     [Fact]

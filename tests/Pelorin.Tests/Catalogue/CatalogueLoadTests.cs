@@ -13,7 +13,12 @@ public sealed class CatalogueLoadTests
     [InlineData("", 4)]                                    // empty cache file
     [InlineData("{\"levels\":[{\"id\":1,", 4)]             // malformed
     [InlineData("{\"songs\":[]}", 4)]                      // no levels list
-    [InlineData("\uFEFF{\"levels\":[{\"id\":5,\"source\":\"x\"}]}", 1)]
+    [InlineData("\uFEFF{\"levels\":[{\"id\":5,\"source\":\"x\",\"notes\":[{\"ticks\":0}]}]}", 1)]
+    [InlineData("{\"levels\":[{\"id\":5,\"source\":\"x\",\"notes\":[{\"ticks\":0}]}]}", 1)]   // no byte-order mark
+    [InlineData("{\"levels\":[]}", 4)]                    // no playable song: the packaged copy
+    [InlineData("{\"levels\":[null]}", 4)]
+    [InlineData("{\"levels\":[{}]}", 4)]
+    [InlineData("{\"levels\":[{\"id\":5,\"source\":\"x\"}]}", 4)]
     public void First_use_reads_the_cache_else_the_packaged_copy(string? cached, int songs)
     {
         using var f = new ContentFixture(startManager: false);
@@ -21,7 +26,9 @@ public sealed class CatalogueLoadTests
         var data = f.Catalogue.GetData();
         Assert.Equal(songs, data!.levels.Count);
         Assert.Same(data, f.Catalogue.GetData());
-        if (cached != null && songs == 4) Assert.True(f.Lines.Has("Can't load config file from '" + JsonHandler.cachedConfig + "' due reason"));
+        if (cached != null && songs == 4)
+            Assert.True(f.Lines.Has("Can't load config file from '" + JsonHandler.cachedConfig + "' due reason")
+                        || f.Lines.Has("The cached catalogue '" + JsonHandler.cachedConfig + "' has no playable song; using the packaged one"));
     }
 
     [Fact]

@@ -41,19 +41,71 @@ public sealed class SongFilesTests : IDisposable
     [Theory]
     [InlineData(Fault.Status404, false)]
     [InlineData(Fault.CutOff, false)]
-    [InlineData(Fault.None, true)]      // served, but not Ogg Vorbis
-    public void A_song_that_cannot_be_had_gives_no_clip(Fault fault, bool corrupt)
+    [InlineData(Fault.None, true)]              // served, but not Ogg Vorbis
+    [InlineData(Fault.Html, false)]             // a captive portal's page with status 200
+    [InlineData(Fault.HalfWithoutLength, false)] // a body cut in half that ends as if it were whole
+    [InlineData(Fault.GzipBomb, false)]         // 80 MiB of zeros from 80 KB
+    public void A_song_that_cannot_be_had_keeps_no_file_and_is_fetched_again_once_the_server_is_fixed(Fault fault, bool corrupt)
     {
         var path = ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg");
+        var good = File.ReadAllBytes(Path.Combine(_f.ServerRoot, path.TrimStart('/')));
         if (corrupt) _f.Server.Put(path, System.Text.Encoding.ASCII.GetBytes("definitely not vorbis"));
         _f.Server.SetFault(path, fault);
         bool? reported = null;
         var clip = _f.Catalogue.Load(ContentFixture.RemoteSource, (ok, _) => reported = ok);
         Assert.Null(clip);
-        Assert.Equal(corrupt, reported);
-        Assert.Equal(corrupt, File.Exists(Cached(ContentFixture.RemoteSource + ".ogg")));
-        Assert.True(_f.Lines.Has(corrupt ? "Cannot load track: " : "Can't load file from"));
+        Assert.False(reported);
+        Assert.False(File.Exists(Cached(ContentFixture.RemoteSource + ".ogg")));
+        Assert.True(_f.Lines.Has("Can't load file from"));
         Assert.Empty(Directory.GetFiles(JsonHandler.cacheAudioPath, "*.part"));
+
+        _f.Server.ClearFaults();
+        _f.Server.Put(path, good);
+        Assert.NotNull(_f.Catalogue.Load(ContentFixture.RemoteSource, null));
+        Assert.True(File.Exists(Cached(ContentFixture.RemoteSource + ".ogg")));
+    }
+
+    [Fact]
+    public void A_song_fetched_in_place_from_a_server_that_trickles_holds_the_caller_no_longer_than_the_limit()
+    {
+        var path = ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg");
+        _f.Server.SetFault(path, Fault.Trickle);
+        _f.Server.TrickleMs = 100; // ten bytes a second: above no idle timeout, below the minimum rate only over 10 s
+        var before = JsonHandler.BlockingFetchLimit;
+        JsonHandler.BlockingFetchLimit = TimeSpan.FromSeconds(1);
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Assert.Null(_f.Catalogue.Load(ContentFixture.RemoteSource, null));
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 4);
+        }
+        finally
+        {
+            JsonHandler.BlockingFetchLimit = before;
+        }
+        Assert.True(_f.Lines.Has("after 1 s of waiting in place"));
+        Assert.False(File.Exists(Cached(ContentFixture.RemoteSource + ".ogg")));
+    }
+
+    [Theory]
+    [InlineData("html")]
+    [InlineData("truncated")]
+    public void A_stale_or_truncated_cached_file_is_not_trusted_but_fetched_again(string what)
+    {
+        var target = Cached(ContentFixture.RemoteSource + ".ogg");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var good = File.ReadAllBytes(Path.Combine(_f.ServerRoot, ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg").TrimStart('/')));
+        File.WriteAllBytes(target, what == "html" ? System.Text.Encoding.UTF8.GetBytes(ContentServer.PortalPage) : good[..(good.Length / 3)]);
+        string? result = null;
+        _f.Run(_f.Catalogue.LoadSoundClip(ContentFixture.RemoteSource, ".ogg", (ok, r) => result = ok ? (string?)r : null));
+        Assert.Equal(target, result);
+        Assert.Equal(good, File.ReadAllBytes(target));
+        Assert.True(_f.Lines.Has("Cached file '" + target + "' is not usable"));
+
+        // A whole cached file is trusted without a transfer.
+        int hits = _f.Server.Hits.Count;
+        _f.Run(_f.Catalogue.LoadSoundClip(ContentFixture.RemoteSource, ".ogg", null));
+        Assert.Equal(hits, _f.Server.Hits.Count);
     }
 
     [Fact]

@@ -65,15 +65,55 @@ public class GameManagerDesktopTests
     }
 
     [Fact]
-    public void The_title_hands_over_to_the_game_scene_with_the_stored_song()
+    public void The_intro_hands_over_to_the_song_list_once_consent_is_stored()
     {
         using var f = new GameFixture(new[] { Song(4, Lines(4)) }, levelId: 4);
+        f.Settings.SetInt("GDPR_APPLIED", 1);
         f.Runtime.Scenes.Load(GameScenes.First);
         f.Step(2);
         Assert.Null(GameManager.Instance);
-        f.Step((int)(TitleCard.TitleSeconds * 60) + 5);
-        Assert.Equal(4, GameManager.Instance?.currentLevelId);
+        f.Step((int)(4.5f * 60) + 5);
+        Assert.Equal("MainScene", f.Runtime.Scenes.ActiveSceneName);
     }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, 540, 960, 0.9f, true)]  // the desktop: anywhere, the top included
+    [InlineData(RuntimePlatform.LinuxPlayer, 1280, 720, 0.95f, true)]
+    [InlineData(RuntimePlatform.LinuxPlayer, 1280, 720, 0.05f, true)]
+    [InlineData(RuntimePlatform.IPhonePlayer, 540, 960, 0.9f, false)] // a phone: the lower 60% only
+    [InlineData(RuntimePlatform.IPhonePlayer, 540, 960, 0.3f, true)]
+    public void A_press_starts_the_run_where_the_platform_takes_touches(RuntimePlatform platform, int w, int h, float height, bool starts)
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(40)) }, levelId: 1, beforeLoad: g =>
+        {
+            g.Runtime.App.Platform = platform;
+            g.Runtime.Screen.Resize(w, h);
+        });
+        f.Press(w * 0.8f, h * height);
+        f.Step();
+        Assert.Equal(starts, !f.Game.tutorialMode);
+    }
+
+    [Fact]
+    public void A_press_on_a_button_does_not_start_the_run()
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(40)) }, levelId: 1);
+        int clicks = 0;
+        var canvas = f.Runtime.FindObjectsOfType<Canvas>().First();
+        var button = UIBuilder.Button(canvas.SceneObject, "Pause", "II", Color.Black, Color.White, onClick: () => clicks++);
+        button.GetComponent<RectTransform>()!.Anchor(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(200f, 200f), Vector2Zero);
+        f.Press(20f, f.Height - 20f);
+        f.Step();
+        f.Release();
+        f.Step();
+        Assert.Equal(1, clicks);
+        Assert.True(f.Game.tutorialMode, "the button took the press");
+        f.Press(f.Width / 2, f.Height - 20f);
+        f.Step();
+        Assert.False(f.Game.tutorialMode);
+    }
+
+    private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
 
     [Fact]
     public void Space_starts_the_run_and_the_arrow_keys_steer_within_the_limits()

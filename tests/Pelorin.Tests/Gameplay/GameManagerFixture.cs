@@ -63,7 +63,8 @@ internal sealed class GameFixture : IDisposable
         var dir = FindAssets();
         if (dir == null) return null;
         var audio = Path.Combine(dir, "Audio");
-        return Directory.Exists(audio) ? Directory.GetFiles(audio, "*.ogg").OrderBy(f => new FileInfo(f).Length).FirstOrDefault() : null;
+        return Directory.Exists(audio) ? Directory.GetFiles(audio, "*.ogg")
+            .Where(f => Path.GetFileNameWithoutExtension(f) != Pelorin.Menu.CalibrationTrack.Source).OrderBy(f => new FileInfo(f).Length).FirstOrDefault() : null;
     }
 
     /// <summary>The repository's packaged assets folder.</summary>

@@ -106,9 +106,9 @@ public class GameManagerFrameTests
     }
 
     [Fact]
-    public void A_press_in_the_top_40_percent_neither_starts_nor_steers()
+    public void On_a_phone_a_press_in_the_top_40_percent_neither_starts_nor_steers()
     {
-        using var f = new GameFixture(new[] { Song(1, Lines(5)) });
+        using var f = new GameFixture(new[] { Song(1, Lines(5)) }, beforeLoad: g => g.Runtime.App.Platform = Pelorin.Engine.RuntimePlatform.IPhonePlayer);
         f.Press(f.Width / 2, f.Height * 0.61f);
         f.Step(90);
         f.MoveTo(f.Width, f.Height * 0.61f);

@@ -10,7 +10,7 @@ public class GameManagerLineTests
     private const float BallVelocity = 0.95f;
 
     [Fact]
-    public void Catches_count_points_and_the_combo_shows_from_the_second_ball_one_less_than_caught()
+    public void Catches_count_points_and_the_combo_shows_from_the_second_ball_as_the_streak_the_result_counts()
     {
         // Twelve lines with a ball in the middle lane, then a last line without one.
         var notes = Lines(12, velocity: BallVelocity).Append(Note(400 + 12 * 96));
@@ -24,15 +24,16 @@ public class GameManagerLineTests
 
         Assert.True(f.RunUntil(() => gm.score > 10, 3000));
         Assert.True(gm.comboSection.SceneObject.ActiveSelf);
-        Assert.Equal("X1", gm.comboValue!.Text);
+        Assert.Equal("X2", gm.comboValue!.Text);
 
         Assert.True(f.RunUntil(() => gm.gameEnd, 5000));
         Assert.False(gm.RunFailed);
         Assert.Equal((120, 12, 12), (gm.score, gm.combo, gm.maxCombo));
-        Assert.Equal("X11", gm.comboValue.Text);
+        Assert.Equal("X12", gm.comboValue.Text);
         Assert.Equal(120, f.Settings.GetInt("LEVEL_SCORE_1", 0));
         Assert.Equal(12, f.Settings.GetInt("LEVEL_COMBO_1", 0));
-        Assert.True(f.Settings.GetFloat("LEVEL_PROGRESS_1", 0f) >= 0.98f);
+        // A won run played the whole song: 1.0, the three stars of the panel's 100 %.
+        Assert.Equal(1f, f.Settings.GetFloat("LEVEL_PROGRESS_1", 0f));
         // The win is reported once: the lifetime counter of wins moved on, the one of losses did not.
         Assert.Equal((2, false), (f.Settings.GetInt("TOTAL_WIN", 0), f.Settings.HasKey("TOTAL_FAIL")));
         Assert.Equal("Song complete!\n100%   ★★★\nScore 120\nBest combo 12", gm.resultLabel!.Text);

@@ -66,7 +66,7 @@ public class GameManagerSongTests
             using var run = new Run(song.id, "");
             Assert.True(run.Runtime.App.QuitRequested, $"song {song.id}: the run ended and the program quit");
             Assert.True(run.Game.gameEnd && !run.Game.RunFailed, $"song {song.id} was completed");
-            Assert.True(run.Runtime.Settings.GetFloat("LEVEL_PROGRESS_" + song.id, 0f) >= 0.98f, $"song {song.id} progress");
+            Assert.True(run.Runtime.Settings.GetFloat("LEVEL_PROGRESS_" + song.id, 0f) == 1f, $"song {song.id} progress");
             Assert.True(run.Runtime.Settings.GetInt("LEVEL_SCORE_" + song.id, 0) > 0, $"song {song.id} score");
             _out.WriteLine($"song {song.id} '{song.name}': {run.Frames} frames in {watch.ElapsedMilliseconds} ms, score {run.Game.score}, combo {run.Game.maxCombo}");
         }

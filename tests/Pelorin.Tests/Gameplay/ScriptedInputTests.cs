@@ -196,10 +196,16 @@ public class ScriptedInputTests
         using var s = new Session();
         var script = s.Write("same.txt", "0.3 key Space\n0.31 keyup Space\n2.5 down 0.5 0.8\n2.7 move 0.6 0.8\n3.1 up\n5 dump\n");
         var results = new List<(string Settings, string Analytics)>();
+        // The same data: one installation (its device id and first-run state), copied twice.
+        var installed = s.File("installed");
+        var (made, said) = await RunProcess("--headless", "--frames", "2", "--data-dir", installed);
+        Assert.True(made == 0, said);
         foreach (var dir in new[] { "a", "b" })
         {
             // Separate processes: the service layer is made once per process.
             var data = s.File(dir);
+            Directory.CreateDirectory(data);
+            foreach (var f in Directory.GetFiles(installed)) System.IO.File.Copy(f, Path.Combine(data, Path.GetFileName(f)));
             var (code, errors) = await RunProcess("--headless", "--scene", "GameScene", "--level", song.id.ToString(), "--input", script, "--autoplay", "--data-dir", data);
             Assert.True(code == 0, errors);
             var analytics = Directory.GetFiles(Path.Combine(data, "analytics"), "*.jsonl").OrderBy(f => f)

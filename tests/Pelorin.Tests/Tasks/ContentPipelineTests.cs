@@ -28,7 +28,9 @@ public sealed class ContentPipelineTests : IDisposable
     public void A_song_that_is_not_packaged_gets_its_audio_pack_and_cover_through_the_task_manager()
     {
         _f.Catalogue.CheckLevels(new[] { Remote });
-        Assert.True(_f.RunUntil(() => File.Exists(Remote.GetSoundCachePath()) && PackUnpacked()));
+        // The file takes its name on the transfer's worker; the task reports done on a later frame.
+        Assert.True(_f.RunUntil(() => File.Exists(Remote.GetSoundCachePath()) && PackUnpacked()
+                                      && _completed.Any(t => t.GetType() == typeof(DownloadFileTask) && ((DownloadFileTask)t).Url.EndsWith(".ogg"))));
         Assert.Equal(Remote.GetSoundCachePath(), Remote.GetSoundPath());
         Assert.NotNull(JsonHandler.Load(Remote.GetSoundPath()));
         Assert.True(File.Exists(Remote.GetZipCachePath()));
@@ -164,10 +166,11 @@ public sealed class ContentPipelineTests : IDisposable
     {
         _f.Server.Put(Track(".zip"), System.Text.Encoding.ASCII.GetBytes("PK but not really a zip"));
         _f.Catalogue.CheckLevels(new[] { Remote });
-        var ok = _f.RunUntil(() => _f.Lines.Has("Exception during task execution") && File.Exists(Remote.GetSoundCachePath()));
+        // The download itself refuses it: it never takes the pack's name, so nothing marks it as present.
+        var ok = _f.RunUntil(() => _f.Lines.Has("Refused the received file: not a readable zip archive") && File.Exists(Remote.GetSoundCachePath()));
         Assert.True(ok, string.Join("\n", _f.Lines.Lines));
         Assert.False(Directory.Exists(PackDir));
-        Assert.True(_f.Lines.Has("Exception during task execution"));
+        Assert.False(File.Exists(Remote.GetZipCachePath()));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class LineElevationModificator : IModificator
         int seen = 0;
         foreach (var line in stretch)
         {
-            line.AddProperty(Properties.PROPERTY_ELEVATION_F, elevation);
+            line.SetFloat(Properties.PROPERTY_ELEVATION_F, elevation);
             if (line.ContainProperty(Properties.PROPERTY_ELEVATION_MARKER1_B)) seen++;
             if (seen == 0) elevation += Step;
             else if (seen == 1) { if (markers == 1) elevation -= Step; }

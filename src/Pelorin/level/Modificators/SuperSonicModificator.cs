@@ -15,9 +15,9 @@ public class SuperSonicModificator : IModificator
         foreach (var cur in lines)
         {
             if (prev != null
-                && cur.GetProperty(Properties.PROPERTY_TICK_I) is int curTicks
-                && prev.GetProperty(Properties.PROPERTY_TICK_I) is int prevTicks
-                && prev.GetProperty(Properties.PROPERTY_DURATION_I) is int duration
+                && cur.TryGetInt(Properties.PROPERTY_TICK_I, out int curTicks)
+                && prev.TryGetInt(Properties.PROPERTY_TICK_I, out int prevTicks)
+                && prev.TryGetInt(Properties.PROPERTY_DURATION_I, out int duration)
                 && prev.GetTargetsCount() == 1 && cur.GetTargetsCount() == 1)
             {
                 long gap = Math.Abs((long)curTicks - prevTicks);
@@ -39,6 +39,6 @@ public class SuperSonicModificator : IModificator
     public void SetElevation(List<ILine> run)
     {
         if (run.Count < MinRun) return;
-        for (int i = 1; i < run.Count - 1; i++) run[i].AddProperty(Properties.PROPERTY_SUPER_SONIC_B, Boxed.True);
+        for (int i = 1; i < run.Count - 1; i++) run[i].SetFlag(Properties.PROPERTY_SUPER_SONIC_B);
     }
 }

@@ -24,7 +24,7 @@ public class ElevationRenderer : LevelRenderer
         if (t.GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is not SceneObject obj) return true;
         var holder = obj.GetComponent<SkirtHolder>();
         var line = t.GetLine();
-        if (line != null && line.GetProperty(Properties.PROPERTY_ELEVATION_F) is float e && e > 0.1f)
+        if (line != null && line.TryGetFloat(Properties.PROPERTY_ELEVATION_F, out float e) && e > 0.1f)
         {
             obj.Transform.Position += new Vector3(0f, e, 0f);
             if (holder?.skirt != null) holder.skirt.LocalScale = new Vector3(0.01f, e * 0.014f * 2f, 0.01f);

@@ -190,7 +190,7 @@ public class LevelRenderer : ILevelRenderer
     {
         if (t.ContainProperty(Properties.PROPERTY_GAME_OBJECT_GO) || !t.ContainProperty(Properties.PROPERTY_TYPE_I))
             return false;
-        var initial = (Vector2)t.GetProperty(Properties.PROPERTY_INITIAL_POSITION_V2)!;
+        if (!t.TryGetVector2(Properties.PROPERTY_INITIAL_POSITION_V2, out var initial)) initial = (Vector2)t.GetProperty(Properties.PROPERTY_INITIAL_POSITION_V2)!;
         var p = new Vector3(initial.X, 0f, initial.Y);
         var type = TypeOf(t);
         var obj = PoolManager.GetObject(type == TargetType.Fake ? TAGS.Bomb : TAGS.Cube, p, Quaternion.Identity);

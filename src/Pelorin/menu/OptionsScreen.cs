@@ -1,0 +1,187 @@
+using System.Globalization;
+using Pelorin.Engine;
+using Pelorin.Gameplay;
+
+namespace Pelorin.Menu;
+
+/// <summary>The player's options: volumes, audio offset (with the calibration screen), fullscreen and the
+/// keys. Every change is applied and stored at once; back returns to the scene that opened the screen.</summary>
+public sealed class OptionsScreen : Component
+{
+    public const string TAG = nameof(OptionsScreen);
+
+    public const string SceneName = "Options";
+    public const string CalibrationScene = "Calibration";
+
+    /// <summary>Where back leads: the scene that opened the options (kept across a visit to the calibration).</summary>
+    public static string ReturnScene { get; internal set; } = "";
+
+    public UISlider? Music, Effects, Master, Offset;
+    public UIText? MusicTitle, EffectsTitle, MasterTitle, OffsetTitle;
+    public UIToggle? Fullscreen;
+    public UIText? KeysMessage;
+    public readonly Dictionary<GameAction, UIButton> KeyButtons = new();
+    public AudioSource? EffectsProbe;
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    public GameAction? Listening { get; private set; }
+    private int _listenFrame;
+
+    protected override void Start()
+    {
+        var mixer = SceneObject.Runtime.Audio;
+        Bind(Music, MusicTitle, "Music volume", PlayerOptions.MusicVolume, v =>
+        {
+            PlayerOptions.MusicVolume = v;
+            mixer.SetGroupVolume(AudioGroup.Music, v);
+        });
+        Bind(Effects, EffectsTitle, "Effects volume", PlayerOptions.EffectsVolume, v =>
+        {
+            PlayerOptions.EffectsVolume = v;
+            mixer.SetGroupVolume(AudioGroup.Effects, v);
+            // A beat at the new volume, so the player hears what they set.
+            if (EffectsProbe != null && EffectsProbe.ActiveOneShots == 0) EffectsProbe.PlayOneShot(EffectsProbe.Clip);
+        });
+        Bind(Master, MasterTitle, "Master volume", PlayerOptions.MasterVolume, v =>
+        {
+            PlayerOptions.MasterVolume = v;
+            mixer.Volume = v;
+        });
+        if (Offset != null)
+        {
+            Offset.MinValue = PlayerOptions.MinOffsetMs;
+            Offset.MaxValue = PlayerOptions.MaxOffsetMs;
+            Offset.WholeNumbers = true;
+            Offset.SetValueWithoutNotify(PlayerOptions.AudioOffsetMs);
+            Offset.OnValueChanged.AddListener(v =>
+            {
+                PlayerOptions.AudioOffsetMs = (int)v;
+                PlayerSettings.Save();
+                ShowOffset();
+            });
+            ShowOffset();
+        }
+        if (Fullscreen != null)
+        {
+            Fullscreen.SetIsOnWithoutNotify(SceneObject.Runtime.Screen.Fullscreen);
+            Fullscreen.OnValueChanged.AddListener(on =>
+            {
+                SceneObject.Runtime.Screen.Fullscreen = on;
+                PlayerOptions.Fullscreen = on;
+                PlayerSettings.Save();
+            });
+        }
+        foreach (var (action, button) in KeyButtons)
+        {
+            var a = action;
+            button.OnClick.AddListener(() => Listen(a));
+        }
+        ShowKeys();
+    }
+
+    private static void Bind(UISlider? slider, UIText? title, string name, float value, Action<float> apply)
+    {
+        if (slider == null) return;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.SetValueWithoutNotify(value);
+        void Show(float v)
+        {
+            if (title != null) title.Text = name + ": " + MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + " %";
+        }
+        slider.OnValueChanged.AddListener(v =>
+        {
+            apply(v);
+            PlayerSettings.Save();
+            Show(v);
+        });
+        Show(value);
+    }
+
+    private void ShowOffset()
+    {
+        if (OffsetTitle == null || Offset == null) return;
+        int ms = (int)Offset.Value;
+        OffsetTitle.Text = "Audio offset: " + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
+    }
+
+    /// <summary>Moves the offset by <paramref name="ms"/> (the fine buttons beside the slider).</summary>
+    public void NudgeOffset(int ms)
+    {
+        if (Offset != null) Offset.Value = Offset.Value + ms;
+    }
+
+    /// <summary>Waits for the next key to bind to <paramref name="action"/>; a second click cancels.</summary>
+    public void Listen(GameAction action)
+    {
+        if (Listening == action)
+        {
+            Listening = null;
+            SetMessage("");
+        }
+        else
+        {
+            Listening = action;
+            _listenFrame = SceneObject.Runtime.Clock.FrameCount;
+            SetMessage("Press a key for " + KeyBindings.Label(action) + "…", MenuKit.Dim);
+        }
+        ShowKeys();
+    }
+
+    protected override void Update()
+    {
+        if (Listening is not { } action) return;
+        // The key that opened the wait (Enter on a focused button) does not count.
+        if (SceneObject.Runtime.Clock.FrameCount == _listenFrame) return;
+        var key = SceneObject.Runtime.Input.FirstKeyDown();
+        if (key == Key.None) return;
+        Listening = null;
+        bool bound = KeyBindings.TryBind(action, key, out var message);
+        SetMessage(message, bound ? MenuKit.Dim : MenuKit.Warn);
+        ShowKeys();
+    }
+
+    public void ResetKeys()
+    {
+        Listening = null;
+        KeyBindings.ResetAll();
+        SetMessage("Keys back to their defaults.", MenuKit.Dim);
+        ShowKeys();
+    }
+
+    private void ShowKeys()
+    {
+        foreach (var (action, button) in KeyButtons)
+        {
+            var label = button.GetComponentInChildren<UIText>();
+            if (label != null) label.Text = Listening == action ? "…" : KeyBindings.Get(action).ToString();
+        }
+    }
+
+    private void SetMessage(string text, Color? color = null)
+    {
+        if (KeysMessage == null) return;
+        KeysMessage.Text = text;
+        if (color is { } c) KeysMessage.Color = c;
+    }
+
+    public void OpenCalibration() => SceneObject.Runtime.Scenes.Load(CalibrationScene);
+
+    /// <summary>Back to the scene that opened the options.</summary>
+    public void Back()
+    {
+        PlayerSettings.Save();
+        var scenes = SceneObject.Runtime.Scenes;
+        var target = ReturnScene;
+        if (string.IsNullOrEmpty(target) || !scenes.Contains(target))
+            target = scenes.Contains("MainScene") ? "MainScene" : Scenes.GameScene.Name;
+        scenes.Load(target);
+    }
+
+    /// <summary>Called as the scene is built: remembers who opened it (a return from the calibration keeps it).</summary>
+    internal static void Opened(SceneRegistry scenes)
+    {
+        var from = scenes.PreviousSceneName;
+        if (from != CalibrationScene && from != SceneName) ReturnScene = from;
+    }
+}

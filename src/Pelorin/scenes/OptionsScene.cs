@@ -1,0 +1,96 @@
+using System.Numerics;
+using Pelorin.Engine;
+using Pelorin.Menu;
+
+namespace Pelorin.Scenes;
+
+/// <summary>The player's options screen: sound, timing (with the calibration), display, keys and the gamepad.</summary>
+public static class OptionsScene
+{
+    public const string TAG = nameof(OptionsScene);
+
+    public const string Name = OptionsScreen.SceneName;
+
+    public static void Build(EngineRuntime rt)
+    {
+        OptionsScreen.Opened(rt.Scenes);
+        var (canvas, column) = MenuKit.Screen(rt, "OptionsCanvas");
+        var list = MenuKit.List(column);
+        var content = list.Content!.SceneObject;
+        var screen = canvas.SceneObject.AddComponent<OptionsScreen>();
+        MenuKit.TopBar(column, "Options", "Back", screen.Back);
+
+        MenuKit.HeaderRow(content.Transform, "Sound");
+        screen.Music = SliderRow(content, "MusicVolume", out screen.MusicTitle);
+        screen.Effects = SliderRow(content, "EffectsVolume", out screen.EffectsTitle);
+        screen.Master = SliderRow(content, "MasterVolume", out screen.MasterTitle);
+        var probe = new SceneObject(rt, "EffectsProbe");
+        screen.EffectsProbe = probe.AddComponent<AudioSource>();
+        screen.EffectsProbe.Clip = Gameplay.SceneArt.BeatClip();
+
+        MenuKit.HeaderRow(content.Transform, "Timing");
+        screen.Offset = SliderRow(content, "AudioOffset", out screen.OffsetTitle, 260f, 170f);
+        var offsetRow = screen.Offset.Transform.Parent!.SceneObject;
+        var minus = UIBuilder.Button(offsetRow, "OffsetMinus", "-5", MenuKit.Track, MenuKit.Ink, 38f, () => screen.NudgeOffset(-5));
+        minus.Rect().Anchor(new Vector2(0f, 1f), new Vector2(110f, 80f), new Vector2(30f, -92f));
+        var plus = UIBuilder.Button(offsetRow, "OffsetPlus", "+5", MenuKit.Track, MenuKit.Ink, 38f, () => screen.NudgeOffset(5));
+        plus.Rect().Anchor(new Vector2(1f, 1f), new Vector2(110f, 80f), new Vector2(-30f, -92f));
+        var hint = UIBuilder.Text(offsetRow, "OffsetHint", "Raise it when you hear the beat after the tiles meet you.", 30f, MenuKit.Dim, TextAlign.Left);
+        hint.ShrinkToFit = true;
+        hint.RectTransform.StretchTop(50f, 190f, 34f);
+        var calibrate = UIBuilder.Button(content, "CalibrateButton", "Calibrate: tap to the beat", MenuKit.Accent, MenuKit.Ink, 42f, screen.OpenCalibration);
+        calibrate.Rect().SizeDelta = new Vector2(0f, 110f);
+
+        MenuKit.HeaderRow(content.Transform, "Display");
+        var displayRow = Row(content, "Display", 130f);
+        screen.Fullscreen = UIBuilder.Toggle(displayRow, "Fullscreen", "Fullscreen (F11)", MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 44f, false);
+        screen.Fullscreen.Rect().Stretch();
+        screen.Fullscreen.Rect().SetOffsets(new Vector2(34f, 20f), new Vector2(-34f, -20f));
+
+        MenuKit.HeaderRow(content.Transform, "Keys");
+        foreach (var action in KeyBindings.Actions)
+        {
+            var row = Row(content, "Key" + action, 120f);
+            var label = UIBuilder.Text(row, "Label", KeyBindings.Label(action), 44f, MenuKit.Ink, TextAlign.Left);
+            label.RectTransform.Stretch();
+            label.RectTransform.SetOffsets(new Vector2(34f, 0f), new Vector2(-340f, 0f));
+            var button = UIBuilder.Button(row, "Bind" + action, "", MenuKit.Accent, MenuKit.Ink, 40f);
+            button.Rect().Anchor(new Vector2(1f, 0.5f), new Vector2(300f, 88f), new Vector2(-24f, 0f));
+            screen.KeyButtons[action] = button;
+        }
+        var messageRow = UIBuilder.Node(content, "KeysMessageRow");
+        messageRow.SizeDelta = new Vector2(0f, 70f);
+        screen.KeysMessage = UIBuilder.Text(messageRow.SceneObject, "KeysMessage", "", 36f, MenuKit.Dim, TextAlign.Left);
+        screen.KeysMessage.ShrinkToFit = true;
+        screen.KeysMessage.RectTransform.Stretch();
+        screen.KeysMessage.RectTransform.SetOffsets(new Vector2(20f, 0f), new Vector2(-20f, 0f));
+        var reset = UIBuilder.Button(content, "ResetKeys", "Default keys", MenuKit.Track, MenuKit.Ink, 40f, screen.ResetKeys);
+        reset.Rect().SizeDelta = new Vector2(0f, 100f);
+
+        MenuKit.HeaderRow(content.Transform, "Gamepad");
+        var padRow = Row(content, "GamepadHelp", 230f);
+        var pad = UIBuilder.Text(padRow, "Text",
+            "Left stick or d-pad: steer\nSouth button (A): start, confirm\nStart: pause\nD-pad in menus: move the focus", 36f, MenuKit.Dim, TextAlign.Left);
+        pad.RectTransform.Stretch();
+        pad.RectTransform.SetOffsets(new Vector2(34f, 16f), new Vector2(-34f, -16f));
+    }
+
+    private static SceneObject Row(SceneObject content, string name, float height)
+    {
+        var panel = UIBuilder.Image(content, name, MenuKit.Panel, roundness: 0.2f);
+        panel.RectTransform.SizeDelta = new Vector2(0f, height);
+        return panel.SceneObject;
+    }
+
+    /// <summary>A panel with a title and a slider under it.</summary>
+    private static UISlider SliderRow(SceneObject content, string name, out UIText title, float height = 200f, float sliderInset = 60f)
+    {
+        var row = Row(content, name, height);
+        title = UIBuilder.Text(row, "Title", "", 44f, MenuKit.Ink, TextAlign.Left);
+        title.RectTransform.StretchTop(70f, 16f, 34f);
+        var slider = MenuKit.Slider(row, "Slider");
+        slider.Rect().StretchTop(44f, 110f, sliderInset);
+        slider.HandleRect!.SizeDelta = new Vector2(64f, 64f);
+        return slider;
+    }
+}
