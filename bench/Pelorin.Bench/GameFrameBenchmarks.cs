@@ -10,7 +10,7 @@ namespace Pelorin.Bench;
 
 /// <summary>One frame of a run in the game scene, the autoplay bot steering: steering, level advance with its
 /// steps, the render pass, collision checks, line events, the HUD, the mixer. On the longest packaged song and on
-/// a synthetic ten-minute song (which plays the longest packaged track, started again whenever it ends), measured
+/// a synthetic ten-minute song (which plays the longest packaged track and runs on silent after it), measured
 /// in its first minutes and from 70 % of it on. A frame has 16.7 ms.</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 12, invocationCount: 600)]

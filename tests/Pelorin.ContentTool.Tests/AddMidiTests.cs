@@ -49,6 +49,21 @@ public class AddMidiTests
     }
 
     [Theory]
+    [InlineData("-1")]
+    [InlineData("4")]
+    [InlineData("5")]
+    public void A_complexity_the_cards_do_not_name_is_refused(string complexity)
+    {
+        using var dir = new TempDir();
+        System.IO.File.WriteAllBytes(dir["song.mid"], Song);
+        var run = Tool.Run("add-midi", dir["song.mid"], "--id", "8", "--source", "tide_line", "--complexity", complexity,
+            "--audio", Tool.SmallOgg(dir["a.ogg"]), "--assets", dir["assets"]);
+        Assert.Equal(1, run.Code);
+        Assert.Contains("--complexity must be 0 (EASY)", run.Err);
+        Assert.False(Directory.Exists(dir["assets"]));
+    }
+
+    [Theory]
     [InlineData("../escape")]
     [InlineData("sub/dir")]
     [InlineData("..")]

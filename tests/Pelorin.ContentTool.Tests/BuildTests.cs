@@ -27,6 +27,38 @@ public class BuildTests
                      Songs.Packaged.Select(s => ChartBytes(ChartGenerator.Generate(s))));
     }
 
+    public static TheoryData<int> PackagedIds()
+    {
+        var data = new TheoryData<int>();
+        foreach (var s in Songs.Packaged) data.Add(s.Id);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PackagedIds))]
+    public void Every_packaged_chart_starts_with_a_lead_in_and_names_a_difficulty_the_cards_know(int id)
+    {
+        var song = Songs.Packaged.Single(s => s.Id == id);
+        var lanes = ChartGenerator.Generate(song).Where(n => n.midi <= 2).ToList();
+        // Nothing to land on in the first two seconds.
+        Assert.True(lanes[0].ticks * Chart.TickSeconds(song.Bpm) >= Chart.LeadInSeconds - 1e-6, $"first line at {lanes[0].time} s");
+        // Then four lines of one plain tile each in the middle lane.
+        var first = lanes.GroupBy(n => n.ticks).Take(4).ToList();
+        Assert.All(first, line => Assert.Equal((1, 1), (line.Count(), line.Single().midi)));
+        Assert.All(first, line => Assert.True(line.Single().velocity >= 0.65f, "a plain tile"));
+        Assert.InRange(song.Complexity, 0, 3);
+    }
+
+    [Fact]
+    public void Difficulty_grows_with_the_charts_density_and_tempo()
+    {
+        // Lane notes per second of song, by difficulty: every step up is at least as dense as the one below.
+        var byLevel = Songs.Packaged.GroupBy(s => s.Complexity).OrderBy(g => g.Key)
+            .Select(g => (g.Key, density: g.Average(s => ChartGenerator.Generate(s).Count(n => n.midi <= 2) / (double)s.Seconds))).ToList();
+        Assert.Equal(new[] { 0, 1, 2, 3 }, byLevel.Select(x => x.Key));
+        for (int i = 1; i < byLevel.Count; i++) Assert.True(byLevel[i].density > byLevel[i - 1].density, string.Join(", ", byLevel));
+    }
+
     [Fact]
     public void A_rebuild_keeps_songs_added_from_midi_and_replaces_the_built_in_ones()
     {

@@ -19,6 +19,13 @@ public static class Chart
 
     public static double TickSeconds(int bpm) => 60.0 / (TicksPerBeat * bpm);
 
+    /// <summary>Seconds at the start of a packaged chart with nothing to land on.</summary>
+    public const double LeadInSeconds = 2.0;
+
+    /// <summary>The whole beats of the lead-in at <paramref name="bpm"/>: the first line comes on the first beat
+    /// at or after <see cref="LeadInSeconds"/> (never before beat 2).</summary>
+    public static int LeadInBeats(int bpm) => Math.Max(2, (int)Math.Ceiling(LeadInSeconds * bpm / 60.0 - 1e-9));
+
     public static JsonHandler.NoteData Lane(int ticks, int lane, float velocity, int duration, int bpm) => new()
     {
         name = LaneNames[lane],

@@ -2,8 +2,8 @@ using Pelorin.Catalogue;
 
 namespace Pelorin.ContentTool;
 
-/// <summary>Writes a playable chart for a packaged song: bars of quarter and eighth tiles, swipes, decoys
-/// beside tiles, balls on strong tiles and decoys, runs of evenly spaced single tiles (which the game turns
+/// <summary>Writes a playable chart for a packaged song: a lead-in (nothing to land for two seconds, then a bar
+/// of quarter tiles in the middle lane), then bars of quarter and eighth tiles, swipes, decoys beside tiles, balls on strong tiles and decoys, runs of evenly spaced single tiles (which the game turns
 /// into super-sonic stretches), hills between elevation markers, colour changes at each section and, for
 /// songs with a pack, custom hit sounds.</summary>
 public static class ChartGenerator
@@ -12,6 +12,7 @@ public static class ChartGenerator
 
     private enum Pattern
     {
+        LeadIn,
         Quarters,
         Eighths,
         Decoys,
@@ -24,18 +25,23 @@ public static class ChartGenerator
     {
         var rng = new Random(song.Seed);
         var notes = new List<JsonHandler.NoteData>();
-        int bars = (int)(song.Seconds * song.Bpm / 60.0 / 4.0) - 1;
+        int leadIn = Chart.LeadInBeats(song.Bpm);
+        int bars = (int)((song.Seconds * song.Bpm / 60.0 - leadIn - 2) / 4.0);
         int lane = 1;
-        int start = Chart.TicksPerBeat * 2;
+        int start = Chart.TicksPerBeat * leadIn;
 
         for (int bar = 0; bar < bars; bar++)
         {
             int t0 = start + bar * Bar;
             int section = bar / 8;
-            var pattern = bar == bars - 1 ? Pattern.Quarters : Choose(song, bar, section, rng);
+            var pattern = bar == 0 ? Pattern.LeadIn : bar == bars - 1 ? Pattern.Quarters : Choose(song, bar, section, rng);
             var first = notes.Count;
             switch (pattern)
             {
+                case Pattern.LeadIn:
+                    lane = 1;
+                    for (int b = 0; b < 4; b++) notes.Add(Chart.Lane(t0 + b * 96, lane, b == 0 ? 0.95f : 0.8f, 48, song.Bpm));
+                    break;
                 case Pattern.Quarters:
                     for (int b = 0; b < 4; b++)
                     {
@@ -71,7 +77,7 @@ public static class ChartGenerator
                 case Pattern.Run:
                 {
                     // Single tiles spaced at their own duration; the gap after the run breaks the rhythm.
-                    int gap = song.Complexity >= 4 ? 24 : 48;
+                    int gap = song.Complexity >= 3 ? 24 : 48;
                     for (int t = 0; t <= 288; t += gap)
                     {
                         lane = Step(lane, rng, 1);
@@ -104,8 +110,8 @@ public static class ChartGenerator
         if (inSection == 3) return Pattern.Hill;
         int c = song.Complexity;
         int roll = rng.Next(10);
-        if (c <= 1) return roll < 5 ? Pattern.Quarters : roll < 7 ? Pattern.Decoys : roll < 9 ? Pattern.Swipes : Pattern.Eighths;
-        if (c <= 3) return roll < 2 ? Pattern.Quarters : roll < 4 ? Pattern.Decoys : roll < 6 ? Pattern.Swipes : Pattern.Eighths;
+        if (c <= 0) return roll < 5 ? Pattern.Quarters : roll < 7 ? Pattern.Decoys : roll < 9 ? Pattern.Swipes : Pattern.Eighths;
+        if (c <= 2) return roll < 2 ? Pattern.Quarters : roll < 4 ? Pattern.Decoys : roll < 6 ? Pattern.Swipes : Pattern.Eighths;
         return roll < 1 ? Pattern.Quarters : roll < 3 ? Pattern.Decoys : roll < 4 ? Pattern.Swipes : roll < 8 ? Pattern.Eighths : Pattern.Run;
     }
 

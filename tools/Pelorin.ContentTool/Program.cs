@@ -18,7 +18,7 @@ public static class Program
           build [--assets DIR] [--cover-host URL] [--only SOURCE]
               Regenerates the packaged songs: chart, Ogg Vorbis music, hit-sound packs, covers and
               Preset/Preset.json. Songs in the catalogue that are not built in (added from MIDI) are kept.
-          add-midi FILE.mid --id N --name NAME --source SOURCE [--author A] [--complexity C] [--ads A]
+          add-midi FILE.mid --id N --name NAME --source SOURCE [--author A] [--complexity 0-3] [--ads A]
                    [--genre G] [--bpm B] [--map chart|pitch] [--audio FILE.ogg] [--assets DIR] [--cover-host URL]
               Adds (or replaces, by id) a song charted from a standard MIDI file. Without --audio the music is
               synthesised from the chart. --map chart reads keys 60/62/64 as lanes, 63 as markers, 36-40 as
@@ -189,7 +189,7 @@ public static class Program
         if (!CustomTasks.Tools.IsSafeFileName(source)) throw new ArgumentException("--source must be a plain file name");
         int bpm = o.Int("bpm") ?? midi.FirstBpm;
         var song = new SongSpec(id, o.Get("name") ?? source, o.Get("author") ?? "", source, o.Get("genre") ?? "",
-            bpm, o.Int("complexity") ?? 2, o.Int("ads") ?? 0, (int)Math.Ceiling(notes[^1].ticks * Chart.TickSeconds(bpm) + 2),
+            bpm, Complexity(o), o.Int("ads") ?? 0, (int)Math.Ceiling(notes[^1].ticks * Chart.TickSeconds(bpm) + 2),
             57, false, false, id * 31 + 5);
         var assets = o.Assets;
         var ogg = Path.Combine(assets, "Audio", source + ".ogg");
@@ -213,6 +213,14 @@ public static class Program
         Catalogue.Write(PresetPath(assets), data);
         Console.WriteLine($"{source}: {notes.Count} notes ({map} mapping), {bpm} bpm, song {id} of {data.levels.Count}");
         return 0;
+    }
+
+    /// <summary>The card's difficulty, 0 (EASY) to 3 (INSANE); MEDIUM when not given.</summary>
+    private static int Complexity(Options o)
+    {
+        int c = o.Int("complexity") ?? 1;
+        if (c is < 0 or > 3) throw new ArgumentException("--complexity must be 0 (EASY), 1 (MEDIUM), 2 (HARD) or 3 (INSANE)");
+        return c;
     }
 
     private static int ExportMidi(Options o)

@@ -23,19 +23,20 @@ public static class Synth
         var scale = song.Minor ? Minor : Major;
         double beat = 60.0 / song.Bpm;
         int beats = (int)(length / beat);
+        int leadIn = Chart.LeadInBeats(song.Bpm);
 
         for (int b = 2; b < beats - 1; b++)
         {
             double t = b * beat;
             Kick(buf, t, 0.55f);
             if (b % 2 == 1) Snare(buf, t, 0.22f, rng);
-            if (song.Complexity >= 2) Hat(buf, t + beat / 2, 0.07f, rng);
-            int barIdx = (b - 2) / 4;
+            if (song.Complexity >= 1) Hat(buf, t + beat / 2, 0.07f, rng);
+            int barIdx = Math.Max(0, b - leadIn) / 4;
             int degree = Progression[barIdx / 2 % Progression.Length];
             int root = song.RootMidi - 12 + Degree(scale, degree);
             Tone(buf, t, beat * 0.45, Hz(root), 0.16f, Wave.Saw, 0.08);
             Tone(buf, t + beat / 2, beat * 0.4, Hz(root), 0.1f, Wave.Saw, 0.06);
-            if ((b - 2) % 4 == 0)
+            if ((b - leadIn) % 4 == 0)
                 foreach (int k in new[] { 0, 2, 4 })
                     Tone(buf, t, beat * 4, Hz(song.RootMidi + Degree(scale, degree + k)), 0.035f, Wave.Sine, 1.2);
         }
@@ -43,7 +44,7 @@ public static class Synth
         foreach (var n in notes)
         {
             double t = n.ticks * tick;
-            int barIdx = Math.Max(0, (n.ticks - 192) / 384);
+            int barIdx = Math.Max(0, (n.ticks - leadIn * Chart.TicksPerBeat) / 384);
             int degree = Progression[barIdx / 2 % Progression.Length];
             if (n.midi <= 2)
             {

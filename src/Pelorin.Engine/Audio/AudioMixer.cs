@@ -12,8 +12,10 @@ public enum FFTWindow
 
 /// <summary>The runtime's one mixer: sums every playing <see cref="AudioSource"/> (resampled, filtered) into
 /// a stereo float stream, keeps the recent output for <see cref="GetSpectrumData"/>, and hands the stream to
-/// an output: raylib's audio device in the window host, else a null sink that consumes exactly one frame's
-/// time per frame. Mixing happens on the main thread in <see cref="Update"/>; nothing is allocated per frame.</summary>
+/// an output: raylib's audio device in the window host (checked to play in real time), a null output paced by
+/// the wall clock where there is none, and in headless runs a null sink that consumes exactly one frame's time
+/// per frame. Played and mixed frames count on one timeline across outputs. Mixing happens on the main thread
+/// in <see cref="Update"/>; nothing is allocated per frame.</summary>
 public sealed class AudioMixer : IDisposable
 {
     public const string TAG = nameof(AudioMixer);
@@ -29,6 +31,8 @@ public sealed class AudioMixer : IDisposable
     private int _historyPos;
     private readonly Spectrum _spectrum = new(HistoryLength);
     private IAudioOutput _output;
+    private long _outputBase;   // frames played on the timeline before the current output began
+    private readonly RealTimeCheck _realTime = new();
     private float _volume = 1f;
     private readonly float[] _groupVolume = { 1f, 1f };
 
@@ -66,9 +70,15 @@ public sealed class AudioMixer : IDisposable
     public void SetGroupVolume(AudioGroup group, float volume) =>
         _groupVolume[(int)group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
 
-    /// <summary>Frames the output has really consumed (for the device: pulled by the audio thread) since it
-    /// opened. Gameplay and the window host's clock read the song's progress from it.</summary>
-    public long PlayedSamples => _output.PlayedFrames;
+    /// <summary>Frames heard so far (for the device: pulled by the audio thread and played out), on a timeline
+    /// that goes on across outputs. Sources read their heard position from it.</summary>
+    public long PlayedSamples => _outputBase + _output.PlayedFrames;
+
+    /// <summary>The wall clock the paced null output and the device check read (a hand-moved one in tests).</summary>
+    public IRealTimeSource RealTime { get; set; } = StopwatchTimeSource.Instance;
+
+    /// <summary>What plays the output now (for diagnostics).</summary>
+    public string OutputName => _output.Name;
 
     /// <summary><see cref="PlayedSamples"/> in seconds.</summary>
     public double PlayedTime => (double)PlayedSamples / SampleRate;
@@ -79,8 +89,15 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Frames mixed but not yet played (the output's latency).</summary>
     public long QueuedFrames => Math.Max(0, MixedSamples - PlayedSamples);
 
+    /// <summary>Mixed less played, which the fixed-step sink lets go below zero inside a frame (the frame's time
+    /// has passed and its samples are mixed at its end).</summary>
+    internal long Lead => MixedSamples - PlayedSamples;
+
     /// <summary>True when a real device plays the output.</summary>
-    public bool HasDevice => _output is not NullAudioOutput;
+    public bool HasDevice => _output.IsDevice;
+
+    /// <summary>True when the null output paced by the wall clock plays the output.</summary>
+    public bool IsPacedNull => _output is PacedNullAudioOutput;
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
@@ -91,34 +108,47 @@ public sealed class AudioMixer : IDisposable
 
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
-    /// <summary>Opens raylib's audio device; on failure logs why and keeps the null sink. Only the window host
-    /// calls this.</summary>
+    /// <summary>Opens raylib's audio device; where none opens, logs why and plays to the null output paced by
+    /// the wall clock. Returns whether a device opened. Only the window host calls this.</summary>
     public bool OpenDevice()
     {
         if (HasDevice) return true;
         var device = RaylibAudioOutput.TryOpen(SampleRate);
-        if (device == null) return false;
+        if (device == null)
+        {
+            UsePacedOutput();
+            return false;
+        }
         SwitchOutput(device);
         return true;
     }
 
-    /// <summary>Closes the device and goes back to the null sink.</summary>
+    /// <summary>Plays to the null output paced by the wall clock (<see cref="RealTime"/>) from now on.</summary>
+    public void UsePacedOutput()
+    {
+        if (!IsPacedNull) SwitchOutput(new PacedNullAudioOutput(SampleRate, RealTime));
+    }
+
+    /// <summary>Closes the device or the paced output and goes back to the fixed-step null sink.</summary>
     public void CloseDevice()
     {
-        if (!HasDevice) return;
+        if (_output is NullAudioOutput) return;
         SwitchOutput(new NullAudioOutput(SampleRate));
     }
 
-    /// <summary>Plays through <paramref name="output"/> from now on (the device, or a scripted output in tests).</summary>
+    /// <summary>Plays through <paramref name="output"/> from now on (the device, or a scripted output in tests).
+    /// What the old output still held counts as played: the new one starts with nothing queued.</summary>
     internal void SwitchOutput(IAudioOutput output)
     {
         _output.Dispose();
         _output = output;
-        MixedSamples = 0;
-        _syncValid = false;
-        _syncDisabled = false;
-        _resyncCount = 0;
+        _outputBase = MixedSamples;
+        _realTime.Reset();
     }
+
+    /// <summary>A host frame of <paramref name="deltaTime"/> seconds begins; the runtime calls this right after
+    /// its clock advanced.</summary>
+    public void BeginFrame(float deltaTime) => _output.BeginFrame(deltaTime);
 
     /// <summary>Mixes what the output wants for a frame of <paramref name="deltaTime"/> seconds and hands it over.
     /// The runtime calls this once per frame.</summary>
@@ -134,6 +164,16 @@ public sealed class AudioMixer : IDisposable
             MixedSamples += n;
             frames -= n;
         }
+        if (_output.IsDevice) CheckRealTime();
+    }
+
+    /// <summary>A device found to run faster than real time is replaced by the paced null output, so that the
+    /// heard position still follows the wall clock.</summary>
+    private void CheckRealTime()
+    {
+        if (_realTime.Observe(RealTime.Seconds, _output.RequestedFrames, SampleRate) is not { } ratio) return;
+        EngineConsole.Warning($"The audio device does not play in real time (it asked for {ratio:0.0} seconds of sound per second); sound goes to a null output paced by the wall clock.");
+        UsePacedOutput();
     }
 
     /// <summary>Mixes <paramref name="frames"/> stereo frames into <paramref name="output"/> (interleaved, cleared
@@ -175,7 +215,7 @@ public sealed class AudioMixer : IDisposable
         {
             var clip = src.Clip!;
             double step = (double)clip.SampleRate / SampleRate * src.Pitch;
-            bool ended = Render(clip, ref src.Position, step, volume, src.Loop, buf, frames);
+            bool ended = Render(clip, ref src.Position, step, volume, src.Loop, src.RunsPastEnd, buf, frames);
             any = true;
             if (ended)
             {
@@ -189,7 +229,7 @@ public sealed class AudioMixer : IDisposable
             {
                 ref var voice = ref src.OneShots[k];
                 double step = (double)voice.Clip.SampleRate / SampleRate * src.Pitch;
-                bool ended = Render(voice.Clip, ref voice.Position, step, volume * voice.Volume, false, buf, frames);
+                bool ended = Render(voice.Clip, ref voice.Position, step, volume * voice.Volume, false, false, buf, frames);
                 any = true;
                 if (ended) src.RemoveOneShot(k);
             }
@@ -201,20 +241,25 @@ public sealed class AudioMixer : IDisposable
         for (int i = 0; i < buf.Length; i++) dst[i] += buf[i];
     }
 
-    /// <summary>Adds a clip into a stereo buffer with linear interpolation; true when a non-looping clip ended.</summary>
-    private static bool Render(AudioClip clip, ref double pos, double step, float volume, bool loop, Span<float> buf, int frames)
+    /// <summary>Adds a clip into a stereo buffer with linear interpolation; true when a non-looping clip ended.
+    /// With <paramref name="pastEnd"/> the position runs on in silence after the clip's end instead.</summary>
+    private static bool Render(AudioClip clip, ref double pos, double step, float volume, bool loop, bool pastEnd, Span<float> buf, int frames)
     {
         var data = clip.Samples;
         int ch = clip.Channels;
         int count = clip.FrameCount;
-        if (count == 0) return true;
         double p = pos;
         for (int i = 0; i < frames; i++)
         {
             if (p >= count)
             {
-                if (!loop) { pos = 0; return true; }
-                p %= count;
+                if (loop && count > 0) p %= count;
+                else if (pastEnd)
+                {
+                    pos = p + step * (frames - i);
+                    return false;
+                }
+                else { pos = 0; return true; }
             }
             int i0 = (int)p;
             float t = (float)(p - i0);
@@ -227,9 +272,9 @@ public sealed class AudioMixer : IDisposable
             buf[2 * i + 1] += r * volume;
             p += step;
         }
-        if (p >= count)
+        if (p >= count && !pastEnd)
         {
-            if (!loop) { pos = 0; return true; }
+            if (!loop || count == 0) { pos = 0; return true; }
             p %= count;
         }
         pos = p;
@@ -279,59 +324,6 @@ public sealed class AudioMixer : IDisposable
         if (start < 0) start += HistoryLength;
         for (int i = 0; i < n; i++) samples[i] = h[(start + i) % HistoryLength];
     }
-
-    /// <summary>Keeps the host's frame time honest against the device: returns <paramref name="deltaTime"/>
-    /// nudged so that the summed frame times follow the played samples (a large gap, e.g. after a stall or
-    /// while paused, is taken over at once rather than nudged).
-    /// A device that does not play in real time (ALSA's null device drains at once) keeps losing the host
-    /// and is then left out of the clock.</summary>
-    public float SyncFrameTime(float deltaTime)
-    {
-        if (!HasDevice || Paused || _syncDisabled)
-        {
-            _syncValid = false;
-            return deltaTime;
-        }
-        double audio = PlayedTime;
-        if (!_syncValid)
-        {
-            _syncValid = true;
-            _syncHost = audio;
-            return deltaTime;
-        }
-        _syncHost += deltaTime;
-        _syncClock += deltaTime;
-        double error = audio - _syncHost;
-        if (Math.Abs(error) > 0.25)
-        {
-            _syncHost = audio;
-            if (_syncClock - _firstResync > 5.0)
-            {
-                _firstResync = _syncClock;
-                _resyncCount = 0;
-            }
-            if (++_resyncCount >= 3)
-            {
-                _syncDisabled = true;
-                EngineConsole.Warning("The audio device does not play in real time; frame time no longer follows it.");
-            }
-            return deltaTime;
-        }
-        // Close a tenth of the gap per frame, never changing a frame by more than half its length.
-        float fix = (float)Math.Clamp(error * 0.1, -deltaTime * 0.5, deltaTime * 0.5);
-        _syncHost += fix;
-        return deltaTime + fix;
-    }
-
-    private bool _syncValid;
-    private bool _syncDisabled;
-    private double _syncHost;
-    private double _syncClock;
-    private double _firstResync;
-    private int _resyncCount;
-
-    /// <summary>False once the device was found not to play in real time.</summary>
-    public bool FrameTimeFollowsDevice => HasDevice && !_syncDisabled;
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -7,42 +8,133 @@ namespace Pelorin.Engine;
 /// <summary>Where the mixer's stereo float stream goes.</summary>
 internal interface IAudioOutput : IDisposable
 {
+    /// <summary>A host frame of <paramref name="deltaTime"/> seconds begins (its time has passed).</summary>
+    void BeginFrame(float deltaTime) { }
+
     /// <summary>How many frames to mix now, for a host frame of <paramref name="deltaTime"/> seconds.</summary>
     int FramesWanted(float deltaTime);
 
     void Write(ReadOnlySpan<float> stereo);
 
+    /// <summary>Frames heard so far: played out, net of what still waits in the output's queue.</summary>
     long PlayedFrames { get; }
+
+    /// <summary>Frames the output asked for, silence in underruns included: a device that plays in real
+    /// time asks for its sample rate per second of wall time, whatever the game writes.</summary>
+    long RequestedFrames => PlayedFrames;
+
+    /// <summary>A sound device (its pace is its own, and is checked against the wall clock).</summary>
+    bool IsDevice => false;
+
+    string Name { get; }
 }
 
-/// <summary>No device: consumes exactly one frame's time of samples per frame, so playback advances with the
-/// clock in headless runs and tests.</summary>
+/// <summary>No device, fixed steps: the frame's time of samples counts as played when the frame begins, so
+/// playback advances with the clock in headless runs and tests, and the frame's samples are mixed at its end.</summary>
 internal sealed class NullAudioOutput : IAudioOutput
 {
     private readonly int _rate;
     private double _carry;
+    private long _written;
 
     public NullAudioOutput(int rate) => _rate = rate;
 
     public long PlayedFrames { get; private set; }
 
-    public int FramesWanted(float deltaTime)
+    public string Name => "null sink (fixed steps)";
+
+    public void BeginFrame(float deltaTime)
     {
-        if (!(deltaTime > 0)) return 0;
-        double want = deltaTime * (double)_rate + _carry;
-        int n = (int)want;
-        _carry = want - n;
-        return n;
+        if (!(deltaTime > 0)) return;
+        double due = deltaTime * (double)_rate + _carry;
+        long n = (long)due;
+        _carry = due - n;
+        PlayedFrames += n;
     }
 
-    public void Write(ReadOnlySpan<float> stereo) => PlayedFrames += stereo.Length / 2;
+    public int FramesWanted(float deltaTime) => (int)Math.Max(0, PlayedFrames - _written);
+
+    public void Write(ReadOnlySpan<float> stereo) => _written += stereo.Length / 2;
 
     public void Dispose() { }
 }
 
+/// <summary>No device, real time: plays the queue out at the sample rate against the wall clock, as a sound
+/// card would (an empty queue plays silence that does not count as played). Used where no device opens and
+/// where the device does not play in real time, so that the song still keeps time.</summary>
+internal sealed class PacedNullAudioOutput : IAudioOutput
+{
+    /// <summary>Frames kept queued ahead of the wall clock, as the device does (about 46 ms at 44.1 kHz).</summary>
+    public const int TargetFill = 2048;
+
+    private readonly int _rate;
+    private readonly IRealTimeSource _clock;
+    private double _last;
+    private double _played;
+    private long _written;
+
+    public PacedNullAudioOutput(int rate, IRealTimeSource clock)
+    {
+        _rate = rate;
+        _clock = clock;
+        _last = clock.Seconds;
+    }
+
+    public string Name => "null output paced by the wall clock";
+
+    public long PlayedFrames
+    {
+        get
+        {
+            Drain();
+            return (long)_played;
+        }
+    }
+
+    public int FramesWanted(float deltaTime)
+    {
+        Drain();
+        return (int)Math.Max(0, TargetFill - (_written - (long)_played));
+    }
+
+    public void Write(ReadOnlySpan<float> stereo) => _written += stereo.Length / 2;
+
+    private void Drain()
+    {
+        double now = _clock.Seconds;
+        double elapsed = now - _last;
+        _last = now;
+        if (!(elapsed > 0)) return;
+        _played = Math.Min(_written, _played + elapsed * _rate);
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>Seconds on a monotonic clock: the wall clock, or one a test moves by hand.</summary>
+public interface IRealTimeSource
+{
+    double Seconds { get; }
+}
+
+/// <summary>The process's monotonic wall clock.</summary>
+public sealed class StopwatchTimeSource : IRealTimeSource
+{
+    public static readonly StopwatchTimeSource Instance = new();
+    public double Seconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+}
+
+/// <summary>A monotonic clock that moves only when told to.</summary>
+public sealed class ManualTimeSource : IRealTimeSource
+{
+    public double Seconds { get; set; }
+    public void Advance(double seconds) => Seconds += seconds;
+}
+
 /// <summary>raylib's audio device. The main thread writes mixed frames into a lock-free single-producer,
 /// single-consumer ring; raylib's audio thread pulls from it in the stream callback. Underruns play silence
-/// and do not count as played.</summary>
+/// and do not count as played. The frames of the latest pull count as heard as the wall clock runs through
+/// them, so the heard position moves smoothly instead of by whole device periods.</summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     private const int RingFrames = 8192;          // power of two
@@ -50,20 +142,46 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static RaylibAudioOutput? _active;    // the callback has no user pointer; one device per process
 
     private readonly float[] _ring = new float[RingFrames * 2];
-    private long _write;   // frames written (main thread)
-    private long _read;    // frames read (audio thread)
+    private readonly int _rate;
+    private long _write;     // frames written (main thread)
+    private long _read;      // frames read (audio thread)
+    private long _requested; // frames asked for by the device, silence included (audio thread)
+    // The latest pull, published under a sequence number: where it started, how many frames it took, when.
+    private int _pullSeq;
+    private long _pullStart, _pullCount, _pullTicks;
     private AudioStream _stream;
     private bool _open;
 
-    private RaylibAudioOutput() { }
+    private RaylibAudioOutput(int rate) => _rate = rate;
 
-    public long PlayedFrames => Volatile.Read(ref _read);
+    public string Name => "audio device";
+    public bool IsDevice => true;
+    public long RequestedFrames => Volatile.Read(ref _requested);
+
+    public long PlayedFrames
+    {
+        get
+        {
+            long start, count, ticks;
+            int seq;
+            do
+            {
+                seq = Volatile.Read(ref _pullSeq);
+                start = Volatile.Read(ref _pullStart);
+                count = Volatile.Read(ref _pullCount);
+                ticks = Volatile.Read(ref _pullTicks);
+            } while ((seq & 1) != 0 || seq != Volatile.Read(ref _pullSeq));
+            if (count == 0) return start;
+            double since = (Stopwatch.GetTimestamp() - ticks) / (double)Stopwatch.Frequency;
+            return start + Math.Clamp((long)(since * _rate), 0, count);
+        }
+    }
 
     public static RaylibAudioOutput? TryOpen(int rate)
     {
         if (_active != null)
         {
-            EngineConsole.Error("The audio device is already open in this process; using the null sink.");
+            EngineConsole.Error("The audio device is already open in this process; using the null output.");
             return null;
         }
         try
@@ -71,15 +189,15 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                EngineConsole.Warning("No audio device could be opened; sound goes to the null sink.");
+                EngineConsole.Warning("No audio device could be opened; sound goes to a null output paced by the wall clock.");
                 return null;
             }
-            var o = new RaylibAudioOutput();
+            var o = new RaylibAudioOutput(rate);
             Raylib.SetAudioStreamBufferSizeDefault(512);
             o._stream = Raylib.LoadAudioStream((uint)rate, 32, 2);
             if (!Raylib.IsAudioStreamValid(o._stream))
             {
-                EngineConsole.Warning("The audio stream could not be made; sound goes to the null sink.");
+                EngineConsole.Warning("The audio stream could not be made; sound goes to a null output paced by the wall clock.");
                 Raylib.CloseAudioDevice();
                 return null;
             }
@@ -91,7 +209,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            EngineConsole.Warning($"The audio library could not be loaded ({e.Message}); sound goes to the null sink.");
+            EngineConsole.Warning($"The audio library could not be loaded ({e.Message}); sound goes to a null output paced by the wall clock.");
             return null;
         }
     }
@@ -137,7 +255,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             dst[2 * i + 1] = o._ring[j + 1];
         }
         if (n < frames) dst[(n * 2)..].Clear();
+        Volatile.Write(ref o._pullSeq, o._pullSeq + 1);
+        Volatile.Write(ref o._pullStart, r);
+        Volatile.Write(ref o._pullCount, n);
+        Volatile.Write(ref o._pullTicks, Stopwatch.GetTimestamp());
+        Volatile.Write(ref o._pullSeq, o._pullSeq + 1);
         Volatile.Write(ref o._read, r + n);
+        Volatile.Write(ref o._requested, o._requested + frames);
     }
 
     public void Dispose()

@@ -59,6 +59,10 @@ public sealed class AudioSource : Component
     public AudioGroup Group { get; set; } = AudioGroup.Effects;
 
     public bool Loop { get; set; }
+
+    /// <summary>A clip shorter than what it accompanies: after its end the position runs on in silence (and
+    /// may be sought past the end) until the source is stopped, instead of the source ending.</summary>
+    public bool RunsPastEnd { get; set; }
     public bool Mute { get; set; }
 
     /// <summary>Starts playing when the component is first enabled.</summary>
@@ -85,8 +89,19 @@ public sealed class AudioSource : Component
         set
         {
             if (_clip == null) return;
-            Position = Math.Clamp(value, 0, Math.Max(0, _clip.FrameCount - 1));
+            Position = RunsPastEnd ? Math.Max(0, value) : Math.Clamp(value, 0, Math.Max(0, _clip.FrameCount - 1));
         }
+    }
+
+    /// <summary>Heard position in seconds, unrounded (a song clock reads this).</summary>
+    public double HeardSeconds => _clip == null ? 0 : HeardPosition() / _clip.SampleRate;
+
+    /// <summary>Seeks to <paramref name="seconds"/> (clamped to the clip unless it <see cref="RunsPastEnd"/>).</summary>
+    public void Seek(double seconds)
+    {
+        if (_clip == null) return;
+        double p = double.IsFinite(seconds) ? Math.Max(0, seconds * _clip.SampleRate) : 0;
+        Position = RunsPastEnd ? p : Math.Min(p, Math.Max(0, _clip.FrameCount - 1));
     }
 
     /// <summary>One-shot sounds still sounding.</summary>
@@ -149,17 +164,19 @@ public sealed class AudioSource : Component
         OneShotCount = 0;
     }
 
-    /// <summary>The mixed position less the frames queued at the output but not yet played.</summary>
+    /// <summary>The mixed position less the frames mixed but not yet heard. Inside a fixed-step frame the sink
+    /// has already played the frame's time that is mixed at its end, so the position runs ahead by that much.</summary>
     private double HeardPosition()
     {
         var clip = _clip!;
         if (!IsPlaying || _mixer == null) return Position;
-        long queued = _mixer.QueuedFrames;
-        if (queued <= 0) return Position;
-        double back = queued * (double)clip.SampleRate / _mixer.SampleRate * _pitch;
-        double p = Position - back;
-        if (p >= 0) return p;
-        return Loop ? p + clip.FrameCount * Math.Ceiling(-p / clip.FrameCount) : 0;
+        long lead = _mixer.Lead;
+        if (lead == 0) return Position;
+        double p = Position - lead * (double)clip.SampleRate / _mixer.SampleRate * _pitch;
+        int count = clip.FrameCount;
+        if (p < 0) return Loop && count > 0 ? p + count * Math.Ceiling(-p / count) : 0;
+        if (p >= count && !RunsPastEnd) return Loop && count > 0 ? p % count : count;
+        return p;
     }
 
     protected override void OnEnable()

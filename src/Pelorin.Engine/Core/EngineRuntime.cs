@@ -103,6 +103,7 @@ public sealed class EngineRuntime : IDisposable
         MakeCurrent();
         _inFrame = true;
         Clock.Advance(unscaledDelta);
+        Audio.BeginFrame(Clock.UnscaledDeltaTime);
 
         Phase = FramePhase.MainThreadQueue;
         MainThread.RunPending();

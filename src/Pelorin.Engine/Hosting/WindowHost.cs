@@ -49,7 +49,11 @@ public sealed class WindowHost
         var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
         var world = new RaylibWorldRenderer(graphics);
         graphics.World = world;
+        // Without a sound card (or with audio off) sound goes to the null output paced by the wall clock, so the
+        // song keeps real time either way.
         if (options.Audio) Runtime.Audio.OpenDevice();
+        else Runtime.Audio.UsePacedOutput();
+        var wallFrames = new RealTimeFrames(Runtime.Audio.RealTime);
         Runtime.Render += OnRender;
         int frames = 0;
         bool focused = true, minimised = false;
@@ -82,8 +86,9 @@ public sealed class WindowHost
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;
-                // Frame time follows the samples the audio device really played, so music and play stay together.
-                float frameTime = Runtime.Audio.SyncFrameTime(Raylib.GetFrameTime());
+                // Frame time is the wall time since the last frame; while a song plays, the game's song clock
+                // moves the level by the song's heard position instead.
+                float frameTime = wallFrames.Next();
                 Runtime.RunFrame(options.FrameTime?.Invoke(frameTime) ?? frameTime);
                 options.AfterFrame?.Invoke(Runtime);
                 frames++;

@@ -119,25 +119,26 @@ public sealed partial class GameManager
     /// <summary>The lane centre a key's move ends on (NaN: none).</summary>
     private float _keyLane = float.NaN;
 
-    /// <summary>A press of a steering key or a d-pad side moves the avatar to the next lane that way, however
-    /// short the press (a tap within one frame too); held, it goes on lane after lane. The avatar glides there
-    /// at <see cref="KeySteerLanesPerSecond"/>.</summary>
+    /// <summary>A press of a steering key (or the d-pad) moves the avatar to the next lane that way, however short the press (a
+    /// tap within one frame too); held, it goes on lane after lane. The avatar glides there at
+    /// <see cref="KeySteerLanesPerSecond"/>.</summary>
     private void SteerWithKeys()
     {
         if (!tutorialEnd || gameEnd) return;
         float lane = lineScale > 0f ? lineScale : 1f;
         float x = player.Position.X;
+        float stick = PlayerControls.StickAxis();
+        if (stick != 0f)
+        {
+            _keyLane = float.NaN;
+            MovePlayer(stick * KeySteerLanesPerSecond * lane * Time.DeltaTime);
+            return;
+        }
         int pressed = PlayerControls.SteerPressed();
         int held = PlayerControls.SteerHeld();
         if (pressed != 0) _keyLane = NextLane(x, pressed, lane);
         else if (held != 0 && !float.IsNaN(_keyLane) && MathF.Abs(_keyLane - x) < 1e-4f) _keyLane = NextLane(x, held, lane);
-        if (float.IsNaN(_keyLane))
-        {
-            // The stick steers freely, by its travel.
-            float stick = PlayerControls.SteerStick();
-            if (stick != 0f) MovePlayer(stick * KeySteerLanesPerSecond * lane * Time.DeltaTime);
-            return;
-        }
+        if (float.IsNaN(_keyLane)) return;
         float step = KeySteerLanesPerSecond * lane * Time.DeltaTime;
         float dx = Math.Clamp(_keyLane - x, -step, step);
         MovePlayer(dx);
@@ -228,15 +229,17 @@ public sealed partial class GameManager
         return dir * (la + (lb - la) * t);
     }
 
-    /// <summary>Advances the level by the frame's share of the game speed, places objects, checks touches,
-    /// lifts the avatar along its jump arc, tests for a miss and starts the song once the level started.</summary>
+    /// <summary>Starts (or resumes) the song where the level stands, advances the level to where the song is
+    /// heard (by the frame's share of the game speed without a song), places objects, checks touches, lifts
+    /// the avatar along its jump arc and tests for a miss.</summary>
     public void UpdateLevel()
     {
         if (gamePaused || gameEnd || _renderer == null) return;
+        PlaySong();
         _advancing = true;
         try
         {
-            AdvanceLevel(gameSpeed * Time.DeltaTime);
+            AdvanceLevel(Song?.Advance(Time.DeltaTime) ?? gameSpeed * Time.DeltaTime);
             _renderer.Render();
             _renderer.CheckCollisions(AvatarPoint(armPhxScale), BallTypes);
             _renderer.CheckCollisions(AvatarPoint(playerPhxScale), TileTypes);
@@ -252,15 +255,14 @@ public sealed partial class GameManager
         }
         UpdateJumpArc();
         MissTest();
-        if (_renderer.GetProgress() > 0f && MainSound != null && !MainSound.IsPlaying && !gameEnd) PlaySong();
     }
 
     /// <summary>Moves the level by <paramref name="distance"/> in steps no longer than half the body radius, so
     /// that no line's window is skipped in a long frame.</summary>
     internal void AdvanceLevel(float distance)
     {
-        float step = playerPhxScale * 0.5f;
-        if (step <= 0f) step = distance;
+        // On the song clock's grid, so that every move adds up exactly.
+        float step = SongClock.OnGrid(playerPhxScale * 0.5f);
         float remaining = distance;
         while (remaining > step)
         {

@@ -21,12 +21,11 @@ public sealed partial class GameManager
         return r;
     }
 
-    /// <summary>The song's heard position in seconds, null while it is not playing. The one place the run reads
-    /// where the music is.</summary>
-    public float? SongPosition => MainSound is { IsPlaying: true } s ? s.Time : null;
+    /// <summary>The song's heard position in seconds, null while it is not playing: the song clock's.</summary>
+    public double? SongPosition => MainSound is { IsPlaying: true } && Song != null ? Song.SongTime : null;
 
-    /// <summary>Where the level stands, in seconds of the song (negative before the song's start reaches the avatar).</summary>
-    public float LevelTime => _renderer == null || gameSpeed <= 0f ? 0f : (_levelZero - _renderer.GetStartPosition()) / gameSpeed;
+    /// <summary>Where the level stands, in seconds of the song (the song clock's).</summary>
+    public double LevelTime => Song?.LevelTime ?? 0;
 
     /// <summary>Writes the run state of the game scene's controller for a scene dump; false outside a run.</summary>
     public static bool WriteRunState(Utf8JsonWriter w, EngineRuntime runtime)

@@ -94,6 +94,10 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// <summary>The level renderer of this run (none before the level is loaded or when the catalogue had no song).</summary>
     public ILevelRenderer? Renderer => _renderer;
 
+    /// <summary>The run's time: the song's heard position and where the level stands against it (none before
+    /// the level is loaded).</summary>
+    public SongClock? Song { get; private set; }
+
     /// <summary>The song of this run, once loaded.</summary>
     public JsonHandler.LevelData? CurrentLevel { get; private set; }
 
@@ -222,6 +226,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         _levelZero = player.Position.Z;
         ILevelRenderer renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, _levelZero);
         AttachRenderer(RendererFactory != null ? RendererFactory(renderer) : renderer);
+        Song = new SongClock(MainSound, _renderer!, player.Position.Z, gameSpeed, level.id);
 
         if (generator.Count() == 0)
         {
@@ -246,12 +251,12 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         if (clip == null) NoSongAudio();
     }
 
-    /// <summary>Starts the music unless it plays already.</summary>
+    /// <summary>Starts the music, or resumes it, where the level stands, unless it plays already.</summary>
     private void PlaySong()
     {
         if (MainSound == null) return;
         TakeSongClip(wait: true);
-        if (!MainSound.IsPlaying) MainSound.Play();
+        Song?.Play();
     }
 
     /// <summary>Wraps the renderer a run builds (tests record its calls through it).</summary>

@@ -12,34 +12,33 @@ public static class PlayerControls
     /// <summary>Stick travel below which the stick counts as centred.</summary>
     public const float StickDeadZone = 0.25f;
 
-    /// <summary>Sideways steering from -1 (left) to 1 (right): bound keys and the d-pad give full steps, the
-    /// stick its travel beyond the dead zone.</summary>
-    public static float SteerAxis() => Math.Clamp(SteerHeld() + SteerStick(), -1f, 1f);
-
-    /// <summary>The side (-1 left, 1 right, 0 none) a bound steering key or the d-pad went down to this frame,
-    /// however briefly.</summary>
+    /// <summary>-1 or 1 when a bound steering key or the d-pad went down this frame towards the left or the
+    /// right (0: none or both).</summary>
     public static int SteerPressed()
     {
         var input = EngineRuntime.Current.Input;
         var store = EngineRuntime.Current.Settings;
-        return (input.GetKeyDown(KeyBindings.Get(store, GameAction.SteerRight)) || input.GetGamepadButtonDown(GamepadButton.DPadRight) ? 1 : 0)
-               - (input.GetKeyDown(KeyBindings.Get(store, GameAction.SteerLeft)) || input.GetGamepadButtonDown(GamepadButton.DPadLeft) ? 1 : 0);
+        bool right = input.GetKeyDown(KeyBindings.Get(store, GameAction.SteerRight)) || input.GetGamepadButtonDown(GamepadButton.DPadRight);
+        bool left = input.GetKeyDown(KeyBindings.Get(store, GameAction.SteerLeft)) || input.GetGamepadButtonDown(GamepadButton.DPadLeft);
+        return (right ? 1 : 0) - (left ? 1 : 0);
     }
 
-    /// <summary>The side the bound steering keys and the d-pad are held to (-1, 0 or 1).</summary>
+    /// <summary>-1 or 1 while a bound steering key or the d-pad is held towards the left or the right.</summary>
     public static int SteerHeld()
     {
         var input = EngineRuntime.Current.Input;
         var store = EngineRuntime.Current.Settings;
-        return Math.Sign((input.GetKey(KeyBindings.Get(store, GameAction.SteerRight)) ? 1 : 0) - (input.GetKey(KeyBindings.Get(store, GameAction.SteerLeft)) ? 1 : 0)
-                         + (input.GetGamepadButton(GamepadButton.DPadRight) ? 1 : 0) - (input.GetGamepadButton(GamepadButton.DPadLeft) ? 1 : 0));
+        bool right = input.GetKey(KeyBindings.Get(store, GameAction.SteerRight)) || input.GetGamepadButton(GamepadButton.DPadRight);
+        bool left = input.GetKey(KeyBindings.Get(store, GameAction.SteerLeft)) || input.GetGamepadButton(GamepadButton.DPadLeft);
+        return (right ? 1 : 0) - (left ? 1 : 0);
     }
 
-    /// <summary>The stick's steering from -1 to 1: its travel beyond the dead zone.</summary>
-    public static float SteerStick()
+    /// <summary>The left stick's sideways travel beyond the dead zone, from -1 to 1 (0 while centred).</summary>
+    public static float StickAxis()
     {
         float stick = EngineRuntime.Current.Input.GetGamepadAxis(GamepadAxis.LeftX);
-        return MathF.Abs(stick) > StickDeadZone ? (stick - MathF.Sign(stick) * StickDeadZone) / (1f - StickDeadZone) : 0f;
+        if (MathF.Abs(stick) <= StickDeadZone) return 0f;
+        return Math.Clamp((stick - MathF.Sign(stick) * StickDeadZone) / (1f - StickDeadZone), -1f, 1f);
     }
 
     /// <summary>The bound start key or the gamepad's south button went down this frame.</summary>

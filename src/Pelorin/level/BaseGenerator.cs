@@ -8,7 +8,13 @@ namespace Level;
 
 /// <summary>Builds the level from a note list: one <see cref="AddTarget"/> per note, in list order, then drops
 /// lines left without targets. Owns the lines afterwards.</summary>
-public abstract class BaseGenerator<T> : ILevelGenerator, IDisposable
+/// <summary>A level that moves all its targets in one step.</summary>
+internal interface IShiftableLevel
+{
+    bool TryShift(System.Numerics.Vector2 offset);
+}
+
+public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisposable
 {
     public const string TAG = "BaseGenerator";
 
@@ -19,6 +25,10 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IDisposable
     private Dictionary<int, ILine>? _linesByTicks;
     private int _maxTicks = int.MinValue;
     private bool _building;
+
+    // The level's move: every target of a built level adds it to its own position (see OffsetModificator).
+    private readonly LevelShift _shift = new();
+    private bool _shared;
 
     protected BaseGenerator(IEnumerable<T?>? notes) : this(notes, null) { }
 
@@ -46,6 +56,9 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IDisposable
         _building = false;
         _linesByTicks = null;
         _lines.RemoveAll(line => line.GetTargetsCount() == 0);
+        _shared = true;
+        foreach (var line in _lines)
+            if (line is not BaseLine made || !made.Follow(_shift)) _shared = false;
         Log.Debug(TAG, "Loaded '{0}' lines".FormatWith(_lines.Count));
     }
 
@@ -118,7 +131,19 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IDisposable
             Log.Error(TAG, "No line at index '{0}' to remove".FormatWith(index));
             return;
         }
+        // A line taken out stands where it is; it no longer moves with the level.
+        if (_lines[index] is BaseLine line) line.Follow(null);
         _lines.RemoveAt(index);
+    }
+
+    /// <summary>Moves every target of the level by <paramref name="offset"/> in one addition; false when the
+    /// level holds targets that do not share the move (then each must be moved).</summary>
+    bool IShiftableLevel.TryShift(System.Numerics.Vector2 offset)
+    {
+        if (!_shared) return false;
+        _shift.X += offset.X;
+        _shift.Y += offset.Y;
+        return true;
     }
 
     public void ApplyModificator(IModificator modificator) => modificator.Process(this);

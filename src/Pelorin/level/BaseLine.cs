@@ -12,12 +12,14 @@ public class BaseLine : BasePropertiesHandler, ILine
     protected float _size;
     protected readonly List<ITarget> _targets = new(1);   // most lines hold one target
     protected bool _disposed;
+    private LevelShift? _shift;
 
     public void AddTarget(ITarget target)
     {
         ArgumentNullException.ThrowIfNull(target);
         _targets.Add(target);
         target.SetLine(this);
+        if (_shift != null && target is BaseTarget moving) moving.Follow(_shift);
         float size = target.GetSize();
         if (size > _size) _size = size;
     }
@@ -25,6 +27,20 @@ public class BaseLine : BasePropertiesHandler, ILine
     public List<ITarget> GetTargets() => _targets;
 
     public int GetTargetsCount() => _targets.Count;
+
+    /// <summary>Makes the line's targets, and those added later, move with <paramref name="shift"/>; false when
+    /// a target of another kind cannot.</summary>
+    internal bool Follow(LevelShift? shift)
+    {
+        _shift = shift;
+        bool all = true;
+        foreach (var target in _targets)
+        {
+            if (target is BaseTarget moving) moving.Follow(shift);
+            else all = false;
+        }
+        return all;
+    }
 
     public float GetPosition() => _targets.Count == 0 ? 0f : _targets[0].GetPosition().Y;
 

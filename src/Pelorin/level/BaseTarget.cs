@@ -12,6 +12,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     protected float _size;
     protected Vector2 _position;
     protected ILine? _parent;
+    private LevelShift? _shift;   // the level's move, once the target belongs to a built level
 
     public BaseTarget(Vector2 position, float size)
     {
@@ -20,9 +21,20 @@ public class BaseTarget : BasePropertiesHandler, ITarget
         SetVector2(Properties.PROPERTY_INITIAL_POSITION_V2, position);
     }
 
-    public Vector2 GetPosition() => _position;
+    public Vector2 GetPosition() =>
+        _shift == null ? _position : new Vector2((float)(_position.X + _shift.X), (float)(_position.Y + _shift.Y));
 
-    public void SetPosition(Vector2 position) => _position = position;
+    public void SetPosition(Vector2 position) =>
+        _position = _shift == null ? position : new Vector2((float)(position.X - _shift.X), (float)(position.Y - _shift.Y));
+
+    /// <summary>Makes the target move with <paramref name="shift"/> (null: stand where it is now).</summary>
+    internal void Follow(LevelShift? shift)
+    {
+        if (ReferenceEquals(shift, _shift)) return;
+        var now = GetPosition();
+        _shift = shift;
+        SetPosition(now);
+    }
 
     public ILine? GetLine() => _parent;
 
@@ -31,7 +43,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     public float GetSize() => _size;
 
     /// <summary>The planar distance to (x, y) is strictly less than the radius plus the tester's radius z.</summary>
-    public virtual bool IsCollided(Vector3 point) => IsCollidedAt(_position, point);
+    public virtual bool IsCollided(Vector3 point) => IsCollidedAt(GetPosition(), point);
 
     protected bool IsCollidedAt(Vector2 centre, Vector3 point) =>
         Vector2.Distance(centre, new Vector2(point.X, point.Y)) < _size + point.Z;
@@ -40,5 +52,5 @@ public class BaseTarget : BasePropertiesHandler, ITarget
 
     public override string ToString() =>
         "Type: '{0}', Size: '{1}', Position: {2}, Properties: {3}"
-            .FormatWith(GetType().Name, _size, _position, Entries().ToPrettyString());
+            .FormatWith(GetType().Name, _size, GetPosition(), Entries().ToPrettyString());
 }

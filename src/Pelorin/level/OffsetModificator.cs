@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Level;
 
 /// <summary>Shifts every target by a fixed offset; line properties and initial positions stay. Runs on every
-/// move of the level, so it allocates nothing over a generator or a list.</summary>
+/// move of the level, so it allocates nothing over a generator or a list; over a built level it is one
+/// addition to the level's shift.</summary>
 public class OffsetModificator : IModificator
 {
     public const string TAG = nameof(OffsetModificator);
@@ -32,6 +33,7 @@ public class OffsetModificator : IModificator
     /// without a modificator object.</summary>
     public static void Apply(ILevelGenerator level, Vector2 offset)
     {
+        if (level is IShiftableLevel shiftable && shiftable.TryShift(offset)) return;
         for (int i = 0, n = level.Count(); i < n; i++) Shift(level.Get(i)!, offset);
     }
 

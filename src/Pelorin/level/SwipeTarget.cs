@@ -15,8 +15,8 @@ public class SwipeTarget : BaseTarget
 
     /// <summary>Where the tile is across the lanes now: its placed object's world x while it slides, else the model x.</summary>
     public float CurrentX() =>
-        GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is SceneObject { IsDestroyed: false } placed ? placed.Transform.Position.X : _position.X;
+        GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is SceneObject { IsDestroyed: false } placed ? placed.Transform.Position.X : GetPosition().X;
 
     /// <summary>The centre is (<see cref="CurrentX"/>, the model y).</summary>
-    public override bool IsCollided(Vector3 point) => IsCollidedAt(new Vector2(CurrentX(), _position.Y), point);
+    public override bool IsCollided(Vector3 point) => IsCollidedAt(new Vector2(CurrentX(), GetPosition().Y), point);
 }

@@ -48,8 +48,10 @@ public class GameManagerFrameTests
         rec!.Moves.Clear();
         float z = f.Game.poolObject.Transform.Position.Z;
         f.Runtime.RunFrame(0.1f);
-        Assert.Equal(new[] { -1f, -1f, -0.4f }, rec.Moves.Select(m => MathF.Round(m, 4)));
-        Assert.Equal(z - 2.4f, f.Game.poolObject.Transform.Position.Z, 4);
+        // Moves are whole steps of the song clock's grid (1/512 unit), so the last one is 0.4 to within a step.
+        Assert.Equal(new[] { -1f, -1f, -0.4f }, rec.Moves.Select(m => MathF.Round(m, 2)));
+        Assert.All(rec.Moves, m => Assert.Equal(0f, m * 512f % 1f));
+        Assert.Equal(z - 2.4f, f.Game.poolObject.Transform.Position.Z, 2);
     }
 
     [Theory]

@@ -81,7 +81,7 @@ public class ScriptedInputTests
         return JsonHandler.ParseData(System.IO.File.ReadAllBytes(Path.Combine(assets, "Preset", "Preset.json"))).levels;
     }
 
-    private readonly record struct RunState(int Score, int Combo, float Progress, bool GameEnd, bool Tutorial, float? Song, float Level, float X, bool Moving);
+    private readonly record struct RunState(int Score, int Combo, float Progress, bool GameEnd, bool Tutorial, double? Song, double Level, float X, bool Moving);
 
     private static RunState Capture(GameManager gm) =>
         new(gm.score, gm.combo, gm.ProgressValue, gm.gameEnd, gm.tutorialMode, gm.SongPosition, gm.LevelTime, gm.player.Position.X, gm.isMoving);
@@ -139,7 +139,7 @@ public class ScriptedInputTests
         // At the first dump the song plays and the level stands where the music is (within a frame).
         Assert.False(atDump[0].GameEnd);
         Assert.NotNull(atDump[0].Song);
-        Assert.InRange(atDump[0].Song!.Value - atDump[0].Level, -0.02f, 0.02f);
+        Assert.InRange(atDump[0].Song!.Value - atDump[0].Level, -0.02, 0.02);
         Assert.True(atDump[0].Moving, "held and steering");
         Assert.True(atDump[0].X > 0.2f, $"steered right: x {atDump[0].X}");
         Assert.False(atDump[1].Moving, "let go");

@@ -153,6 +153,25 @@ public class LevelGeneratorTests
     }
 
     [Fact]
+    public void ABuiltLevelMovesAsAWholeAndALineTakenOutStaysWhereItIs()
+    {
+        var level = Build(N(0, 0), N(96, 1), N(192, 2));
+        var offset = new OffsetModificator(new Vector2(0.5f, -1.5f));
+        level.ApplyModificator(offset);
+        Assert.Equal(new[] { -1.5f, 10.5f, 22.5f }, level.Select(l => l.GetPosition()));
+
+        var added = new TileTarget(new Vector2(7f, 10.5f), 2f);
+        level.Get(1)!.AddTarget(added);
+        var removed = level.Get(0)!;
+        level.RemoveLine(0);
+        level.ApplyModificator(offset);
+        Assert.Equal(new Vector2(7.5f, 9f), added.GetPosition());
+        Assert.Equal(new Vector2(1f, 9f), level.Get(0)!.GetTargets()[0].GetPosition());
+        Assert.Equal(new Vector2(-2f, -1.5f), removed.GetTargets()[0].GetPosition());
+        Assert.True(level.Get(0)!.GetTargets()[0].IsCollided(new Vector3(1f, 10.9f, 0f)));
+    }
+
+    [Fact]
     public void MissingFieldsGiveAWeakDecoyInTheFirstLane()
     {
         var target = Assert.Single(Assert.Single(Build(new JsonHandler.NoteData())).GetTargets());

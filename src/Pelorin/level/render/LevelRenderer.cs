@@ -37,6 +37,13 @@ public class LevelRenderer : ILevelRenderer
     protected float _start;
     protected int swipeDir;
 
+    // A cursor over the lines: where the last look-up ended. Lines lie in order along the track (checked once;
+    // the level only ever moves as a whole), so each look-up walks from there over a few lines instead of from
+    // the first line. A level out of order is searched from its first line as before.
+    private int _cursor;
+    private bool _ordered;
+    private float _widestWindow;
+
     public LevelRenderer(ILevelGenerator generator, Transform? parentObject, float offset)
     {
         initDistance = PlayerSettings.GetFloat(Prefs.LEVEL_RENDER_DEPTH_F, Defaults.RENDER_DEPTH);
@@ -50,6 +57,7 @@ public class LevelRenderer : ILevelRenderer
         _generator = generator;
         _parent = parentObject;
         _zero = new Vector3(0f, offset, 0f);
+        MeasureOrder();
         Translate(parentObject != null ? parentObject.Position.Z : 0f);
     }
 
@@ -70,7 +78,7 @@ public class LevelRenderer : ILevelRenderer
             OnLevelStart?.Invoke();
         }
 
-        var q = _generator.FindLine(_zero);
+        var q = FindLine(_zero);
         if (q != null)
         {
             if (!ReferenceEquals(q, _currentLine))
@@ -79,7 +87,7 @@ public class LevelRenderer : ILevelRenderer
                 _currentLine = q;
                 OnLineEnter?.Invoke(q);
             }
-            if (!levelEnded && _generator.Index(q) == _generator.Count() - 1)
+            if (!levelEnded && ReferenceEquals(q, _generator.Get(_generator.Count() - 1)))
             {
                 levelEnded = true;
                 OnLevelFinished?.Invoke();
@@ -100,6 +108,14 @@ public class LevelRenderer : ILevelRenderer
         _prevLine = null;
         _nextLine = null;
         int count = _generator.Count();
+        if (_ordered)
+        {
+            // The next line is the first one ahead of the zero point, the previous one the line before it.
+            int next = FirstAhead(_zero.Y);
+            _prevLine = next > 0 ? _generator.Get(next - 1) : null;
+            _nextLine = next < count ? _generator.Get(next) : null;
+            return;
+        }
         for (int i = 0; i < count; i++)
         {
             var l = _generator.Get(i)!;
@@ -140,7 +156,7 @@ public class LevelRenderer : ILevelRenderer
     public void CheckCollisions(Vector3 point, TargetType[]? types)
     {
         if (types == null || types.Length == 0) return;
-        var l = _generator.FindLine(point);
+        var l = FindLine(point);
         if (l == null) return;
         var targets = l.GetTargets();
         for (int ti = 0; ti < types.Length; ti++)
@@ -170,7 +186,8 @@ public class LevelRenderer : ILevelRenderer
     public void Render()
     {
         int count = _generator.Count();
-        for (int i = 0; i < count; i++)
+        // Lines behind the zero point are passed over: in an ordered level, start at the first one not behind.
+        for (int i = _ordered ? FirstAhead(_zero.Y, orAt: true) : 0; i < count; i++)
         {
             var l = _generator.Get(i)!;
             float d = l.GetDistance(_zero);
@@ -227,7 +244,7 @@ public class LevelRenderer : ILevelRenderer
 
         var line = t.GetLine();
         bool superSonic = line != null && line.ContainProperty(Properties.PROPERTY_SUPER_SONIC_B);
-        if (line != null && _generator.Index(line) + 1 == _generator.Count() && platform != null)
+        if (line != null && ReferenceEquals(line, _generator.Get(_generator.Count() - 1)) && platform != null)
         {
             var s = obj.Transform.LocalScale;
             obj.Transform.LocalScale = new Vector3(blockScale * 1.4f, s.Y, blockScale * 1.4f);
@@ -260,7 +277,7 @@ public class LevelRenderer : ILevelRenderer
 
     public ILine? Next(ILine line)
     {
-        int i = _generator.Index(line);
+        int i = IndexOf(line);
         if (i < 0 || i + 1 >= _generator.Count()) return null;
         return _generator.Get(i + 1);
     }
@@ -273,7 +290,8 @@ public class LevelRenderer : ILevelRenderer
             var first = _generator.Get(0)!;
             if (ReferenceEquals(first, line))
             {
-                _currentLine = _generator.FindLine(_zero);
+                _cursor = 0;
+                _currentLine = FindLine(_zero);
                 UpdateNeighbours();
                 return;
             }
@@ -298,6 +316,64 @@ public class LevelRenderer : ILevelRenderer
                 DebugSegments.Add(new Vector3(x, 0f, d + 1f), new Vector3(x, 0f, d - 1f), red, 0.5f);
             }
         }
+    }
+
+    /// <summary>Whether the lines lie in order along the track, and the widest catch window of a line.</summary>
+    private void MeasureOrder()
+    {
+        _ordered = true;
+        float last = float.NegativeInfinity;
+        for (int i = 0, n = _generator.Count(); i < n; i++)
+        {
+            var line = _generator.Get(i)!;
+            float p = line.GetPosition();
+            if (!(p >= last)) _ordered = false;
+            last = p;
+            var targets = line.GetTargets();
+            for (int k = 0; k < targets.Count; k++) _widestWindow = MathF.Max(_widestWindow, targets[k].GetSize());
+        }
+        if (!float.IsFinite(_widestWindow)) _ordered = false;
+    }
+
+    /// <summary>Index of the first line lying beyond <paramref name="y"/> (or at it, with <paramref name="orAt"/>);
+    /// the count when there is none. Walks from the cursor; the level must be ordered.</summary>
+    private int FirstAhead(float y, bool orAt = false)
+    {
+        int count = _generator.Count();
+        int i = Math.Clamp(_cursor, 0, count);
+        while (i > 0 && Ahead(_generator.Get(i - 1)!.GetPosition(), y, orAt)) i--;
+        while (i < count && !Ahead(_generator.Get(i)!.GetPosition(), y, orAt)) i++;
+        _cursor = i;
+        return i;
+    }
+
+    private static bool Ahead(float position, float y, bool orAt) => orAt ? position >= y : position > y;
+
+    /// <summary>The first line, in level order, whose window holds the point: in an ordered level only the
+    /// lines within the widest window of the point can, so only those are tested.</summary>
+    private ILine? FindLine(Vector3 point)
+    {
+        if (!_ordered) return _generator.FindLine(point);
+        int count = _generator.Count();
+        for (int i = FirstAhead(point.Y - _widestWindow); i < count; i++)
+        {
+            var line = _generator.Get(i)!;
+            if (line.GetPosition() >= point.Y + _widestWindow) break;
+            if (line.IsInLine(point)) return line;
+        }
+        return null;
+    }
+
+    /// <summary>Position of the line in the level, looked for near the cursor first.</summary>
+    private int IndexOf(ILine line)
+    {
+        int count = _generator.Count();
+        for (int d = -2; d <= 2; d++)
+        {
+            int i = _cursor + d;
+            if (i >= 0 && i < count && ReferenceEquals(_generator.Get(i), line)) return i;
+        }
+        return _generator.Index(line);
     }
 
     /// <summary>The target's kind from its "Properties_type" entry.</summary>

@@ -1,0 +1,118 @@
+using Level;
+using Pelorin.Core;
+using Pelorin.Engine;
+using Utils;
+
+namespace Pelorin.Gameplay;
+
+/// <summary>The one owner of run time while a song plays. The song's heard position (what the output has
+/// played of it, net of what is still queued, so the device's latency is in it) says where the level must
+/// stand; <see cref="LevelTimeAt"/> is the one mapping from one to the other. After a stall, a pause or a
+/// continue the level is therefore where the music is. Without a song the level moves by frame time.
+/// Level moves are whole multiples of <see cref="Grid"/>: the level's float positions then add up exactly,
+/// so a long song does not drift through rounding.</summary>
+public sealed class SongClock
+{
+    public const string TAG = nameof(SongClock);
+
+    /// <summary>Level moves are multiples of this many units (1/512: exact in float below 32,768 units).</summary>
+    public const float Grid = 1f / 512f;
+
+    private readonly AudioSource? _source;
+    private readonly ILevelRenderer _renderer;
+    private readonly float _avatarZ;
+    private readonly float _speed;
+    private readonly double _chartLength;
+    private readonly int _songId;
+    private double _carry;
+    private bool _shortAudioTold;
+
+    /// <param name="source">the music; it runs on silently should its clip end before the chart</param>
+    /// <param name="renderer">the run's level</param>
+    /// <param name="avatarZ">where along the track the avatar stands</param>
+    /// <param name="gameSpeed">level units per second of the song</param>
+    public SongClock(AudioSource? source, ILevelRenderer renderer, float avatarZ, float gameSpeed, int songId = 0)
+    {
+        _source = source;
+        _renderer = renderer;
+        _avatarZ = avatarZ;
+        _speed = gameSpeed > 0f ? gameSpeed : 1f;
+        _songId = songId;
+        if (source != null) source.RunsPastEnd = true;
+        var lines = renderer.GetLines();
+        _chartLength = lines.Count == 0 ? 0 : (lines[^1].GetPosition() - renderer.GetStartPosition()) / _speed;
+    }
+
+    /// <summary>The player's audio offset in seconds: positive when the sound reaches the player that much
+    /// later than the output reports; the level then stands that much behind the heard position.</summary>
+    public double AudioOffset { get; set; }
+
+    /// <summary>The song's heard position in seconds of the song, as read when the level was last placed by
+    /// it (so that it and <see cref="LevelTime"/> belong together); 0 before the song starts.</summary>
+    public double SongTime { get; private set; }
+
+    /// <summary>Where the level stands, in seconds of the song: the distance its start has travelled past
+    /// the avatar over the game speed.</summary>
+    public double LevelTime => (_avatarZ - _renderer.GetStartPosition()) / (double)_speed;
+
+    /// <summary>The seconds of the chart, from the level's start to its last line.</summary>
+    public double ChartLength => _chartLength;
+
+    /// <summary>Where the level must stand when the song is heard at <paramref name="songTime"/>.</summary>
+    public double LevelTimeAt(double songTime) => songTime - AudioOffset;
+
+    /// <summary>The song position that belongs to the level standing at <paramref name="levelTime"/>.</summary>
+    public double SongTimeAt(double levelTime) => levelTime + AudioOffset;
+
+    /// <summary>The song plays and sets the level's pace.</summary>
+    public bool Leads => _source is { IsPlaying: true };
+
+    /// <summary>Seconds of the song the last <see cref="Advance"/> moved the level by.</summary>
+    public double LastStep { get; private set; }
+
+    /// <summary>Starts the song, or resumes it after a pause or a continue, at the place the level stands;
+    /// nothing when it plays already or has no clip.</summary>
+    public void Play()
+    {
+        if (_source?.Clip is not { } clip || _source.IsPlaying) return;
+        if (!_shortAudioTold && clip.Length < _chartLength)
+        {
+            _shortAudioTold = true;
+            Log.Error(TAG, "The audio of song {0} ends at {1:0.0} s, before its chart ({2:0.0} s); the run goes on silent after it"
+                .FormatWith(_songId, clip.Length, _chartLength));
+        }
+        _source.Seek(Math.Max(0, SongTimeAt(LevelTime)));
+        _source.Play();
+    }
+
+    /// <summary>The distance the level moves this frame: to where the heard song puts it while the song plays
+    /// (never backwards: the level waits for music that is not heard yet), else the share of
+    /// <paramref name="frameTime"/>. A whole number of <see cref="Grid"/> steps.</summary>
+    public float Advance(float frameTime)
+    {
+        double distance;
+        if (Leads)
+        {
+            _carry = 0;
+            SongTime = _source!.HeardSeconds;
+            distance = (LevelTimeAt(SongTime) - LevelTime) * _speed;
+        }
+        else
+        {
+            distance = Math.Max(0f, frameTime) * (double)_speed + _carry;
+        }
+        if (!(distance > 0))
+        {
+            LastStep = 0;
+            return 0f;
+        }
+        double grids = Math.Floor(distance / Grid);
+        if (!Leads) _carry = distance - grids * Grid;
+        float move = (float)(grids * Grid);
+        LastStep = move / (double)_speed;
+        return move;
+    }
+
+    /// <summary>Rounds a step length down to the grid (at least one grid step).</summary>
+    public static float OnGrid(float length) => MathF.Max(Grid, MathF.Floor(length / Grid) * Grid);
+}
