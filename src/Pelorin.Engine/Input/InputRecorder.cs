@@ -39,6 +39,7 @@ public sealed class InputRecorder : IDisposable
         _writer.Flush();
         runtime.Input.Pushed += OnPushed;
         runtime.Seeds.Taken += OnSeed;
+        runtime.Samples.Sampled += OnSample;
         NoteScreen();
     }
 
@@ -82,7 +83,7 @@ public sealed class InputRecorder : IDisposable
     public void Write(string verb, string values, double after = 0)
     {
         if (_disposed) return;
-        if (after > 0) FlushFrames(); // the frames so far come before a line stamped ahead
+        if (after > 0) FlushPending(); // what is gathered so far comes before a line stamped ahead
         Line(Now + after, verb + (values.Length > 0 ? " " + values : ""));
     }
 
@@ -93,6 +94,44 @@ public sealed class InputRecorder : IDisposable
         _width = s.Width;
         _height = s.Height;
         Write("screen", s.Width.ToString(CultureInfo.InvariantCulture) + " " + s.Height.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private sealed class Channel
+    {
+        public readonly List<long> Changes = new(FramesPerLine);
+        public long Value, Step;
+    }
+
+    private readonly Dictionary<string, Channel> _channels = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps a reading as the change from the change before (0 while a source runs at a steady pace),
+    /// a line a second per channel.</summary>
+    private void OnSample(string channel, long value)
+    {
+        if (_disposed) return;
+        if (!_channels.TryGetValue(channel, out var c)) _channels[channel] = c = new Channel();
+        long step = value - c.Value;
+        c.Changes.Add(step - c.Step);
+        c.Value = value;
+        c.Step = step;
+        if (c.Changes.Count == FramesPerLine) FlushSamples(channel, c);
+    }
+
+    private void FlushSamples(string channel, Channel c)
+    {
+        if (c.Changes.Count == 0) return;
+        _line.Clear();
+        _line.Append("samples ").Append(channel);
+        for (int i = 0; i < c.Changes.Count;)
+        {
+            int j = i + 1;
+            while (j < c.Changes.Count && c.Changes[j] == c.Changes[i]) j++;
+            _line.Append(' ').Append(c.Changes[i].ToString(CultureInfo.InvariantCulture));
+            if (j - i > 1) _line.Append('*').Append(j - i);
+            i = j;
+        }
+        c.Changes.Clear();
+        Line(Now, _line.ToString());
     }
 
     private void OnSeed(int seed) => Write("seed", seed.ToString(CultureInfo.InvariantCulture));
@@ -156,13 +195,20 @@ public sealed class InputRecorder : IDisposable
         _writer.Flush();
     }
 
+    private void FlushPending()
+    {
+        FlushFrames();
+        foreach (var (name, c) in _channels) FlushSamples(name, c);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
-        FlushFrames();
+        FlushPending();
         _disposed = true;
         _runtime.Input.Pushed -= OnPushed;
         _runtime.Seeds.Taken -= OnSeed;
+        _runtime.Samples.Sampled -= OnSample;
         if (_ownsWriter) _writer.Dispose();
         else _writer.Flush();
     }
