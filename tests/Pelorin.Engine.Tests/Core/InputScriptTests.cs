@@ -236,6 +236,30 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void Feeding_and_recording_pointer_moves_allocate_nothing_per_frame()
+    {
+        using var t = new TempRuntime();
+        var rt = t.Runtime;
+        using var recorder = new InputRecorder(new StreamWriter(Stream.Null), rt);
+        var script = string.Join("\n", Enumerable.Range(0, 400).Select(i => $"{i / 60.0:0.###} move {0.3 + i * 0.001:0.####} 0.8"));
+        var player = new InputScriptPlayer(InputScript.Parse(script));
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                player.BeforeFrame(rt);
+                rt.RunFrame(1f / 60f);
+                recorder.AfterFrame(rt);
+            }
+        }
+        Frames(100); // warm: buffers grown, code compiled
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(50);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes in 50 frames, each with a move fed and recorded");
+    }
+
+    [Fact]
     public void A_dump_lists_the_visible_elements_in_drawing_order_with_window_rects()
     {
         using var k = new KitRuntime(1080, 960);
