@@ -286,16 +286,20 @@ public class ScriptedInputTests
             Assert.Equal(2, s.Run(new[] { "--headless", "--replay", other }));
             Assert.Equal(2, s.Run(new[] { "--headless", "--replay", plain }));
             Assert.Equal(2, s.Run(new[] { "--headless", "--replay", "424242" }));
+            Assert.Equal(2, s.Run(new[] { "--headless", "--input", s.File("missing.txt") }));
+            Assert.Equal(2, s.Run(new[] { "--headless", "--input", s.Write("bad.txt", "# keys\n1 key Space\n2 key Esc\n") }));
         }
         finally
         {
             Console.SetError(was);
         }
         var said = errors.ToString().Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(4, said.Length);
+        Assert.Equal(6, said.Length);
         Assert.Contains($"the chart of song {song.id} has changed since this run was recorded", said[0]);
         Assert.Contains("format version '2' is not readable here", said[1]);
         Assert.Contains("not a replay (its first line must be 'pelorin-input 1')", said[2]);
         Assert.Contains("no replay of song 424242 is stored", said[3]);
+        Assert.Equal($"Pelorin: {s.File("missing.txt")}: cannot be read: ", said[4][..(s.File("missing.txt").Length + 27)]);
+        Assert.StartsWith($"Pelorin: {s.File("bad.txt")}:3: unknown key 'Esc'", said[5]);
     }
 }
