@@ -61,6 +61,10 @@ public class CatalogueBenchmarks
     [Benchmark]
     public int ParseFiveMegabytesFromBytes() => JsonHandler.ParseCatalogue(_fiveMegabytes).levels.Count;
 
+    /// <summary>As the game reads it: the byte-order mark cut when present, the bytes checked to be UTF-8.</summary>
+    [Benchmark]
+    public int ParseFiveMegabytesAsText() => JsonHandler.ParseCatalogueText(JsonHandler.WithoutBom(_fiveMegabytes)).levels.Count;
+
     internal static string RepoAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

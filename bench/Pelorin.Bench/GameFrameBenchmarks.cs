@@ -37,8 +37,7 @@ public class GameFrameBenchmarks
         if (Song == "longest packaged")
         {
             assets = FindAssets();
-            var levels = JsonHandler.ParseData(File.ReadAllBytes(Path.Combine(assets, "Preset", "Preset.json"))).levels;
-            id = levels.OrderByDescending(l => l.notes.Count == 0 ? 0 : l.notes.Max(n => n.ticks) / (double)l.bpm).First().id;
+            id = BenchGame.LongestPackagedSong(assets);
         }
         else
         {
@@ -50,13 +49,7 @@ public class GameFrameBenchmarks
             File.Copy(Path.Combine(FindAssets(), "Audio", LongestTrack + ".ogg"), Path.Combine(assets, "Audio", LongestTrack + ".ogg"));
             id = 1;
         }
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
-        _runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(_dir, "data"), AssetsPath = assets, FixedStep = true, Headless = true });
-        GameScenes.RegisterAll(_runtime);
-        // Missing audio is not fetched from anywhere.
-        _runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");
-        _runtime.Settings.SetInt(Utils.Prefs.LEVEL_ID_I, id);
+        _runtime = BenchGame.Runtime(_dir, assets, id);
         StartRun();
     }
 

@@ -15,8 +15,9 @@ public sealed class GameOptions
     public AutoplayMode Autoplay { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? DataDir { get; set; }
-    /// <summary>The window's size in pixels (--size WxH; also the headless screen); portrait 540x960 by default.</summary>
-    public (int Width, int Height) WindowSize { get; set; } = (540, 960);
+    /// <summary>The window's size in pixels (--size WxH; also the headless screen); else the remembered window
+    /// size, else portrait 540x960.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
     public LogLevel? LogLevel { get; set; }
     public bool ShowHelp { get; set; }
     /// <summary>An input script to feed (--input).</summary>
@@ -28,7 +29,10 @@ public sealed class GameOptions
     /// <summary>A song id or a replay file to play back (--replay).</summary>
     public string? Replay { get; set; }
 
-    public const string Usage =
+    /// <summary>The usage text, with the names of the game's scenes.</summary>
+    public static string Usage => UsageTemplate.Replace("{scenes}", string.Join(", ", Scenes.GameScenes.Names));
+
+    private const string UsageTemplate =
         """
         Usage: Pelorin [options]
 
@@ -36,11 +40,13 @@ public sealed class GameOptions
 
           --headless          run without a window (fixed 1/60 s frames, no sound device)
           --frames N          stop after N frames
-          --scene NAME        start in scene NAME instead of the intro
-          --level ID          the song to play (with --scene GameScene)
+          --scene NAME        start in scene NAME instead of the intro; the scenes: {scenes}
+          --level ID          the song to play (with --scene GameScene at once; else the song
+                              the game opens next)
           --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
-          --size WxH          the window's size in pixels (default 540x960; also the headless screen)
+          --size WxH          the window's size in pixels (default: the last one, at first 540x960;
+                              also the headless screen)
           --data-dir DIR      keep settings and downloads in DIR
                               (default: $PELORIN_DATA_DIR, else the user data folder)
           --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error
@@ -77,6 +83,8 @@ public sealed class GameOptions
                 case "--scene":
                     o.Scene = Next() ?? (string?)null;
                     if (string.IsNullOrWhiteSpace(o.Scene)) return Fail(out error, "--scene needs a scene name");
+                    if (!Scenes.GameScenes.Names.Contains(o.Scene))
+                        return Fail(out error, $"unknown scene '{o.Scene}'; the scenes are {string.Join(", ", Scenes.GameScenes.Names)}");
                     break;
                 case "--level":
                     if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))

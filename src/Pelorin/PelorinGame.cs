@@ -18,27 +18,27 @@ public static class PelorinGame
     public static EngineRuntime CreateRuntime(GameOptions options, string? assetsPath = null)
     {
         Options = options;
-        // Informational lines and warnings (the service layer's included) only show when asked for; errors
-        // always reach standard error.
-        EngineConsole.EchoInfo = options.LogLevel != null;
-        EngineConsole.EchoWarnings = options.LogLevel != null;
-        if (options.LogLevel is { } level)
-        {
-            Log.Logger = new MockLogger();
-            Log.MinLevel = level;
-        }
+        // Errors, the game's and the service layer's, always reach standard error; informational lines and
+        // warnings only show from --log debug down.
+        var level = options.LogLevel ?? LogLevel.ERROR;
+        EngineConsole.EchoInfo = level <= LogLevel.DEBUG;
+        EngineConsole.EchoWarnings = level <= LogLevel.DEBUG;
+        Log.Logger = new MockLogger();
+        Log.MinLevel = level;
         var runtime = new EngineRuntime(new EngineOptions
         {
             DataPath = options.DataDir,
             AssetsPath = assetsPath,
             FixedStep = options.Headless,
             Headless = options.Headless,
-            ScreenWidth = options.WindowSize.Width,
-            ScreenHeight = options.WindowSize.Height,
+            ScreenWidth = options.WindowSize?.Width ?? 540,
+            ScreenHeight = options.WindowSize?.Height ?? 960,
         });
         runtime.App.CountUse();
-        // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen.
-        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless);
+        Tasks.ContentChecks.RemoveLeftovers();
+        // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
+        // wins over the remembered window.
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;
@@ -62,10 +62,10 @@ public static class PelorinGame
     public static bool LoadFirstScene(EngineRuntime runtime, GameOptions options)
     {
         var scene = options.Scene ?? GameScenes.First;
-        if (options.LevelId is { } id)
+        if (options.LevelId is { } id && ChooseSong(id) is { } song)
         {
             // The song to open, as the menu would store it when a song is chosen.
-            runtime.Settings.SetInt(Prefs.LEVEL_ID_I, id);
+            runtime.Settings.SetInt(Prefs.LEVEL_ID_I, song);
         }
         Log.Note(TAG, "Starting in scene {0}".FormatWith(scene));
         return runtime.Scenes.Load(scene);
@@ -76,6 +76,8 @@ public static class PelorinGame
     /// the runtime and the host's options before the first frame (tests watch frames through it).</summary>
     public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null)
     {
+        if (AppState.DataPathProblem(options.DataDir) is { } problem)
+            return Refuse($"the data directory cannot be used: {problem}. Give another with --data-dir.");
         using var session = InputSession.Open(options, out var scriptError);
         if (session == null) return Refuse(scriptError);
         using var dataLock = DataDirectoryLock.TryAcquire(AppState.ResolveDataPath(options.DataDir), out var lockError);
@@ -85,11 +87,14 @@ public static class PelorinGame
             return 1;
         }
         using var runtime = CreateRuntime(options, assetsPath);
+        using var signals = new StopSignals(runtime);
         if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
         if (!LoadFirstScene(runtime, options)) return 2;
         var host = CreateHostOptions(options);
         session.Attach(runtime, host, options);
         beforeRun?.Invoke(runtime, host);
+        if (options.Headless && options.Frames == 0 && options.Autoplay == AutoplayMode.Off && options.InputPath == null && options.Replay == null)
+            Console.Error.WriteLine("Pelorin: running headless until stopped (Ctrl+C), or give --frames N.");
         int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
         session.Finish(runtime);
         return code;
@@ -99,6 +104,21 @@ public static class PelorinGame
     {
         Console.Error.WriteLine("Pelorin: " + error);
         return 2;
+    }
+
+    /// <summary>The id of the song that --level <paramref name="id"/> opens: that song, or, when the catalogue
+    /// has none of that id, the song played instead (said on standard error). Null when there is no song.</summary>
+    private static int? ChooseSong(int id)
+    {
+        var level = Catalogue.JsonHandler.Instance.GetLevel(id);
+        if (level == null)
+        {
+            Console.Error.WriteLine($"Pelorin: the catalogue has no songs; --level {id} is ignored.");
+            return null;
+        }
+        if (level.id != id)
+            Console.Error.WriteLine($"Pelorin: the catalogue has no song {id}; playing song {level.id} \"{level.name}\" instead.");
+        return level.id;
     }
 
     /// <summary>Frames the bot keeps running after the run ended before the program quits.</summary>
@@ -112,8 +132,10 @@ public static class PelorinGame
         {
             var bot = new AutoplayBot(options.Autoplay == AutoplayMode.Idle)
             {
-                // Without a frame limit an autoplayed run ends the program once it is over.
-                QuitAfterEndFrames = options.Frames > 0 ? 0 : AutoplayQuitDelayFrames,
+                // Without a frame limit a headless autoplayed run ends the program once it is over; the window
+                // stays on the result until it is closed.
+                QuitAfterEndFrames = options.Frames > 0 || !options.Headless ? 0 : AutoplayQuitDelayFrames,
+                Summary = Console.Out,
             };
             host.BeforeFrame = bot.BeforeFrame;
             host.PointerFromBeforeFrame = true;

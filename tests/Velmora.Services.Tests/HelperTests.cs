@@ -22,6 +22,15 @@ public sealed class HelperTests
     public void TrimLongText_cuts_above_twenty(string input, string expected) => Assert.Equal(expected, Utils.TrimLongText(input));
 
     [Fact]
+    public void The_packaged_asset_address_points_into_the_package_not_the_data_directory()
+    {
+        using var w = new ServiceWorld();
+        w.Runtime.App.PackagePath = "/opt/pelorin/base.apk";
+        Assert.Equal("jar:file:///opt/pelorin/base.apk!/assets/Config/content.json", Utils.GetStreamingAssetPathForWWW("Config/content.json"));
+        Assert.DoesNotContain(w.Runtime.App.DataPath, Utils.GetStreamingAssetPathForWWW("x"));
+    }
+
+    [Fact]
     public void Arrays_travel_wrapped_as_notes()
     {
         var json = JsonHelper.ToJson(new[] { new Note { name = "a", midi = 60 }, new Note { name = "b", midi = 62 } });

@@ -59,6 +59,9 @@ public sealed class AppState
     /// <summary>On the desktop: reachable when a non-loopback interface is up.</summary>
     public NetworkReachability Reachability => ReachabilityOverride ?? ProbeReachability();
 
+    /// <summary>The native rating dialog (none on the desktop; tests put a recorder here).</summary>
+    public INativeRater Rater { get; set; } = NoNativeRater.Instance;
+
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;
 
@@ -136,6 +139,34 @@ public sealed class AppState
     /// <summary>The data directory a run uses: the given one, else the environment variable's, else the
     /// platform's user data folder.</summary>
     public static string ResolveDataPath(string? given) => Path.GetFullPath(given ?? DefaultDataPath());
+
+    /// <summary>Why <paramref name="dataPath"/> (null: the default) cannot serve as the data directory, or
+    /// null when it is a directory or can be made one. A path that is a file or lies below one is refused
+    /// here, before anything is written.</summary>
+    public static string? DataPathProblem(string? dataPath)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(dataPath ?? DefaultDataPath());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{dataPath}' is not a usable path ({e.Message})";
+        }
+        if (File.Exists(full)) return $"'{full}' is a file, not a directory";
+        for (var up = Path.GetDirectoryName(full); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"'{full}' lies below '{up}', which is a file";
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"'{full}' cannot be made a directory ({e.Message})";
+        }
+        return null;
+    }
 
     private static string DefaultDataPath()
     {

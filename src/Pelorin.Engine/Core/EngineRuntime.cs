@@ -50,6 +50,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneRegistry(this);
         Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName)) { WriteFailures = App.WriteFailures };
         Rendering = new RenderRegistry();
+        Volume = new SystemVolume(Audio);
         MakeCurrent();
     }
 
@@ -77,6 +78,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The mixer every audio source plays through.</summary>
     public AudioMixer Audio { get; }
+
+    /// <summary>The master volume the player sets (the desktop's media volume).</summary>
+    public SystemVolume Volume { get; }
 
     /// <summary>The camera the world is drawn through (the first enabled camera, unless set).</summary>
     public Camera? MainCamera { get; set; }
@@ -106,6 +110,7 @@ public sealed class EngineRuntime : IDisposable
         MakeCurrent();
         _inFrame = true;
         Clock.Advance(unscaledDelta);
+        Volume.HandleKeys(Input);
         Audio.BeginFrame(Clock.UnscaledDeltaTime);
 
         Phase = FramePhase.MainThreadQueue;

@@ -26,12 +26,15 @@ public sealed class SceneRegistry
 
     public bool Contains(string name) => _builders.ContainsKey(name);
 
+    /// <summary>"the scenes are A, B, C", for messages about a name that is not one of them.</summary>
+    public string KnownNames => "the scenes are " + string.Join(", ", _builders.Keys);
+
     /// <summary>Replaces the current scene. Unknown names leave the current scene in place with an error line.</summary>
     public bool Load(string name)
     {
         if (!_builders.ContainsKey(name))
         {
-            EngineConsole.Error($"Scene '{name}' is not registered; staying in '{ActiveSceneName}'.");
+            EngineConsole.Error($"Scene '{name}' is not registered ({KnownNames}); staying in '{ActiveSceneName}'.");
             return false;
         }
         if (_runtime.Phase != FramePhase.Idle)
@@ -62,7 +65,7 @@ public sealed class SceneRegistry
         var op = new AsyncOperation();
         if (!_builders.ContainsKey(name))
         {
-            EngineConsole.Error($"Scene '{name}' is not registered; staying in '{ActiveSceneName}'.");
+            EngineConsole.Error($"Scene '{name}' is not registered ({KnownNames}); staying in '{ActiveSceneName}'.");
             op.Complete();
             return op;
         }

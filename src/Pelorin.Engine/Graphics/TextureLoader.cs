@@ -12,6 +12,10 @@ public enum FilterMode
 /// <summary>Decodes image files (PNG, JPEG, BMP, TGA, GIF's first frame) into RGBA8 textures.</summary>
 public static class TextureLoader
 {
+    /// <summary>Images wider or taller than this are refused before they are decoded: a small file can state a
+    /// huge size (16384 x 16384 is 1 GiB of pixels).</summary>
+    public const int MaxDimension = 4096;
+
     /// <summary>The decoded texture, or null with the reason in <paramref name="error"/>.</summary>
     public static Texture2D? Decode(byte[] data, string name, out string error)
     {
@@ -23,6 +27,20 @@ public static class TextureLoader
         }
         try
         {
+            using (var head = new MemoryStream(data, writable: false))
+            {
+                var info = ImageInfo.FromStream(head);
+                if (info == null)
+                {
+                    error = "not an image of a known kind";
+                    return null;
+                }
+                if (info.Value.Width > MaxDimension || info.Value.Height > MaxDimension)
+                {
+                    error = $"the image is {info.Value.Width} x {info.Value.Height}, larger than the {MaxDimension} x {MaxDimension} allowed; not decoded";
+                    return null;
+                }
+            }
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             if (img.Width < 1 || img.Height < 1 || img.Data.Length != img.Width * img.Height * 4)
             {

@@ -33,6 +33,11 @@ public sealed class WindowHost
 
     public int Run(HostOptions options)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            EngineConsole.Error($"The window could not be opened: {problem}. Is a display available? Try --headless.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
@@ -79,9 +84,9 @@ public sealed class WindowHost
                     minimised = nowMinimised;
                     Runtime.SendApplicationPause(minimised);
                 }
+                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
                 FollowFullscreen();
-                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 options.BeforeFrame?.Invoke(Runtime);
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
@@ -93,6 +98,12 @@ public sealed class WindowHost
                 options.AfterFrame?.Invoke(Runtime);
                 frames++;
                 if (_lastFrame) break;
+            }
+            if (options.ScreenshotPath != null && !_screenshotTaken && frames > 0)
+            {
+                // Closed or quit before a frame limit: the shot is of the window as it was left.
+                _screenshot = options.ScreenshotPath;
+                OnRender();
             }
             if (options.ScreenshotPath != null && !_screenshotTaken)
                 EngineConsole.Error($"No frame was drawn, so no screenshot was written to {options.ScreenshotPath}.");

@@ -138,6 +138,8 @@ public sealed class InputRecorder : IDisposable
     private void OnSeed(int seed) => Write("seed", seed.ToString(CultureInfo.InvariantCulture));
 
     private static readonly string[] KeyNames = Enum.GetNames<Key>();
+    private static readonly string[] ButtonNames = Enum.GetNames<GamepadButton>();
+    private static readonly string[] AxisNames = Enum.GetNames<GamepadAxis>();
     private readonly char[] _chars = new char[160];
 
     /// <summary>Writes an event's line without allocating (a player's moves come every frame): pointer positions
@@ -158,6 +160,9 @@ public sealed class InputRecorder : IDisposable
             InputEventKind.PointerUp => " up ",
             InputEventKind.KeyDown => " key ",
             InputEventKind.KeyUp => " keyup ",
+            InputEventKind.PadDown => " pad ",
+            InputEventKind.PadUp => " padup ",
+            InputEventKind.PadAxis => " axis ",
             _ => " scroll ",
         };
         verb.AsSpan().CopyTo(b[n..]);
@@ -170,6 +175,20 @@ public sealed class InputRecorder : IDisposable
         }
         else if (e.Kind == InputEventKind.Scroll)
         {
+            Append(b, ref n, e.Scroll, "0.####");
+        }
+        else if (e.Kind is InputEventKind.PadDown or InputEventKind.PadUp)
+        {
+            var name = ButtonNames[(int)e.Button];
+            name.AsSpan().CopyTo(b[n..]);
+            n += name.Length;
+        }
+        else if (e.Kind == InputEventKind.PadAxis)
+        {
+            var name = AxisNames[(int)e.Axis];
+            name.AsSpan().CopyTo(b[n..]);
+            n += name.Length;
+            b[n++] = ' ';
             Append(b, ref n, e.Scroll, "0.####");
         }
         else

@@ -14,6 +14,8 @@ public sealed class ScriptEvent
     public float Y { get; set; }
     public bool HasPosition { get; set; }
     public Key Key { get; set; }
+    public GamepadButton Button { get; set; }
+    public GamepadAxis Axis { get; set; }
     /// <summary>A number the verb carries (a scroll step, a seed).</summary>
     public double Value { get; set; }
     /// <summary>Further whole values (a screen size, a song id and its result).</summary>
@@ -60,7 +62,16 @@ public static class InputScript
         ["key"] = static (ref ValueReader v, ScriptEvent e) => e.Key = v.Key(),
         ["keyup"] = static (ref ValueReader v, ScriptEvent e) => e.Key = v.Key(),
         ["scroll"] = static (ref ValueReader v, ScriptEvent e) => e.Value = v.Number("a scroll step"),
+        // Gamepad: a button down ("pad South") and up ("padup South"), an axis to a value ("axis LeftX -0.8").
+        ["pad"] = static (ref ValueReader v, ScriptEvent e) => e.Button = v.Button(),
+        ["padup"] = static (ref ValueReader v, ScriptEvent e) => e.Button = v.Button(),
+        ["axis"] = static (ref ValueReader v, ScriptEvent e) =>
+        {
+            e.Axis = v.Axis();
+            e.Value = Math.Clamp(v.Number("an axis value from -1 to 1"), -1d, 1d);
+        },
         ["dump"] = static (ref ValueReader v, ScriptEvent e) => { },
+        ["focus"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("0 (focus lost) or 1 (focus back)", 0) },
         ["quit"] = static (ref ValueReader v, ScriptEvent e) => { },
         ["frames"] = static (ref ValueReader v, ScriptEvent e) => e.Frames = v.FrameSteps(),
         ["seed"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("a seed") },
@@ -215,6 +226,22 @@ public static class InputScript
                 for (int i = 0; i < count; i++) values.Add(value);
             }
             return values.ToArray();
+        }
+
+        public GamepadButton Button()
+        {
+            var w = Word("a gamepad button");
+            if (w.Length == 0 || !char.IsLetter(w[0]) || !Enum.TryParse<GamepadButton>(w, ignoreCase: false, out var b) || b == GamepadButton.Count)
+                throw new FormatException($"unknown gamepad button '{w}' (buttons: {string.Join(", ", Enum.GetNames<GamepadButton>()[..^1])})");
+            return b;
+        }
+
+        public GamepadAxis Axis()
+        {
+            var w = Word("a gamepad axis");
+            if (w.Length == 0 || !char.IsLetter(w[0]) || !Enum.TryParse<GamepadAxis>(w, ignoreCase: false, out var a) || a == GamepadAxis.Count)
+                throw new FormatException($"unknown gamepad axis '{w}' (axes: {string.Join(", ", Enum.GetNames<GamepadAxis>()[..^1])})");
+            return a;
         }
 
         /// <summary>Frame steps written in milliseconds, each optionally repeated (<c>16.7*60</c>), read in seconds.</summary>

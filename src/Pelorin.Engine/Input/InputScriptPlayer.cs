@@ -25,13 +25,18 @@ public sealed class InputScriptPlayer
         QueueFrames();
         _handlers = new Dictionary<string, Action<ScriptEvent, EngineRuntime>>(StringComparer.Ordinal)
         {
-            ["down"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerDown, ToPixels(e, rt))),
-            ["move"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerMove, ToPixels(e, rt))),
-            ["up"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerUp, e.HasPosition ? ToPixels(e, rt) : rt.Input.PointerPosition)),
-            ["key"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyDown, rt.Input.PointerPosition, e.Key)),
-            ["keyup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyUp, rt.Input.PointerPosition, e.Key)),
-            ["scroll"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.Scroll, rt.Input.PointerPosition, Scroll: (float)e.Value)),
+            // Events carry their script time, finer than the frame that takes them.
+            ["down"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerDown, ToPixels(e, rt), Time: e.Time)),
+            ["move"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerMove, ToPixels(e, rt), Time: e.Time)),
+            ["up"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PointerUp, e.HasPosition ? ToPixels(e, rt) : rt.Input.PointerPosition, Time: e.Time)),
+            ["key"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyDown, rt.Input.PointerPosition, e.Key, Time: e.Time)),
+            ["keyup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.KeyUp, rt.Input.PointerPosition, e.Key, Time: e.Time)),
+            ["scroll"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.Scroll, rt.Input.PointerPosition, Scroll: (float)e.Value, Time: e.Time)),
+            ["pad"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadDown, rt.Input.PointerPosition, Button: e.Button, Time: e.Time)),
+            ["padup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadUp, rt.Input.PointerPosition, Button: e.Button, Time: e.Time)),
+            ["axis"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadAxis, rt.Input.PointerPosition, Scroll: (float)e.Value, Axis: e.Axis, Time: e.Time)),
             ["dump"] = (e, rt) => DumpRequested?.Invoke(rt),
+            ["focus"] = (e, rt) => rt.SendApplicationFocus(e.Numbers[0] != 0),
             ["quit"] = (e, rt) => rt.App.Quit(),
             ["screen"] = (e, rt) =>
             {

@@ -28,6 +28,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Insert, Delete, Home, End, PageUp, PageDown,
     Comma, Period, Slash, Semicolon, Minus, Equal, Apostrophe,
+    KpAdd, KpSubtract,
     Count,
 }
 
@@ -127,6 +128,28 @@ public sealed class InputState
                 if (e.Scroll == 0f) return;
                 ScrollDelta += e.Scroll;
                 break;
+            case InputEventKind.PadDown:
+            case InputEventKind.PadUp:
+            {
+                int i = (int)e.Button;
+                if (i < 0 || i >= (int)GamepadButton.Count) return;
+                bool held = e.Kind == InputEventKind.PadDown;
+                if (held == _padHeld[i]) return;
+                if (held) _padDown[i] = true;
+                else _padUp[i] = true;
+                _padHeld[i] = held;
+                break;
+            }
+            case InputEventKind.PadAxis:
+            {
+                int i = (int)e.Axis;
+                if (i < 0 || i >= (int)GamepadAxis.Count) return;
+                float v = float.IsFinite(e.Scroll) ? Math.Clamp(e.Scroll, -1f, 1f) : 0f;
+                if (v == _axes[i]) return;
+                _axes[i] = v;
+                e = e with { Scroll = v };
+                break;
+            }
         }
         _events.Add(e);
         Pushed?.Invoke(e);
@@ -147,33 +170,28 @@ public sealed class InputState
     public void SetKey(Key key, bool held) =>
         Push(new InputEvent(held ? InputEventKind.KeyDown : InputEventKind.KeyUp, PointerPosition, key));
 
-    /// <summary>The key pressed this frame, if any (the first in the key order): rebinding reads it.</summary>
-    public Key FirstKeyDown()
-    {
-        for (int i = 1; i < _down.Length; i++)
-            if (_down[i]) return (Key)i;
-        return Key.None;
-    }
+    public void AddScroll(float delta) => Push(new InputEvent(InputEventKind.Scroll, PointerPosition, Scroll: delta));
 
-    public void SetGamepadButton(GamepadButton button, bool held)
-    {
-        int i = (int)button;
-        if (held && !_padHeld[i]) _padDown[i] = true;
-        if (!held && _padHeld[i]) _padUp[i] = true;
-        _padHeld[i] = held;
-    }
+    /// <summary>Sets a gamepad button from a polled state, pushing the event that leads there.</summary>
+    public void SetGamepadButton(GamepadButton button, bool held) =>
+        Push(new InputEvent(held ? InputEventKind.PadDown : InputEventKind.PadUp, PointerPosition, Button: button));
 
-    /// <summary>Sets an axis (clamped to -1..1; not a number reads as 0).</summary>
+    /// <summary>Sets a gamepad axis (clamped to -1..1; not a number reads as 0), pushing an event when it moved.</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value) =>
-        _axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        Push(new InputEvent(InputEventKind.PadAxis, PointerPosition, Scroll: value, Axis: axis));
 
     public bool GetGamepadButton(GamepadButton button) => _padHeld[(int)button];
     public bool GetGamepadButtonDown(GamepadButton button) => _padDown[(int)button];
     public bool GetGamepadButtonUp(GamepadButton button) => _padUp[(int)button];
     public float GetGamepadAxis(GamepadAxis axis) => _axes[(int)axis];
 
-
-    public void AddScroll(float delta) => Push(new InputEvent(InputEventKind.Scroll, PointerPosition, Scroll: delta));
+    /// <summary>The first key that went down this frame, in the order of events (rebinding reads it).</summary>
+    public Key FirstKeyDown()
+    {
+        for (int i = 0; i < _events.Count; i++)
+            if (_events[i].Kind == InputEventKind.KeyDown) return _events[i].Key;
+        return Key.None;
+    }
 
     public void AddText(string text) => TypedText += text;
 
@@ -189,9 +207,9 @@ public sealed class InputState
         if (TypedText.Length > 0) TypedText = "";
         Array.Clear(_down);
         Array.Clear(_up);
-        _events.Clear();
         Array.Clear(_padDown);
         Array.Clear(_padUp);
+        _events.Clear();
     }
 }
 

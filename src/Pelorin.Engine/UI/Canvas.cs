@@ -123,6 +123,7 @@ public sealed class Canvas : Component, IOverlayDrawable
         _ctx.MinTextPixels = MinTextPixels;
         _ctx.ScreenHeight = SceneObject.Runtime.Screen.Height;
         DrawNode(Transform, 1f, default, false);
+        UIEventSystem.For(SceneObject.Runtime).Navigation.DrawRing(this, _ctx);
     }
 
     private void DrawNode(Transform t, float alpha, Rect clip, bool clipping)

@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Pelorin.Engine;
 
 /// <summary>What a dump lists of one UI element: its kind, object name, text (its own or its label's), rect in
-/// window pixels (top-left origin, y down) and whether it reacts to the pointer.</summary>
-public readonly record struct DumpElement(string Kind, string Name, string Text, Rect Rect, bool Interactable);
+/// window pixels (top-left origin, y down), whether it reacts to the pointer, and whether it has the d-pad focus.</summary>
+public readonly record struct DumpElement(string Kind, string Name, string Text, Rect Rect, bool Interactable, bool Focused = false);
 
 /// <summary>Writes what is on screen as one JSON document a line: the time, the window size, the scene's name,
 /// every active, visible element of the UI kit in drawing order, and the run state a game adds through
@@ -54,6 +54,7 @@ public sealed class SceneDump : IDisposable
                 w.WriteNumberValue(MathF.Round(e.Rect.Height, 1));
                 w.WriteEndArray();
                 w.WriteBoolean("interactable", e.Interactable);
+                if (e.Focused) w.WriteBoolean("focused", true);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -144,6 +145,7 @@ public sealed class SceneDump : IDisposable
         float s = canvas.ScaleFactor, h = canvas.SceneObject.Runtime.Screen.Height;
         var r = rt.WorldRect;
         var rect = new Rect(r.X * s, h - r.YMax * s, r.Width * s, r.Height * s);
-        return new DumpElement(kind, so.Name, text?.Text ?? "", rect, interactable);
+        bool focused = UIEventSystem.For(canvas.SceneObject.Runtime).Navigation.Selected?.SceneObject == so;
+        return new DumpElement(kind, so.Name, text?.Text ?? "", rect, interactable, focused);
     }
 }

@@ -31,6 +31,9 @@ public sealed class UIEventSystem
 
     public static UIEventSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new UIEventSystem(r));
 
+    /// <summary>Focus and its moves by d-pad and keys.</summary>
+    public UINavigation Navigation { get; } = new();
+
     /// <summary>Pixels the pointer must move while held before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -124,6 +127,8 @@ public sealed class UIEventSystem
             Step(e.Kind, e.Position);
         }
         if (!any) Step(InputEventKind.PointerMove, input.PointerPosition);
+
+        Navigation.Process(input, _sorted);
 
         if (input.ScrollDelta != 0f)
         {

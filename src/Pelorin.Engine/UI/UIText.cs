@@ -18,6 +18,7 @@ public sealed class UIText : UIGraphic
     private float _cachedWidth = -1f, _cachedSize = -1f;
     private bool _cachedWrap, _cachedBold;
     private float _cachedFit = 1f;
+    private float _cachedWidest;
 
     public UIText() => RaycastTarget = false;
 
@@ -46,9 +47,17 @@ public sealed class UIText : UIGraphic
         var r = ctx.ToScreen(rt.WorldRect);
         var g = ctx.Graphics;
         float unit = ctx.Scale * rt.WorldScale.Y;
+        float own = FontSize * unit;
         float size = MathF.Max(FontSize * ctx.Scale, ctx.MinTextPixels) * rt.WorldScale.Y;
         if (size < 1f) return;
         Wrap(g, r.Width, size);
+        if (size > own && _cachedWidest > r.Width && r.Width > 0f)
+        {
+            // Raised to the legible minimum only as far as the rect has room for its widest line.
+            size = MathF.Max(own, size * r.Width / _cachedWidest);
+            if (size < 1f) return;
+            Wrap(g, r.Width, size);
+        }
         size *= _cachedFit;
         float lineH = size * LineSpacing;
         float total = lineH * (_lines.Count - 1) + size;
@@ -120,11 +129,10 @@ public sealed class UIText : UIGraphic
             _lines.Add(line);
         }
         _cachedFit = 1f;
-        if (ShrinkToFit && width > 0f)
-        {
-            float widest = 0f;
-            foreach (var l in _lines) widest = MathF.Max(widest, g.MeasureText(l, size, Bold).X);
-            if (widest > width) _cachedFit = MathF.Max(MinFontSize / MathF.Max(1f, FontSize), width / widest);
-        }
+        float widest = 0f;
+        foreach (var l in _lines) widest = MathF.Max(widest, g.MeasureText(l, size, Bold).X);
+        _cachedWidest = widest;
+        if (ShrinkToFit && width > 0f && widest > width)
+            _cachedFit = MathF.Max(MinFontSize / MathF.Max(1f, FontSize), width / widest);
     }
 }

@@ -81,8 +81,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public static WebRequest Put(string url, string body, string contentType = "application/json") =>
         Put(url, System.Text.Encoding.UTF8.GetBytes(body), contentType);
 
-    /// <summary>A GET whose body is decoded (PNG, JPEG, BMP, TGA…) into <see cref="Texture"/>.</summary>
-    public static WebRequest GetTexture(string url) => new(url, "GET") { _kind = BodyKind.Texture };
+    /// <summary>A GET whose body is decoded (PNG, JPEG, BMP, TGA…) into <see cref="Texture"/>; with a positive
+    /// size the texture is also resized (trilinear) on the worker, so neither step costs a frame.</summary>
+    public static WebRequest GetTexture(string url, int width = 0, int height = 0) =>
+        new(url, "GET") { _kind = BodyKind.Texture, _resizeW = width, _resizeH = height };
+
+    private int _resizeW;
+    private int _resizeH;
 
     /// <summary>A GET whose body is decoded as Ogg Vorbis into <see cref="AudioClip"/>.</summary>
     public static WebRequest GetAudioClip(string url) => new(url, "GET") { _kind = BodyKind.Audio };
@@ -418,6 +423,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                     Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
                     return;
                 }
+                if (_resizeW > 0 && _resizeH > 0) TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
                 break;
             case BodyKind.Audio:
                 using (var s = new MemoryStream(Data, writable: false))

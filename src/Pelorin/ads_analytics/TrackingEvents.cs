@@ -55,60 +55,106 @@ public static class TrackingEvents
         Events.LevelOpen, Events.LevelStart, Events.LevelComplete, Events.LevelFail, Events.LevelReplay,
     };
 
-    private static OrderedDictionary<string, string>? _packaged;
-    private static string? _packagedFrom;
+    /// <summary>Event name to token, in table order, from the current runtime's tokens; names without a
+    /// configured token are left out.</summary>
+    public static OrderedDictionary<string, string> Tokens => TrackingTokenTable.ForCurrent().Tokens;
 
-    /// <summary>Event name to token, in table order; names without a configured token are left out.</summary>
-    public static OrderedDictionary<string, string> Tokens
+    /// <summary>The token of an event from the current runtime's tokens, or the name itself when it has none.</summary>
+    public static string FromEventName(string EventName) => TrackingTokenTable.ForCurrent().FromEventName(EventName);
+
+    /// <summary>The same from the given table.</summary>
+    public static string FromEventName(string EventName, TrackingTokenTable tokens) => tokens.FromEventName(EventName);
+}
+
+/// <summary>Where the event-tracking tokens come from: a stored token per event (the settings key
+/// "tracking_token.&lt;event&gt;"), else the packaged table. Made from a runtime by default, or from explicit
+/// sources so that it works (and is tested) without one.</summary>
+public sealed class TrackingTokenTable
+{
+    public const string TAG = nameof(TrackingTokenTable);
+
+    private static TrackingTokenTable? _lastRuntimeTable;
+    private static EngineRuntime? _lastRuntime;
+    private static string? _lastAssets;
+
+    private readonly Func<string, string> _stored;
+    private readonly IReadOnlyDictionary<string, string> _packaged;
+
+    public TrackingTokenTable(Func<string, string>? stored, IReadOnlyDictionary<string, string> packaged)
+    {
+        _stored = stored ?? (_ => "");
+        _packaged = packaged;
+    }
+
+    /// <summary>No tokens at all: every event goes by its name.</summary>
+    public static readonly TrackingTokenTable Empty = new(null, new Dictionary<string, string>());
+
+    /// <summary>The runtime's tokens: its settings store, then its packaged asset "eventtracking".</summary>
+    public static TrackingTokenTable ForRuntime(EngineRuntime runtime)
+    {
+        var settings = runtime.Settings;
+        return new TrackingTokenTable(name => settings.GetString(TrackingEvents.SettingPrefix + name, ""), ReadPackaged(runtime));
+    }
+
+    /// <summary>The current runtime's tokens (the packaged table read once per runtime); none without a runtime.</summary>
+    public static TrackingTokenTable ForCurrent()
+    {
+        if (!EngineRuntime.HasCurrent) return Empty;
+        var runtime = EngineRuntime.Current;
+        var cached = _lastRuntimeTable;
+        if (cached != null && ReferenceEquals(_lastRuntime, runtime) && _lastAssets == runtime.App.AssetsPath) return cached;
+        var table = ForRuntime(runtime);
+        (_lastRuntimeTable, _lastRuntime, _lastAssets) = (table, runtime, runtime.App.AssetsPath);
+        return table;
+    }
+
+    /// <summary>Event name to token, in the order of <see cref="TrackingEvents.Names"/>; names without a token
+    /// are left out.</summary>
+    public OrderedDictionary<string, string> Tokens
     {
         get
         {
-            var packaged = Packaged();
-            var settings = EngineRuntime.HasCurrent ? EngineRuntime.Current.Settings : null;
             var map = new OrderedDictionary<string, string>();
-            foreach (var name in Names)
+            foreach (var name in TrackingEvents.Names)
             {
-                var token = settings?.GetString(SettingPrefix + name, "") ?? "";
-                if (token.Length == 0) packaged.TryGetValue(name, out token!);
-                if (!string.IsNullOrEmpty(token)) map[name] = token;
+                var token = Token(name);
+                if (token != null) map[name] = token;
             }
             return map;
         }
     }
 
     /// <summary>The token of an event, or the name itself when it has none.</summary>
-    public static string FromEventName(string EventName)
+    public string FromEventName(string eventName) => Token(eventName) ?? eventName;
+
+    private string? Token(string name)
     {
-        if (EngineRuntime.HasCurrent)
-        {
-            var stored = EngineRuntime.Current.Settings.GetString(SettingPrefix + EventName, "");
-            if (stored.Length > 0) return stored;
-        }
-        return Packaged().TryGetValue(EventName, out var token) && !string.IsNullOrEmpty(token) ? token : EventName;
+        var stored = _stored(name);
+        if (!string.IsNullOrEmpty(stored)) return stored;
+        return _packaged.TryGetValue(name, out var token) && !string.IsNullOrEmpty(token) ? token : null;
     }
 
-    private static OrderedDictionary<string, string> Packaged()
+    /// <summary>The packaged table of a runtime's asset "eventtracking" ({"tokens": {name: token}}).</summary>
+    public static Dictionary<string, string> ReadPackaged(EngineRuntime runtime) => ReadPackaged(runtime.App.AssetsPath);
+
+    /// <summary>The packaged table under the packaged-assets folder <paramref name="assetsPath"/>.</summary>
+    public static Dictionary<string, string> ReadPackaged(string assetsPath)
     {
-        var assets = EngineRuntime.HasCurrent ? EngineRuntime.Current.App.AssetsPath : "";
-        if (_packaged != null && _packagedFrom == assets) return _packaged;
-        var map = new OrderedDictionary<string, string>();
-        var text = EngineRuntime.HasCurrent ? Resources.LoadText(AssetName) : null;
-        if (text != null)
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var path = Resources.Locate(assetsPath, TrackingEvents.AssetName);
+        if (path == null) return map;
+        try
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(text);
-                if (doc.RootElement.TryGetProperty("tokens", out var tokens) && tokens.ValueKind == JsonValueKind.Object)
-                    foreach (var p in tokens.EnumerateObject())
-                        if (p.Value.ValueKind == JsonValueKind.String) map[p.Name] = p.Value.GetString()!;
-            }
-            catch (JsonException e)
-            {
-                EngineConsole.Error("The event-tracking tokens could not be read: " + e.Message);
-            }
+            var text = File.ReadAllText(path, System.Text.Encoding.UTF8).TrimStart('\uFEFF');
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.TryGetProperty("tokens", out var tokens) && tokens.ValueKind == JsonValueKind.Object)
+                foreach (var p in tokens.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.String) map[p.Name] = p.Value.GetString()!;
         }
-        _packaged = map;
-        _packagedFrom = assets;
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Error("The event-tracking tokens could not be read: " + e.Message);
+        }
         return map;
     }
 }

@@ -38,7 +38,7 @@ public static class ContentHosts
         if (stored.Length > 0)
         {
             if (IsHost(stored)) return stored.TrimEnd('/');
-            Log.Error(TAG, $"Setting {key} holds '{stored}', which is not an http(s) host; using the default");
+            Log.Error(TAG, $"Setting {key} holds '{Engine.WebRequest.Redact(stored)}', which is not an http(s) host; using the default");
         }
         if (fromFile != null && IsHost(fromFile)) return fromFile.TrimEnd('/');
         return fallback;

@@ -130,6 +130,12 @@ public sealed partial class JsonHandler
             if (path == cachedConfig) RememberCache(bytes, data);
             return data;
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // No cached copy yet (a first start) is expected: the packaged one serves.
+            Log.Debug(TAG, "No config file at '{0}'".FormatWith(path));
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                                       or ArgumentException or NotSupportedException)
         {
@@ -191,6 +197,8 @@ public sealed partial class JsonHandler
     {
         var info = new FileInfo(cachedConfig);
         if (!info.Exists) return null;
+        // The first use of the catalogue reads the cache anyway: let it be the one read.
+        if (levelData == null) GetData();
         var known = _cache;
         if (known != null && known.Length == info.Length && known.WrittenUtc == info.LastWriteTimeUtc) return known;
         LoadDataFromJson(cachedConfig);
@@ -292,7 +300,11 @@ public sealed partial class JsonHandler
             if (req.Result != WebRequestResult.Success || req.Data == null || req.Data.Length == 0)
             {
                 var reason = req.Error.Length > 0 ? req.Error : "HTTP " + req.ResponseCode + ", no data";
-                Log.Error(TAG, "Can't read server config from '{0}' due reason: {1}".FormatWith(shown, reason));
+                var line = "Can't read server config from '{0}' due reason: {1}".FormatWith(shown, reason);
+                // No answer at all is the offline machine the cached or packaged copy is for; a server's bad
+                // answer is an error.
+                if (req.Result == WebRequestResult.ConnectionError) Log.Debug(TAG, line);
+                else Log.Error(TAG, line);
                 ok = false;
             }
             else

@@ -22,6 +22,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Escape)) PauseKey();
         TakeSongClip(wait: false);
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
@@ -48,7 +49,8 @@ public sealed partial class GameManager
             }
         }
         UpdateLevel();
-        UpdateProgress();
+        // The bar stops where the run ended: what was stored and reported is what it shows.
+        if (!gameEnd) UpdateProgress();
     }
 
     private static bool IsActive(Transform? t) => t != null && t.SceneObject.ActiveInHierarchy;

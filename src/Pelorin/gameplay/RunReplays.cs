@@ -216,7 +216,8 @@ public static class RunReplays
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error(TAG, "The replay of song {0} could not be stored in {1}: {2}".FormatWith(songId, path, e.Message));
+                // A data directory that refuses writes is said once for everything the game keeps there.
+                SceneObject.Runtime.App.WriteFailures.Report(path, e);
             }
         }
     }

@@ -19,6 +19,7 @@ public sealed class LoadingScreenManager : Component
     public Transform? Progress;
     public float rotationSpeed = 200f;
     public UIText? Status;
+    public UIText? SongName;
     public UIImage? ProgressBar;
 
     /// <summary>Longest wait for a missing song's audio.</summary>
@@ -54,6 +55,7 @@ public sealed class LoadingScreenManager : Component
 
     private IEnumerator Open(LevelData? level)
     {
+        if (SongName != null) SongName.Text = level?.name ?? "";
         SetStatus("LOADING", -1f);
         if (level != null && !JsonHandler.FileExist(level.source))
         {

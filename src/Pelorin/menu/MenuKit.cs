@@ -23,12 +23,12 @@ public static class MenuKit
     public static readonly Color Accent = new(0.3f, 0.5f, 0.95f);
     public static readonly Color Warn = new(1f, 0.5f, 0.45f);
 
-    /// <summary>A canvas that keeps the reference width in a portrait window and the reference height in a
-    /// wide one, with the backdrop; returns the centred column (full height, portrait width).</summary>
+    /// <summary>A canvas (the reference box fits any window) with the backdrop; returns the centred column
+    /// (full height, portrait width).</summary>
     public static (Canvas canvas, RectTransform column) Screen(EngineRuntime rt, string name)
     {
         var canvas = UIBuilder.Canvas(rt, name);
-        canvas.SceneObject.AddComponent<FitToWindow>();
+        canvas.SceneObject.AddComponent<LandscapeZoom>();
         var bg = UIBuilder.Image(canvas.SceneObject, "Backdrop", new Color(0.04f, 0.05f, 0.12f));
         bg.RectTransform.Stretch();
         var column = UIBuilder.Node(canvas.SceneObject, "Column");
@@ -93,11 +93,15 @@ public static class MenuKit
     public static RectTransform Rect(this Component c) => c.SceneObject.GetComponent<RectTransform>()!;
 }
 
-/// <summary>Keeps a canvas at the reference width while the window is at least as tall as the portrait
-/// reference, and at the reference height when it is wider.</summary>
-public sealed class FitToWindow : Component
+/// <summary>In a window wider than tall-portrait the reference box is made shorter (down to
+/// <see cref="MinHeight"/> units), so that a menu's column is drawn larger there instead of as a thin strip;
+/// the screens lay out from the top and scroll, so they fit either height.</summary>
+public sealed class LandscapeZoom : Component
 {
-    public const string TAG = nameof(FitToWindow);
+    public const string TAG = nameof(LandscapeZoom);
+
+    public const float MinHeight = 1500f;
+    public const float PortraitHeight = 1920f;
 
     private Canvas? _canvas;
 
@@ -110,7 +114,8 @@ public sealed class FitToWindow : Component
         _canvas ??= GetComponent<Canvas>();
         if (_canvas == null) return;
         var screen = SceneObject.Runtime.Screen;
-        var r = _canvas.ReferenceResolution;
-        _canvas.MatchWidthOrHeight = screen.Width * r.Y > screen.Height * r.X ? 1f : 0f;
+        float height = Math.Clamp(MenuKit.ColumnWidth * screen.Height / MathF.Max(1f, screen.Width), MinHeight, PortraitHeight);
+        var wanted = new System.Numerics.Vector2(MenuKit.ColumnWidth, height);
+        if (_canvas.ReferenceResolution != wanted) _canvas.ReferenceResolution = wanted;
     }
 }

@@ -186,11 +186,11 @@ public sealed class MenuManager : Component
         var view = scroll.Viewport ?? scroll.GetComponent<RectTransform>();
         if (rt != null && view != null && scroll.Content != null)
         {
-            // Move the content so the card's top meets the viewport's top, less a share of a card so the one
-            // before it peeks in.
+            // Move the content up until the card's top stands half a card below the viewport's top, so the
+            // card before it peeks in.
             float h = rt.WorldRect.Height;
             float delta = view.WorldRect.YMax - rt.WorldRect.YMax - h / 1.89f;
-            scroll.Content.AnchoredPosition += new System.Numerics.Vector2(0f, -delta / MathF.Max(1e-6f, scroll.Content.WorldScale.Y));
+            scroll.Content.AnchoredPosition += new System.Numerics.Vector2(0f, delta / MathF.Max(1e-6f, scroll.Content.WorldScale.Y));
         }
         yield return null;
         scroll.Clamp();

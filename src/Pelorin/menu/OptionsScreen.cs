@@ -116,13 +116,14 @@ public sealed class OptionsScreen : Component
     {
         if (Listening == action)
         {
-            Listening = null;
+            StopListening();
             SetMessage("");
         }
         else
         {
             Listening = action;
             _listenFrame = SceneObject.Runtime.Clock.FrameCount;
+            UIEventSystem.For(SceneObject.Runtime).Navigation.Suspended = true;
             SetMessage("Press a key for " + KeyBindings.Label(action) + "…", MenuKit.Dim);
         }
         ShowKeys();
@@ -135,15 +136,23 @@ public sealed class OptionsScreen : Component
         if (SceneObject.Runtime.Clock.FrameCount == _listenFrame) return;
         var key = SceneObject.Runtime.Input.FirstKeyDown();
         if (key == Key.None) return;
-        Listening = null;
+        StopListening();
         bool bound = KeyBindings.TryBind(action, key, out var message);
         SetMessage(message, bound ? MenuKit.Dim : MenuKit.Warn);
         ShowKeys();
     }
 
-    public void ResetKeys()
+    private void StopListening()
     {
         Listening = null;
+        UIEventSystem.For(SceneObject.Runtime).Navigation.Suspended = false;
+    }
+
+    protected override void OnDestroy() => UIEventSystem.For(SceneObject.Runtime).Navigation.Suspended = false;
+
+    public void ResetKeys()
+    {
+        StopListening();
         KeyBindings.ResetAll();
         SetMessage("Keys back to their defaults.", MenuKit.Dim);
         ShowKeys();

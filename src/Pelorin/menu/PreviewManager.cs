@@ -22,6 +22,7 @@ public sealed class PreviewManager : Component
     public int CurrentLevelId = -1;
 
     private bool _announcedPlaying;
+    private AudioClipLoad? _load;
 
     /// <summary>Whether a preview plays now.</summary>
     public bool IsPlaying => MainSound != null && MainSound.IsPlaying;
@@ -47,6 +48,8 @@ public sealed class PreviewManager : Component
     {
         StopRoutine(LoadName);
         StopRoutine(EndWatchName);
+        _load?.Cancel();
+        _load = null;
         if (MainSound == null) return;
         bool was = MainSound.IsPlaying || _announcedPlaying;
         MainSound.Stop();
@@ -58,9 +61,16 @@ public sealed class PreviewManager : Component
 
     private IEnumerator Load(int id, string path)
     {
-        var op = AudioClip.LoadAsync(path);
-        yield return op;
-        var clip = op.Clip;
+        var op = _load = AudioClip.LoadAsync(path);
+        // A fixed-step (headless) run stays deterministic: the decode ends within the frame.
+        AudioClip? clip;
+        if (SceneObject.Runtime.Clock.FixedStep) clip = op.Wait();
+        else
+        {
+            yield return op;
+            clip = op.Clip;
+        }
+        if (_load == op) _load = null;
         if (clip == null || MainSound == null || CurrentLevelId != id)
         {
             if (clip == null) Log.Error(TAG, "Preview of level {0} not played: its audio does not decode".FormatWith(id));

@@ -117,7 +117,7 @@ public static class SongCard
         adBadge.RectTransform.Anchor(new Vector2(0f, 0.5f), new Vector2(38f, 38f), new Vector2(22f, 0f), new Vector2(0f, 0.5f));
         var spinner = UIBuilder.Image(unlock.SceneObject, "Progress", new Color(0.16f, 0.08f, 0f), ImageShape.Circle);
         spinner.FillMethod = FillMethod.Radial360;
-        spinner.RingThickness = 7f;
+        spinner.RingThickness = 0.3f;
         spinner.FillAmount = 0.7f;
         spinner.RaycastTarget = false;
         spinner.RectTransform.Anchor(new Vector2(0f, 0.5f), new Vector2(38f, 38f), new Vector2(41f, 0f));

@@ -12,13 +12,28 @@ public static class GameScenes
     /// <summary>The scene a run starts in.</summary>
     public static string First => Intro;
 
-    public static void RegisterAll(EngineRuntime runtime)
+    public static void RegisterAll(EngineRuntime runtime) => RegisterAll(runtime.Scenes.Register);
+
+    /// <summary>Hands every scene's name and builder to <paramref name="register"/>.</summary>
+    public static void RegisterAll(Action<string, Action<EngineRuntime>> register)
     {
-        runtime.Scenes.Register(Intro, IntroScene.Build);
-        runtime.Scenes.Register(GameScene.Name, GameScene.Build);
-        runtime.Scenes.Register(MainScene.Name, MainScene.Build);
-        runtime.Scenes.Register(GdprScene.Name, GdprScene.Build);
-        runtime.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
-        runtime.Scenes.Register(OptionsScene.Name, OptionsScene.Build);
+        register(Intro, IntroScene.Build);
+        register(GameScene.Name, GameScene.Build);
+        register(MainScene.Name, MainScene.Build);
+        register(GdprScene.Name, GdprScene.Build);
+        register(SettingsScene.Name, SettingsScene.Build);
+        register(OptionsScene.Name, OptionsScene.Build);
+        register(CalibrationScene.Name, CalibrationScene.Build);
+    }
+
+    /// <summary>The names of the game's scenes, in the order they are registered.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            var names = new List<string>();
+            RegisterAll((name, _) => names.Add(name));
+            return names;
+        }
     }
 }

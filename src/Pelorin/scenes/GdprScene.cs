@@ -19,7 +19,6 @@ public static class GdprScene
     {
         PersistentObjects.Ensure(runtime);
         var canvas = UIBuilder.Canvas(runtime, "GdprCanvas", sortOrder: 5);
-        canvas.SceneObject.AddComponent<CanvasFit>();
         var root = canvas.SceneObject;
         var bg = UIBuilder.Image(root, "Background", MenuArt.Background);
         bg.RectTransform.Stretch();

@@ -22,10 +22,25 @@ public static class IntroScene
         var jingle = root.AddComponent<AudioSource>();
         jingle.Clip = MenuArt.Jingle();
         jingle.Volume = 0.7f;
+        jingle.Group = AudioGroup.Music;
         var intro = root.AddComponent<IntroManager>();
         intro.Sound = jingle;
-        intro.Logo = root;
         root.SetActive(true);
+
+        // The title over the backdrop, on a canvas of its own (so a scene dump lists it).
+        var canvas = UIBuilder.Canvas(runtime, "IntroCanvas", sortOrder: 5);
+        var logo = UIBuilder.Node(canvas.SceneObject, "Logo");
+        logo.Anchor(new Vector2(0.5f, 1f), new Vector2(1000f, 320f), new Vector2(0f, -150f), new Vector2(0.5f, 1f));
+        var title = UIBuilder.Text(logo.SceneObject, "Title", "PELORIN", 150f, new Color(1f, 0.85f, 0.35f), bold: true);
+        title.ShadowColor = new Color(0.9f, 0.2f, 0.6f, 0.55f);
+        title.RectTransform.StretchTop(180f);
+        var tagline = UIBuilder.Text(logo.SceneObject, "Tagline", "rhythm runner", 56f, new Color(0.85f, 0.9f, 1f, 0.9f));
+        tagline.RectTransform.StretchTop(80f, 190f);
+        var loading = UIBuilder.Text(canvas.SceneObject, "Loading", "Loading…", 50f, new Color(1f, 1f, 1f, 0.8f));
+        loading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 200f));
+        loading.SceneObject.AddComponent<PulseAlpha>();
+        intro.Logo = logo.SceneObject;
+        intro.Intro = root;
     }
 }
 
@@ -54,9 +69,19 @@ internal sealed class TitleCard : Component, IOverlayDrawable
             float half = w * 0.8f * k * k;
             g.Line(new Vector2(w / 2 - half, y), new Vector2(w / 2 + half, y), 1.5f, new Color(0.5f, 0.8f, 1f, 0.25f * k));
         }
-        g.Text("PELORIN", new Vector2(w / 2, h * 0.14f), h * 0.075f, new Color(1f, 0.85f, 0.35f), TextAlign.Center, bold: true);
-        g.Text("rhythm runner", new Vector2(w / 2, h * 0.14f + h * 0.085f), h * 0.03f, new Color(0.85f, 0.9f, 1f, 0.9f), TextAlign.Center);
-        float pulse = 0.6f + 0.4f * MathF.Sin(t * 3f);
-        g.Text("Loading…", new Vector2(w / 2, h * 0.88f), h * 0.028f, new Color(1, 1, 1, pulse), TextAlign.Center);
+    }
+}
+
+/// <summary>Makes a text breathe: its opacity swings slowly.</summary>
+internal sealed class PulseAlpha : Component
+{
+    public const string TAG = nameof(PulseAlpha);
+
+    protected override void Update()
+    {
+        var text = GetComponent<UIText>();
+        if (text == null) return;
+        float t = (float)SceneObject.Runtime.Clock.UnscaledTime;
+        text.Color = text.Color.WithAlpha(0.75f + 0.25f * MathF.Sin(t * 3f));
     }
 }

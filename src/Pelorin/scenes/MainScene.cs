@@ -20,7 +20,6 @@ public static class MainScene
     {
         PersistentObjects.Ensure(runtime);
         var canvas = UIBuilder.Canvas(runtime, "MenuCanvas", sortOrder: 5);
-        canvas.SceneObject.AddComponent<CanvasFit>();
         var root = canvas.SceneObject;
 
         var bg = UIBuilder.Image(root, "Background", MenuArt.Background);
@@ -74,6 +73,7 @@ public static class MainScene
 
         var previewSound = new SceneObject(runtime, "PreviewSound").AddComponent<AudioSource>();
         previewSound.Volume = 0.8f;
+        previewSound.Group = AudioGroup.Music; // previews follow the music volume
         var preview = list.AddComponent<PreviewManager>();
         preview.MainSound = previewSound;
         list.AddComponent<RewardAdsDispatcher>();

@@ -66,11 +66,20 @@ public class DownloadFileTask : BaseTask
                     PlayerSettings.SetString(_etagKey, tag);
                     PlayerSettings.Save();
                 }
+                else if (!string.IsNullOrEmpty(_etagKey) && req.ResponseCode == 200 && PlayerSettings.HasKey(_etagKey))
+                {
+                    // A new file without a tag: the stored tag no longer stands for it.
+                    PlayerSettings.DeleteKey(_etagKey);
+                    PlayerSettings.Save();
+                }
                 SetResult(Result.Success);
             }
             else
             {
-                Log.Error(TAG, "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error));
+                var line = "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error);
+                // Offline (no answer) the task is retried when the network returns; a server's refusal is an error.
+                if (req.Result == WebRequestResult.ConnectionError) Log.Debug(TAG, line);
+                else Log.Error(TAG, line);
                 SetResult(Result.Failed);
             }
         }

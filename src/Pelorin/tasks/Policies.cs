@@ -52,20 +52,27 @@ public sealed class NetworkPolicy : IRestrictionPolicy
     public bool IsEnabled() => Application.InternetReachability != NetworkReachability.NotReachable;
 }
 
-/// <summary>Opens once the local wall-clock time is strictly later than construction time + the timeout.</summary>
+/// <summary>Opens once the local wall-clock time is strictly later than construction time + the timeout. The
+/// clock is the given one, else the current runtime's, else the system's.</summary>
 public sealed class TimedPolicy : IRestrictionPolicy
 {
     public const string TAG = "TimedPolicy";
 
     private readonly DateTime _validSince;
+    private readonly IWallClock _clock;
 
-    public TimedPolicy(float timeOutSec) => _validSince = Now.AddMilliseconds(timeOutSec * 1000.0);
+    public TimedPolicy(float timeOutSec, IWallClock? clock = null)
+    {
+        _clock = clock ?? DefaultClock;
+        _validSince = _clock.Now.AddMilliseconds(timeOutSec * 1000.0);
+    }
 
-    private static DateTime Now => EngineRuntime.Current.Clock.Wall.Now;
+    /// <summary>The clock a policy reads when none is given.</summary>
+    public static IWallClock DefaultClock => EngineRuntime.HasCurrent ? EngineRuntime.Current.Clock.Wall : SystemWallClock.Instance;
 
     public DateTime ValidSince => _validSince;
 
-    public bool IsEnabled() => Now > _validSince;
+    public bool IsEnabled() => _clock.Now > _validSince;
 }
 
 /// <summary>Repeats a failed task up to <c>retryCount</c> times, the n-th repeat gated n × <c>timeoutSec</c>
@@ -77,11 +84,14 @@ public sealed class DefaultRetryPolicy : IRetryPolicy
     private readonly int _retryCount;
     private readonly float _timeoutSec;
     private int _retries;
+    private readonly IWallClock? _clock;
 
-    public DefaultRetryPolicy(int retryCount, float timeoutSec)
+    /// <param name="clock">The clock of the gates it adds; the current runtime's (else the system's) when none.</param>
+    public DefaultRetryPolicy(int retryCount, float timeoutSec, IWallClock? clock = null)
     {
         _retryCount = retryCount;
         _timeoutSec = timeoutSec;
+        _clock = clock;
     }
 
     public int Retries => _retries;
@@ -90,7 +100,7 @@ public sealed class DefaultRetryPolicy : IRetryPolicy
     {
         _retries++;
         if (_retries > _retryCount) return false;
-        task.AddRestrictionPolicy(new TimedPolicy(_timeoutSec * _retries));
+        task.AddRestrictionPolicy(new TimedPolicy(_timeoutSec * _retries, _clock));
         manager.AddTask(task);
         return true;
     }

@@ -43,7 +43,8 @@ public class LoadTextureTask : BaseTask
         WebRequest req;
         try
         {
-            req = WebRequest.GetTexture("file://" + _path);
+            // Decoded and resized on the transfer's worker: a large cover never costs a frame.
+            req = WebRequest.GetTexture("file://" + _path, Math.Max(0, _w), Math.Max(0, _h));
         }
         catch (ArgumentException e)
         {
@@ -56,29 +57,36 @@ public class LoadTextureTask : BaseTask
         {
             if (req.Error.Length == 0 && req.Texture != null)
             {
-                var tex = req.Texture;
-                try
-                {
-                    if (_h > 0 && _w > 0) TextureScaler.scale(tex, _w, _h, FilterMode.Trilinear);
-                    _texture = tex;
-                    SetResult(Result.Success);
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
-                {
-                    Log.Error(TAG, "Can't resize texture from " + _path + ": " + e.Message);
-                    tex.Destroy();
-                    SetResult(Result.Failed);
-                }
+                _texture = req.Texture;
+                SetResult(Result.Success);
             }
             else
             {
                 req.Texture?.Destroy();
                 Log.Error(TAG, "Can't load texture from " + _path + " due reason " + req.Error);
+                if (req.Result == WebRequestResult.DataProcessingError) RemoveIfCached();
                 SetResult(Result.Failed);
             }
         }
     }
 
+
+    // A downloaded cover that does not decode is removed, so the next request fetches it again; a packaged
+    // one is never touched.
+    private void RemoveIfCached()
+    {
+        var cacheDir = Path.GetFullPath(Pelorin.Catalogue.JsonHandler.cacheCoverPath) + Path.DirectorySeparatorChar;
+        if (!Path.GetFullPath(_path).StartsWith(cacheDir, StringComparison.Ordinal)) return;
+        try
+        {
+            File.Delete(_path);
+            Log.Error(TAG, "Removed the cached cover " + _path + ", which does not decode; it is fetched again on the next request");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(TAG, "Cannot remove " + _path + ": " + e.Message);
+        }
+    }
 }
 
 /// <summary>Loads a cover and puts it into the <see cref="TextureCache"/> under its address.</summary>

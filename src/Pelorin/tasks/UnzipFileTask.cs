@@ -41,6 +41,19 @@ public class UnzipFileTask : BaseTask
         SetResult(Result.Failed);
     }
 
+    /// <summary>The most entries a pack may hold.</summary>
+    public const int MaxEntries = 1000;
+
+    /// <summary>The most bytes a pack may unpack to, counted as they are written (the sizes an archive states
+    /// are not trusted).</summary>
+    public const long MaxUnpackedBytes = 64L * 1024 * 1024;
+
+    /// <summary>The suffix of the directory a pack is unpacked into before it takes the target's name.</summary>
+    public const string UnpackingSuffix = ".unpacking-";
+
+    // The pack is unpacked into a fresh directory beside the target and renamed into place once whole, so that
+    // a crash, a full disk or a damaged entry never leaves a directory that marks a broken pack as present, and
+    // a failure removes only what this unzip made.
     private IEnumerator Unzip()
     {
         Log.Debug(TAG, "Starting unzip task for archive from '" + _path + "' to '" + _dir + "'");
@@ -51,19 +64,29 @@ public class UnzipFileTask : BaseTask
             yield break;
         }
 
-        bool createdDir = !Directory.Exists(_dir);
-        if (!Open(out var file, out var zip, out var entries)) yield break;
-        var written = new List<string>();
+        var work = Path.GetFullPath(_dir).TrimEnd(Path.DirectorySeparatorChar) + UnpackingSuffix + Guid.NewGuid().ToString("N")[..8];
+        if (!Open(work, out var file, out var zip, out var entries)) yield break;
+        long unpacked = 0;
         try
         {
+            if (entries.Count > MaxEntries)
+            {
+                Log.Error(TAG, "Archive " + _path + " has " + entries.Count + " entries, more than the " + MaxEntries + " a pack may have; not unpacked");
+                SetResult(Result.Failed);
+                yield break;
+            }
             var buffer = new byte[_buffSize];
             foreach (var entry in entries)
             {
                 Log.Debug(TAG, "Extracting entry: {0} with size: {1}bytes".FormatWith(entry.FullName, entry.Length));
                 bool isDir = Zip.IsDirectory(entry);
-                if (isDir && _ignoreDirs) continue;
+                if (isDir && _ignoreDirs)
+                {
+                    yield return null;
+                    continue;
+                }
 
-                var target = Zip.ResolveInside(_dir, entry.FullName);
+                var target = Zip.ResolveInside(work, entry.FullName);
                 if (target == null)
                 {
                     Log.Error(TAG, "Entry '" + entry.FullName + "' would be written outside '" + _dir + "', refusing the archive");
@@ -73,6 +96,7 @@ public class UnzipFileTask : BaseTask
                 if (isDir)
                 {
                     Directory.CreateDirectory(target);
+                    yield return null;
                     continue;
                 }
 
@@ -87,54 +111,75 @@ public class UnzipFileTask : BaseTask
                     yield break;
                 }
 
-                written.Add(target);
-                bool complete = false;
-                try
+                using (output)
                 {
-                    if (entry.Length <= 0)
+                    if (entry.Length > 0)
                     {
-                        complete = true;
-                        continue;
-                    }
-                    Stream? input = OpenEntry(entry);
-                    if (input == null) yield break;
-                    using (input)
-                    {
-                        while (true)
+                        Stream? input = OpenEntry(entry);
+                        if (input == null) yield break;
+                        using (input)
                         {
-                            int n = ReadChunk(input, buffer);
-                            if (n < 0) yield break;
-                            if (n == 0) break;
-                            if (!WriteChunk(output, buffer, n)) yield break;
-                            yield return null;
+                            while (true)
+                            {
+                                int n = ReadChunk(input, buffer);
+                                if (n < 0) yield break;
+                                if (n == 0) break;
+                                unpacked += n;
+                                if (unpacked > MaxUnpackedBytes)
+                                {
+                                    Log.Error(TAG, "Archive " + _path + " unpacks to more than the " + MaxUnpackedBytes + " bytes a pack may have; not unpacked");
+                                    SetResult(Result.Failed);
+                                    yield break;
+                                }
+                                if (!WriteChunk(output, buffer, n)) yield break;
+                                yield return null;
+                            }
                         }
                     }
-                    complete = true;
                 }
-                finally
-                {
-                    output.Dispose();
-                    // A file cut short by a failure is not left behind as if it were good.
-                    if (!complete) TryDelete(target);
-                }
+                // One entry a frame at least, so that many small entries do not stall a frame either.
+                yield return null;
             }
+            if (!MoveIntoPlace(work)) yield break;
             SetResult(Result.Success);
         }
         finally
         {
             zip!.Dispose();
             file!.Dispose();
-            if (GetResult() != Result.Success)
-            {
-                // A pack cut short is not left behind as if it were whole: the pack directory is what marks
-                // a song's sounds as present.
-                foreach (var f in written) TryDelete(f);
-                if (createdDir) TryDeleteEmptyDir(_dir);
-            }
+            if (Directory.Exists(work)) TryDeleteTree(work);
         }
     }
 
-    private bool Open(out FileStream? file, out ZipArchive? zip, out List<ZipArchiveEntry> entries)
+    // A new pack directory takes its name in one rename; into one that exists the files move one by one, each
+    // whole, over the ones of the same name.
+    private bool MoveIntoPlace(string work)
+    {
+        try
+        {
+            if (!Directory.Exists(_dir))
+            {
+                Directory.Move(work, _dir);
+                return true;
+            }
+            foreach (var from in Directory.EnumerateFiles(work, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(_dir, Path.GetRelativePath(work, from));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Move(from, to, overwrite: true);
+            }
+            foreach (var dir in Directory.EnumerateDirectories(work, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(_dir, Path.GetRelativePath(work, dir)));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NotifyFailed(e);
+            return false;
+        }
+    }
+
+    private bool Open(string work, out FileStream? file, out ZipArchive? zip, out List<ZipArchiveEntry> entries)
     {
         zip = null;
         entries = new List<ZipArchiveEntry>();
@@ -142,12 +187,9 @@ public class UnzipFileTask : BaseTask
         try
         {
             file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            Directory.CreateDirectory(_dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            file?.Dispose();
-            file = null;
             NotifyFailed(e);
             return false;
         }
@@ -156,17 +198,28 @@ public class UnzipFileTask : BaseTask
             zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true, entryNameEncoding: Encoding.UTF8);
             // The directory of entries is read here, so a damaged one fails the task like a damaged header.
             entries = zip.Entries.ToList();
+            Directory.CreateDirectory(work);
             return true;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException or UnauthorizedAccessException)
         {
             NotifyFailed(e);
             zip?.Dispose();
             zip = null;
             file.Dispose();
             file = null;
-            if (Directory.Exists(_dir) && !Directory.EnumerateFileSystemEntries(_dir).Any()) TryDeleteEmptyDir(_dir);
             return false;
+        }
+    }
+
+    /// <summary>Removes what an unzip cut short by a crash left beside <paramref name="dir"/>'s packs.</summary>
+    public static void RemoveLeftovers(string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        foreach (var left in Directory.EnumerateDirectories(dir, "*" + UnpackingSuffix + "*"))
+        {
+            Log.Debug(TAG, "Removing an unzip cut short: " + left);
+            TryDeleteTree(left);
         }
     }
 
@@ -225,11 +278,11 @@ public class UnzipFileTask : BaseTask
         }
     }
 
-    private static void TryDeleteEmptyDir(string path)
+    private static void TryDeleteTree(string path)
     {
         try
         {
-            if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path).Any()) Directory.Delete(path);
+            Directory.Delete(path, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -76,6 +76,8 @@ public sealed class ValidateSoundFileTask : LevelTask
         Log.Debug(TAG, "Try to find sound file " + level.GetSoundName() + " for source " + level.source);
         var path = level.GetSoundPath();
         Log.Debug(TAG, "Sound file for " + level.source + ": " + path);
+        // A downloaded copy is trusted only when it reads; one that does not is removed and fetched again.
+        if (path != null && path == level.GetSoundCachePath() && !ContentChecks.TrustCached(path, TAG)) path = null;
         SetResult(!string.IsNullOrEmpty(path) && File.Exists(path) ? Result.Success : Result.Failed);
         yield return null;
     }

@@ -17,7 +17,11 @@ public static class Zip
         Directory.CreateDirectory(targetDirectory);
         using var zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false, entryNameEncoding: Encoding.UTF8);
         var buffer = new byte[Math.Max(1, bufferSize)];
-        foreach (var entry in zip.Entries.ToList())
+        var entries = zip.Entries.ToList();
+        if (entries.Count > UnzipFileTask.MaxEntries)
+            throw new IOException($"Archive '{path}' has {entries.Count} entries, more than the {UnzipFileTask.MaxEntries} a pack may have.");
+        long unpacked = 0;
+        foreach (var entry in entries)
         {
             if (IsDirectory(entry)) continue;
             var target = ResolveInside(targetDirectory, entry.FullName)
@@ -28,6 +32,9 @@ public static class Zip
             int n;
             while ((n = input.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false)) > 0)
             {
+                unpacked += n;
+                if (unpacked > UnzipFileTask.MaxUnpackedBytes)
+                    throw new IOException($"Archive '{path}' unpacks to more than the {UnzipFileTask.MaxUnpackedBytes} bytes a pack may have.");
                 output.Write(buffer, 0, n);
                 output.Flush();
                 yield return null;

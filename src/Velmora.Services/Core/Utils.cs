@@ -85,8 +85,10 @@ public static class Utils
         return input;
     }
 
+    /// <summary>The address of a packaged asset inside the application package, as the web-request facility
+    /// reads it on Android ("jar:file://package!/assets/name").</summary>
     public static string GetStreamingAssetPathForWWW(string name) =>
-        "jar:file://" + EngineRuntime.Current.App.DataPath + "!/assets" + Path.DirectorySeparatorChar + name;
+        "jar:file://" + EngineRuntime.Current.App.PackagePath + "!/assets/" + name.Replace('\\', '/');
 
     /// <summary>Fits an image inside its parent keeping the texture's aspect ratio; returns the size set.</summary>
     public static Vector2 ResizeRawImgToParent(RawImageLayout rawImg, float padding = 0)

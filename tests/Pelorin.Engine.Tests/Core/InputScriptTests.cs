@@ -262,7 +262,7 @@ public class InputScriptTests
     [Fact]
     public void A_dump_lists_the_visible_elements_in_drawing_order_with_window_rects()
     {
-        using var k = new KitRuntime(1080, 960);
+        using var k = new KitRuntime(1080, 1920);
         var back = UIBuilder.Canvas(k.Runtime, "Back", sortOrder: 0);
         var front = UIBuilder.Canvas(k.Runtime, "Front", sortOrder: 5);
         var title = UIBuilder.Text(front.SceneObject, "Title", "Hello", 40f, Color.White);
@@ -279,10 +279,9 @@ public class InputScriptTests
         var list = SceneDump.Elements(k.Runtime);
         Assert.Equal(new[] { "image Panel", "button Play PLAY False", "text Label PLAY", "text Title Hello" },
             list.Select(e => e.Kind + " " + e.Name + (e.Kind == "image" ? "" : " " + e.Text) + (e.Kind == "button" ? " " + e.Interactable : "")));
-        // Canvas units are scaled to the window; y counts from the top.
-        float u = front.ScaleFactor;
-        Assert.Equal(new Rect(100f * u, 50f * u, 200f * u, 100f * u), list[3].Rect);
-        Assert.Equal(new Rect(0f, 0f, 1080f, 960f), list[0].Rect);
+        // Canvas units are scaled to the window (1080x1920: one unit a pixel); y counts from the top.
+        Assert.Equal(new Rect(100f, 50f, 200f, 100f), list[3].Rect);
+        Assert.Equal(new Rect(0f, 0f, 1080f, 1920f), list[0].Rect);
 
         var path = Path.Combine(Path.GetTempPath(), "pelorin-dump-" + Guid.NewGuid().ToString("N") + ".jsonl");
         try
@@ -292,9 +291,9 @@ public class InputScriptTests
             var root = doc.RootElement;
             Assert.Equal(new[] { "time", "screen", "scene", "elements", "run" }, root.EnumerateObject().Select(p => p.Name));
             Assert.Equal(JsonValueKind.Null, root.GetProperty("run").ValueKind);
-            Assert.Equal("[1080,960]", root.GetProperty("screen").GetRawText());
+            Assert.Equal("[1080,1920]", root.GetProperty("screen").GetRawText());
             var title0 = root.GetProperty("elements")[3];
-            Assert.Equal($"{{\"kind\":\"text\",\"name\":\"Title\",\"text\":\"Hello\",\"rect\":[{100 * u},{50 * u},{200 * u},{100 * u}],\"interactable\":false}}", title0.GetRawText());
+            Assert.Equal("{\"kind\":\"text\",\"name\":\"Title\",\"text\":\"Hello\",\"rect\":[100,50,200,100],\"interactable\":false}", title0.GetRawText());
         }
         finally
         {

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 
 namespace Pelorin.Engine.Tests.Graphics3D;
 
-/// <summary>Draws a real frame in a window (run under Xvfb); without a display the test says so and passes.</summary>
+/// <summary>Draws a real frame in a window (run under Xvfb); without a display it is skipped.</summary>
 [Collection("Window")]
 public sealed class WindowRenderTests
 {
@@ -12,18 +12,9 @@ public sealed class WindowRenderTests
 
     public WindowRenderTests(ITestOutputHelper output) => _out = output;
 
-    internal static bool HasDisplay(ITestOutputHelper output)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        output.WriteLine("SKIPPED: no display (run under xvfb-run to exercise the window).");
-        return false;
-    }
-
-    [Fact]
+    [DisplayFact]
     public void Screenshot_shows_the_lit_sphere_on_the_right_over_the_background()
     {
-        if (!HasDisplay(_out)) return;
         using var t = new TempRuntime(540, 960);
         var rt = t.Runtime;
         TestScene.Build(rt);

@@ -340,4 +340,21 @@ public class UIKitTests
         _ = label;
         _ = view;
     }
+    [Theory]
+    [InlineData(540, 960, 40f, 600f, 20f)]  // at its own size: 20 px
+    [InlineData(270, 480, 40f, 600f, 11f)]  // 10 px of its own, raised to the legible 11
+    [InlineData(270, 480, 40f, 80f, 10f)]   // raised only as far as its rect has room (a 20 px wide badge)
+    [InlineData(270, 480, 80f, 600f, 20f)]  // big enough already
+    public void Texts_keep_a_legible_size_where_there_is_room(int w, int h, float fontSize, float rectWidth, float pixels)
+    {
+        using var k = new KitRuntime(w, h);
+        var canvas = UIBuilder.Canvas(k.Runtime);
+        var label = UIBuilder.Text(canvas.SceneObject, "Badge", "HARD", fontSize, Color.White);
+        label.WordWrap = false;
+        label.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(rectWidth, 100f), Vector2.Zero);
+        var g = new RecordingGraphics();
+        canvas.DrawOverlay(g);
+        // The recording font is half as wide as high: "HARD" at s px is 2 s wide.
+        Assert.Equal(pixels, float.Parse(g.Calls.Single().Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture), 0);
+    }
 }

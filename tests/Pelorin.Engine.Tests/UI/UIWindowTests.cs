@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Pelorin.Engine.Tests;
 
 /// <summary>Draws a small menu in a real window and checks the screenshot. Needs a display
-/// (run under <c>xvfb-run</c>); without one it does nothing.</summary>
+/// (run under <c>xvfb-run</c>); without one it is skipped.</summary>
 [Collection("Engine")]
 [Trait("Category", "Window")]
 public class UIWindowTests
@@ -12,10 +12,9 @@ public class UIWindowTests
     private static readonly Color Gold = Color.FromBytes(255, 204, 64);
     private static readonly Color Play = Color.FromBytes(76, 217, 100);
 
-    [Fact]
+    [DisplayFact]
     public void Menu_canvas_draws_in_a_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "menu.png");

@@ -70,6 +70,26 @@ public sealed class AnalyticsManagerTests
     }
 
     [Fact]
+    public void A_token_table_given_its_sources_works_without_the_runtime_s()
+    {
+        var stored = new Dictionary<string, string> { ["game_pause_touched"] = "st0red" };
+        var table = new TrackingTokenTable(n => stored.GetValueOrDefault(n, ""), new Dictionary<string, string>
+        {
+            ["game_pause_touched"] = "pack01",
+            ["game_level_started"] = "pack02",
+        });
+        Assert.Equal("st0red", TrackingEvents.FromEventName("game_pause_touched", table));
+        Assert.Equal("pack02", table.FromEventName("game_level_started"));
+        Assert.Equal("main_track_selected", table.FromEventName("main_track_selected"));
+        Assert.Equal(new[] { "game_level_started", "game_pause_touched" }, table.Tokens.Keys.OrderBy(k => k, StringComparer.Ordinal));
+
+        // The packaged table is read from a packaged-assets folder, with or without a runtime.
+        var packaged = TrackingTokenTable.ReadPackaged(Path.Combine(Pelorin.Tests.Support.ContentFixture.RepoAssets));
+        Assert.Equal(22, packaged.Count);
+        Assert.Equal("game_level_started", TrackingTokenTable.Empty.FromEventName("game_level_started"));
+    }
+
+    [Fact]
     public void Events_without_a_token_are_tracked_under_their_own_name_and_tokens_are_settings()
     {
         using var w = new AdsWorld();

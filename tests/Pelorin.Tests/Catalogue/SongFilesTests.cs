@@ -66,6 +66,35 @@ public sealed class SongFilesTests : IDisposable
     }
 
     [Fact]
+    public void A_password_in_a_content_host_never_reaches_a_log_line()
+    {
+        var secret = "s3cr3t-pw";
+        var withUser = _f.Server.BaseUrl.Replace("http://", "http://player:" + secret + "@");
+        PlayerSettings.SetString(Prefs.CONTENT_CONFIG_HOST_S, withUser);
+        PlayerSettings.SetString(Prefs.CONTENT_TRACK_HOST_S, withUser);
+        var console = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var previous = EngineConsole.Capture;
+        EngineConsole.Capture = (_, l) => console.Enqueue(l);
+        try
+        {
+            _f.Run(_f.Catalogue.LoadDataFromServer(0, null));
+            _f.Server.SetFault(ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg"), Fault.Html);
+            _f.Run(_f.Catalogue.LoadSoundClip(ContentFixture.RemoteSource, ".ogg", null));
+            PlayerSettings.SetString(Prefs.CONTENT_TRACK_HOST_S, withUser + "/not/a/host");
+            _ = JsonHandler.serverSoundFile;
+        }
+        finally
+        {
+            EngineConsole.Capture = previous;
+        }
+        var lines = _f.Lines.Lines.Concat(console).ToList();
+        Assert.Contains(lines, l => l.Contains("Can't load file from '" + _f.Server.BaseUrl + "/shared/files/glenstride/tracks/remote_song.ogg'"));
+        Assert.Contains(lines, l => l.Contains("Starting update config file from server URL '" + _f.Server.BaseUrl));
+        Assert.Contains(lines, l => l.Contains("which is not an http(s) host"));
+        Assert.DoesNotContain(lines, l => l.Contains(secret));
+    }
+
+    [Fact]
     public void A_song_fetched_in_place_from_a_server_that_trickles_holds_the_caller_no_longer_than_the_limit()
     {
         var path = ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg");

@@ -7,6 +7,7 @@ namespace Pelorin.Tests;
 
 /// <summary>What a read-only or full data directory, or a second instance on it, does to a player's progress:
 /// real processes of the game on a real small file system.</summary>
+[Collection("Engine")]
 public class DataDirectoryTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-datadir-" + Guid.NewGuid().ToString("N"));
@@ -115,6 +116,43 @@ public class DataDirectoryTests : IDisposable
         var events = AnalyticsSink.ReadAll(file, out int skipped);
         Assert.Equal(new[] { "first", "next" }, events.Select(e => e.TryGetProperty("name", out var n) ? n.GetString() : e.GetProperty("event").GetString()));
         Assert.Equal(1, skipped);
+    }
+
+    [Theory]
+    [InlineData("{\"int\":{\"LEVEL_SCORE_1\":5,\"LEVEL_SCORE_1\":7}}")]                  // a key twice
+    [InlineData("{\"int\":{\"LEVEL_SCORE_1\":7},\"int\":{\"LEVEL_COMBO_1\":3}}")]     // a section twice
+    [InlineData("{\"int\":{\"LEVEL_SCORE_1\":7,\"LEVEL_ID\":\"2\"},}")]                // a text for an int, a trailing comma
+    public void The_game_starts_on_a_hand_edited_settings_file_and_keeps_the_values_that_read(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, SettingsStore.FileName);
+        File.WriteAllText(path, content);
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "3", "--data-dir", _dir }));
+        Assert.Equal(7, new SettingsStore(path).GetInt("LEVEL_SCORE_1", 0));
+        var aside = Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void What_a_killed_transfer_or_unzip_left_is_removed_at_start_and_whole_files_stay()
+    {
+        var sounds = Path.Combine(_dir, "GameData", "SoundCache");
+        var covers = Path.Combine(_dir, "GameData", "CoverCache");
+        Directory.CreateDirectory(Path.Combine(sounds, "neon_steps" + Pelorin.Tasks.UnzipFileTask.UnpackingSuffix + "1a2b3c4d"));
+        File.WriteAllText(Path.Combine(sounds, "neon_steps" + Pelorin.Tasks.UnzipFileTask.UnpackingSuffix + "1a2b3c4d", "1.ogg"), "cut");
+        Directory.CreateDirectory(Path.Combine(sounds, "neon_steps"));
+        File.WriteAllText(Path.Combine(sounds, "neon_steps", "1.ogg"), "whole");
+        File.WriteAllText(Path.Combine(sounds, "song.ogg.0badc0de.part"), "half");
+        File.WriteAllText(Path.Combine(sounds, "song.zip"), "kept");
+        Directory.CreateDirectory(covers);
+        File.WriteAllText(Path.Combine(covers, "c.png.12345678.part"), "half");
+
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "3", "--data-dir", _dir }));
+        Assert.Empty(Directory.GetFiles(sounds, "*.part"));
+        Assert.Empty(Directory.GetFiles(covers, "*.part"));
+        Assert.Equal(new[] { Path.Combine(sounds, "neon_steps") }, Directory.GetDirectories(sounds));
+        Assert.Equal("whole", File.ReadAllText(Path.Combine(sounds, "neon_steps", "1.ogg")));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(sounds, "song.zip")));
     }
 
     [Fact]

@@ -21,15 +21,9 @@ public class ProgramTests : IDisposable
         Assert.Equal(0, Program.Main(new[] { "--help" }));
     }
 
-    [Fact]
+    [Engine.Tests.DisplayFact]
     public void Window_run_writes_a_screenshot_of_the_first_scene()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            // The window host needs a display; CI provides one through Xvfb.
-            Console.WriteLine("skipped: no DISPLAY");
-            return;
-        }
         var png = Path.Combine(_dir, "shot.png");
         Assert.Equal(0, Program.Main(new[] { "--frames", "5", "--screenshot", png, "--data-dir", _dir }));
         var bytes = File.ReadAllBytes(png);

@@ -36,10 +36,13 @@ public class GameManagerLineTests
         Assert.Equal(1f, f.Settings.GetFloat("LEVEL_PROGRESS_1", 0f));
         // The win is reported once: the lifetime counter of wins moved on, the one of losses did not.
         Assert.Equal((2, false), (f.Settings.GetInt("TOTAL_WIN", 0), f.Settings.HasKey("TOTAL_FAIL")));
-        Assert.Equal("Song complete!\n100%   ★★★\nScore 120\nBest combo 12", gm.resultLabel!.Text);
+        Assert.True(f.RunUntil(() => gm.EndPanelShown, 4 * 60), "the completion panel shows");
+        var win = gm.buttonsPanel!.GetComponent<WinScreenManager>()!;
+        Assert.Equal(("120", "12", "Highest: 12", ""), (win.Score!.Text, win.Combo!.Text, win.MaxCombo!.Text, win.BestScore!.Text));
+        Assert.All(new[] { win.Star1, win.Star2, win.Star3 }, s => Assert.Same(win.HighlightedStar, s!.Texture));
 
         // The combo display hides 3.5 s after the last catch.
-        f.Step(4 * 60);
+        f.Step(60);
         Assert.False(gm.comboSection.SceneObject.ActiveSelf);
     }
 

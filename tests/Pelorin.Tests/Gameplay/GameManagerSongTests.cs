@@ -66,6 +66,7 @@ public class GameManagerSongTests
             using var run = new Run(song.id, "");
             Assert.True(run.Runtime.App.QuitRequested, $"song {song.id}: the run ended and the program quit");
             Assert.True(run.Game.gameEnd && !run.Game.RunFailed, $"song {song.id} was completed");
+            Assert.True(run.Game.EndPanelShown, $"song {song.id}: the program quit once the completion panel showed");
             Assert.True(run.Runtime.Settings.GetFloat("LEVEL_PROGRESS_" + song.id, 0f) == 1f, $"song {song.id} progress");
             Assert.True(run.Runtime.Settings.GetInt("LEVEL_SCORE_" + song.id, 0) > 0, $"song {song.id} score");
             _out.WriteLine($"song {song.id} '{song.name}': {run.Frames} frames in {watch.ElapsedMilliseconds} ms, score {run.Game.score}, combo {run.Game.maxCombo}");
@@ -86,6 +87,7 @@ public class GameManagerSongTests
 
             using var run = new Run(song.id, "idle");
             Assert.True(run.Game.gameEnd && run.Game.RunFailed, $"song {song.id}: lost");
+            Assert.True(run.Game.EndPanelShown && run.Game.reviveCount == 0, $"song {song.id}: the countdown ran out, the bot gave up");
             Assert.Equal(0f, run.Game.player.Position.X);
             Assert.Equal(share, run.Runtime.Settings.GetFloat("LEVEL_PROGRESS_" + song.id, -1f), 2);
             return;

@@ -148,7 +148,7 @@ public class SongSyncTests
             var game = Process.Start(new ProcessStartInfo("dotnet")
             {
                 ArgumentList = { typeof(Program).Assembly.Location, "--scene", "GameScene", "--level", "0", "--autoplay", "--input", script,
-                                 "--dump", dump, "--log", "error", "--data-dir", Path.Combine(dir, "data") },
+                                 "--dump", dump, "--log", "debug", "--data-dir", Path.Combine(dir, "data") },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             })!;

@@ -42,7 +42,7 @@ public sealed class IntroConsentTests
         Assert.Contains("app_accepted_policies", w.Events());
         Assert.True(w.Lines.Has("User consent set to: True"));
         Assert.True(gdpr.LoadingScreen!.ActiveInHierarchy, "the loading screen shows");
-        Assert.True(w.Until(() => GameManager.Instance != null && w.Scene == "GameScene"), w.Log50());
+        Assert.True(w.Until(() => GameManager.Instance?.CurrentLevel != null && w.Scene == "GameScene"), w.Log50());
         Assert.Equal(w.Packaged.levels[0].id, GameManager.Instance!.currentLevelId);
         w.Seconds(0.1);
         Assert.True(TaskManager.GetInstance().IsPaused, "a run pauses the downloads");

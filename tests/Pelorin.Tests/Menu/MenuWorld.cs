@@ -91,7 +91,7 @@ public sealed class MenuWorld : IDisposable
         data.levels.Add(new LevelData
         {
             id = ExtraId, name = "Server Song", source = ExtraSource, author = "Loopback", bpm = 110, complexity = 2,
-            cover = Server.Url("/covers/server_song.png"), notes = Packaged.levels[0].notes,
+            cover = Server.Url("/covers/server_song.png"), notes = Packaged.levels.Count > 0 ? Packaged.levels[0].notes : new List<JsonHandler.NoteData>(),
         });
         Server.Put(JsonHandler.ConfigServerPath, Encoding.UTF8.GetBytes("\uFEFF" + ContentFixture.Serialize(data)));
         Server.Put(ContentFixture.TrackPath(ExtraSource + ".ogg"), File.ReadAllBytes(Path.Combine(AssetsPath, "Audio", "neon_steps.ogg")));

@@ -55,6 +55,7 @@ public sealed class ContentFixture : IDisposable
         Runtime.Settings.SetString(Prefs.CONTENT_TRACK_HOST_S, Server.BaseUrl);
         Host = new HeadlessHost(Runtime);
         Log.Logger = Lines;
+        Log.MinLevel = LogLevel.VERBOSE;
         JsonHandler.GetInstance().Reset();
         Routines = new SceneObject(Runtime, "routines").AddComponent<RoutineHost>();
         if (startManager)

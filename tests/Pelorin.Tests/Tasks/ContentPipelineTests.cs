@@ -162,6 +162,19 @@ public sealed class ContentPipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_song_that_a_crash_or_an_older_version_left_cut_short_is_fetched_again()
+    {
+        var cached = Remote.GetSoundCachePath()!;
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        var good = File.ReadAllBytes(Path.Combine(_f.ServerRoot, Track(".ogg").TrimStart('/')));
+        File.WriteAllBytes(cached, good[..(good.Length / 2)]);
+        _f.Catalogue.CheckLevels(new[] { Remote });
+        Assert.True(_f.RunUntil(() => _completed.Any(t => t.GetType() == typeof(DownloadFileTask) && ((DownloadFileTask)t).Url.EndsWith(".ogg"))));
+        Assert.Equal(good, File.ReadAllBytes(cached));
+        Assert.True(_f.Lines.Has("Cached file '" + cached + "' is not usable"));
+    }
+
+    [Fact]
     public void A_damaged_pack_is_not_unpacked_and_the_song_still_plays()
     {
         _f.Server.Put(Track(".zip"), System.Text.Encoding.ASCII.GetBytes("PK but not really a zip"));
@@ -173,10 +186,62 @@ public sealed class ContentPipelineTests : IDisposable
         Assert.False(File.Exists(Remote.GetZipCachePath()));
     }
 
-    [Fact]
-    public void A_cover_that_is_not_an_image_fails_without_an_event()
+    // A whole, valid PNG of the given size, black and white at one bit a pixel, so that a huge image is a small
+    // file (16384 x 16384 is 50 KB here and 1 GiB once decoded to RGBA).
+    private static byte[] BlackPng(int width, int height)
     {
-        _f.Server.Put("/covers/remote.png", System.Text.Encoding.ASCII.GetBytes("<html>not an image</html>"));
+        static uint Crc(ReadOnlySpan<byte> b)
+        {
+            uint c = 0xFFFFFFFF;
+            foreach (var x in b)
+            {
+                c ^= x;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? (c >> 1) ^ 0xEDB88320 : c >> 1;
+            }
+            return ~c;
+        }
+        var png = new MemoryStream();
+        void Chunk(string type, byte[] data)
+        {
+            var head = new byte[8];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(head, 4);
+            png.Write(head);
+            png.Write(data);
+            var crc = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(head.AsSpan(4).ToArray().Concat(data).ToArray()));
+            png.Write(crc);
+        }
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 1; // bit depth
+        ihdr[9] = 0; // grey
+        Chunk("IHDR", ihdr);
+        var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[1 + (width + 7) / 8];
+            for (int y = 0; y < height; y++) z.Write(row);
+        }
+        Chunk("IDAT", raw.ToArray());
+        Chunk("IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    public static TheoryData<string, string> BadCovers => new()
+    {
+        { "html", "not an image of a known kind" },
+        { "huge", "the image is 16384 x 16384, larger than the 4096 x 4096 allowed; not decoded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCovers))]
+    public void A_cover_that_does_not_decode_fails_without_an_event_and_is_fetched_again_next_time(string what, string reason)
+    {
+        var good = File.ReadAllBytes(Path.Combine(_f.ServerRoot, "covers", "remote.png"));
+        _f.Server.Put("/covers/remote.png", what == "html" ? System.Text.Encoding.ASCII.GetBytes("<html>not an image</html>") : BlackPng(16384, 16384));
         int added = 0;
         _f.Covers!.OnTextureAdded += (_, _) => added++;
         _f.Covers.Load(Remote.cover, 225, 225);
@@ -185,6 +250,14 @@ public sealed class ContentPipelineTests : IDisposable
         Assert.Equal(0, added);
         Assert.Equal(0, _f.Covers.Count);
         Assert.True(_f.Lines.Has("Can't load texture from"));
+        Assert.True(_f.Lines.Has(reason), string.Join("\n", _f.Lines.Lines.TakeLast(5)));
+        Assert.False(File.Exists(Path.Combine(JsonHandler.cacheCoverPath, "remote.png")), "the cover that does not decode was removed");
+
+        // Once the server has a good cover, the next request fetches it.
+        _f.Server.Put("/covers/remote.png", good);
+        _f.Covers.Load(Remote.cover, 225, 225);
+        Assert.True(_f.RunUntil(() => added == 1));
+        Assert.Equal(2, _f.Server.Count("/covers/remote.png"));
     }
 
     [Fact]

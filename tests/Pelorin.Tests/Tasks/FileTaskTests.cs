@@ -52,6 +52,11 @@ public sealed class FileTaskTests : IDisposable
         Assert.Equal(stored[2..], second.IfNoneMatch);
         Assert.Equal(304, second.Status);
         Assert.Equal(bytes, File.ReadAllBytes(path));   // a 304 keeps the file
+
+        // A new file without a tag: the stored tag goes with the old file.
+        _f.Server.NoTags = true;
+        Assert.Equal(Result.Success, RunTask(new DownloadFileTask(Remote, path, "TRACK_TAG")));
+        Assert.False(PlayerSettings.HasKey("TRACK_TAG"));
     }
 
     [Theory]
@@ -114,24 +119,36 @@ public sealed class FileTaskTests : IDisposable
         return path;
     }
 
+    // The directory a running unzip writes into, beside its target.
+    private static string? Work(string dir) =>
+        Directory.GetDirectories(Path.GetDirectoryName(dir)!, Path.GetFileName(dir) + UnzipFileTask.UnpackingSuffix + "*").SingleOrDefault();
+
     [Fact]
-    public void Unzip_copies_1024_bytes_per_frame()
+    public void Unzip_copies_1024_bytes_per_frame_and_the_pack_takes_its_name_when_whole()
     {
         var zip = MakeZip("p.zip", ("big.bin", 3000), ("empty.bin", 0), ("sub/", -1));
         var dir = Temp("out");
         var task = new UnzipFileTask(zip, dir, true);
         var r = _f.Routines.StartRoutine(task.Start());
-        var target = Path.Combine(dir, "big.bin");
-        var sizes = new List<long> { new FileInfo(target).Length };
+        var work = Work(dir)!;
+        var sizes = new List<long> { new FileInfo(Path.Combine(work, "big.bin")).Length };
+        int frames = 0;
         while (!task.IsDone())
         {
+            Assert.False(Directory.Exists(dir), "the pack directory appears only when the pack is whole");
             _f.Host.Step();
+            frames++;
+            var target = Path.Combine(work, "big.bin");
             if (File.Exists(target)) sizes.Add(new FileInfo(target).Length);
         }
-        Assert.Equal(new long[] { 1024, 2048, 3000, 3000 }, sizes);
+        Assert.Equal(new long[] { 1024, 2048, 3000 }, sizes.Distinct());
+        // A frame per chunk and at least one per entry.
+        Assert.InRange(frames, 5, 8);
         Assert.Equal(Result.Success, task.GetResult());
+        Assert.Equal(3000, new FileInfo(Path.Combine(dir, "big.bin")).Length);
         Assert.Equal(0, new FileInfo(Path.Combine(dir, "empty.bin")).Length);
         Assert.False(Directory.Exists(Path.Combine(dir, "sub")));
+        Assert.False(Directory.Exists(work));
         Assert.True(_f.Lines.Has("Extracting entry: big.bin with size: 3000bytes"));
         Assert.Equal("TaskManager.UnzipFileTask" + zip, task.GetKey());
         Assert.NotNull(r);
@@ -145,18 +162,75 @@ public sealed class FileTaskTests : IDisposable
         var task = new UnzipFileTask(zip, dir, true);
         var r = _f.Routines.StartRoutine(task.Start())!;
         _f.Host.Step();
-        var target = Path.Combine(dir, "big.bin");
-        Assert.Equal(2048, new FileInfo(target).Length);
+        var work = Work(dir)!;
+        Assert.Equal(2048, new FileInfo(Path.Combine(work, "big.bin")).Length);
 
         task.Cancel();
         r.Stop();
-        Assert.False(File.Exists(target), "the cut file was removed");
+        Assert.False(Directory.Exists(work), "the cut pack was removed");
+        Assert.False(Directory.Exists(dir));
         // Both files are closed: they open for exclusive writing again.
         using (new FileStream(zip, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
 
         var again = new UnzipFileTask(zip, dir, true);
         Assert.Equal(Result.Success, RunTask(again));
-        Assert.Equal(3000, new FileInfo(target).Length);
+        Assert.Equal(3000, new FileInfo(Path.Combine(dir, "big.bin")).Length);
+    }
+
+    [Fact]
+    public void A_failed_unzip_into_a_directory_that_existed_leaves_it_as_it_was()
+    {
+        var dir = Temp("kept");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "1.ogg"), "the old whole sound");
+        File.WriteAllText(Path.Combine(dir, "mine.txt"), "not from any archive");
+        var zip = MakeZip("kept.zip", ("1.ogg", 5000), ("../evil.txt", 10));
+        Assert.Equal(Result.Failed, RunTask(new UnzipFileTask(zip, dir, true)));
+        Assert.Equal("the old whole sound", File.ReadAllText(Path.Combine(dir, "1.ogg")));
+        Assert.Equal("not from any archive", File.ReadAllText(Path.Combine(dir, "mine.txt")));
+        Assert.Null(Work(dir));
+
+        // A whole archive into it replaces the files it carries and keeps the others.
+        var good = MakeZip("kept-good.zip", ("1.ogg", 5000));
+        Assert.Equal(Result.Success, RunTask(new UnzipFileTask(good, dir, true)));
+        Assert.Equal(5000, new FileInfo(Path.Combine(dir, "1.ogg")).Length);
+        Assert.True(File.Exists(Path.Combine(dir, "mine.txt")));
+    }
+
+    public static TheoryData<string, int, int, string> Bombs => new()
+    {
+        // what; entries; bytes of each; the line
+        { "too many entries", UnzipFileTask.MaxEntries + 1, 0, "entries, more than the 1000 a pack may have" },
+        { "unpacks past the cap", 1, (int)(UnzipFileTask.MaxUnpackedBytes + 1), "unpacks to more than the" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void A_pack_past_the_limits_is_refused_and_leaves_nothing(string what, int entries, int size, string line)
+    {
+        var path = Temp("bomb.zip");
+        Directory.CreateDirectory(Temp(""));
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i < entries; i++)
+            {
+                using var s = zip.CreateEntry(i + ".bin", CompressionLevel.SmallestSize).Open();
+                for (int n = 0; n < size; n += zeros.Length) s.Write(zeros, 0, Math.Min(zeros.Length, size - n));
+            }
+        }
+        var dir = Temp("bomb-out");
+        var task = new UnzipFileTask(path, dir, true);
+        var r = _f.Routines.StartRoutine(task.Start())!;
+        // 1 KiB a frame: the size cap is met after some 65,000 frames.
+        Assert.True(_f.Host.RunUntil(() => task.IsDone(), 200_000), what);
+        Assert.Equal(Result.Failed, task.GetResult());
+        Assert.True(_f.Lines.Has(line), what);
+        Assert.False(Directory.Exists(dir));
+        Assert.Null(Work(dir));
+        _ = r;
+        // The stepped utility holds to the same limits.
+        Assert.Throws<IOException>(() => Zip.ExtractZipFileSync(path, Temp("bomb-sync"), 1 << 20));
     }
 
     [Fact]

@@ -82,6 +82,24 @@ public sealed class PolicyTests : IDisposable
         Assert.Equal(gates.Length, manager.Added);
     }
 
+    [Fact]
+    public void Policies_given_their_own_clock_follow_it_and_not_the_runtime_s()
+    {
+        var own = new ManualWallClock(new DateTime(2030, 1, 1, 12, 0, 0));
+        var gate = new TimedPolicy(10, own);
+        _clock.Advance(TimeSpan.FromHours(5));
+        Assert.False(gate.IsEnabled());
+        own.Advance(TimeSpan.FromSeconds(10.5));
+        Assert.True(gate.IsEnabled());
+
+        var task = new ProbeTask("own");
+        var retry = new DefaultRetryPolicy(2, 30, own);
+        Assert.True(retry.Retry(new Recorder(), task));
+        Assert.Equal(own.Now.AddSeconds(30), ((TimedPolicy)LastGate(task)).ValidSince);
+        // Without a clock they take the runtime's.
+        Assert.Equal(_clock.Now.AddSeconds(1), new TimedPolicy(1).ValidSince);
+    }
+
     private static IRestrictionPolicy LastGate(ProbeTask task) =>
         ((CompositeRestrictionPolicy)task.GetRestrictionPolicy()!).Policies[^1]!;
 }

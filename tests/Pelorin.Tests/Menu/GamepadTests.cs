@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Text;
+using Pelorin.Engine;
+using Pelorin.Gameplay;
+using Utils;
+
+namespace Pelorin.Tests.Menu;
+
+[Collection("Engine")]
+public sealed class GamepadTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-pad-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Plays a run with the gamepad alone: the south button starts it, the left stick steers onto a
+    /// tile of each coming line (tilted just enough to arrive this frame). Returns the script of what it did.</summary>
+    private static string PlayWithGamepad(EngineRuntime rt, HeadlessHost host, int maxFrames)
+    {
+        var script = new StringBuilder("pelorin-input 1\n");
+        void Push(InputEvent e, string line)
+        {
+            script.Append(InputScript.Number(rt.Clock.UnscaledTime)).Append(' ').Append(line).Append('\n');
+            rt.Input.Push(e);
+        }
+        float stick = 0f;
+        bool southHeld = false;
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            var gm = GameManager.Instance;
+            if (gm != null && gm.gameEnd) break;
+            if (gm != null && gm.tutorialMode)
+            {
+                southHeld = !southHeld;
+                Push(new InputEvent(southHeld ? InputEventKind.PadDown : InputEventKind.PadUp, default, Button: GamepadButton.South),
+                    (southHeld ? "pad" : "padup") + " South");
+            }
+            else if (gm != null && gm.tutorialEnd)
+            {
+                float dx = AutoplayBot.ChooseTargetX(gm) - gm.player.Position.X;
+                float full = GameManager.KeySteerLanesPerSecond * gm.lineScale * HeadlessHost.FrameTime;
+                float need = Math.Clamp(dx / full, -1f, 1f);
+                float v = MathF.Abs(dx) < 0.05f ? 0f : MathF.Sign(need) * (PlayerControls.StickDeadZone + (1f - PlayerControls.StickDeadZone) * MathF.Abs(need));
+                v = MathF.Round(v, 4);
+                if (v != stick)
+                {
+                    stick = v;
+                    Push(new InputEvent(InputEventKind.PadAxis, default, Scroll: v, Axis: GamepadAxis.LeftX),
+                        "axis LeftX " + InputScript.Number(v));
+                }
+            }
+            host.Step();
+        }
+        script.Append(InputScript.Number(rt.Clock.UnscaledTime + 1.0)).Append(" quit\n");
+        return script.ToString();
+    }
+
+    [Fact]
+    public void A_gamepad_script_steers_a_packaged_song_to_its_end_through_the_game_itself()
+    {
+        const int song = 0;
+        var options = GameOptions.Parse(new[] { "--headless", "--scene", "GameScene", "--level", song.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(_dir, "first") }, out _)!;
+        string script;
+        using (var rt = PelorinGame.CreateRuntime(options))
+        {
+            Assert.True(PelorinGame.LoadFirstScene(rt, options));
+            script = PlayWithGamepad(rt, new HeadlessHost(rt), 60 * 180);
+            var gm = GameManager.Instance!;
+            Assert.True(gm.gameEnd && !gm.RunFailed, "the gamepad run reached the end of the song");
+        }
+        Assert.Contains("axis LeftX -", script);
+        Assert.Contains("pad South", script);
+
+        // The same script through the executable's own input path.
+        var file = Path.Combine(_dir, "pad.txt");
+        File.WriteAllText(file, script);
+        var data = Path.Combine(_dir, "second");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--input", file, "--data-dir", data }));
+        var stored = new SettingsStore(Path.Combine(data, SettingsStore.FileName));
+        Assert.Equal(1f, stored.GetFloat(Prefs.LEVEL_PROGRESS_X.FormatWith(song), 0f));
+    }
+}
