@@ -72,7 +72,7 @@ public static class PelorinGame
     }
 
     /// <summary>Runs the game as the options ask, in the window or headless, with its scripted and recorded input;
-    /// returns the exit code (2 for a script or replay that cannot be used). <paramref name="beforeRun"/> sees
+    /// returns the exit code (2 for a script or replay that cannot be used, 1 when another game holds the data directory). <paramref name="beforeRun"/> sees
     /// the runtime and the host's options before the first frame (tests watch frames through it).</summary>
     public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null)
     {
