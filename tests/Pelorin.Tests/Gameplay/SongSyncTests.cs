@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Pelorin.Catalogue;
 using Pelorin.Core;
 using Pelorin.Engine;
+using Pelorin.Gameplay;
+using Pelorin.Menu;
 using Pelorin.Tests.Support;
 using Xunit.Abstractions;
 using static Pelorin.Tests.Gameplay.GameFixture;
@@ -62,13 +64,14 @@ public class SongSyncTests
         double opened = run.Wall;
         double? replacedAfter = run.Runtime.Audio.IsPacedNull ? 0 : null;
         var plan = new Plan();
-        double firstLead = double.NaN, leadWall = double.NaN;
+        double lastLevel = 0;
         bool everLost = false;
         bool done = run.Run(() => run.Song.SongTime >= EndAt || run.Game.gameEnd, 90, r =>
         {
             if (replacedAfter == null && r.Runtime.Audio.IsPacedNull) replacedAfter = r.Wall - opened;
-            if (r.Song.Leads && double.IsNaN(firstLead)) { firstLead = r.Song.SongTime; leadWall = r.Wall; }
-            if (!double.IsNaN(firstLead) && !r.Song.Leads && !r.Game.gamePaused) everLost = true;
+            // Whenever the level moved, the song led it.
+            if (r.Song.LevelTime > lastLevel && !r.Song.Leads) everLost = true;
+            lastLevel = r.Song.LevelTime;
             plan.Before(r);
         });
         var rows = new List<string>();
@@ -252,6 +255,35 @@ public class SongSyncTests
     }
 
     [Fact]
+    public void After_a_continue_the_song_resumes_where_the_level_was_moved_back_to_and_leads_it()
+    {
+        using var f = RunEndTests.LostAtForty(beforeLoad: _ => SessionSettings.SetAdsDisabled(true));
+        try
+        {
+            var gm = f.Game;
+            var song = gm.Song!;
+            var revive = gm.reviveScreen!.SceneObject.GetComponent<ReviveScreenManager>()!;
+            f.Step();
+            f.Click(revive.ReviveBtn!);
+            double back = song.LevelTime;                               // half a second before the lost line
+            f.Press(f.Width / 2, f.Height * 0.25f);
+            Assert.True(f.RunUntil(() => gm.MainSound!.IsPlaying, 600), "the run goes on with its song");
+            // It started from where the level stood (in this frame both moved on by the frame's time).
+            Assert.InRange(gm.MainSound!.HeardSeconds - back, 0, 1.0 / 60 + 1e-3);
+            Assert.Equal(song.SongTime, song.LevelTime, 3);
+            for (int i = 0; i < 20 && !gm.gameEnd; i++)
+            {
+                f.Step();
+                Assert.Equal(song.SongTime, song.LevelTime, 3);
+            }
+        }
+        finally
+        {
+            SessionSettings.SetAdsDisabled(false);
+        }
+    }
+
+    [Fact]
     public void While_paused_the_level_stands_and_it_goes_on_where_the_music_is()
     {
         using var f = new GameFixture(new[] { Song(1, Lines(20, first: 400, spacing: 96)) });
@@ -261,13 +293,17 @@ public class SongSyncTests
         var song = gm.Song!;
         Assert.Equal(song.SongTime, song.LevelTime, 3);
         double at = song.LevelTime;
-        gm.gamePaused = true;
-        gm.MainSound!.Pause();
+        gm.SetPause();
         f.Step(120);
         Assert.Equal(at, song.LevelTime, 6);
-        gm.gamePaused = false;
+        Assert.False(gm.MainSound!.IsPlaying);
+        gm.RemovePause();
+        f.Release();
+        f.StartRun();                                                  // the touch that resumes, the camera's move back
+        double resumed = song.LevelTime;                               // the frame the camera arrives moves on
+        Assert.InRange(resumed - at, 0, 1.0 / 60 + 1e-3);
         f.Step(30);
-        Assert.Equal(at + 0.5, song.LevelTime, 2);
+        Assert.Equal(resumed + 0.5, song.LevelTime, 2);
         Assert.Equal(song.SongTime, song.LevelTime, 3);
     }
 }
