@@ -24,7 +24,6 @@ public sealed class InputRecorder : IDisposable
     private readonly double _origin;
     private readonly bool _ownsWriter;
     private readonly float[] _frames = new float[FramesPerLine];
-    private readonly StringBuilder _line = new(256);
     private int _frameCount;
     private int _width, _height;
     private bool _disposed;
@@ -102,6 +101,18 @@ public sealed class InputRecorder : IDisposable
         if (_disposed) return;
         NoteScreen();
         var s = _runtime.Screen;
+        if (e.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp)
+        {
+            // The pointer's lines (one a frame while it moves) are written in pieces, with no text made for them.
+            WriteNumber(Math.Max(0, Now), 3);
+            _writer.Write(e.Kind == InputEventKind.PointerDown ? " down " : e.Kind == InputEventKind.PointerMove ? " move " : " up ");
+            WriteNumber(e.Position.X / s.Width, 4);
+            _writer.Write(' ');
+            WriteNumber((s.Height - e.Position.Y) / s.Height, 4);
+            _writer.WriteLine();
+            _writer.Flush();
+            return;
+        }
         string Pos() => Fraction(e.Position.X / s.Width) + " " + Fraction((s.Height - e.Position.Y) / s.Height);
         var text = e.Kind switch
         {
@@ -125,30 +136,47 @@ public sealed class InputRecorder : IDisposable
 
     /// <summary>A step in milliseconds: a rounded window step in its tenths, any other with the digits that read
     /// back the same step.</summary>
-    private static string Milliseconds(float step)
+    private static int Milliseconds(float step, Span<char> text)
     {
         double ms = step * 1000.0;
-        var tenths = Math.Round(ms, 1).ToString("0.#", CultureInfo.InvariantCulture);
-        if (InputScript.StepFromMilliseconds(double.Parse(tenths, CultureInfo.InvariantCulture)) == step) return tenths;
-        return ms.ToString("R", CultureInfo.InvariantCulture);
+        Math.Round(ms, 1).TryFormat(text, out int n, "0.#", CultureInfo.InvariantCulture);
+        if (InputScript.StepFromMilliseconds(double.Parse(text[..n], CultureInfo.InvariantCulture)) == step) return n;
+        ms.TryFormat(text, out n, "R", CultureInfo.InvariantCulture);
+        return n;
     }
 
     private void FlushFrames()
     {
         if (_frameCount == 0) return;
-        _line.Clear();
-        _line.Append("frames");
+        // Stamped when written: after the frames it lists, so after the events that came between them.
+        WriteNumber(Math.Max(0, Now), 3);
+        _writer.Write(" frames");
+        Span<char> text = stackalloc char[32];
         for (int i = 0; i < _frameCount;)
         {
             int j = i + 1;
             while (j < _frameCount && _frames[j] == _frames[i]) j++;
-            _line.Append(' ').Append(Milliseconds(_frames[i]));
-            if (j - i > 1) _line.Append('*').Append(j - i);
+            _writer.Write(' ');
+            _writer.Write(text[..Milliseconds(_frames[i], text)]);
+            if (j - i > 1)
+            {
+                _writer.Write('*');
+                (j - i).TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+                _writer.Write(text[..n]);
+            }
             i = j;
         }
         _frameCount = 0;
-        // Stamped when written: after the frames it lists, so after the events that came between them.
-        Line(Now, _line.ToString());
+        _writer.WriteLine();
+        _writer.Flush();
+    }
+
+    /// <summary><see cref="InputScript.Number"/> written straight to the writer.</summary>
+    private void WriteNumber(double value, int decimals)
+    {
+        Span<char> text = stackalloc char[32];
+        Math.Round(value, decimals).TryFormat(text, out int n, "0.######", CultureInfo.InvariantCulture);
+        _writer.Write(text[..n]);
     }
 
     private void Line(double time, string text)
