@@ -127,7 +127,7 @@ public static class PelorinGame
     /// <summary>What the host is asked to do: frame limit, screenshot, and the autoplay bot feeding the pointer.</summary>
     public static HostOptions CreateHostOptions(GameOptions options)
     {
-        var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+        var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, FrameRateCap = options.FrameRateCap };
         if (options.Autoplay != AutoplayMode.Off)
         {
             var bot = new AutoplayBot(options.Autoplay == AutoplayMode.Idle)

@@ -71,7 +71,12 @@ public sealed class UINavigation
     private void Move(int step, List<Canvas> canvases)
     {
         _candidates.Clear();
-        for (int i = 0; i < canvases.Count && _candidates.Count == 0; i++) Collect(canvases[i].Transform);
+        for (int i = 0; i < canvases.Count && _candidates.Count == 0; i++)
+        {
+            // The rects of controls out of a list's view are read too.
+            canvases[i].LayoutWhole();
+            Collect(canvases[i].Transform);
+        }
         if (_candidates.Count == 0)
         {
             _selected = null;
@@ -131,7 +136,7 @@ public sealed class UINavigation
         if (view?.Content == null || rt == null) return;
         var viewport = view.Viewport ?? view.SceneObject.GetComponent<RectTransform>();
         if (viewport == null) return;
-        view.Content.Canvas?.UpdateLayout(force: true);
+        view.Content.Canvas?.LayoutWhole();
         var v = viewport.WorldRect;
         var r = rt.WorldRect;
         const float margin = 40f;
