@@ -55,9 +55,6 @@ public sealed class SongClock
     /// the avatar over the game speed.</summary>
     public double LevelTime => (_avatarZ - _renderer.GetStartPosition()) / (double)_speed;
 
-    /// <summary>The seconds of the chart, from the level's start to its last line.</summary>
-    public double ChartLength => _chartLength;
-
     /// <summary>Where the level must stand when the song is heard at <paramref name="songTime"/>.</summary>
     public double LevelTimeAt(double songTime) => songTime - AudioOffset;
 
@@ -66,9 +63,6 @@ public sealed class SongClock
 
     /// <summary>The song plays and sets the level's pace.</summary>
     public bool Leads => _source is { IsPlaying: true };
-
-    /// <summary>Seconds of the song the last <see cref="Advance"/> moved the level by.</summary>
-    public double LastStep { get; private set; }
 
     /// <summary>Starts the song, or resumes it after a pause or a continue, at the place the level stands;
     /// nothing when it plays already or has no clip.</summary>
@@ -101,16 +95,10 @@ public sealed class SongClock
         {
             distance = Math.Max(0f, frameTime) * (double)_speed + _carry;
         }
-        if (!(distance > 0))
-        {
-            LastStep = 0;
-            return 0f;
-        }
+        if (!(distance > 0)) return 0f;
         double grids = Math.Floor(distance / Grid);
         if (!Leads) _carry = distance - grids * Grid;
-        float move = (float)(grids * Grid);
-        LastStep = move / (double)_speed;
-        return move;
+        return (float)(grids * Grid);
     }
 
     /// <summary>Rounds a step length down to the grid (at least one grid step).</summary>

@@ -269,6 +269,8 @@ internal sealed class GameFixture : IDisposable
         JsonHandler.Instance.levelData = null;
         PoolManager.Reset();
         Runtime.Dispose();
+        // An ad left open when the test ends would keep the process's game sound paused for the next one.
+        Velmora.Ads.AudioPause.Paused = false;
         try
         {
             Directory.Delete(_dir, true);
