@@ -40,6 +40,7 @@ public sealed class EngineRuntime : IDisposable
         Clock = new Clock { FixedStep = options.FixedStep };
         Input = new InputState();
         Seeds = new SeedSource(options.FixedStep);
+        Samples = new RecordedSamples();
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         App = new AppState(options);
         MainThread = new MainThreadQueue();
@@ -66,6 +67,8 @@ public sealed class EngineRuntime : IDisposable
     public InputState Input { get; }
     /// <summary>Seeds of the game's random generators.</summary>
     public SeedSource Seeds { get; }
+    /// <summary>Readings of outside sources that recordings keep (the song's heard position).</summary>
+    public RecordedSamples Samples { get; }
     public ScreenState Screen { get; }
     public AppState App { get; }
     public MainThreadQueue MainThread { get; }

@@ -15,6 +15,9 @@ public sealed class SongClock
 {
     public const string TAG = nameof(SongClock);
 
+    /// <summary>The recorded-samples channel of the level's moves while the song leads, in grid steps.</summary>
+    public const string LevelChannel = "level";
+
     /// <summary>Level moves are multiples of this many units (1/512: exact in float below 32,768 units).</summary>
     public const float Grid = 1f / 512f;
 
@@ -84,20 +87,23 @@ public sealed class SongClock
     /// <paramref name="frameTime"/>. A whole number of <see cref="Grid"/> steps.</summary>
     public float Advance(float frameTime)
     {
-        double distance;
+        double distance, grids;
         if (Leads)
         {
             _carry = 0;
             SongTime = _source!.HeardSeconds;
             distance = (LevelTimeAt(SongTime) - LevelTime) * _speed;
+            // Through the runtime's recorded samples: a replay moves the level as its recording did, whatever
+            // its own sound output reports.
+            grids = _source.SceneObject.Runtime.Samples.Read(LevelChannel, distance > 0 ? (long)Math.Floor(distance / Grid) : 0);
         }
         else
         {
             distance = Math.Max(0f, frameTime) * (double)_speed + _carry;
+            grids = distance > 0 ? Math.Floor(distance / Grid) : 0;
+            if (distance > 0) _carry = distance - grids * Grid;
         }
-        if (!(distance > 0)) return 0f;
-        double grids = Math.Floor(distance / Grid);
-        if (!Leads) _carry = distance - grids * Grid;
+        if (!(grids > 0)) return 0f;
         return (float)(grids * Grid);
     }
 
