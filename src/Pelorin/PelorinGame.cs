@@ -38,7 +38,7 @@ public static class PelorinGame
         Tasks.ContentChecks.RemoveLeftovers();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
-        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null);
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;
@@ -127,7 +127,7 @@ public static class PelorinGame
     /// <summary>What the host is asked to do: frame limit, screenshot, and the autoplay bot feeding the pointer.</summary>
     public static HostOptions CreateHostOptions(GameOptions options)
     {
-        var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+        var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, FrameRateCap = options.FrameRateCap };
         if (options.Autoplay != AutoplayMode.Off)
         {
             var bot = new AutoplayBot(options.Autoplay == AutoplayMode.Idle)

@@ -81,16 +81,8 @@ public sealed class UIText : UIGraphic
         {
             var line = _lines[i];
             var p = new Vector2(x, y);
-            if (shadow is Color s) g.Text(line, p + ShadowOffset * unit, size, s, Alignment, Bold);
-            if (outline is Color o)
-            {
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4f;
-                    g.Text(line, p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, size, o, Alignment, Bold);
-                }
-            }
-            g.Text(line, p, size, color, Alignment, Bold);
+            if (shadow != null || outline != null) g.OutlinedText(line, p, size, color, outline, ow, shadow, ShadowOffset * unit, Alignment, Bold);
+            else g.Text(line, p, size, color, Alignment, Bold);
         }
     }
 

@@ -58,9 +58,6 @@ public sealed class SongClock
     /// the avatar over the game speed.</summary>
     public double LevelTime => (_avatarZ - _renderer.GetStartPosition()) / (double)_speed;
 
-    /// <summary>The seconds of the chart, from the level's start to its last line.</summary>
-    public double ChartLength => _chartLength;
-
     /// <summary>Where the level must stand when the song is heard at <paramref name="songTime"/>.</summary>
     public double LevelTimeAt(double songTime) => songTime - AudioOffset;
 
@@ -69,9 +66,6 @@ public sealed class SongClock
 
     /// <summary>The song plays and sets the level's pace.</summary>
     public bool Leads => _source is { IsPlaying: true };
-
-    /// <summary>Seconds of the song the last <see cref="Advance"/> moved the level by.</summary>
-    public double LastStep { get; private set; }
 
     /// <summary>Starts the song, or resumes it after a pause or a continue, at the place the level stands;
     /// nothing when it plays already or has no clip.</summary>
@@ -109,14 +103,8 @@ public sealed class SongClock
             grids = distance > 0 ? Math.Floor(distance / Grid) : 0;
             if (distance > 0) _carry = distance - grids * Grid;
         }
-        if (!(grids > 0))
-        {
-            LastStep = 0;
-            return 0f;
-        }
-        float move = (float)(grids * Grid);
-        LastStep = move / (double)_speed;
-        return move;
+        if (!(grids > 0)) return 0f;
+        return (float)(grids * Grid);
     }
 
     /// <summary>Rounds a step length down to the grid (at least one grid step).</summary>

@@ -129,15 +129,10 @@ public class SongSyncTests
         HoldsInOneOfThreeAttempts(device: true);
     }
 
-    [Fact]
+    [Engine.Tests.DisplayFact]
     [Trait("Category", "Window")]
     public async Task From_outside_the_window_the_dumps_show_the_song_at_1x_and_the_level_on_it()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _out.WriteLine("skipped: no DISPLAY (CI provides one through Xvfb)");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-syncdump-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -184,6 +179,8 @@ public class SongSyncTests
     {
         // Ten minutes, a line every quarter second in the middle lane, played against a wall clock that moves by
         // frames of 14 to 19 ms (the same clock path as in real time, as fast as the CPU allows), with stalls.
+        // PELORIN_SYNC_REALTIME=1 plays it in real time instead (ten minutes and more).
+        bool realTime = Environment.GetEnvironmentVariable("PELORIN_SYNC_REALTIME") == "1";
         const int seconds = 600;
         var notes = Lines(seconds * 4 - 12, first: 400, spacing: 48).ToList();
         var level = Song(0, notes);
@@ -191,7 +188,7 @@ public class SongSyncTests
         var samples = new float[seconds * rate + rate];
         for (int i = 0; i < samples.Length; i++) samples[i] = 0.2f * MathF.Sin(i * 0.3f);
         var watch = Stopwatch.StartNew();
-        using var run = new SongSyncRun(0, level, new AudioClip("ten minutes", samples, 1, rate), manual: true);
+        using var run = new SongSyncRun(0, level, new AudioClip("ten minutes", samples, 1, rate), manual: !realTime);
         double[] stallAt = { 60, 200, 420 };
         int next = 0;
         Assert.True(run.Run(() => run.Game.gameEnd, seconds + 30, r =>
@@ -201,7 +198,7 @@ public class SongSyncTests
         Assert.False(run.Game.RunFailed);
         var last = run.Samples[^1];
         double worst = run.Samples.Max(s => Math.Abs(s.GapMs));
-        _out.WriteLine($"{run.Samples.Count} lines over {last.Level:0.000} s of song; last line {last.GapMs:0.000} ms; worst {worst:0.000} ms; {watch.Elapsed.TotalSeconds:0.0} s to run");
+        _out.WriteLine($"{(realTime ? "real time" : "jittering clock")}: {run.Samples.Count} lines over {last.Level:0.000} s of song; last line {last.GapMs:0.000} ms; worst {worst:0.000} ms; {watch.Elapsed.TotalSeconds:0.0} s to run");
         Assert.True(last.Level > seconds - 5, "the last line is ten minutes in");
         Assert.InRange(last.GapMs, -BoundMs, BoundMs);
         Assert.InRange(worst, 0, BoundMs);
@@ -236,6 +233,22 @@ public class SongSyncTests
         {
             Log.Logger = null;
         }
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.08)]
+    [InlineData(-0.05)]
+    public void The_audio_offset_moves_the_level_against_the_heard_song_and_nothing_else(double offset)
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(20, first: 400, spacing: 96)) });
+        var song = f.Game.Song!;
+        song.AudioOffset = offset;
+        f.StartRun();
+        f.Step(120);
+        Assert.Equal(offset, song.SongTime - song.LevelTime, 3);
+        Assert.Equal(song.LevelTimeAt(song.SongTime), song.LevelTime, 3);
+        Assert.Equal(song.SongTime, f.Game.MainSound!.HeardSeconds, 3);
     }
 
     [Fact]
