@@ -27,6 +27,8 @@ public class GameManagerSongTests
             var options = GameOptions.Parse(args, out var error) ?? throw new InvalidOperationException(error);
             PoolManager.Reset();
             JsonHandler.Instance.levelData = null;
+            // An ad that another in-process run left showing must not hold this run's song.
+            Velmora.Ads.AudioPause.Paused = false;
             Runtime = PelorinGame.CreateRuntime(options, GameFixture.FindAssets());
             Assert.True(PelorinGame.LoadFirstScene(Runtime, options));
             var host = PelorinGame.CreateHostOptions(options);
