@@ -29,8 +29,7 @@ internal sealed class BenchGame : IDisposable
         if (song == Longest)
         {
             assets = BenchAssets.Find();
-            var levels = JsonHandler.ParseData(File.ReadAllBytes(Path.Combine(assets, "Preset", "Preset.json"))).levels;
-            id = levels.OrderByDescending(l => l.notes.Count == 0 ? 0 : l.notes.Max(n => n.ticks) / (double)l.bpm).First().id;
+            id = LongestPackagedSong(assets);
         }
         else
         {
@@ -42,13 +41,28 @@ internal sealed class BenchGame : IDisposable
             File.Copy(Path.Combine(BenchAssets.Find(), "Audio", LongestTrack + ".ogg"), Path.Combine(assets, "Audio", LongestTrack + ".ogg"));
             id = 1;
         }
+        Runtime = CreateRuntime(_dir, assets, id);
+    }
+
+    /// <summary>The packaged song that lasts longest.</summary>
+    public static int LongestPackagedSong(string assets)
+    {
+        var levels = JsonHandler.ParseData(File.ReadAllBytes(Path.Combine(assets, "Preset", "Preset.json"))).levels;
+        return levels.OrderByDescending(l => l.notes.Count == 0 ? 0 : l.notes.Max(n => n.ticks) / (double)l.bpm).First().id;
+    }
+
+    /// <summary>A headless runtime with the game's scenes over a data directory of its own, on song
+    /// <paramref name="songId"/>, fetching nothing.</summary>
+    public static EngineRuntime CreateRuntime(string dir, string assets, int songId)
+    {
         PoolManager.Reset();
         JsonHandler.Instance.levelData = null;
-        Runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(_dir, "data"), AssetsPath = assets, FixedStep = true, Headless = true });
-        GameScenes.RegisterAll(Runtime);
+        var runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(dir, "data"), AssetsPath = assets, FixedStep = true, Headless = true });
+        GameScenes.RegisterAll(runtime);
         // Missing audio is not fetched from anywhere.
-        Runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");
-        Runtime.Settings.SetInt(Utils.Prefs.LEVEL_ID_I, id);
+        runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");
+        runtime.Settings.SetInt(Utils.Prefs.LEVEL_ID_I, songId);
+        return runtime;
     }
 
     public EngineRuntime Runtime { get; }

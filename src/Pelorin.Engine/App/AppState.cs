@@ -59,6 +59,9 @@ public sealed class AppState
     /// <summary>On the desktop: reachable when a non-loopback interface is up.</summary>
     public NetworkReachability Reachability => ReachabilityOverride ?? ProbeReachability();
 
+    /// <summary>The native rating dialog (none on the desktop; tests put a recorder here).</summary>
+    public INativeRater Rater { get; set; } = NoNativeRater.Instance;
+
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;
 
@@ -145,7 +148,7 @@ public sealed class AppState
         string full;
         try
         {
-            full = Path.GetFullPath(dataPath ?? DefaultDataPath());
+            full = ResolveDataPath(dataPath);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

@@ -40,6 +40,7 @@ public sealed class EngineRuntime : IDisposable
         Clock = new Clock { FixedStep = options.FixedStep };
         Input = new InputState();
         Seeds = new SeedSource(options.FixedStep);
+        Samples = new RecordedSamples();
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         App = new AppState(options);
         MainThread = new MainThreadQueue();
@@ -52,6 +53,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneRegistry(this);
         Settings = new SettingsStore(Path.Combine(App.DataPath, SettingsStore.FileName)) { WriteFailures = App.WriteFailures };
         Rendering = new RenderRegistry();
+        Volume = new SystemVolume(Audio);
         MakeCurrent();
     }
 
@@ -65,6 +67,8 @@ public sealed class EngineRuntime : IDisposable
     public InputState Input { get; }
     /// <summary>Seeds of the game's random generators.</summary>
     public SeedSource Seeds { get; }
+    /// <summary>Readings of outside sources that recordings keep (the song's heard position).</summary>
+    public RecordedSamples Samples { get; }
     public ScreenState Screen { get; }
     public AppState App { get; }
     public MainThreadQueue MainThread { get; }
@@ -77,6 +81,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The mixer every audio source plays through.</summary>
     public AudioMixer Audio { get; }
+
+    /// <summary>The master volume the player sets (the desktop's media volume).</summary>
+    public SystemVolume Volume { get; }
 
     /// <summary>The camera the world is drawn through (the first enabled camera, unless set).</summary>
     public Camera? MainCamera { get; set; }
@@ -106,6 +113,7 @@ public sealed class EngineRuntime : IDisposable
         MakeCurrent();
         _inFrame = true;
         Clock.Advance(unscaledDelta);
+        Volume.HandleKeys(Input);
         Audio.BeginFrame(Clock.UnscaledDeltaTime);
 
         Phase = FramePhase.MainThreadQueue;

@@ -88,8 +88,8 @@ public sealed class WindowHost
                 }
                 Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
-                FollowFullscreen();
                 options.BeforeFrame?.Invoke(Runtime);
+                FollowFullscreen(); // after the script's keys too
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;

@@ -28,6 +28,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Insert, Delete, Home, End, PageUp, PageDown,
     Comma, Period, Slash, Semicolon, Minus, Equal, Apostrophe,
+    KpAdd, KpSubtract,
     Count,
 }
 

@@ -44,6 +44,9 @@ public sealed class AdsManager : Component
     public event EventHandler? OnAdsHidden;
     public event EventHandler? OnAdsRewardEarned;
 
+    /// <summary>An ad that a show was requested for failed to show (no close follows).</summary>
+    public event EventHandler? OnAdsShowFailed;
+
     public int interstitialRetryAttempt;
     public int rewardedRetryAttempt;
 
@@ -240,6 +243,7 @@ public sealed class AdsManager : Component
         Debug("Failed to show interstitial ads due reason: " + error);
         LoadInterstitial();
         NotifyAds("video_ads_started", AD_TYPE_INTERSTITIAL, inter_placement, "failed");
+        OnAdsShowFailed?.Invoke(this, EventArgs.Empty);
     }
 
     private void Interstitial_OnClosed()
@@ -278,6 +282,7 @@ public sealed class AdsManager : Component
     {
         Debug("Failed to show rewarded ads due reason: " + error);
         NotifyAds("video_ads_started", AD_TYPE_REWARDED, reward_placement, "failed");
+        OnAdsShowFailed?.Invoke(this, EventArgs.Empty);
     }
 
     private void Video_OnClosed()

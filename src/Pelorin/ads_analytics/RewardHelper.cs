@@ -40,14 +40,25 @@ public sealed class RewardHelper
 
     public bool IsWaiting => routine is { IsDone: false };
 
+    /// <summary>Subscribes to the ads manager; a second call (the constructor already made one) adds nothing.</summary>
     public void Init()
     {
         var mgr = AdsManager.Instance;
-        if (mgr == null) return;
+        if (mgr == null || ReferenceEquals(mgr, _subscribed)) return;
+        Unsubscribe();
         mgr.OnAdsRewardEarned += Instance_OnAdsRewardEarned;
         mgr.OnAdsShown += Instance_OnAdsShown;
         mgr.OnAdsHidden += Instance_OnAdsHidden;
+        mgr.OnAdsShowFailed += Instance_OnAdsShowFailed;
         _subscribed = mgr;
+    }
+
+    /// <summary>An ad that was to be shown could not be: the attempt ends as failed instead of waiting for ever.</summary>
+    private void Instance_OnAdsShowFailed(object? sender, EventArgs e)
+    {
+        if (routine is { IsDone: false }) return; // the retry routine is still looking for an ad
+        _mgr?.StartProgress(false);
+        OnRewardFailed?.Invoke(sender, e);
     }
 
     private void Instance_OnAdsShown(object? sender, EventArgs e)
@@ -121,15 +132,19 @@ public sealed class RewardHelper
 
     public void Dispose()
     {
-        if (_subscribed != null)
-        {
-            _subscribed.OnAdsRewardEarned -= Instance_OnAdsRewardEarned;
-            _subscribed.OnAdsShown -= Instance_OnAdsShown;
-            _subscribed.OnAdsHidden -= Instance_OnAdsHidden;
-            _subscribed = null;
-        }
+        Unsubscribe();
         StopRoutine();
         _mgr?.StartProgress(false);
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed == null) return;
+        _subscribed.OnAdsRewardEarned -= Instance_OnAdsRewardEarned;
+        _subscribed.OnAdsShown -= Instance_OnAdsShown;
+        _subscribed.OnAdsHidden -= Instance_OnAdsHidden;
+        _subscribed.OnAdsShowFailed -= Instance_OnAdsShowFailed;
+        _subscribed = null;
     }
 
     private void StopRoutine()

@@ -6,7 +6,8 @@ namespace Pelorin.Gameplay;
 
 /// <summary>A player made of code. Before each frame it sets the primary pointer as a person's finger would:
 /// a press in the lower part of the screen starts the run, then drags move the avatar onto a tile of the coming
-/// line (following sliding tiles). In idle mode it only presses once and lets go.</summary>
+/// line (following sliding tiles). In idle mode it only presses once and lets go. A lost run's countdown is left
+/// to run out and the bot gives up; once the completion panel shows it can quit the game.</summary>
 public sealed class AutoplayBot
 {
     public const string TAG = "AutoplayBot";
@@ -22,7 +23,7 @@ public sealed class AutoplayBot
 
     public AutoplayBot(bool idle) => _idle = idle;
 
-    /// <summary>Frames to keep running after the run ended before asking the game to quit (0: never quit).</summary>
+    /// <summary>Frames to keep running once the completion panel shows before asking the game to quit (0: never quit).</summary>
     public int QuitAfterEndFrames { get; set; }
 
     /// <summary>Where a line about each finished run goes (song, won or lost, progress, score, combo).</summary>
@@ -51,7 +52,7 @@ public sealed class AutoplayBot
             Release(runtime, rest);
             return;
         }
-        if (gm.gameEnd)
+        if (gm.EndPanelShown)
         {
             if (_reported != gm)
             {
@@ -65,6 +66,15 @@ public sealed class AutoplayBot
                 if (_endFrames < 0) _endFrames = 0;
                 if (++_endFrames >= QuitAfterEndFrames) runtime.App.Quit();
             }
+            return;
+        }
+        if (gm.gameEnd)
+        {
+            // A lost run: let the countdown run out, then give up (a click on the give-up button).
+            var revive = gm.reviveScreen?.SceneObject.GetComponent<ReviveScreenManager>();
+            if (revive != null && revive.IsActiveAndEnabled && revive.CountdownDone && revive.NoThxBtn != null && !_held)
+                Press(runtime, ScreenPoint(revive.NoThxBtn));
+            else Release(runtime, _pointer);
             return;
         }
         if (gm.tutorialMode)
@@ -158,6 +168,16 @@ public sealed class AutoplayBot
         var a = gm.UICamera.ScreenToWorldPoint(new Vector3(cx, cy, depth));
         var b = gm.UICamera.ScreenToWorldPoint(new Vector3(cx + 100f, cy, depth));
         return (b.X - a.X) / 100f;
+    }
+
+    /// <summary>The screen point (pixels, y from the bottom) at the centre of a UI element as laid out now.</summary>
+    internal static Vector2 ScreenPoint(Component ui)
+    {
+        var rect = ui.SceneObject.GetComponent<RectTransform>();
+        var canvas = ui.SceneObject.GetComponentInParent<Canvas>();
+        if (rect == null || canvas == null) return Vector2.Zero;
+        canvas.UpdateLayout(force: true);
+        return rect.WorldRect.Center * canvas.ScaleFactor;
     }
 
     private void Press(EngineRuntime runtime, Vector2 at)

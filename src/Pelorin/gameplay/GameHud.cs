@@ -4,7 +4,7 @@ using Pelorin.Engine;
 namespace Pelorin.Gameplay;
 
 /// <summary>Authors the game scene's HUD (progress bar with three stars, score, combo, song title, the prompt
-/// to start, the result) and its panels on a canvas, and hands them to the controller.</summary>
+/// to start) on a canvas, and hands them to the controller.</summary>
 public static class GameHud
 {
     public const string TAG = "GameHud";
@@ -68,29 +68,6 @@ public static class GameHud
         hint.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(800f, 80f), new Vector2(0f, 40f));
         gm.tutorialPanel = tutorial.Transform;
 
-        // The result once the run is over.
-        var result = UIBuilder.Image(root, "ResultPanel", new Color(0.02f, 0.03f, 0.1f, 0.78f), roundness: 0.2f);
-        result.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 560f), new Vector2(0f, 40f));
-        gm.resultLabel = UIBuilder.Text(result.SceneObject, "Result", "", 56f, Ink, bold: true);
-        gm.resultLabel.LineSpacing = 1.35f;
-        // The text fills the panel above the hint line at its foot.
-        gm.resultLabel.RectTransform.Stretch(30f).SetOffsets(new Vector2(30f, 120f), new Vector2(-30f, -30f));
-        var again = UIBuilder.Text(result.SceneObject, "Again", "tap to play again   ·   arrow keys: another song", 32f, new Color(1f, 1f, 1f, 0.75f));
-        again.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(860f, 60f), new Vector2(0f, 55f));
-        again.SceneObject.AddComponent<Pulse>();
-        result.SceneObject.AddComponent<AfterRun>();
-        result.SceneObject.SetActive(false);
-        gm.resultPanel = result.SceneObject;
-
-        // Panels of the end, pause and revive flows: simple overlays, shown by the flows that use them.
-        gm.DieScreen = Panel(root, "DieScreen", new Color(0.5f, 0f, 0.05f, 0.25f));
-        gm.gameOverScreen = Panel(root, "GameOverScreen", new Color(0f, 0f, 0f, 0.45f));
-        gm.buttonsPanel = Panel(root, "ButtonsPanel", new Color(0.02f, 0.03f, 0.1f, 0.85f));
-        gm.pauseScreen = Panel(root, "PauseScreen", new Color(0f, 0f, 0f, 0.55f)).Transform;
-        gm.reviveScreen = Panel(root, "ReviveScreen", new Color(0f, 0f, 0f, 0.55f)).Transform;
-        gm.LoadingScreen = Panel(root, "LoadingScreen", new Color(0.03f, 0.03f, 0.08f, 1f));
-        gm.WinScreenListContainer = UIBuilder.Node(gm.buttonsPanel, "WinScreenListContainer").SceneObject;
-
         // Sparkles near the top of the view while the bar fills.
         var fxObj = new SceneObject(rt, "LevelProgressFx");
         fxObj.Transform.SetParent(gm.MainCamera.Transform, false);
@@ -123,14 +100,6 @@ public static class GameHud
         return star;
     }
 
-    private static SceneObject Panel(SceneObject root, string name, Color color)
-    {
-        var img = UIBuilder.Image(root, name, color);
-        img.RectTransform.Stretch();
-        img.SceneObject.SetActive(false);
-        return img.SceneObject;
-    }
-
     private static RectTransform Rect(this Component c) => c.SceneObject.GetComponent<RectTransform>()!;
 
     /// <summary>Shows the name of the song being played.</summary>
@@ -144,37 +113,6 @@ public static class GameHud
             if (label == null || level == null) return;
             label.Text = level.author.Length > 0 ? level.name + "  ·  " + level.author : level.name;
             Enabled = false;
-        }
-    }
-
-    /// <summary>While the result shows: a tap plays the song again, the arrow keys open the catalogue's
-    /// previous or next song. Waits a moment first, so the touch that ended the run does not count.</summary>
-    internal sealed class AfterRun : Component
-    {
-        public const float Delay = 0.8f;
-        private float _shownAt;
-
-        protected override void OnEnable() => _shownAt = Time.UnscaledElapsed;
-
-        protected override void Update()
-        {
-            if (Time.UnscaledElapsed - _shownAt < Delay) return;
-            int step = Input.GetKeyDown(Key.Right) ? 1 : Input.GetKeyDown(Key.Left) ? -1 : 0;
-            if (step == 0 && !Input.GetMouseButtonDown(0)) return;
-            if (step != 0) ChooseNeighbour(step);
-            Enabled = false;
-            SceneObject.Runtime.Scenes.Load(Scenes.GameScene.Name);
-        }
-
-        /// <summary>Stores the id of the song <paramref name="step"/> places from the current one (wrapping).</summary>
-        internal static void ChooseNeighbour(int step)
-        {
-            var levels = Catalogue.JsonHandler.Instance.GetData()?.levels;
-            if (levels == null || levels.Count == 0) return;
-            int current = PlayerSettings.GetInt(Utils.Prefs.LEVEL_ID_I, 0);
-            int i = levels.FindIndex(l => l.id == current);
-            int next = i < 0 ? 0 : ((i + step) % levels.Count + levels.Count) % levels.Count;
-            PlayerSettings.SetInt(Utils.Prefs.LEVEL_ID_I, levels[next].id);
         }
     }
 

@@ -39,9 +39,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     public Camera MainCamera = null!;
     public Camera UICamera = null!;
     public SceneObject? WinScreenListContainer;
-    /// <summary>The panel and text that tell the result once the run is over.</summary>
-    public SceneObject? resultPanel;
-    public UIText? resultLabel;
+    /// <summary>On the end panel: why no run could take place (hidden otherwise).</summary>
+    public UIText? endMessage;
 
     // ---- tuning values -----------------------------------------------------------------------------
     public float gameSpeed = 10f;
@@ -115,11 +114,13 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     {
         Time.TargetFrameRate = 60;
         Instance = this;
+        HookCreated();
         RunSeed = SceneObject.Runtime.Seeds.Next();
     }
 
     protected override void OnDestroy()
     {
+        HookDestroyed();
         _songLoad?.Cancel();
         if (Instance == this) Instance = null;
     }
@@ -127,10 +128,9 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
-        // Downloads wait while a run plays; the menu resumes them.
-        Pelorin.Tasks.TaskManager.Instanace?.Pause();
-
         Menu.PlayerOptions.ApplyAudio(SceneObject.Runtime.Audio);
+        HookBeforeLevel();
+
         masterVolume = PlayerSettings.GetFloat(Prefs.LEVEL_SOUND_MAIN_F, Defaults.MAIN_SOUND);
         if (MainSound != null) MainSound.Volume = masterVolume;
 
@@ -174,6 +174,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         if (PlayerPlatform != null) PlayerPlatform.LocalScale = new Vector3(tileScale * 1.2f, tileScale, tileScale * 1.2f);
 
         LoadLevel();
+        HookAfterLevel();
     }
 
     /// <summary>Reads the chosen song, prepares its audio and custom hit sounds, builds the level and its renderer.</summary>

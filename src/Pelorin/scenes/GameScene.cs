@@ -221,7 +221,11 @@ public static class GameScene
             fx.sprRecolorHalf = bars.ToArray();
         }
 
-        private void BuildHud(GameManager gm) => GameHud.Build(_rt, gm);
+        private void BuildHud(GameManager gm)
+        {
+            GameHud.Build(_rt, gm);
+            GameScreens.Build(_rt, gm);
+        }
     }
 
     /// <summary>Keeps the floor under the track moving with the level, wrapped by one grid cell.</summary>

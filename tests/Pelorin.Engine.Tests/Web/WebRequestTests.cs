@@ -257,6 +257,11 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
         Assert.Null(bad.Texture);
         Assert.Contains("decode", bad.Error);
+
+        // Asked with a size, the texture is resized on the worker: it is at that size before any frame runs.
+        using var sized = WebRequest.GetTexture("file://" + path, 20, 15).Wait();
+        Assert.Equal((20, 15), (sized.Texture!.Width, sized.Texture.Height));
+        sized.Texture.Destroy();
     }
 
     [Theory]

@@ -44,6 +44,28 @@ public sealed class RewardHelperTests
     private static int Availability(AdsWorld w) => w.AdReports.Count(r => r.StartsWith("video_ads_available rewarded", StringComparison.Ordinal));
 
     [Fact]
+    public void Init_a_second_time_subscribes_nothing_more_and_a_failed_show_ends_the_attempt()
+    {
+        using var w = new AdsWorld(new HouseAdSettings { LatencySeconds = 0.1f, VideoSeconds = 0.5f });
+        w.Run(0.5);
+        var (helper, _, outcome) = Attempt(w, "revive");
+        helper.Init();
+        helper.ShowReward();
+        w.Run(1);
+        w.CloseAd();
+        Assert.Equal(new[] { "shown", "earn(ads)", "hide" }, outcome);
+        helper.Dispose();
+
+        w.Sdk.Settings.ShowFailureCode = 509;
+        w.Run(1);
+        var (failing, button, seen) = Attempt(w, "revive");
+        failing.ShowReward();
+        w.Run(0.5);
+        Assert.Equal(new[] { "failed" }, seen);
+        Assert.False(button.Progress!.ActiveSelf);
+    }
+
+    [Fact]
     public void An_ad_ready_after_ten_seconds_is_shown_on_the_fifth_retry()
     {
         using var w = new AdsWorld(new HouseAdSettings { LatencySeconds = 9.5f, VideoSeconds = 1f });

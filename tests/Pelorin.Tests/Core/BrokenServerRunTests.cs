@@ -64,14 +64,19 @@ public sealed class BrokenServerRunTests : IDisposable
         settings.SetInt(Prefs.GDPR_APPLIED_I, 1);
         Assert.True(settings.Save());
 
-        // The menu refreshes the catalogue and preloads every missing song: the page is refused.
-        var menu = await Run("--headless", "--frames", "600");
-        Assert.True(_server.Count(track) >= 1, menu);
-        Assert.Contains("Refused the received file: not an Ogg file", menu);
+        // The catalogue as an earlier refresh left it, so that the song is known from the first frame.
+        File.WriteAllText(Path.Combine(DataDir, "presets_v2.json"), ContentFixture.Serialize(packaged));
+
+        // The menu preloads every missing song (as far as its refresh and preload get in these frames, which
+        // may end in the middle of a transfer): a page is never kept.
+        await Run("--headless", "--frames", "600");
         Assert.False(File.Exists(CachedOgg));
 
         // The song itself, chosen while the server still sends the page: it runs silent and keeps nothing.
+        int asked = _server.Count(track);
         var silent = await Run("--headless", "--scene", "GameScene", "--level", SongId.ToString(), "--autoplay", "--frames", "400");
+        Assert.True(_server.Count(track) > asked, silent);
+        Assert.Contains("Refused the received file: not an Ogg file", silent);
         Assert.Contains($"No audio for song {SongId} ({Source}); the run is silent", silent);
         Assert.False(File.Exists(CachedOgg));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(CachedOgg)!, "*.part"));

@@ -51,12 +51,13 @@ public class GameHudLayoutTests
         var far = cam.WorldToScreenPoint(new Vector3(0f, 0f, gm.player.Position.Z + 80f));
         Assert.True(score.Y >= far.Y - 1f, $"score bottom {score.Y} above the track's far end {far.Y}");
 
-        // The result panel stays a panel, inside the window and narrower than a landscape one.
-        gm.GameEnd(true);
+        // The completion panel (shown 3 s after a win) keeps its texts inside the window.
+        gm.GameEnd(false);
+        Assert.True(f.RunUntil(() => gm.EndPanelShown, 400), "the completion panel shows");
         f.Step();
         Canvas.ForceUpdateCanvases();
-        var result = OnScreen(gm.resultPanel!.GetComponent<UIImage>()!);
-        Assert.True(Inside(result, w, h), $"result {result} inside {w}x{h}");
-        if (w > h) Assert.True(result.Width < w * 0.6f, $"result {result} is a panel in {w}x{h}");
+        var win = gm.buttonsPanel!.GetComponent<WinScreenManager>()!;
+        foreach (var t in new[] { win.LevelName!, win.Score!, win.MaxCombo! })
+            Assert.True(Inside(OnScreen(t), w, h), $"{t.SceneObject.Name} {OnScreen(t)} inside {w}x{h}");
     }
 }

@@ -33,7 +33,8 @@ public class GameManagerBadInputTests
         f.Press(f.Width / 2, f.Height * 0.25f);
         f.Step(120);
         Assert.True(f.Game.gameEnd, name);
-        Assert.Equal(message, f.Game.resultLabel!.Text);
+        Assert.Equal(message, f.Game.endMessage!.Text);
+        Assert.True(f.Game.EndPanelShown, "the end panel offers the way on");
         Assert.False(f.Settings.HasKey("LEVEL_PROGRESS_1"));
         Assert.False(f.Settings.HasKey("LEVEL_SCORE_1"));
     }

@@ -10,52 +10,44 @@ namespace Pelorin.Tests.Gameplay;
 [Collection("Engine")]
 public class GameManagerDesktopTests
 {
-    private static GameFixture LostRun(int levelId)
+    /// <summary>A run that ends in the middle lane: won on songs 5 and 8, lost on song 3.</summary>
+    private static GameFixture EndedRun(int levelId)
     {
         var f = new GameFixture(new[] { Song(3, Lines(4, lane: 2)), Song(5, Lines(4)), Song(8, Lines(4)) }, levelId: levelId);
         f.StartRun();
         f.Release();
-        Assert.True(f.RunUntil(() => f.Game.gameEnd, 2000), "the run was lost");
+        Assert.True(f.RunUntil(() => f.Game.gameEnd, 2000), "the run ended");
         return f;
     }
 
     public static TheoryData<string, int, int> Choices => new()
     {
-        // what the player does, song played, song opened next
-        { "tap", 5, 5 },
-        { "right", 5, 8 },
-        { "left", 5, 3 },
-        { "right", 8, 3 },
-        { "left", 3, 8 },
+        // what the player presses on the completion panel, song played, song opened next
+        { "replay", 5, 5 },
+        { "card 0", 5, 3 },
+        { "card 1", 5, 8 },
+        { "card 1", 8, 5 },
+        { "card 0", 3, 5 },
     };
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void After_a_run_a_tap_plays_again_and_the_arrows_open_a_neighbour(string action, int played, int opened)
+    public void The_completion_panel_plays_again_or_a_suggested_song(string action, int played, int opened)
     {
-        using var f = LostRun(played);
+        using var f = EndedRun(played);
         var first = f.Game;
-        void Act()
+        f.UntilEndPanel();
+        var menu = first.WinScreenListContainer!.GetComponent<Pelorin.Menu.MenuManager>()!;
+        if (action == "replay") f.Click(first.buttonsPanel!.Transform.Find("Result")!.Find("Buttons")!.Find("ReplayButton")!.SceneObject.GetComponent<UIButton>()!);
+        else
         {
-            if (action == "tap") f.Press(f.Width / 2, f.Height * 0.25f);
-            else f.Runtime.Input.SetKey(action == "right" ? Key.Right : Key.Left, true);
+            f.Step(2);
+            f.Click(menu.Cards[int.Parse(action[5..])].Play!);
         }
-
-        // The touch that ended the run does not count at once.
-        Act();
+        Assert.True(f.RunUntil(() => GameManager.Instance is { } g && g != first, 30), "a new run opens");
+        var next = GameManager.Instance!;
         f.Step();
-        Assert.Same(first, GameManager.Instance);
-        f.Release();
-        f.Runtime.Input.SetKey(Key.Right, false);
-        f.Runtime.Input.SetKey(Key.Left, false);
-        f.Step((int)(GameHud.AfterRun.Delay * 60) + 2);
-
-        Act();
-        f.Step(3);
-        var next = GameManager.Instance;
-        Assert.NotNull(next);
-        Assert.NotSame(first, next);
-        Assert.Equal(opened, next!.currentLevelId);
+        Assert.Equal(opened, next.currentLevelId);
         Assert.True(next.tutorialMode, "the new run waits for a touch");
         Assert.True(f.Settings.GetFloat("LEVEL_PROGRESS_" + played, 0f) > 0f, "the lost run's progress stays stored");
 

@@ -18,7 +18,8 @@ internal sealed class GameFixture : IDisposable
     private readonly string _dir;
 
     public GameFixture(IEnumerable<JsonHandler.LevelData> levels, Action<SettingsStore>? settings = null, int? levelId = null,
-        Func<ILevelRenderer, ILevelRenderer>? wrapRenderer = null, bool copyAudio = true, Action<GameFixture>? beforeLoad = null)
+        Func<ILevelRenderer, ILevelRenderer>? wrapRenderer = null, bool copyAudio = true, Action<GameFixture>? beforeLoad = null,
+        Velmora.Sdk.HouseAdSettings? ads = null, string? settingsFile = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "pelorin-game-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(_dir, "data");
@@ -28,9 +29,19 @@ internal sealed class GameFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         var list = levels.ToList();
         WriteCatalogue(list);
+        if (ads != null)
+        {
+            // The real service configuration: the house ad network behind the mediation adapter.
+            var resources = Path.Combine(AssetsDir, Resources.FolderName);
+            Directory.CreateDirectory(resources);
+            foreach (var file in Directory.GetFiles(Path.Combine(FindAssets()!, Resources.FolderName)))
+                File.Copy(file, Path.Combine(resources, Path.GetFileName(file)));
+        }
         if (copyAudio && PackagedAudio() is { } ogg)
             foreach (var l in list) File.Copy(ogg, Path.Combine(AssetsDir, "Audio", l.source + ".ogg"), true);
 
+        // A settings file as the game finds it at start (e.g. a damaged one).
+        if (settingsFile != null) File.WriteAllText(Path.Combine(DataDir, SettingsStore.FileName), settingsFile);
         PoolManager.Reset();
         Runtime = new EngineRuntime(new EngineOptions { DataPath = DataDir, AssetsPath = AssetsDir, FixedStep = true, Headless = true });
         Host = new HeadlessHost(Runtime);
@@ -41,9 +52,37 @@ internal sealed class GameFixture : IDisposable
         settings?.Invoke(Runtime.Settings);
         if (levelId is { } id) Runtime.Settings.SetInt("LEVEL_ID", id);
         GameManager.RendererFactory = wrapRenderer;
+        Runtime.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (ads != null) Velmora.Sdk.HouseAdSdk.For(Runtime).Settings = ads;
+        Pelorin.Menu.SessionSettings.SetAdsDisabled(false);
         beforeLoad?.Invoke(this);
         Runtime.Scenes.Load(GameScene.Name);
+        // Every analytics event of the registry's back ends is recorded from the first frame on.
+        var boot = Velmora.Core.Bootstrap.Instance;
+        if (boot != null)
+        {
+            boot.m_Services.RemoveAll(x => x is Velmora.Analytics.IAnalytics);
+            boot.m_Services.Add(Events);
+        }
         Step();
+    }
+
+    /// <summary>The analytics events of this game, in order.</summary>
+    public Pelorin.Tests.AdsAnalytics.AdsWorld.Recorder Events { get; } = new();
+
+    /// <summary>The events named <paramref name="name"/> as "key=value" lists.</summary>
+    public List<string> EventsNamed(string name) => Events.Events.Where(e => e.Name == name)
+        .Select(e => e.Params == null ? "" : string.Join(" ", e.Params.Select(kv => kv.Key + "=" + kv.Value))).ToList();
+
+    /// <summary>Presses the house ad's close button.</summary>
+    public void CloseAd()
+    {
+        var rect = Velmora.Sdk.HouseAdOverlay.CloseButton(Runtime.Screen.Width, Runtime.Screen.Height);
+        var p = new Vector2(rect.Center.X, Runtime.Screen.Height - rect.Center.Y);
+        Press(p.X, p.Y);
+        Step();
+        Release();
+        Step(2);
     }
 
     public string DataDir { get; }
@@ -164,12 +203,48 @@ internal sealed class GameFixture : IDisposable
         Runtime.Input.SetPointer(Pointer, false);
     }
 
+    /// <summary>The screen point (pixels, y from the bottom) at the centre of a UI element, as laid out now.</summary>
+    public Vector2 ScreenPoint(Component ui)
+    {
+        var rect = ui.SceneObject.GetComponent<RectTransform>()!;
+        var canvas = ui.SceneObject.GetComponentInParent<Canvas>()!;
+        canvas.UpdateLayout(force: true);
+        return rect.WorldRect.Center * canvas.ScaleFactor;
+    }
+
+    /// <summary>Clicks a button with the pointer, as a player does: press on it, a frame, release, a frame.</summary>
+    public void Click(Component button)
+    {
+        var p = ScreenPoint(button);
+        Release();
+        Step();
+        Press(p.X, p.Y);
+        Step();
+        Release();
+        Step();
+    }
+
+    /// <summary>Runs until the revive screen counts down to its give-up button, and presses it.</summary>
+    public void GiveUp()
+    {
+        var revive = Game.reviveScreen!.SceneObject.GetComponent<ReviveScreenManager>()!;
+        Assert.True(RunUntil(() => revive.CountdownDone, 600), "the countdown ended");
+        Click(revive.NoThxBtn!);
+    }
+
+    /// <summary>After the run ended: gives up on the revive screen if it shows, then waits for the completion panel.</summary>
+    public void UntilEndPanel()
+    {
+        if (Game.reviveScreen!.SceneObject.ActiveSelf) GiveUp();
+        Assert.True(RunUntil(() => Game.EndPanelShown, 4 * 60), "the completion panel shows");
+    }
+
     /// <summary>Presses in the lower part of the screen and holds until the camera reached the game pose.</summary>
     public void StartRun()
     {
         Press(Width / 2, Height * 0.25f);
         Step();
-        for (int i = 0; i < 200 && !Game.tutorialEnd; i++) Step();
+        for (int i = 0; i < 2000 && !Game.tutorialEnd; i++) Step();
         Assert.True(Game.tutorialEnd, "the camera reached the game pose");
     }
 
@@ -188,10 +263,14 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        // An ad left on screen (a test that never closes one) must not keep the next game's sound paused.
+        Velmora.Ads.AudioPause.Paused = false;
         GameManager.RendererFactory = null;
         JsonHandler.Instance.levelData = null;
         PoolManager.Reset();
         Runtime.Dispose();
+        // An ad left open when the test ends would keep the process's game sound paused for the next one.
+        Velmora.Ads.AudioPause.Paused = false;
         try
         {
             Directory.Delete(_dir, true);

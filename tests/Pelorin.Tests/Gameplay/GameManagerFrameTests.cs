@@ -103,7 +103,7 @@ public class GameManagerFrameTests
             // The progress stored is the share of the song up to that line (50 of 150 units).
             Assert.InRange(f.Settings.GetFloat("LEVEL_PROGRESS_1", -1f), 0.3f, 0.34f);
             Assert.Equal((2, false), (f.Settings.GetInt("TOTAL_FAIL", 0), f.Settings.HasKey("TOTAL_WIN")));
-            Assert.StartsWith("Missed!\n31%   ★☆☆\n", gm.resultLabel!.Text);
+            Assert.True(f.RunUntil(() => gm.reviveScreen!.SceneObject.ActiveSelf, 5), "the revive screen offers a continue");
         }
     }
 

@@ -34,12 +34,17 @@ public class GameManagerLineTests
         Assert.Equal(12, f.Settings.GetInt("LEVEL_COMBO_1", 0));
         // A won run played the whole song: 1.0, the three stars of the panel's 100 %.
         Assert.Equal(1f, f.Settings.GetFloat("LEVEL_PROGRESS_1", 0f));
+        f.Step(3);
+        Assert.Equal(1f, gm.LevelProgress!.Value); // the bar stays full
         // The win is reported once: the lifetime counter of wins moved on, the one of losses did not.
         Assert.Equal((2, false), (f.Settings.GetInt("TOTAL_WIN", 0), f.Settings.HasKey("TOTAL_FAIL")));
-        Assert.Equal("Song complete!\n100%   ★★★\nScore 120\nBest combo 12", gm.resultLabel!.Text);
+        Assert.True(f.RunUntil(() => gm.EndPanelShown, 4 * 60), "the completion panel shows");
+        var win = gm.buttonsPanel!.GetComponent<WinScreenManager>()!;
+        Assert.Equal(("120", "12", "Highest: 12", ""), (win.Score!.Text, win.Combo!.Text, win.MaxCombo!.Text, win.BestScore!.Text));
+        Assert.All(new[] { win.Star1, win.Star2, win.Star3 }, s => Assert.Same(win.HighlightedStar, s!.Texture));
 
         // The combo display hides 3.5 s after the last catch.
-        f.Step(4 * 60);
+        f.Step(60);
         Assert.False(gm.comboSection.SceneObject.ActiveSelf);
     }
 
