@@ -31,7 +31,7 @@ public class CatalogueBenchmarks
     }
 
     /// <summary>A catalogue document as the server sends it (with its byte-order mark).</summary>
-    private static string Document(int songs, int notes)
+    internal static string Document(int songs, int notes)
     {
         var rng = new Random(3);
         var data = new JsonHandler.Data();
@@ -45,7 +45,7 @@ public class CatalogueBenchmarks
         return "\uFEFF" + System.Text.Json.JsonSerializer.Serialize(data, JsonHandler.RecordOptions);
     }
 
-    private static byte[] WithMark(string document) =>
+    internal static byte[] WithMark(string document) =>
         new UTF8Encoding(true).GetPreamble().Concat(Encoding.UTF8.GetBytes(document[1..])).ToArray();
 
     [Benchmark]

@@ -4,5 +4,11 @@ namespace Pelorin.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "allocating-frames") return AllocatingFrames.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "first-catalogue-parse") return FirstCatalogueParse.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

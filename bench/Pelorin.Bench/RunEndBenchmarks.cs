@@ -26,7 +26,7 @@ public class RunEndFrameBenchmarks
     {
         _dir = Path.Combine(Path.GetTempPath(), "pelorin-bench-runend-" + Guid.NewGuid().ToString("N"));
         var assets = BenchAssets.Find();
-        _runtime = BenchGame.Runtime(_dir, assets, BenchGame.LongestPackagedSong(assets));
+        _runtime = BenchGame.CreateRuntime(_dir, assets, BenchGame.LongestPackagedSong(assets));
         // A continue without an ad: the revive screen's button revives at once.
         SessionSettings.SetAdsDisabled(true);
         Prepare();
@@ -112,7 +112,7 @@ public class CompletionPanelBenchmarks
     {
         _dir = Path.Combine(Path.GetTempPath(), "pelorin-bench-panel-" + Guid.NewGuid().ToString("N"));
         var assets = BenchAssets.Find();
-        _runtime = BenchGame.Runtime(_dir, assets, BenchGame.LongestPackagedSong(assets));
+        _runtime = BenchGame.CreateRuntime(_dir, assets, BenchGame.LongestPackagedSong(assets));
         _runtime.Scenes.Load(GameScene.Name);
         for (int i = 0; i < 5; i++) _runtime.RunFrame(1f / 60f);
         _game = GameManager.Instance!;

@@ -28,6 +28,8 @@ public sealed class GameOptions
     public string? RecordPath { get; set; }
     /// <summary>A song id or a replay file to play back (--replay).</summary>
     public string? Replay { get; set; }
+    /// <summary>The window's frame cap (--fps N, 0 for none) instead of the game's own 60.</summary>
+    public int? FrameRateCap { get; set; }
 
     /// <summary>The usage text, with the names of the game's scenes.</summary>
     public static string Usage => UsageTemplate.Replace("{scenes}", string.Join(", ", Scenes.GameScenes.Names));
@@ -47,6 +49,8 @@ public sealed class GameOptions
           --screenshot FILE   save the last frame as PNG (window only)
           --size WxH          the window's size in pixels (default: the last one, at first 540x960;
                               also the headless screen)
+          --fps N             cap the window at N frames a second, 0 for no cap (default 60);
+                              the frame times are printed at exit
           --data-dir DIR      keep settings and downloads in DIR
                               (default: $PELORIN_DATA_DIR, else the user data folder)
           --log LEVEL         write diagnostics from LEVEL up: verbose, debug or error
@@ -106,6 +110,11 @@ public sealed class GameOptions
                 case "--size":
                     if (!TryParseSize(Next(), out var size)) return Fail(out error, "--size needs WIDTHxHEIGHT, e.g. 1280x720");
                     o.WindowSize = size;
+                    break;
+                case "--fps":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
+                        return Fail(out error, "--fps needs a frame rate from 0 (no cap) to 1000");
+                    o.FrameRateCap = fps;
                     break;
                 case "--data-dir":
                     o.DataDir = Next();

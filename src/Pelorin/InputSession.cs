@@ -69,6 +69,7 @@ public sealed class InputSession : IDisposable
         {
             foreach (var e in _script)
                 if (e.Verb == "seed") runtime.Seeds.Give((int)e.Numbers[0]);
+            runtime.Samples.Play(_script);
             Player = new InputScriptPlayer(_script, sizeScreen: options.Headless);
             if (Dump != null) Player.DumpRequested += Dump.Write;
         }

@@ -38,7 +38,7 @@ public static class PelorinGame
         Tasks.ContentChecks.RemoveLeftovers();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
-        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null);
+        Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
         FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;
@@ -49,7 +49,9 @@ public static class PelorinGame
     /// <summary>Full-screen ads pause game sound through the service layer's flag; the mixer follows it.</summary>
     private static void FollowAdSoundPause(EngineRuntime runtime)
     {
-        runtime.Audio.Paused = Velmora.Ads.AudioPause.Paused;
+        // A new game starts with no ad on screen (an earlier one in this process may have ended under an ad).
+        Velmora.Ads.AudioPause.Paused = false;
+        runtime.Audio.Paused = false;
         if (_followingAdPause) return;
         _followingAdPause = true;
         Velmora.Ads.AudioPause.Changed += paused =>
@@ -72,7 +74,7 @@ public static class PelorinGame
     }
 
     /// <summary>Runs the game as the options ask, in the window or headless, with its scripted and recorded input;
-    /// returns the exit code (2 for a script or replay that cannot be used). <paramref name="beforeRun"/> sees
+    /// returns the exit code (2 for a script or replay that cannot be used, 1 when another game holds the data directory). <paramref name="beforeRun"/> sees
     /// the runtime and the host's options before the first frame (tests watch frames through it).</summary>
     public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null)
     {
@@ -127,7 +129,7 @@ public static class PelorinGame
     /// <summary>What the host is asked to do: frame limit, screenshot, and the autoplay bot feeding the pointer.</summary>
     public static HostOptions CreateHostOptions(GameOptions options)
     {
-        var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+        var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, FrameRateCap = options.FrameRateCap };
         if (options.Autoplay != AutoplayMode.Off)
         {
             var bot = new AutoplayBot(options.Autoplay == AutoplayMode.Idle)

@@ -148,7 +148,7 @@ public sealed class AppState
         string full;
         try
         {
-            full = Path.GetFullPath(dataPath ?? DefaultDataPath());
+            full = ResolveDataPath(dataPath);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

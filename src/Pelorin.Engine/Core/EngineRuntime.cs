@@ -15,6 +15,9 @@ public enum FramePhase
 
 /// <summary>The engine instance: every object, component and routine, the clock, input, scenes, settings and
 /// application facts. A host drives it with <see cref="RunFrame"/>. Steady-state frames allocate nothing.</summary>
+/// <summary>Where a frame allocated: the callback or phase, its component or routine (if any), and the bytes.</summary>
+public delegate void AllocationSiteHandler(string site, object? who, long bytes);
+
 public sealed class EngineRuntime : IDisposable
 {
     [ThreadStatic] private static EngineRuntime? _threadCurrent;
@@ -37,6 +40,7 @@ public sealed class EngineRuntime : IDisposable
         Clock = new Clock { FixedStep = options.FixedStep };
         Input = new InputState();
         Seeds = new SeedSource(options.FixedStep);
+        Samples = new RecordedSamples();
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         App = new AppState(options);
         MainThread = new MainThreadQueue();
@@ -63,6 +67,8 @@ public sealed class EngineRuntime : IDisposable
     public InputState Input { get; }
     /// <summary>Seeds of the game's random generators.</summary>
     public SeedSource Seeds { get; }
+    /// <summary>Readings of outside sources that recordings keep (the song's heard position).</summary>
+    public RecordedSamples Samples { get; }
     public ScreenState Screen { get; }
     public AppState App { get; }
     public MainThreadQueue MainThread { get; }
@@ -111,7 +117,7 @@ public sealed class EngineRuntime : IDisposable
         Audio.BeginFrame(Clock.UnscaledDeltaTime);
 
         Phase = FramePhase.MainThreadQueue;
-        MainThread.RunPending();
+        Phased("main-thread queue", static r => r.MainThread.RunPending());
 
         Phase = FramePhase.Start;
         RunStartPass();
@@ -131,7 +137,7 @@ public sealed class EngineRuntime : IDisposable
         Routines.RunDue();
 
         Phase = FramePhase.Tweens;
-        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Phased("tweens", static r => r.Tweens.Update(r.Clock.DeltaTime, r.Clock.UnscaledDeltaTime));
 
         Phase = FramePhase.LateUpdate;
         Snapshot();
@@ -142,9 +148,10 @@ public sealed class EngineRuntime : IDisposable
         }
         _pass.Clear();
 
-        Audio.Update(Clock.UnscaledDeltaTime);
+        Phased("audio", static r => r.Audio.Update(r.Clock.UnscaledDeltaTime));
 
         Phase = FramePhase.Render;
+        long renderMark = AllocationMark();
         try
         {
             Render?.Invoke();
@@ -153,14 +160,21 @@ public sealed class EngineRuntime : IDisposable
         {
             EngineConsole.Exception("Render", e);
         }
+        ReportAllocation("render", null, renderMark);
 
         Phase = FramePhase.EndOfFrame;
         Routines.RunEndOfFrame();
-        RunDelayedDestroys();
-        FlushDestroys();
-        Input.EndFrame();
-        Scenes.RunPendingLoad();
-        FlushDestroys();
+        Phased("destroys and input", static r =>
+        {
+            r.RunDelayedDestroys();
+            r.FlushDestroys();
+            r.Input.EndFrame();
+        });
+        Phased("scene load", static r =>
+        {
+            r.Scenes.RunPendingLoad();
+            r.FlushDestroys();
+        });
         Phase = FramePhase.Idle;
         _inFrame = false;
     }
@@ -197,8 +211,9 @@ public sealed class EngineRuntime : IDisposable
         Invoke(c, static x => x.RunStart(), "Start");
     }
 
-    private static void Invoke(Component c, Action<Component> call, string what)
+    private void Invoke(Component c, Action<Component> call, string what)
     {
+        long mark = AllocationMark();
         try
         {
             call(c);
@@ -207,6 +222,28 @@ public sealed class EngineRuntime : IDisposable
         {
             EngineConsole.Exception($"{what} of {c}", e);
         }
+        ReportAllocation(what, c, mark);
+    }
+
+    /// <summary>When set, every component callback, routine step and frame phase that allocates is reported
+    /// with its bytes (a diagnostic: the frame benchmark's allocation mode names each allocating frame's sites).</summary>
+    public AllocationSiteHandler? AllocationProbe { get; set; }
+
+    public long AllocationMark() => AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+
+    public void ReportAllocation(string site, object? who, long mark)
+    {
+        if (AllocationProbe is not { } probe) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - mark;
+        if (bytes > 0) probe(site, who, bytes);
+    }
+
+    /// <summary>Runs one phase of the frame, reporting what it allocates when the probe is set.</summary>
+    private void Phased(string site, Action<EngineRuntime> phase)
+    {
+        long mark = AllocationMark();
+        phase(this);
+        ReportAllocation(site, null, mark);
     }
 
     // ---- registration and activation ----------------------------------------------------------------
@@ -226,7 +263,7 @@ public sealed class EngineRuntime : IDisposable
         if (c.Enabled && !c.IsDestroyed) EnableComponent(c);
     }
 
-    private static void Awaken(Component c)
+    private void Awaken(Component c)
     {
         if (c.Awoken) return;
         c.Awoken = true;

@@ -18,8 +18,14 @@ public sealed class Routine
     {
         Owner = owner;
         Name = name;
+        _body = body;
         _stack.Push(body);
     }
+
+    private readonly IEnumerator _body;
+
+    /// <summary>The routine's name (else its body's method) and its owner's kind.</summary>
+    public override string ToString() => $"{Name ?? _body.GetType().Name} of {Owner.GetType().Name}";
 
     public Component Owner { get; }
     public string? Name { get; }

@@ -40,7 +40,10 @@ public sealed class RoutineRunner
         {
             var r = _pass[i];
             if (r.IsDone || r.Wait == WaitKind.EndOfFrame) continue;
-            if (r.IsDue(clock)) r.Step(clock, false);
+            if (!r.IsDue(clock)) continue;
+            long mark = _runtime.AllocationMark();
+            r.Step(clock, false);
+            _runtime.ReportAllocation("routine", r, mark);
         }
         _pass.Clear();
         Compact();
@@ -54,8 +57,10 @@ public sealed class RoutineRunner
         for (int i = 0; i < _pass.Count; i++)
         {
             var r = _pass[i];
-            if (!r.IsDone && r.Wait == WaitKind.EndOfFrame && clock.FrameCount >= r.ResumeFrame)
-                r.Step(clock, true);
+            if (r.IsDone || r.Wait != WaitKind.EndOfFrame || clock.FrameCount < r.ResumeFrame) continue;
+            long mark = _runtime.AllocationMark();
+            r.Step(clock, true);
+            _runtime.ReportAllocation("end-of-frame routine", r, mark);
         }
         _pass.Clear();
         Compact();

@@ -16,8 +16,9 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly RaylibGraphics _flat;
-    private readonly RShader _shader;
+    private readonly Variant[] _variants = new Variant[12];
     private readonly bool _customShader;
+    private int _frame;
     private RMaterial _material;
     private readonly RTexture _white;
     private readonly List<Mesh> _meshes = new();
@@ -29,8 +30,36 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private bool _inWorld;
     private bool _disposed;
 
-    private readonly int _locEmission, _locBlend, _locBall1, _locBall2, _locFilterMode, _locLighting, _locFog,
-        _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locScreen;
+    /// <summary>One compiled variant of the world shader and where its uniforms are.</summary>
+    private sealed class Variant
+    {
+        public RShader Shader;
+        public int Emission, Blend, Ball1, Ball2, Lighting, LightDir, LightColor, Ambient, FogColor, FogRange, ViewPos, Screen;
+        public int Frame = -1;   // the frame whose uniforms it holds
+
+        public Variant(RShader shader)
+        {
+            Shader = shader;
+            int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+            Emission = Loc("_EmisColor");
+            Blend = Loc("_ColorBlend1_2");
+            Ball1 = Loc("_BallFilter1");
+            Ball2 = Loc("_BallFilter2");
+            Lighting = Loc("lighting");
+            LightDir = Loc("lightDir");
+            LightColor = Loc("lightColor");
+            Ambient = Loc("ambient");
+            FogColor = Loc("fogColor");
+            FogRange = Loc("fogRange");
+            ViewPos = Loc("viewPos");
+            Screen = Loc("screenSize");
+        }
+    }
+
+    private static int VariantIndex(bool lit, bool fog, ColorFilterMode mode) => (lit ? 1 : 0) | (fog ? 2 : 0) | (Math.Clamp((int)mode, 0, 2) << 2);
+
+    // The frame's values every variant takes when it is first used in the frame.
+    private Vector3 _viewPos;
 
     private sealed class GpuMesh
     {
@@ -43,32 +72,26 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         _flat = flat;
         _onMeshDestroyed = FreeMesh;
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
-        _customShader = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+        // Every variant is compiled up front, so that no frame stalls on a first use.
+        _customShader = true;
+        for (int i = 0; i < _variants.Length && _customShader; i++)
+        {
+            var shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment((i & 1) != 0, (i & 2) != 0, i >> 2));
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _variants[i] = new Variant(shader);
+            else _customShader = false;
+        }
         if (!_customShader)
         {
             EngineConsole.Error("The world shader did not compile; the world is drawn unlit.");
-            _shader = new RShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            foreach (var v in _variants)
+                if (v != null) Raylib.UnloadShader(v.Shader);
+            Array.Clear(_variants);
         }
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locEmission = Loc("_EmisColor");
-        _locBlend = Loc("_ColorBlend1_2");
-        _locBall1 = Loc("_BallFilter1");
-        _locBall2 = Loc("_BallFilter2");
-        _locFilterMode = Loc("filterMode");
-        _locLighting = Loc("lighting");
-        _locFog = Loc("fogAmount");
-        _locLightDir = Loc("lightDir");
-        _locLightColor = Loc("lightColor");
-        _locAmbient = Loc("ambient");
-        _locFogColor = Loc("fogColor");
-        _locFogRange = Loc("fogRange");
-        _locViewPos = Loc("viewPos");
-        _locScreen = Loc("screenSize");
+        _material.Shader = _customShader ? _variants[0].Shader : DefaultShader();
     }
 
-    private int Loc(string name) => _customShader ? Raylib.GetShaderLocation(_shader, name) : -1;
+    private static RShader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
     /// <summary>Meshes on the GPU now.</summary>
 
@@ -121,17 +144,27 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         _inWorld = true;
         _pass1 = FilterTexture(Shader.PassTexture1);
         _pass2 = FilterTexture(Shader.PassTexture2);
-        if (!_customShader) return;
-        SetVec3(_locLightDir, Flip(RenderSettings.LightDirection));
-        SetVec3(_locLightColor, Rgb(RenderSettings.LightColor));
-        SetVec3(_locAmbient, Rgb(RenderSettings.AmbientLight));
-        SetVec3(_locFogColor, Rgb(RenderSettings.FogColor));
-        Set(_locFogRange, new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance), ShaderUniformDataType.Vec2);
-        SetVec3(_locViewPos, pos);
-        Set(_locScreen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
-        Set(_locBlend, Shader.GetGlobalFloat(Shader.ColorBlend), ShaderUniformDataType.Float);
-        Set(_locBall1, Rgba(Shader.GetGlobalColor(Shader.BallFilter1)), ShaderUniformDataType.Vec4);
-        Set(_locBall2, Rgba(Shader.GetGlobalColor(Shader.BallFilter2)), ShaderUniformDataType.Vec4);
+        _viewPos = pos;
+        _frame++;
+    }
+
+    /// <summary>The variant for a material, holding this frame's light, fog, filter and screen values.</summary>
+    private Variant Prepare(bool lit, bool fog, ColorFilterMode mode)
+    {
+        var v = _variants[VariantIndex(lit, fog, mode)];
+        if (v.Frame == _frame) return v;
+        v.Frame = _frame;
+        SetVec3(v, v.LightDir, Flip(RenderSettings.LightDirection));
+        SetVec3(v, v.LightColor, Rgb(RenderSettings.LightColor));
+        SetVec3(v, v.Ambient, Rgb(RenderSettings.AmbientLight));
+        SetVec3(v, v.FogColor, Rgb(RenderSettings.FogColor));
+        Set(v, v.FogRange, new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance), ShaderUniformDataType.Vec2);
+        SetVec3(v, v.ViewPos, _viewPos);
+        Set(v, v.Screen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        Set(v, v.Blend, Shader.GetGlobalFloat(Shader.ColorBlend), ShaderUniformDataType.Float);
+        Set(v, v.Ball1, Rgba(Shader.GetGlobalColor(Shader.BallFilter1)), ShaderUniformDataType.Vec4);
+        Set(v, v.Ball2, Rgba(Shader.GetGlobalColor(Shader.BallFilter2)), ShaderUniformDataType.Vec4);
+        return v;
     }
 
     public void End()
@@ -167,10 +200,11 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         }
         if (_customShader)
         {
-            Set(_locFilterMode, (int)mode, ShaderUniformDataType.Int);
-            Set(_locLighting, m?.Lighting ?? 1f, ShaderUniformDataType.Float);
-            Set(_locFog, RenderSettings.Fog && (m?.Fog ?? true) ? 1f : 0f, ShaderUniformDataType.Float);
-            Set(_locEmission, Rgba(m?.EmissionColor ?? Color.Black), ShaderUniformDataType.Vec4);
+            float lighting = m?.Lighting ?? 1f;
+            var v = Prepare(lighting > 0f, RenderSettings.Fog && (m?.Fog ?? true), mode);
+            _material.Shader = v.Shader;
+            if (lighting > 0f) Set(v, v.Lighting, lighting, ShaderUniformDataType.Float);
+            Set(v, v.Emission, Rgba(m?.EmissionColor ?? Color.Black), ShaderUniformDataType.Vec4);
         }
         bool blend = color.a < 0.999f;
         if (blend) Rlgl.DisableDepthMask();
@@ -248,9 +282,10 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         _disposed = true;
         for (int i = _meshes.Count - 1; i >= 0; i--) FreeMesh(_meshes[i]);
         // The material's maps array belongs to raylib; the shader is ours.
-        _material.Shader = new RShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        _material.Shader = DefaultShader();
         Raylib.MemFree(_material.Maps);
-        if (_customShader) Raylib.UnloadShader(_shader);
+        foreach (var v in _variants)
+            if (v != null) Raylib.UnloadShader(v.Shader);
     }
 
     // ---- helpers ----------------------------------------------------------------------------------
@@ -259,11 +294,11 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
     private static Vector4 Rgba(Color c) => new(c.r, c.g, c.b, c.a);
 
-    private void SetVec3(int loc, Vector3 v) => Set(loc, v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(Variant v, int loc, Vector3 value) => Set(v, loc, value, ShaderUniformDataType.Vec3);
 
-    private void Set<T>(int loc, T value, ShaderUniformDataType type) where T : unmanaged
+    private static void Set<T>(Variant v, int loc, T value, ShaderUniformDataType type) where T : unmanaged
     {
-        if (loc >= 0) Raylib.SetShaderValue(_shader, loc, value, type);
+        if (loc >= 0) Raylib.SetShaderValue(v.Shader, loc, value, type);
     }
 
     /// <summary>OpenGL perspective projection (clip z from −1 to 1) in the row-vector convention.</summary>

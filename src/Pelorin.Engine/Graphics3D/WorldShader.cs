@@ -1,8 +1,8 @@
 namespace Pelorin.Engine;
 
-/// <summary>The one world shader (GLSL 330, raylib's attribute and matrix names): directional light with a
-/// soft sky/ground ambient, a little specular and rim, fog towards the horizon, emission, and the global
-/// colour filter (tiles tinted by two filter textures, balls by two colours, blended by one factor).</summary>
+/// <summary>The world shader (GLSL 330, raylib's attribute and matrix names): directional light with a soft
+/// sky/ground ambient, a little specular and rim, fog towards the horizon, emission, and the global colour
+/// filter (tiles tinted by two filter textures, balls by two colours, blended by one factor), in variants.</summary>
 internal static class WorldShader
 {
     public const string Vertex = """
@@ -28,8 +28,16 @@ internal static class WorldShader
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    /// <summary>The fragment program of one variant: the lighting, the fog and the colour filter are compiled
+    /// in only where a material uses them (unlit, fog-free and unfiltered draws skip their work entirely).</summary>
+    public static string Fragment(bool lit, bool fog, int filterMode) =>
+        "#version 330\n" +
+        (lit ? "#define LIT 1\n" : "") +
+        (fog ? "#define FOG 1\n" : "") +
+        "#define FILTER " + filterMode + "\n" +
+        FragmentBody;
+
+    private const string FragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -42,9 +50,7 @@ internal static class WorldShader
         uniform float _ColorBlend1_2;
         uniform vec4 _BallFilter1;
         uniform vec4 _BallFilter2;
-        uniform int filterMode;       // 0 none, 1 filter textures, 2 ball colours
         uniform float lighting;
-        uniform float fogAmount;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -56,16 +62,14 @@ internal static class WorldShader
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float k = clamp(_ColorBlend1_2, 0.0, 1.0);
-            if (filterMode == 1)
-            {
-                vec2 suv = gl_FragCoord.xy / screenSize;
-                base *= mix(texture(texture1, suv), texture(texture2, suv), k);
-            }
-            else if (filterMode == 2)
-            {
-                base *= mix(_BallFilter1, _BallFilter2, k);
-            }
+        #if FILTER == 1
+            vec2 suv = gl_FragCoord.xy / screenSize;
+            base *= mix(texture(texture1, suv), texture(texture2, suv), clamp(_ColorBlend1_2, 0.0, 1.0));
+        #elif FILTER == 2
+            base *= mix(_BallFilter1, _BallFilter2, clamp(_ColorBlend1_2, 0.0, 1.0));
+        #endif
+            vec3 color = base.rgb;
+        #ifdef LIT
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 l = normalize(-lightDir);
@@ -77,10 +81,13 @@ internal static class WorldShader
             float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.35 * step(0.0, dot(n, l));
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
             vec3 lit = base.rgb * (amb + lightColor * diffuse) + lightColor * specular + ambient * rim;
-            vec3 color = mix(base.rgb, lit, lighting);
+            color = mix(base.rgb, lit, lighting);
+        #endif
+        #ifdef FOG
             float d = length(fragPosition - viewPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            color = mix(color, fogColor, f * f * fogAmount);
+            color = mix(color, fogColor, f * f);
+        #endif
             color += _EmisColor.rgb * _EmisColor.a;
             finalColor = vec4(color, base.a);
         }

@@ -11,6 +11,10 @@ public sealed class HostOptions
 
     public string Title { get; set; } = "Pelorin";
 
+    /// <summary>The window's frame cap whatever the game asks for (0: none, and no vertical sync); when set, the
+    /// window host prints its frame times at exit. Null: the game's <see cref="Clock.TargetFrameRate"/>.</summary>
+    public int? FrameRateCap { get; set; }
+
     /// <summary>Open the audio device (window host only; without a device sound goes to the null sink).</summary>
     public bool Audio { get; set; } = true;
 

@@ -86,6 +86,123 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     private static float Spacing(float size) => size / 24f;
 
+    // ---- outlined texts, drawn once into an image and then as one quad --------------------------------
+
+    private readonly record struct OutlinedKey(string Text, float Size, bool Bold, Color Fill, Color? Outline, float Width, Color? Shadow, Vector2 ShadowOffset);
+
+    private sealed class OutlinedImage
+    {
+        public RenderTexture2D Target;
+        public Vector2 Origin;   // where the text's top-left sits in the image
+        public int LastFrame;
+    }
+
+    private readonly Dictionary<OutlinedKey, OutlinedImage> _outlined = new();
+    private readonly List<OutlinedKey> _stale = new();
+    private int _frame;
+    private const int MaxOutlined = 96;
+    private const int OutlinedKeepFrames = 240;
+
+    /// <summary>Called once a frame: images unused for a few seconds are freed.</summary>
+    internal void NewFrame()
+    {
+        _frame++;
+        if ((_frame & 63) != 0 && _outlined.Count < MaxOutlined) return;
+        foreach (var (key, image) in _outlined)
+            if (_frame - image.LastFrame > OutlinedKeepFrames || _outlined.Count - _stale.Count > MaxOutlined) _stale.Add(key);
+        foreach (var key in _stale)
+        {
+            Raylib.UnloadRenderTexture(_outlined[key].Target);
+            _outlined.Remove(key);
+        }
+        _stale.Clear();
+    }
+
+    public void OutlinedText(string text, Vector2 position, float size, Color fill, Color? outline, float outlineWidth, Color? shadow,
+        Vector2 shadowOffset, TextAlign align = TextAlign.Left, bool bold = false)
+    {
+        // Sizes and offsets to a quarter pixel, and the colours relative to the fill's opacity, so that a text
+        // fading in or out and a zoom that comes back to its sizes reuse their images.
+        float alpha = fill.a;
+        if (alpha <= 0f) return;
+        static Color Relative(Color c, float a) => c.WithAlpha(Math.Clamp(c.a / a, 0f, 1f));
+        var key = new OutlinedKey(text, Quarter(size), bold, fill.WithAlpha(1f), outline is Color o ? Relative(o, alpha) : null, Quarter(outlineWidth),
+            shadow is Color s ? Relative(s, alpha) : null, new Vector2(Quarter(shadowOffset.X), Quarter(shadowOffset.Y)));
+        if (!_outlined.TryGetValue(key, out var image))
+        {
+            image = Prepare(key);
+            if (image == null)
+            {
+                ((IGraphics)Plain).OutlinedText(text, position, size, fill, outline, outlineWidth, shadow, shadowOffset, align, bold);
+                return;
+            }
+            _outlined[key] = image;
+        }
+        image.LastFrame = _frame;
+        var font = bold ? _bold : _regular;
+        if (align != TextAlign.Left)
+        {
+            var m = Raylib.MeasureTextEx(font, text, key.Size, Spacing(key.Size));
+            position.X -= align == TextAlign.Center ? m.X / 2f : m.X;
+        }
+        var tex = image.Target.Texture;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        byte a = (byte)Math.Clamp(alpha * 255f + 0.5f, 0, 255);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(MathF.Round(position.X - image.Origin.X), MathF.Round(position.Y - image.Origin.Y), tex.Width, tex.Height), Vector2.Zero, 0f, new RColor(a, a, a, a));
+        Raylib.EndBlendMode();
+    }
+
+    private static float Quarter(float v) => MathF.Round(v * 4f) / 4f;
+
+    /// <summary>Draws the shadow, the outline and the fill once into an image with premultiplied colours.</summary>
+    private OutlinedImage? Prepare(OutlinedKey key)
+    {
+        var font = key.Bold ? _bold : _regular;
+        var m = Raylib.MeasureTextEx(font, key.Text, key.Size, Spacing(key.Size));
+        float pad = MathF.Ceiling(key.Width + 2f);
+        var offset = key.Shadow != null ? key.ShadowOffset : Vector2.Zero;
+        int w = (int)MathF.Ceiling(m.X + 2 * pad + MathF.Abs(offset.X)), h = (int)MathF.Ceiling(m.Y + 2 * pad + MathF.Abs(offset.Y));
+        if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(target)) return null;
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // The image is drawn outside any clip of the frame; the clip comes back afterwards.
+        if (_clips.Count > 0) Rlgl.DisableScissorTest();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var origin = new Vector2(pad + MathF.Max(0f, -offset.X), pad + MathF.Max(0f, -offset.Y));
+        ((IGraphics)Plain).OutlinedText(key.Text, origin, key.Size, key.Fill, key.Outline, key.Width, key.Shadow, offset, TextAlign.Left, key.Bold);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        if (_clips.Count > 0) Scissor(_clips.Peek());
+        return new OutlinedImage { Target = target, Origin = origin };
+    }
+
+    private PlainText? _plainText;
+    private PlainText Plain => _plainText ??= new PlainText(this);
+
+    /// <summary>This graphics' plain text drawing, for the layered default of an outlined text.</summary>
+    private sealed class PlainText : IGraphics
+    {
+        private readonly RaylibGraphics _g;
+        public PlainText(RaylibGraphics g) => _g = g;
+        public int Width => _g.Width;
+        public int Height => _g.Height;
+        public void Clear(Color color) => _g.Clear(color);
+        public void FillRect(float x, float y, float w, float h, Color color) => _g.FillRect(x, y, w, h, color);
+        public void FillRoundedRect(float x, float y, float w, float h, float roundness, Color color) => _g.FillRoundedRect(x, y, w, h, roundness, color);
+        public void StrokeRect(float x, float y, float w, float h, float thickness, Color color) => _g.StrokeRect(x, y, w, h, thickness, color);
+        public void FillCircle(Vector2 center, float radius, Color color) => _g.FillCircle(center, radius, color);
+        public void FillGradientV(float x, float y, float w, float h, Color top, Color bottom) => _g.FillGradientV(x, y, w, h, top, bottom);
+        public void Line(Vector2 a, Vector2 b, float thickness, Color color) => _g.Line(a, b, thickness, color);
+        public Vector2 MeasureText(string text, float size, bool bold = false) => _g.MeasureText(text, size, bold);
+        public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, bool bold = false) =>
+            _g.Text(text, position, size, color, align, bold);
+    }
+
     public void BeginClip(float x, float y, float w, float h)
     {
         var r = new Rectangle(x, y, w, h);
@@ -203,6 +320,9 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
             texture.GpuVersion = -1;
         }
         _textures.Clear();
+        foreach (var image in _outlined.Values)
+            if (live) Raylib.UnloadRenderTexture(image.Target);
+        _outlined.Clear();
         if (!_hasFonts) return;
         if (live)
         {

@@ -39,7 +39,7 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(options.FrameRateCap == null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -49,8 +49,10 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Button and key events as they come, so that sub-frame clicks and taps count (else polled per frame).
         GlfwEventHooks.Install();
-        Raylib.SetTargetFPS(Runtime.Clock.TargetFrameRate);
-        int targetFps = Runtime.Clock.TargetFrameRate;
+        int Cap() => options.FrameRateCap ?? Runtime.Clock.TargetFrameRate;
+        int targetFps = Cap();
+        Raylib.SetTargetFPS(targetFps);
+        var stats = options.FrameRateCap != null ? new FrameStats() : null;
         var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
         var world = new RaylibWorldRenderer(graphics);
         graphics.World = world;
@@ -66,9 +68,9 @@ public sealed class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !Runtime.App.QuitRequested)
             {
-                if (Runtime.Clock.TargetFrameRate != targetFps)
+                if (Cap() != targetFps)
                 {
-                    targetFps = Runtime.Clock.TargetFrameRate;
+                    targetFps = Cap();
                     Raylib.SetTargetFPS(targetFps);
                 }
                 var nowFocused = Raylib.IsWindowFocused();
@@ -86,19 +88,21 @@ public sealed class WindowHost
                 }
                 Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
-                FollowFullscreen();
                 options.BeforeFrame?.Invoke(Runtime);
+                FollowFullscreen(); // after the script's keys too
                 _graphics = graphics;
                 _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
                 _screenshot = _lastFrame ? options.ScreenshotPath : null;
                 // Frame time is the wall time since the last frame; while a song plays, the game's song clock
                 // moves the level by the song's heard position instead.
                 float frameTime = wallFrames.Next();
+                if (frames > 0) stats?.Add(frameTime);
                 Runtime.RunFrame(options.FrameTime?.Invoke(frameTime) ?? frameTime);
                 options.AfterFrame?.Invoke(Runtime);
                 frames++;
                 if (_lastFrame) break;
             }
+            if (stats != null) Console.WriteLine(stats.Summary());
             if (options.ScreenshotPath != null && !_screenshotTaken && frames > 0)
             {
                 // Closed or quit before a frame limit: the shot is of the window as it was left.
@@ -133,6 +137,7 @@ public sealed class WindowHost
         if (g == null) return;
         Raylib.BeginDrawing();
         // The main camera's background, the world through that camera, then the registered overlays.
+        g.NewFrame();
         g.Clear(Camera.GetMain(Runtime)?.BackgroundColor ?? new Color(0.06f, 0.06f, 0.1f));
         DrawWorld(g, Runtime);
         DrawOverlays(g, Runtime);

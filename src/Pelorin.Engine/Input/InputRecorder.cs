@@ -32,6 +32,7 @@ public sealed class InputRecorder : IDisposable
     public InputRecorder(TextWriter writer, EngineRuntime runtime, double origin = 0, bool ownsWriter = true)
     {
         _writer = writer;
+        _writer.NewLine = "\n";
         _runtime = runtime;
         _origin = origin;
         _ownsWriter = ownsWriter;
@@ -39,6 +40,7 @@ public sealed class InputRecorder : IDisposable
         _writer.Flush();
         runtime.Input.Pushed += OnPushed;
         runtime.Seeds.Taken += OnSeed;
+        runtime.Samples.Sampled += OnSample;
         NoteScreen();
     }
 
@@ -82,7 +84,7 @@ public sealed class InputRecorder : IDisposable
     public void Write(string verb, string values, double after = 0)
     {
         if (_disposed) return;
-        if (after > 0) FlushFrames(); // the frames so far come before a line stamped ahead
+        if (after > 0) FlushPending(); // what is gathered so far comes before a line stamped ahead
         Line(Now + after, verb + (values.Length > 0 ? " " + values : ""));
     }
 
@@ -95,42 +97,128 @@ public sealed class InputRecorder : IDisposable
         Write("screen", s.Width.ToString(CultureInfo.InvariantCulture) + " " + s.Height.ToString(CultureInfo.InvariantCulture));
     }
 
+    private sealed class Channel
+    {
+        public readonly List<long> Changes = new(FramesPerLine);
+        public long Value, Step;
+    }
+
+    private readonly Dictionary<string, Channel> _channels = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps a reading as the change from the change before (0 while a source runs at a steady pace),
+    /// a line a second per channel.</summary>
+    private void OnSample(string channel, long value)
+    {
+        if (_disposed) return;
+        if (!_channels.TryGetValue(channel, out var c)) _channels[channel] = c = new Channel();
+        long step = value - c.Value;
+        c.Changes.Add(step - c.Step);
+        c.Value = value;
+        c.Step = step;
+        if (c.Changes.Count == FramesPerLine) FlushSamples(channel, c);
+    }
+
+    private void FlushSamples(string channel, Channel c)
+    {
+        if (c.Changes.Count == 0) return;
+        _line.Clear();
+        _line.Append("samples ").Append(channel);
+        for (int i = 0; i < c.Changes.Count;)
+        {
+            int j = i + 1;
+            while (j < c.Changes.Count && c.Changes[j] == c.Changes[i]) j++;
+            _line.Append(' ').Append(c.Changes[i]);
+            if (j - i > 1) _line.Append('*').Append(j - i);
+            i = j;
+        }
+        c.Changes.Clear();
+        Line(Now, _line);
+    }
+
     private void OnSeed(int seed) => Write("seed", seed.ToString(CultureInfo.InvariantCulture));
 
+    private static readonly string[] KeyNames = Enum.GetNames<Key>();
+    private static readonly string[] ButtonNames = Enum.GetNames<GamepadButton>();
+    private static readonly string[] AxisNames = Enum.GetNames<GamepadAxis>();
+    private readonly char[] _chars = new char[160];
+
+    /// <summary>Writes an event's line without allocating (a player's moves come every frame): pointer positions
+    /// as shares of the window with four decimals, within a tenth of a pixel on a window up to 2000 pixels
+    /// wide, where whole pixels read back whole.</summary>
     private void OnPushed(InputEvent e)
     {
         if (_disposed) return;
         NoteScreen();
         var s = _runtime.Screen;
-        string Pos() => Fraction(e.Position.X / s.Width) + " " + Fraction((s.Height - e.Position.Y) / s.Height);
-        var text = e.Kind switch
+        Span<char> b = _chars;
+        int n = 0;
+        Append(b, ref n, Math.Max(0, Now), "0.###");
+        string verb = e.Kind switch
         {
-            InputEventKind.PointerDown => "down " + Pos(),
-            InputEventKind.PointerMove => "move " + Pos(),
-            InputEventKind.PointerUp => "up " + Pos(),
-            InputEventKind.KeyDown => "key " + e.Key,
-            InputEventKind.KeyUp => "keyup " + e.Key,
-            InputEventKind.Scroll => "scroll " + InputScript.Number(e.Scroll, 4),
-            InputEventKind.PadDown => "pad " + e.Button,
-            InputEventKind.PadUp => "padup " + e.Button,
-            InputEventKind.PadAxis => "axis " + e.Axis + " " + InputScript.Number(e.Scroll, 4),
-            _ => null,
+            InputEventKind.PointerDown => " down ",
+            InputEventKind.PointerMove => " move ",
+            InputEventKind.PointerUp => " up ",
+            InputEventKind.KeyDown => " key ",
+            InputEventKind.KeyUp => " keyup ",
+            InputEventKind.PadDown => " pad ",
+            InputEventKind.PadUp => " padup ",
+            InputEventKind.PadAxis => " axis ",
+            _ => " scroll ",
         };
-        if (text != null) Line(Now, text);
+        verb.AsSpan().CopyTo(b[n..]);
+        n += verb.Length;
+        if (e.IsPointer)
+        {
+            Append(b, ref n, e.Position.X / s.Width, "0.####");
+            b[n++] = ' ';
+            Append(b, ref n, (s.Height - e.Position.Y) / s.Height, "0.####");
+        }
+        else if (e.Kind == InputEventKind.Scroll)
+        {
+            Append(b, ref n, e.Scroll, "0.####");
+        }
+        else if (e.Kind is InputEventKind.PadDown or InputEventKind.PadUp)
+        {
+            var name = ButtonNames[(int)e.Button];
+            name.AsSpan().CopyTo(b[n..]);
+            n += name.Length;
+        }
+        else if (e.Kind == InputEventKind.PadAxis)
+        {
+            var name = AxisNames[(int)e.Axis];
+            name.AsSpan().CopyTo(b[n..]);
+            n += name.Length;
+            b[n++] = ' ';
+            Append(b, ref n, e.Scroll, "0.####");
+        }
+        else
+        {
+            var name = KeyNames[(int)e.Key];
+            name.AsSpan().CopyTo(b[n..]);
+            n += name.Length;
+        }
+        b[n++] = '\n';
+        _writer.Write(b[..n]);
+        _writer.Flush();
     }
 
-    /// <summary>A share of the window with four decimals: within a tenth of a pixel on a window up to 2000 pixels
-    /// wide, where whole pixels read back whole.</summary>
-    private static string Fraction(float share) => InputScript.Number(share, 4);
+    private static void Append(Span<char> b, ref int n, double value, string format)
+    {
+        value.TryFormat(b[n..], out int written, format, CultureInfo.InvariantCulture);
+        n += written;
+    }
 
     /// <summary>A step in milliseconds: a rounded window step in its tenths, any other with the digits that read
     /// back the same step.</summary>
-    private static string Milliseconds(float step)
+    private void AppendMilliseconds(float step)
     {
         double ms = step * 1000.0;
-        var tenths = Math.Round(ms, 1).ToString("0.#", CultureInfo.InvariantCulture);
-        if (InputScript.StepFromMilliseconds(double.Parse(tenths, CultureInfo.InvariantCulture)) == step) return tenths;
-        return ms.ToString("R", CultureInfo.InvariantCulture);
+        double tenths = Math.Round(ms, 1);
+        Span<char> b = _chars;
+        int n = 0;
+        if (InputScript.StepFromMilliseconds(tenths) == step) Append(b, ref n, tenths, "0.#");
+        else Append(b, ref n, ms, "R");
+        _line.Append(b[..n]);
     }
 
     private void FlushFrames()
@@ -142,30 +230,48 @@ public sealed class InputRecorder : IDisposable
         {
             int j = i + 1;
             while (j < _frameCount && _frames[j] == _frames[i]) j++;
-            _line.Append(' ').Append(Milliseconds(_frames[i]));
+            _line.Append(' ');
+            AppendMilliseconds(_frames[i]);
             if (j - i > 1) _line.Append('*').Append(j - i);
             i = j;
         }
         _frameCount = 0;
         // Stamped when written: after the frames it lists, so after the events that came between them.
-        Line(Now, _line.ToString());
+        Line(Now, _line);
     }
 
     private void Line(double time, string text)
     {
-        _writer.Write(InputScript.Number(Math.Max(0, time), 3));
-        _writer.Write(' ');
-        _writer.WriteLine(text);
+        _line.Clear().Append(text);
+        Line(time, _line);
+    }
+
+    private void Line(double time, StringBuilder text)
+    {
+        Span<char> b = _chars;
+        int n = 0;
+        Append(b, ref n, Math.Max(0, time), "0.###");
+        b[n++] = ' ';
+        _writer.Write(b[..n]);
+        _writer.Write(text);
+        _writer.Write('\n');
         _writer.Flush();
+    }
+
+    private void FlushPending()
+    {
+        FlushFrames();
+        foreach (var (name, c) in _channels) FlushSamples(name, c);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
-        FlushFrames();
+        FlushPending();
         _disposed = true;
         _runtime.Input.Pushed -= OnPushed;
         _runtime.Seeds.Taken -= OnSeed;
+        _runtime.Samples.Sampled -= OnSample;
         if (_ownsWriter) _writer.Dispose();
         else _writer.Flush();
     }

@@ -75,6 +75,11 @@ public static class InputScript
         ["quit"] = static (ref ValueReader v, ScriptEvent e) => { },
         ["frames"] = static (ref ValueReader v, ScriptEvent e) => e.Frames = v.FrameSteps(),
         ["seed"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("a seed") },
+        ["samples"] = static (ref ValueReader v, ScriptEvent e) =>
+        {
+            e.Text = v.Word("a channel name");
+            e.Numbers = v.WholeRuns("a sample change");
+        },
         ["screen"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("a width", 1), v.Whole("a height", 1) },
     };
 
@@ -203,6 +208,24 @@ public static class InputScript
             if (w.Length == 0 || !char.IsLetter(w[0]) || !Enum.TryParse<Key>(w, ignoreCase: false, out var key) || key is Engine.Key.None or Engine.Key.Count)
                 throw new FormatException($"unknown key '{w}' (keys: {string.Join(", ", Enum.GetNames<Key>()[1..^1])})");
             return key;
+        }
+
+        /// <summary>Whole numbers, each optionally repeated (<c>0*60</c>); at least one.</summary>
+        public long[] WholeRuns(string what)
+        {
+            if (AtEnd) throw new FormatException($"'{_verb}' needs {what}");
+            var values = new List<long>();
+            while (!AtEnd)
+            {
+                var w = _words[_next++];
+                int star = w.IndexOf('*');
+                int count = 1;
+                if (!long.TryParse(star < 0 ? w : w[..star], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+                    || (star >= 0 && (!int.TryParse(w[(star + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
+                    throw new FormatException($"'{w}' is not {what} (a whole number, optionally *count)");
+                for (int i = 0; i < count; i++) values.Add(value);
+            }
+            return values.ToArray();
         }
 
         public GamepadButton Button()

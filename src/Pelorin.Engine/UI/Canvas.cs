@@ -84,6 +84,23 @@ public sealed class Canvas : Component, IOverlayDrawable
         LayoutChildren(Transform, root);
     }
 
+    private bool _whole;
+
+    /// <summary>Lays out every element now, those out of a mask's view too (for code that reads the rects of
+    /// elements out of view, such as focus moving through a list).</summary>
+    public void LayoutWhole()
+    {
+        _whole = true;
+        try
+        {
+            UpdateLayout(force: true);
+        }
+        finally
+        {
+            _whole = false;
+        }
+    }
+
     private float ComputeScale(int width, int height)
     {
         var reference = Vector2.Max(ReferenceResolution, new Vector2(1f));
@@ -93,7 +110,12 @@ public sealed class Canvas : Component, IOverlayDrawable
         return MathF.Pow(2f, logW + (logH - logW) * m);
     }
 
-    private void LayoutChildren(Transform parent, RectTransform parentRect)
+    private void LayoutChildren(Transform parent, RectTransform parentRect) => LayoutChildren(parent, parentRect, default, false);
+
+    /// <summary>Lays out the children. Inside a mask, the parts of an element outside the clip are laid out once and
+    /// then wait until it comes into view (drawing and hits skip such an element whole), so a long list costs what
+    /// its visible rows cost.</summary>
+    private void LayoutChildren(Transform parent, RectTransform parentRect, Rect clip, bool clipping)
     {
         var children = parent.Children;
         for (int i = 0; i < children.Count; i++)
@@ -102,13 +124,19 @@ public sealed class Canvas : Component, IOverlayDrawable
             var rt = child.SceneObject.GetComponent<RectTransform>();
             if (rt == null)
             {
-                LayoutChildren(child, parentRect);
+                LayoutChildren(child, parentRect, clip, clipping);
                 continue;
             }
             // A layout group sizes itself from its children before its own rect is computed.
             child.SceneObject.GetComponent<UIVerticalLayout>()?.Arrange(rt);
             rt.Layout(parentRect.Rect, parentRect.WorldPivot, parentRect.WorldScale, this);
-            LayoutChildren(child, rt);
+            if (clipping && !_whole && !rt.WorldRect.Overlaps(clip) && rt.PartsLaidOut) continue;
+            rt.PartsLaidOut = true;
+            var mask = child.SceneObject.GetComponent<UIRectMask>();
+            if (mask != null && mask.Enabled)
+                LayoutChildren(child, rt, clipping ? clip.Intersect(rt.WorldRect) : rt.WorldRect, true);
+            else
+                LayoutChildren(child, rt, clip, clipping);
         }
     }
 
@@ -134,12 +162,14 @@ public sealed class Canvas : Component, IOverlayDrawable
         if (group != null && group.Enabled) alpha *= group.Alpha;
         if (alpha <= 0.001f) return;
         var rt = so.GetComponent<RectTransform>();
+        // Inside a mask, an element outside the clip is skipped with everything under it (a long list draws
+        // only its visible rows; rows keep their parts within their own rect).
+        if (clipping && rt != null && !rt.WorldRect.Overlaps(clip)) return;
         var comps = so.Components;
         _ctx.Alpha = alpha;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UIGraphic graphic || !graphic.IsActiveAndEnabled) continue;
-            if (clipping && rt != null && !rt.WorldRect.Overlaps(clip)) continue;
             try
             {
                 graphic.Draw(_ctx);
@@ -175,11 +205,11 @@ public sealed class Canvas : Component, IOverlayDrawable
         UpdateLayout();
         var p = ScreenToCanvas(screenPoint);
         SceneObject? hit = null;
-        Hit(Transform, p, ref hit);
+        Hit(Transform, p, ref hit, false);
         return hit;
     }
 
-    private static void Hit(Transform t, Vector2 p, ref SceneObject? hit)
+    private static void Hit(Transform t, Vector2 p, ref SceneObject? hit, bool masked)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
@@ -197,11 +227,17 @@ public sealed class Canvas : Component, IOverlayDrawable
                     break;
                 }
             }
+            // Inside a mask an element keeps its parts within its rect: one the point misses is passed over whole.
+            if (masked && !rt.WorldRect.Contains(p)) return;
             var mask = so.GetComponent<UIRectMask>();
-            if (mask != null && mask.Enabled && !rt.WorldRect.Contains(p)) return;
+            if (mask != null && mask.Enabled)
+            {
+                if (!rt.WorldRect.Contains(p)) return;
+                masked = true;
+            }
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Hit(children[i], p, ref hit);
+        for (int i = 0; i < children.Count; i++) Hit(children[i], p, ref hit, masked);
     }
 }
 

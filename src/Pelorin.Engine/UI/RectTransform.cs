@@ -41,6 +41,8 @@ public sealed class RectTransform : Component
     /// <summary>The pivot's position on the canvas.</summary>
     public Vector2 WorldPivot { get; private set; }
     public Canvas? Canvas { get; internal set; }
+    /// <summary>Whether the layout pass has placed this element's parts at least once.</summary>
+    internal bool PartsLaidOut { get; set; }
     public Vector2 Size => Rect.Size;
 
     /// <summary>Corner offsets from the anchors: bottom-left and top-right.</summary>

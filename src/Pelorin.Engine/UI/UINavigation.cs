@@ -71,7 +71,12 @@ public sealed class UINavigation
     private void Move(int step, List<Canvas> canvases)
     {
         _candidates.Clear();
-        for (int i = 0; i < canvases.Count && _candidates.Count == 0; i++) Collect(canvases[i].Transform);
+        for (int i = 0; i < canvases.Count && _candidates.Count == 0; i++)
+        {
+            // The rects of controls out of a list's view are read too.
+            canvases[i].LayoutWhole();
+            Collect(canvases[i].Transform);
+        }
         if (_candidates.Count == 0)
         {
             _selected = null;
@@ -131,7 +136,7 @@ public sealed class UINavigation
         if (view?.Content == null || rt == null) return;
         var viewport = view.Viewport ?? view.SceneObject.GetComponent<RectTransform>();
         if (viewport == null) return;
-        view.Content.Canvas?.UpdateLayout(force: true);
+        view.Content.Canvas?.LayoutWhole();
         var v = viewport.WorldRect;
         var r = rt.WorldRect;
         const float margin = 40f;
@@ -152,8 +157,11 @@ public sealed class UINavigation
         if (s == null || !s.SceneObject.ActiveInHierarchy) return;
         var rt = s.SceneObject.GetComponent<RectTransform>();
         if (rt == null || rt.Canvas != canvas) return;
-        var r = ctx.ToScreen(rt.WorldRect);
-        float pad = MathF.Max(3f, 8f * ctx.Scale);
-        ctx.Graphics.StrokeRect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad, MathF.Max(2f, 6f * ctx.Scale), RingColor);
+        var world = rt.WorldRect;
+        // A slider's ring goes round its handle too.
+        if (s is UISlider { HandleRect: { } handle }) world = Rect.MinMax(Vector2.Min(world.Min, handle.WorldRect.Min), Vector2.Max(world.Max, handle.WorldRect.Max));
+        var r = ctx.ToScreen(world);
+        float pad = MathF.Max(4f, 14f * ctx.Scale);
+        ctx.Graphics.StrokeRect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad, MathF.Max(2f, 7f * ctx.Scale), RingColor);
     }
 }

@@ -46,7 +46,9 @@ public sealed partial class JsonHandler
     /// <summary>Maps catalogue JSON by exact, case-sensitive public field name; unknown keys are ignored and
     /// absent keys keep the field's default. A JSON null for a list gives an empty list. Catalogues are also
     /// written by hand and by other tools, so comments, trailing commas and numbers in quotes are read too
-    /// rather than losing the whole catalogue over them.</summary>
+    /// rather than losing the whole catalogue over them. The catalogue's own records are mapped by
+    /// source-generated code (no reflection when the first catalogue is read); any other type falls back to
+    /// the reflection mapping with the same rules.</summary>
     public static readonly JsonSerializerOptions RecordOptions = new()
     {
         IncludeFields = true,
@@ -55,6 +57,8 @@ public sealed partial class JsonHandler
         ReadCommentHandling = JsonCommentHandling.Skip,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
+            CatalogueJsonContext.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Parses a catalogue document (a leading byte-order mark is allowed). Throws
@@ -91,4 +95,14 @@ public sealed partial class JsonHandler
             foreach (var n in l.notes) n.name ??= "";
         }
     }
+}
+
+/// <summary>Source-generated mapping of the catalogue records, with the rules of <see cref="JsonHandler.RecordOptions"/>.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, AllowTrailingCommas = true,
+    ReadCommentHandling = JsonCommentHandling.Skip, NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(JsonHandler.Data))]
+internal sealed partial class CatalogueJsonContext : JsonSerializerContext
+{
+    public const string TAG = nameof(CatalogueJsonContext);
 }

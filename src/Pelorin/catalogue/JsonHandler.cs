@@ -309,49 +309,64 @@ public sealed partial class JsonHandler
             }
             else
             {
-                ok = AcceptServerConfig(shown, req);
+                var job = PrepareServerConfig(req.Data, cachedConfig);
+                // A fixed-step (headless) run stays deterministic: the work ends within the frame.
+                if (EngineRuntime.Current.Clock.FixedStep) job.Wait();
+                while (!job.IsCompleted) yield return null;
+                ok = AcceptServerConfig(shown, req, job.Result);
             }
         }
         callback?.Invoke(ok, null);
     }
 
-    private bool AcceptServerConfig(string url, WebRequest req)
+    /// <summary>A served catalogue read, checked and cached on a worker thread (a large one never stalls a frame).</summary>
+    private sealed record PreparedConfig(Data? Data, string Fingerprint, long Length, DateTime WrittenUtc, string? Error);
+
+    private static Task<PreparedConfig> PrepareServerConfig(byte[] bytes, string cachePath) => Task.Run(() =>
     {
-        Data data;
         try
         {
-            var bytes = req.Data!;
             // The byte-order mark is optional: three bytes are cut only when they are the mark.
             var body = WithoutBom(bytes);
-            Log.Debug(TAG, "Loaded {0} bytes from server config".FormatWith(bytes.Length));
-            data = ParseCatalogueText(body);
-            Log.Debug(TAG, "Loaded {0} levels from server config '{1}'".FormatWith(data.levels.Count, url));
+            var data = ParseCatalogueText(body);
             if (!HasPlayableSong(data))
                 throw new InvalidDataException("the catalogue has no playable song; the cached one is kept");
-            // The tag is bound to the copy it came with; a 200 without a tag forgets the stored one.
             var fingerprint = Fingerprint(body);
-            WriteCache(body);
-            var tag = req.GetResponseHeader("ETag");
-            if (!string.IsNullOrEmpty(tag))
-            {
-                PlayerSettings.SetString(GetEtag(), tag);
-                PlayerSettings.SetString(GetEtagOwner(), fingerprint);
-            }
-            else
-            {
-                PlayerSettings.DeleteKey(GetEtag());
-                PlayerSettings.DeleteKey(GetEtagOwner());
-            }
-            PlayerSettings.Save();
-            var info = new FileInfo(cachedConfig);
-            _cache = new CacheState(info.Length, info.LastWriteTimeUtc, fingerprint, true);
+            WriteCache(cachePath, body);
+            var info = new FileInfo(cachePath);
+            return new PreparedConfig(data, fingerprint, info.Length, info.LastWriteTimeUtc, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
                                       or ArgumentException or NotSupportedException)
         {
-            Log.Error(TAG, "Can't load data from '{0}' due reason: {1}".FormatWith(url, e.Message));
+            return new PreparedConfig(null, "", 0, default, e.Message);
+        }
+    });
+
+    private bool AcceptServerConfig(string url, WebRequest req, PreparedConfig prepared)
+    {
+        Log.Debug(TAG, "Loaded {0} bytes from server config".FormatWith(req.Data!.Length));
+        if (prepared.Data == null)
+        {
+            Log.Error(TAG, "Can't load data from '{0}' due reason: {1}".FormatWith(url, prepared.Error));
             return false;
         }
+        var data = prepared.Data;
+        Log.Debug(TAG, "Loaded {0} levels from server config '{1}'".FormatWith(data.levels.Count, url));
+        // The tag is bound to the copy it came with; a 200 without a tag forgets the stored one.
+        var tag = req.GetResponseHeader("ETag");
+        if (!string.IsNullOrEmpty(tag))
+        {
+            PlayerSettings.SetString(GetEtag(), tag);
+            PlayerSettings.SetString(GetEtagOwner(), prepared.Fingerprint);
+        }
+        else
+        {
+            PlayerSettings.DeleteKey(GetEtag());
+            PlayerSettings.DeleteKey(GetEtagOwner());
+        }
+        PlayerSettings.Save();
+        _cache = new CacheState(prepared.Length, prepared.WrittenUtc, prepared.Fingerprint, true);
 
         lock (this) levelData = data;
         try
@@ -366,9 +381,8 @@ public sealed partial class JsonHandler
     }
 
     /// <summary>Replaces the cached catalogue through a temp file, so a failed write keeps the old copy.</summary>
-    private static void WriteCache(ReadOnlySpan<byte> utf8)
+    private static void WriteCache(string path, ReadOnlySpan<byte> utf8)
     {
-        var path = cachedConfig;
         var temp = path + ".tmp";
         try
         {

@@ -22,8 +22,9 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) PauseKey();
+        if (PlayerControls.PausePressed()) PauseKey();
         TakeSongClip(wait: false);
+        RunTimers();
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
         if (tutorialMode || _renderer == null) return;
@@ -350,7 +351,9 @@ public sealed partial class GameManager
     /// <summary>The progress bar follows the renderer; stars light as their share is reached.</summary>
     public void UpdateProgress()
     {
-        if (_renderer == null || LevelProgress == null) return;
+        // Once the run is over the bar holds the share that was stored (the frame's advance after a miss or
+        // the win's full bar must not move it on).
+        if (_renderer == null || LevelProgress == null || gameEnd) return;
         LevelProgress.Value = _renderer.GetProgress();
         switch (Common.GetStarCount(LevelProgress.Value))
         {

@@ -107,7 +107,7 @@ public sealed partial class GameManager
             SoundPool? pool = _currentSoundPoolIndex < _soundPool.Length ? _soundPool[_currentSoundPoolIndex] : null;
             _currentSoundPoolIndex++;
             if (_customPool.TryGetValue(soundIdx, out var custom)) pool = custom;
-            if (pool != null) StartRoutine(PlayDelayed(pool, tileScale * 0.5f / gameSpeed));
+            if (pool != null) PlayDelayed(pool, tileScale * 0.5f / gameSpeed);
         }
 
         if (Ninja.GetState() != PlayerManager.PlayerState.SUPER_SONIC) Ninja.SwitchToState(PlayerManager.PlayerState.ATTACK);
@@ -120,10 +120,29 @@ public sealed partial class GameManager
         return (int)(target.Transform.LocalPosition.Z * 10f);
     }
 
-    public IEnumerator<object?> PlayDelayed(SoundPool? sound, float delaySec)
+    // Beat sounds waiting for their moment, and the combo's hide: timers the frame polls, not routines.
+    private readonly (SoundPool pool, GameTimer timer)[] _delayedSounds = new (SoundPool, GameTimer)[16];
+    private GameTimer _comboHide;
+
+    /// <summary>Plays <paramref name="sound"/> <paramref name="delaySec"/> seconds of game time from now.</summary>
+    public void PlayDelayed(SoundPool sound, float delaySec)
     {
-        yield return new WaitForSeconds(delaySec);
-        sound?.Play();
+        for (int i = 0; i < _delayedSounds.Length; i++)
+        {
+            if (_delayedSounds[i].timer.IsSet) continue;
+            _delayedSounds[i].pool = sound;
+            _delayedSounds[i].timer.Set(delaySec);
+            return;
+        }
+        sound.Play();   // more at once than ever happen: play this one now
+    }
+
+    /// <summary>Plays the delayed sounds and hides the combo when their time has come.</summary>
+    private void RunTimers()
+    {
+        for (int i = 0; i < _delayedSounds.Length; i++)
+            if (_delayedSounds[i].timer.Fire()) _delayedSounds[i].pool.Play();
+        if (_comboHide.Fire()) HideCombo();
     }
 
     public void ShowCombo(int n)
@@ -149,15 +168,10 @@ public sealed partial class GameManager
         AutoHideCombo();
     }
 
-    public void AutoHideCombo()
-    {
-        StopRoutine(_autoHide);
-        _autoHide = StartRoutine(HideCombo(ComboHideDelay));
-    }
+    public void AutoHideCombo() => _comboHide.Set(ComboHideDelay);
 
-    public IEnumerator<object?> HideCombo(float delay)
+    private void HideCombo()
     {
-        yield return new WaitForSeconds(delay);
         if (comboSection != null && comboSection.SceneObject.ActiveSelf) comboSection.SceneObject.SetActive(false);
         if (missLabel != null && missLabel.SceneObject.ActiveSelf) missLabel.SceneObject.SetActive(false);
     }

@@ -81,7 +81,6 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     public bool replayAfterInter, mainSceneAfterInter;
     private ILevelRenderer? _renderer;
     private Routine? jumpRoutine;
-    private Routine? _autoHide;
     private AudioClipLoad? _songLoad;
 
     // ---- audio -------------------------------------------------------------------------------------
@@ -227,6 +226,16 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         _levelZero = player.Position.Z;
         ILevelRenderer renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, _levelZero);
         AttachRenderer(RendererFactory != null ? RendererFactory(renderer) : renderer);
+        // The pools are grown for the busiest stretch now; objects stay up until about ten units behind.
+        (renderer as LevelRenderer)?.ReservePools(behind: 12f);
+        PoolManager.Template(Level.TAGS.Ball)?.GetComponent<SliceController>()?.PrepareCuts();
+        _catches.EnsureCapacity(generator.Count());
+
+        // The HUD's texts of every score and combo this song can reach are made now, not while it plays.
+        int targets = 0;
+        foreach (var line in generator) targets += line.GetTargetsCount();
+        Numbers.Prepare(targets * scoreScale, scoreScale, targets);
+
         Song = new SongClock(MainSound, _renderer!, player.Position.Z, gameSpeed, level.id)
         {
             // The player's output latency: the level stands that much behind the heard song.

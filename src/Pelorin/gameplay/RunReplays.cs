@@ -157,7 +157,8 @@ public static class RunReplays
         {
             var rt = SceneObject.Runtime;
             _game = GetComponent<GameManager>();
-            _text = new StringWriter(CultureInfo.InvariantCulture);
+            // Room for a few minutes of play, so the text rarely grows during the run.
+            _text = new StringWriter(new System.Text.StringBuilder(1 << 16), CultureInfo.InvariantCulture);
             _recorder = new InputRecorder(_text, rt, origin: rt.Clock.UnscaledTime, ownsWriter: false);
             if (_game != null) _recorder.Write("seed", _game.RunSeed.ToString(CultureInfo.InvariantCulture));
         }

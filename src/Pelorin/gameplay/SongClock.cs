@@ -15,6 +15,9 @@ public sealed class SongClock
 {
     public const string TAG = nameof(SongClock);
 
+    /// <summary>The recorded-samples channel of the level's moves while the song leads, in grid steps.</summary>
+    public const string LevelChannel = "level";
+
     /// <summary>Level moves are multiples of this many units (1/512: exact in float below 32,768 units).</summary>
     public const float Grid = 1f / 512f;
 
@@ -55,9 +58,6 @@ public sealed class SongClock
     /// the avatar over the game speed.</summary>
     public double LevelTime => (_avatarZ - _renderer.GetStartPosition()) / (double)_speed;
 
-    /// <summary>The seconds of the chart, from the level's start to its last line.</summary>
-    public double ChartLength => _chartLength;
-
     /// <summary>Where the level must stand when the song is heard at <paramref name="songTime"/>.</summary>
     public double LevelTimeAt(double songTime) => songTime - AudioOffset;
 
@@ -66,9 +66,6 @@ public sealed class SongClock
 
     /// <summary>The song plays and sets the level's pace.</summary>
     public bool Leads => _source is { IsPlaying: true };
-
-    /// <summary>Seconds of the song the last <see cref="Advance"/> moved the level by.</summary>
-    public double LastStep { get; private set; }
 
     /// <summary>Starts the song, or resumes it after a pause or a continue, at the place the level stands;
     /// nothing when it plays already or has no clip.</summary>
@@ -90,27 +87,24 @@ public sealed class SongClock
     /// <paramref name="frameTime"/>. A whole number of <see cref="Grid"/> steps.</summary>
     public float Advance(float frameTime)
     {
-        double distance;
+        double distance, grids;
         if (Leads)
         {
             _carry = 0;
             SongTime = _source!.HeardSeconds;
             distance = (LevelTimeAt(SongTime) - LevelTime) * _speed;
+            // Through the runtime's recorded samples: a replay moves the level as its recording did, whatever
+            // its own sound output reports.
+            grids = _source.SceneObject.Runtime.Samples.Read(LevelChannel, distance > 0 ? (long)Math.Floor(distance / Grid) : 0);
         }
         else
         {
             distance = Math.Max(0f, frameTime) * (double)_speed + _carry;
+            grids = distance > 0 ? Math.Floor(distance / Grid) : 0;
+            if (distance > 0) _carry = distance - grids * Grid;
         }
-        if (!(distance > 0))
-        {
-            LastStep = 0;
-            return 0f;
-        }
-        double grids = Math.Floor(distance / Grid);
-        if (!Leads) _carry = distance - grids * Grid;
-        float move = (float)(grids * Grid);
-        LastStep = move / (double)_speed;
-        return move;
+        if (!(grids > 0)) return 0f;
+        return (float)(grids * Grid);
     }
 
     /// <summary>Rounds a step length down to the grid (at least one grid step).</summary>

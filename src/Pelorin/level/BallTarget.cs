@@ -11,4 +11,11 @@ public class BallTarget : BaseTarget
     {
         AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Ball));
     }
+
+    /// <summary>The ball as if made anew at <paramref name="position"/>.</summary>
+    internal void Reuse(Vector2 position, float size)
+    {
+        Restart(position, size);
+        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Ball));
+    }
 }

@@ -195,6 +195,16 @@ public class BasePropertiesHandler : IPropertiesHandler
         return true;
     }
 
+    /// <summary>Empties the bag (a map stays a map).</summary>
+    protected void ClearProperties()
+    {
+        _map?.Clear();
+        _present = _flagValues = 0;
+        _order = _holes = 0;
+        _used = _holeCount = 0;
+        _gameObject = _ballObject = null;
+    }
+
     /// <summary>The bag's entries for its text form, in the order they were added.</summary>
     protected IEnumerable<KeyValuePair<string, object?>> Entries() => _map ?? (IEnumerable<KeyValuePair<string, object?>>)ToEntries();
 

@@ -21,6 +21,17 @@ public class BaseTarget : BasePropertiesHandler, ITarget
         SetVector2(Properties.PROPERTY_INITIAL_POSITION_V2, position);
     }
 
+    /// <summary>Makes the target as new at <paramref name="position"/> (a reused report of a catch).</summary>
+    protected void Restart(Vector2 position, float size)
+    {
+        ClearProperties();
+        _shift = null;
+        _parent = null;
+        _position = position;
+        _size = size;
+        SetVector2(Properties.PROPERTY_INITIAL_POSITION_V2, position);
+    }
+
     public Vector2 GetPosition() =>
         _shift == null ? _position : new Vector2((float)(_position.X + _shift.X), (float)(_position.Y + _shift.Y));
 

@@ -53,16 +53,21 @@ public static class KeyBindings
         // Read every frame while steering: the stored text is parsed once until it changes.
         ref var cached = ref Cache[(int)action];
         if (ReferenceEquals(name, cached.name)) return cached.key;
-        cached = (name, Parse(key, name, action));
+        cached = (name, Parse(store, key, name, action));
         return cached.key;
     }
 
     private const string NotStored = "";
     private static readonly (string? name, Key key)[] Cache = new (string?, Key)[4];
 
-    private static Key Parse(string settingsKey, string name, GameAction action)
+    private static Key Parse(SettingsStore store, string settingsKey, string name, GameAction action)
     {
-        if (ReferenceEquals(name, NotStored)) return Default(action);
+        if (ReferenceEquals(name, NotStored))
+        {
+            // Stored as a number, or not at all.
+            if (store.HasKey(settingsKey)) PlayerOptions.Warn(settingsKey, "is not a key name; using " + Default(action));
+            return Default(action);
+        }
         if (name.Length > 0 && char.IsLetter(name[0]) && Enum.TryParse<Key>(name, ignoreCase: false, out var k)
             && k is not Key.None and not Key.Count && Enum.IsDefined(k))
             return k;

@@ -111,8 +111,32 @@ public sealed class LevelViewManager : Component
         if (tex != null && tex != _placeholder && tex.IsDestroyed)
         {
             Cover!.Texture = _placeholder;
-            SetCover(_cover);
+            _coverPending = _cover.Length > 0;
         }
+        // Covers load lazily: a card asks for its cover once it comes near the visible part of the list.
+        if (_coverPending && IsNearView()) RequestCover();
+    }
+
+    private UIScrollView? _scroll;
+    private bool _scrollLooked;
+    private bool _coverPending;
+
+    /// <summary>Whether the card is within a card's height of its list's visible part (always, outside a list).</summary>
+    private bool IsNearView()
+    {
+        if (!_scrollLooked)
+        {
+            _scrollLooked = true;
+            _scroll = GetComponentInParent<UIScrollView>();
+        }
+        // The card's own rect: its parts are laid out only while it is in view.
+        var rt = GetComponent<RectTransform>();
+        var view = _scroll?.Viewport;
+        if (rt == null || view == null) return true;
+        var r = rt.WorldRect;
+        var v = view.WorldRect;
+        float margin = r.Height * 1.5f;
+        return r.YMax >= v.YMin - margin && r.YMin <= v.YMax + margin;
     }
 
     public void SetName(string name)
@@ -133,21 +157,40 @@ public sealed class LevelViewManager : Component
         else if (Difficulty != null) Difficulty.Color = color;
     }
 
+    /// <summary>Shows the song's cover: at once when the cache has it, else once the card is near the visible
+    /// part of its list (the load goes through the cache and its task).</summary>
     public void SetCover(string url)
     {
         _cover = url ?? "";
         UnsubscribeCovers();
+        _coverPending = false;
         if (_cover.Length == 0) return;
-        var cache = TextureCache.GetInstance();
-        if (cache == null) return;
-        var tex = cache.Get(_cover, COVER_TEXTURE_SIZE, COVER_TEXTURE_SIZE);
-        if (tex != null && !tex.IsDestroyed)
+        _coverPending = !ShowCached(out _);
+    }
+
+    /// <summary>Shows the cover when the cache holds it; false otherwise (<paramref name="cache"/> is the cache,
+    /// if there is one).</summary>
+    private bool ShowCached(out TextureCache? cache)
+    {
+        cache = TextureCache.GetInstance();
+        var tex = cache?.Get(_cover, COVER_TEXTURE_SIZE, COVER_TEXTURE_SIZE);
+        if (tex == null || tex.IsDestroyed) return false;
+        ShowCover(tex);
+        return true;
+    }
+
+    /// <summary>Whether the card still waits to ask for its cover (it is far from the visible part of the list).</summary>
+    public bool CoverPending => _coverPending;
+
+    private void RequestCover()
+    {
+        _coverPending = false;
+        if (ShowCached(out var cache) || cache == null) return;
+        if (_coverCache == null)
         {
-            ShowCover(tex);
-            return;
+            _coverCache = cache;
+            cache.OnTextureAdded += Cache_OnTextureAdded;
         }
-        _coverCache = cache;
-        cache.OnTextureAdded += Cache_OnTextureAdded;
         try
         {
             cache.Load(_cover, COVER_TEXTURE_SIZE, COVER_TEXTURE_SIZE);

@@ -146,22 +146,56 @@ public sealed class MenuManager : Component
             SceneObject.Destroy(child.SceneObject);
         }
 
-        int stored = PlayerSettings.GetInt(Prefs.LEVEL_ID_I, 0);
-        LevelViewManager? target = null;
-        int count = 0;
-        var make = LevelView ?? (p => SongCard.Build(p, _provider.EventPrefix));
-        foreach (var level in levels)
-        {
-            var card = make(parent.SceneObject);
-            card.Level = level;
-            _cards.Add(card);
-            Log.Debug(TAG, "Create levelview for level={0}, parent={1}, parent active={2}".FormatWith(level.id, parent.SceneObject.Name, parent.SceneObject.ActiveInHierarchy));
-            count++;
-            if (count >= 6 && level.id == stored) target = card;
-        }
         _shown = new List<LevelData>(levels);
         EmptyMessage?.SetActive(levels.Count == 0);
-        if (target != null && Scroll != null) Scroll.StartRoutine(ScrollTo(Scroll, target));
+        StopRoutine(BuildName);
+        // The first screenful at once; a long list goes on a few cards a frame, so a big catalogue never stalls.
+        int now = Math.Min(levels.Count, CardsAtOnce);
+        for (int i = 0; i < now; i++) AddCard(parent, levels[i]);
+        if (now < levels.Count && IsActiveAndEnabled) StartRoutine(BuildRest(parent, levels, now), BuildName);
+        else
+        {
+            for (int i = now; i < levels.Count; i++) AddCard(parent, levels[i]);
+            ScrollToStored();
+        }
+    }
+
+    public const int CardsAtOnce = 12;
+    public const int CardsPerFrame = 16;
+    private const string BuildName = "BuildCards";
+
+    /// <summary>Whether every card of the provider's songs exists.</summary>
+    public bool IsBuilt => _shown != null && _cards.Count == _shown.Count;
+
+    private IEnumerator BuildRest(Transform parent, List<LevelData> levels, int from)
+    {
+        for (int i = from; i < levels.Count; i++)
+        {
+            AddCard(parent, levels[i]);
+            if ((i - from + 1) % CardsPerFrame == 0) yield return null;
+        }
+        ScrollToStored();
+    }
+
+    private void AddCard(Transform parent, LevelData level)
+    {
+        var make = LevelView ?? (p => SongCard.Build(p, _provider.EventPrefix));
+        var card = make(parent.SceneObject);
+        card.Level = level;
+        _cards.Add(card);
+        Log.Debug(TAG, "Create levelview for level={0}, parent={1}, parent active={2}".FormatWith(level.id, parent.SceneObject.Name, parent.SceneObject.ActiveInHierarchy));
+    }
+
+    /// <summary>From the sixth card on, the card of the stored song is brought into view.</summary>
+    private void ScrollToStored()
+    {
+        int stored = PlayerSettings.GetInt(Prefs.LEVEL_ID_I, 0);
+        for (int i = 5; i < _cards.Count; i++)
+        {
+            if (_cards[i].LevelId != stored) continue;
+            if (Scroll != null) Scroll.StartRoutine(ScrollTo(Scroll, _cards[i]));
+            return;
+        }
     }
 
     private static bool SameSongs(List<LevelData> a, List<LevelData> b)

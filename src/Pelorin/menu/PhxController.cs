@@ -61,6 +61,25 @@ public sealed class PhxController : Component
         new Row(Prefs.CAMERA_VIEW_ANGLE_I, "Угол обзора", "Угол обзора камеры", 62f, 30f, 120f, ValueType.Int),
     };
 
+    private bool _opening = true;
+    private bool _saveDue;
+
+    /// <summary>Flushes the settings for a row: at once, except while the panel opens, where the rows' first
+    /// writes (the defaults not stored yet, the clamped values) are flushed together at the end of the frame.</summary>
+    public void Flush()
+    {
+        if (_opening) _saveDue = true;
+        else PlayerSettings.Save();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_opening) return;
+        // Every row has started by now (rows made in Start start in the same frame).
+        _opening = false;
+        if (_saveDue) PlayerSettings.Save();
+    }
+
     protected override void Start()
     {
         foreach (var row in Rows)
@@ -91,6 +110,7 @@ public sealed class PhxController : Component
         s.mTitle = title;
         s.mDescription = descr;
         s.mDefaultValue = def;
+        s.Panel = this;
     }
 
     /// <summary>Bound to the panel's back button: the game scene, which reads the new values.</summary>

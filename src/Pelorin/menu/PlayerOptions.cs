@@ -73,9 +73,11 @@ public static class PlayerOptions
         mixer.Volume = MasterVolume;
     }
 
-    /// <summary>Applies the stored options to a runtime as it starts, and from then on remembers the window
-    /// size and the fullscreen state whenever they change.</summary>
-    public static void Attach(EngineRuntime runtime, bool restoreWindow)
+    /// <summary>Applies the stored options to a runtime as it starts: the volumes, and with
+    /// <paramref name="restoreWindow"/> the remembered window size and fullscreen. With
+    /// <paramref name="rememberWindow"/> (a window run) the window's size, as it opens and whenever it
+    /// changes, and the fullscreen state are stored from then on.</summary>
+    public static void Attach(EngineRuntime runtime, bool restoreWindow, bool rememberWindow = false)
     {
         var store = runtime.Settings;
         var screen = runtime.Screen;
@@ -87,13 +89,16 @@ public static class PlayerOptions
             if (WindowSize(store) is { } size) screen.Resize(size.width, size.height);
             screen.Fullscreen = ReadInt(store, FULLSCREEN_I, 0, 0, 1) == 1;
         }
+        if (!rememberWindow) return;
         screen.FullscreenChanged += on => store.SetInt(FULLSCREEN_I, on ? 1 : 0);
-        screen.Resized += (w, h) =>
+        void Remember(int w, int h)
         {
             if (screen.Fullscreen || w < MinWindow || h < MinWindow) return;
             store.SetInt(WINDOW_WIDTH_I, w);
             store.SetInt(WINDOW_HEIGHT_I, h);
-        };
+        }
+        Remember(screen.Width, screen.Height);
+        screen.Resized += Remember;
     }
 
     private static float ReadFloat(string key, float def, float min, float max) => ReadFloat(EngineRuntime.Current.Settings, key, def, min, max);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Pelorin.Engine;
 
 namespace Pelorin.Menu;
@@ -28,31 +27,37 @@ public sealed class ScrollDetect : Component, IBeginDragHandler, IDragHandler, I
 
     public void OnDrag(PointerEventData e) { }
 
-    public void OnEndDrag(PointerEventData e) => StartRoutine(StartDelayed(), nameof(StartDelayed));
+    public void OnEndDrag(PointerEventData e) => StartDelayed();
 
     public void OnScroll(PointerEventData e)
     {
         Show();
-        StartRoutine(StartDelayed(), nameof(StartDelayed));
+        StartDelayed();
     }
 
     private void Show()
     {
-        StopAllRoutines();
+        _fadeIn = -1f;
         _fade = -1f;
         SetVisibility(1f);
     }
 
-    public IEnumerator StartDelayed()
-    {
-        yield return new WaitForSecondsRealtime(FadeDelay);
-        _fade = 0f;
-    }
+    /// <summary>Fades the scrollbar out <see cref="FadeDelay"/> seconds from now (a timer, so a scroll makes no
+    /// garbage).</summary>
+    public void StartDelayed() => _fadeIn = FadeDelay;
+
+    private float _fadeIn = -1f;
 
     protected override void Update()
     {
+        float dt = SceneObject.Runtime.Clock.UnscaledDeltaTime;
+        if (_fadeIn >= 0f)
+        {
+            _fadeIn -= dt;
+            if (_fadeIn < 0f) _fade = 0f;
+        }
         if (_fade < 0f) return;
-        _fade += SceneObject.Runtime.Clock.UnscaledDeltaTime;
+        _fade += dt;
         float v = 1f - Math.Clamp(_fade / FadeSeconds, 0f, 1f);
         SetVisibility(v);
         if (v <= 0f) _fade = -1f;

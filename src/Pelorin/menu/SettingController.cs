@@ -25,6 +25,9 @@ public sealed class SettingController : Component
     public float mDefaultValue = 50f;
     public ValueType mType = ValueType.Int;
 
+    /// <summary>The panel that made the row (it batches the flushes of its opening frame).</summary>
+    public PhxController? Panel;
+
     /// <summary>The toggle's own text (its label child).</summary>
     private UIText? ToggleText => mToggle?.GetComponentInChildren<UIText>(includeInactive: true);
 
@@ -103,7 +106,8 @@ public sealed class SettingController : Component
                 if (mToggle != null) PlayerSettings.SetInt(mParamName, mToggle.IsOn ? 1 : 0);
                 break;
         }
-        PlayerSettings.Save();
+        if (Panel != null) Panel.Flush();
+        else PlayerSettings.Save();
     }
 
     public void UpdateTitle()

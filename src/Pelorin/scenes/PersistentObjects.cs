@@ -6,7 +6,7 @@ using Velmora.Core;
 namespace Pelorin.Scenes;
 
 /// <summary>The objects that outlive scenes: the service bootstrap with the analytics and ads managers, the task
-/// manager, the cover cache and the scene fader. Every scene builder calls <see cref="Ensure"/> first, so any
+/// manager, the cover cache, the scene fader and the rating bridge. Every scene builder calls <see cref="Ensure"/> first, so any
 /// scene can be the first one of a run (<c>--scene MainScene</c>) as well as one reached from the intro.</summary>
 public static class PersistentObjects
 {
@@ -22,5 +22,6 @@ public static class PersistentObjects
         TaskManager.Create(runtime);
         TextureCache.Create(runtime);
         ScreenFader.For(runtime);
+        Menu.AppraterScript.SharedController();
     }
 }

@@ -195,7 +195,7 @@ public class InputScriptTests
 
     [Theory]
     [MemberData(nameof(Sessions))]
-    public void A_ten_minute_window_session_records_in_well_under_a_megabyte_without_drifting(string name, int moveEvery)
+    public void A_ten_minute_window_session_with_a_song_records_in_well_under_a_megabyte_without_drifting(string name, int moveEvery)
     {
         using var t = new TempRuntime(1280, 720);
         var rt = t.Runtime;
@@ -204,6 +204,7 @@ public class InputScriptTests
         var recorder = new InputRecorder(writer, rt, ownsWriter: false);
         var jitter = new System.Random(5);
         double real = 0;
+        long level = 0;
         for (int frame = 0; frame < 60 * 600; frame++)
         {
             // Press for four seconds, let go for one; steer back and forth; tap a key now and then.
@@ -215,15 +216,47 @@ public class InputScriptTests
             recorder.BeforeFrame(rt);
             float step = 1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.004f;
             real += step;
+            // The level's move by the song's heard position (in steps of 1/512 at 8 units a second), as a sound
+            // device reports it: the wall clock give or take a millisecond.
+            double heard = real + (jitter.NextDouble() - 0.5) * 0.002;
+            long stands = (long)Math.Floor(heard * 8 * 512);
+            rt.Samples.Read("level", stands - level);
+            level = stands;
             rt.RunFrame(recorder.Quantise(step));
             recorder.AfterFrame(rt);
         }
         recorder.Dispose();
         writer.Flush();
-        Console.WriteLine($"{name}: {bytes.Length / 1024.0:0} KiB for ten minutes");
-        Assert.True(bytes.Length < (moveEvery == 1 ? 1_000_000 : 500_000), $"{name}: {bytes.Length} bytes");
+        var lines = System.Text.Encoding.UTF8.GetString(bytes.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var byVerb = lines.Skip(1).GroupBy(l => l.Split(' ')[1]).Select(g => $"{g.Key} {g.Sum(l => l.Length + 1) / 1024.0:0} KiB");
+        Console.WriteLine($"{name}: {bytes.Length / 1024.0:0} KiB for ten minutes ({string.Join(", ", byVerb)})");
+        Assert.True(bytes.Length < (moveEvery == 1 ? 1_200_000 : 600_000), $"{name}: {bytes.Length} bytes");
         // The rounded steps add up to the real ones.
         Assert.Equal(real, rt.Clock.UnscaledTime, 3);
+    }
+
+    [Fact]
+    public void Feeding_and_recording_pointer_moves_allocate_nothing_per_frame()
+    {
+        using var t = new TempRuntime();
+        var rt = t.Runtime;
+        using var recorder = new InputRecorder(new StreamWriter(Stream.Null), rt);
+        var script = string.Join("\n", Enumerable.Range(0, 400).Select(i => $"{i / 60.0:0.###} move {0.3 + i * 0.001:0.####} 0.8"));
+        var player = new InputScriptPlayer(InputScript.Parse(script));
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                player.BeforeFrame(rt);
+                rt.RunFrame(1f / 60f);
+                recorder.AfterFrame(rt);
+            }
+        }
+        Frames(100); // warm: buffers grown, code compiled
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(50);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes in 50 frames, each with a move fed and recorded");
     }
 
     [Fact]

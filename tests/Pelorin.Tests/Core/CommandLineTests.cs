@@ -93,10 +93,18 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public async Task A_headless_autoplay_run_ends_with_a_summary_and_stores_a_win_as_1()
+    public async Task A_headless_autoplay_run_ends_with_a_summary_won_or_lost_and_stores_a_win_as_1()
     {
         ShortCatalogue();
-        var (exit, output, errors) = await Run(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--autoplay", "--data-dir", Data });
+        var (exit, output, errors) = await Run(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--autoplay", "idle", "--data-dir", Data });
+        Assert.True(exit == 0, errors);
+        var stored = StoredSettings();
+        var lost = stored.GetFloat("LEVEL_PROGRESS_0", -1f);
+        Assert.InRange(lost, 0f, 0.99f);
+        Assert.Equal($"Autoplay: song 0 \"First Light\" lost, {(int)MathF.Floor(lost * 100f)} %, " +
+                     $"score {stored.GetInt("LEVEL_SCORE_0", 0)}, best combo {stored.GetInt("LEVEL_COMBO_0", 0)}\n", output);
+
+        (exit, output, errors) = await Run(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--autoplay", "--data-dir", Data });
         Assert.True(exit == 0, errors);
         var s = StoredSettings();
         Assert.Equal(1f, s.GetFloat("LEVEL_PROGRESS_0", 0f));

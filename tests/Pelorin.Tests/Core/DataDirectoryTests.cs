@@ -14,7 +14,12 @@ public class DataDirectoryTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        // A worker of the run (an analytics line) may still be writing as the directory goes.
+        for (int i = 0; i < 3 && Directory.Exists(_dir); i++)
+        {
+            try { Directory.Delete(_dir, true); }
+            catch (IOException) { Thread.Sleep(50); }
+        }
     }
 
     private static async Task<(int code, string output, string errors)> RunGame(params string[] args)

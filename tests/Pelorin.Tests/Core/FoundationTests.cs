@@ -94,12 +94,27 @@ public class FoundationTests
         { new[] { "--frames", "-4" }, "--frames needs a positive number" },
         { new[] { "--log", "loud" }, "--log needs verbose, debug or error" },
         { new[] { "--fly" }, "unknown option '--fly'" },
+        { new[] { "--fps" }, "--fps needs a frame rate from 0 (no cap) to 1000" },
+        { new[] { "--fps", "-1" }, "--fps needs a frame rate from 0 (no cap) to 1000" },
+        { new[] { "--fps", "5000" }, "--fps needs a frame rate from 0 (no cap) to 1000" },
         { new[] { "--input" }, "--input needs a file name" },
         { new[] { "--dump", "--headless" }, "--dump needs a file name" },
         { new[] { "--record" }, "--record needs a file name" },
         { new[] { "--replay" }, "--replay needs a song id or a replay file" },
         { new[] { "--input", "a.txt", "--replay", "3" }, "--input and --replay cannot be combined" },
     };
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--fps", "0" }, 0)]
+    [InlineData(new[] { "--fps", "144" }, 144)]
+    public void The_frame_cap_comes_from_fps_and_reaches_the_host(string[] args, int? cap)
+    {
+        var o = GameOptions.Parse(args, out var err);
+        Assert.Null(err);
+        Assert.Equal(cap, o!.FrameRateCap);
+        Assert.Equal(cap, PelorinGame.CreateHostOptions(o).FrameRateCap);
+    }
 
     [Theory]
     [MemberData(nameof(CommandLines))]

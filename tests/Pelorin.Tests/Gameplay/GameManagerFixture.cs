@@ -263,10 +263,14 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        // An ad left on screen (a test that never closes one) must not keep the next game's sound paused.
+        Velmora.Ads.AudioPause.Paused = false;
         GameManager.RendererFactory = null;
         JsonHandler.Instance.levelData = null;
         PoolManager.Reset();
         Runtime.Dispose();
+        // An ad left open when the test ends would keep the process's game sound paused for the next one.
+        Velmora.Ads.AudioPause.Paused = false;
         try
         {
             Directory.Delete(_dir, true);

@@ -34,6 +34,8 @@ public class GameManagerLineTests
         Assert.Equal(12, f.Settings.GetInt("LEVEL_COMBO_1", 0));
         // A won run played the whole song: 1.0, the three stars of the panel's 100 %.
         Assert.Equal(1f, f.Settings.GetFloat("LEVEL_PROGRESS_1", 0f));
+        f.Step(3);
+        Assert.Equal(1f, gm.LevelProgress!.Value); // the bar stays full
         // The win is reported once: the lifetime counter of wins moved on, the one of losses did not.
         Assert.Equal((2, false), (f.Settings.GetInt("TOTAL_WIN", 0), f.Settings.HasKey("TOTAL_FAIL")));
         Assert.True(f.RunUntil(() => gm.EndPanelShown, 4 * 60), "the completion panel shows");

@@ -91,11 +91,15 @@ public class RatingAndVolumeTests
     [InlineData(RuntimePlatform.LinuxPlayer, false)]
     public void Only_ios_reaches_the_native_dialog_and_a_second_bridge_removes_itself(RuntimePlatform platform, bool native)
     {
-        using var f = new GameFixture(new[] { Song(1, Lines(2)) });
         var rec = new RecordingRater();
-        f.Runtime.App.Platform = platform;
-        f.Runtime.App.Rater = rec;
+        using var f = new GameFixture(new[] { Song(1, Lines(2)) }, beforeLoad: g =>
+        {
+            g.Runtime.App.Platform = platform;
+            g.Runtime.App.Rater = rec;
+        });
+        // The game's scenes make the bridge; it hands the dialog its configuration once, on iOS.
         var first = AppraterScript.SharedController();
+        Assert.Equal(AppraterScript.ObjectName, first.SceneObject.Name);
         var second = new SceneObject(f.Runtime, "Another").AddComponent<AppraterScript>();
         f.Step(30);
         Assert.True(second.IsDestroyed);

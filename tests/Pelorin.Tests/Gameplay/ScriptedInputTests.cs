@@ -139,7 +139,7 @@ public class ScriptedInputTests
         // At the first dump the song plays and the level stands where the music is (within a frame).
         Assert.False(atDump[0].GameEnd);
         Assert.NotNull(atDump[0].Song);
-        Assert.InRange(atDump[0].Song!.Value - atDump[0].Level, -0.02f, 0.02f);
+        Assert.InRange(atDump[0].Song!.Value - atDump[0].Level, -0.02, 0.02);
         Assert.True(atDump[0].Moving, "held and steering");
         Assert.True(atDump[0].X > 0.2f, $"steered right: x {atDump[0].X}");
         Assert.False(atDump[1].Moving, "let go");
@@ -196,14 +196,16 @@ public class ScriptedInputTests
         using var s = new Session();
         var script = s.Write("same.txt", "0.3 key Space\n0.31 keyup Space\n2.5 down 0.5 0.8\n2.7 move 0.6 0.8\n3.1 up\n5 dump\n");
         var results = new List<(string Settings, string Analytics)>();
+        // The same data: one installation (its device id and first-run state), copied twice.
+        var installed = s.File("installed");
+        var (made, said) = await RunProcess("--headless", "--frames", "2", "--data-dir", installed);
+        Assert.True(made == 0, said);
         foreach (var dir in new[] { "a", "b" })
         {
             // Separate processes: the service layer is made once per process.
             var data = s.File(dir);
-            // The same data: an install's analytics device id is made at random once, so both start with one.
             Directory.CreateDirectory(data);
-            System.IO.File.WriteAllText(Path.Combine(data, SettingsStore.FileName),
-                "{ \"string\": { \"session_device_id\": \"0123456789abcdef0123456789abcdef\" } }");
+            foreach (var f in Directory.GetFiles(installed)) System.IO.File.Copy(f, Path.Combine(data, Path.GetFileName(f)));
             var (code, errors) = await RunProcess("--headless", "--scene", "GameScene", "--level", song.id.ToString(), "--input", script, "--autoplay", "--data-dir", data);
             Assert.True(code == 0, errors);
             var analytics = Directory.GetFiles(Path.Combine(data, "analytics"), "*.jsonl").OrderBy(f => f)
@@ -284,16 +286,20 @@ public class ScriptedInputTests
             Assert.Equal(2, s.Run(new[] { "--headless", "--replay", other }));
             Assert.Equal(2, s.Run(new[] { "--headless", "--replay", plain }));
             Assert.Equal(2, s.Run(new[] { "--headless", "--replay", "424242" }));
+            Assert.Equal(2, s.Run(new[] { "--headless", "--input", s.File("missing.txt") }));
+            Assert.Equal(2, s.Run(new[] { "--headless", "--input", s.Write("bad.txt", "# keys\n1 key Space\n2 key Esc\n") }));
         }
         finally
         {
             Console.SetError(was);
         }
         var said = errors.ToString().Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(4, said.Length);
+        Assert.Equal(6, said.Length);
         Assert.Contains($"the chart of song {song.id} has changed since this run was recorded", said[0]);
         Assert.Contains("format version '2' is not readable here", said[1]);
         Assert.Contains("not a replay (its first line must be 'pelorin-input 1')", said[2]);
         Assert.Contains("no replay of song 424242 is stored", said[3]);
+        Assert.Equal($"Pelorin: {s.File("missing.txt")}: cannot be read: ", said[4][..(s.File("missing.txt").Length + 27)]);
+        Assert.StartsWith($"Pelorin: {s.File("bad.txt")}:3: unknown key 'Esc'", said[5]);
     }
 }

@@ -31,3 +31,23 @@ public class SongAudioLoadTests
         Assert.Equal(40, f.Settings.GetInt("LEVEL_SCORE_1", 0));
     }
 }
+
+[Collection("Engine")]
+public class RunPoolTests
+{
+    [Fact]
+    public void A_run_keeps_the_pools_its_load_sized_and_puts_passed_decoys_away()
+    {
+        // A tile with a ball on every line and a decoy beside it: more decoys than the scene's pool holds.
+        var notes = Lines(60, spacing: 48, velocity: 0.95f).Concat(Lines(60, spacing: 48, velocity: 0.3f, lane: 0));
+        using var f = new GameFixture(new[] { Song(1, notes) });
+        int Size(string name) => global::Pelorin.Gameplay.PoolManager.pools.Single(p => p.name == name).ferula!.objects.Count;
+        var before = new[] { "Cube", "Bomb", "Ball" }.ToDictionary(n => n, Size);
+        f.StartRun();
+        Assert.True(f.RunUntil(() => f.Game.gameEnd, 6000));
+        Assert.False(f.Game.RunFailed);
+        Assert.All(before, kv => Assert.Equal(kv.Value, Size(kv.Key)));
+        var mines = global::Pelorin.Gameplay.PoolManager.pools.Single(p => p.name == "Bomb").ferula!.objects;
+        Assert.All(mines.Where(m => m.SceneObject.ActiveSelf), m => Assert.True(m.Transform.Position.Z > -10.5f));
+    }
+}

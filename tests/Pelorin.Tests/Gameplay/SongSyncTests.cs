@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Pelorin.Catalogue;
 using Pelorin.Core;
 using Pelorin.Engine;
+using Pelorin.Gameplay;
+using Pelorin.Menu;
 using Pelorin.Tests.Support;
 using Xunit.Abstractions;
 using static Pelorin.Tests.Gameplay.GameFixture;
@@ -62,13 +64,14 @@ public class SongSyncTests
         double opened = run.Wall;
         double? replacedAfter = run.Runtime.Audio.IsPacedNull ? 0 : null;
         var plan = new Plan();
-        double firstLead = double.NaN, leadWall = double.NaN;
+        double lastLevel = 0;
         bool everLost = false;
         bool done = run.Run(() => run.Song.SongTime >= EndAt || run.Game.gameEnd, 90, r =>
         {
             if (replacedAfter == null && r.Runtime.Audio.IsPacedNull) replacedAfter = r.Wall - opened;
-            if (r.Song.Leads && double.IsNaN(firstLead)) { firstLead = r.Song.SongTime; leadWall = r.Wall; }
-            if (!double.IsNaN(firstLead) && !r.Song.Leads && !r.Game.gamePaused) everLost = true;
+            // Whenever the level moved, the song led it.
+            if (r.Song.LevelTime > lastLevel && !r.Song.Leads) everLost = true;
+            lastLevel = r.Song.LevelTime;
             plan.Before(r);
         });
         var rows = new List<string>();
@@ -129,15 +132,10 @@ public class SongSyncTests
         HoldsInOneOfThreeAttempts(device: true);
     }
 
-    [Fact]
+    [Engine.Tests.DisplayFact]
     [Trait("Category", "Window")]
     public async Task From_outside_the_window_the_dumps_show_the_song_at_1x_and_the_level_on_it()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _out.WriteLine("skipped: no DISPLAY (CI provides one through Xvfb)");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-syncdump-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -184,6 +182,8 @@ public class SongSyncTests
     {
         // Ten minutes, a line every quarter second in the middle lane, played against a wall clock that moves by
         // frames of 14 to 19 ms (the same clock path as in real time, as fast as the CPU allows), with stalls.
+        // PELORIN_SYNC_REALTIME=1 plays it in real time instead (ten minutes and more).
+        bool realTime = Environment.GetEnvironmentVariable("PELORIN_SYNC_REALTIME") == "1";
         const int seconds = 600;
         var notes = Lines(seconds * 4 - 12, first: 400, spacing: 48).ToList();
         var level = Song(0, notes);
@@ -191,7 +191,7 @@ public class SongSyncTests
         var samples = new float[seconds * rate + rate];
         for (int i = 0; i < samples.Length; i++) samples[i] = 0.2f * MathF.Sin(i * 0.3f);
         var watch = Stopwatch.StartNew();
-        using var run = new SongSyncRun(0, level, new AudioClip("ten minutes", samples, 1, rate), manual: true);
+        using var run = new SongSyncRun(0, level, new AudioClip("ten minutes", samples, 1, rate), manual: !realTime);
         double[] stallAt = { 60, 200, 420 };
         int next = 0;
         Assert.True(run.Run(() => run.Game.gameEnd, seconds + 30, r =>
@@ -201,7 +201,7 @@ public class SongSyncTests
         Assert.False(run.Game.RunFailed);
         var last = run.Samples[^1];
         double worst = run.Samples.Max(s => Math.Abs(s.GapMs));
-        _out.WriteLine($"{run.Samples.Count} lines over {last.Level:0.000} s of song; last line {last.GapMs:0.000} ms; worst {worst:0.000} ms; {watch.Elapsed.TotalSeconds:0.0} s to run");
+        _out.WriteLine($"{(realTime ? "real time" : "jittering clock")}: {run.Samples.Count} lines over {last.Level:0.000} s of song; last line {last.GapMs:0.000} ms; worst {worst:0.000} ms; {watch.Elapsed.TotalSeconds:0.0} s to run");
         Assert.True(last.Level > seconds - 5, "the last line is ten minutes in");
         Assert.InRange(last.GapMs, -BoundMs, BoundMs);
         Assert.InRange(worst, 0, BoundMs);
@@ -238,6 +238,51 @@ public class SongSyncTests
         }
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.08)]
+    [InlineData(-0.05)]
+    public void The_audio_offset_moves_the_level_against_the_heard_song_and_nothing_else(double offset)
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(20, first: 400, spacing: 96)) });
+        var song = f.Game.Song!;
+        song.AudioOffset = offset;
+        f.StartRun();
+        f.Step(120);
+        Assert.Equal(offset, song.SongTime - song.LevelTime, 3);
+        Assert.Equal(song.LevelTimeAt(song.SongTime), song.LevelTime, 3);
+        Assert.Equal(song.SongTime, f.Game.MainSound!.HeardSeconds, 3);
+    }
+
+    [Fact]
+    public void After_a_continue_the_song_resumes_where_the_level_was_moved_back_to_and_leads_it()
+    {
+        using var f = RunEndTests.LostAtForty(beforeLoad: _ => SessionSettings.SetAdsDisabled(true));
+        try
+        {
+            var gm = f.Game;
+            var song = gm.Song!;
+            var revive = gm.reviveScreen!.SceneObject.GetComponent<ReviveScreenManager>()!;
+            f.Step();
+            f.Click(revive.ReviveBtn!);
+            double back = song.LevelTime;                               // half a second before the lost line
+            f.Press(f.Width / 2, f.Height * 0.25f);
+            Assert.True(f.RunUntil(() => gm.MainSound!.IsPlaying, 600), "the run goes on with its song");
+            // It started from where the level stood (in this frame both moved on by the frame's time).
+            Assert.InRange(gm.MainSound!.HeardSeconds - back, 0, 1.0 / 60 + 1e-3);
+            Assert.Equal(song.SongTime, song.LevelTime, 3);
+            for (int i = 0; i < 20 && !gm.gameEnd; i++)
+            {
+                f.Step();
+                Assert.Equal(song.SongTime, song.LevelTime, 3);
+            }
+        }
+        finally
+        {
+            SessionSettings.SetAdsDisabled(false);
+        }
+    }
+
     [Fact]
     public void While_paused_the_level_stands_and_it_goes_on_where_the_music_is()
     {
@@ -248,13 +293,17 @@ public class SongSyncTests
         var song = gm.Song!;
         Assert.Equal(song.SongTime, song.LevelTime, 3);
         double at = song.LevelTime;
-        gm.gamePaused = true;
-        gm.MainSound!.Pause();
+        gm.SetPause();
         f.Step(120);
         Assert.Equal(at, song.LevelTime, 6);
-        gm.gamePaused = false;
+        Assert.False(gm.MainSound!.IsPlaying);
+        gm.RemovePause();
+        f.Release();
+        f.StartRun();                                                  // the touch that resumes, the camera's move back
+        double resumed = song.LevelTime;                               // the frame the camera arrives moves on
+        Assert.InRange(resumed - at, 0, 1.0 / 60 + 1e-3);
         f.Step(30);
-        Assert.Equal(at + 0.5, song.LevelTime, 2);
+        Assert.Equal(resumed + 0.5, song.LevelTime, 2);
         Assert.Equal(song.SongTime, song.LevelTime, 3);
     }
 }

@@ -18,9 +18,6 @@ public class WindowInputTests
 
     public WindowInputTests(ITestOutputHelper output) => _out = output;
 
-    private static bool HasTool(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
-
     private static readonly List<string> Said = new();
 
     private static void Xdotool(params string[] args)
@@ -52,14 +49,9 @@ public class WindowInputTests
 
     private sealed record Frame(int Index, string Events, bool Tutorial, bool CameraSet, float X, bool End);
 
-    [Fact]
+    [Engine.Tests.DisplayFact("xdotool")]
     public void Real_clicks_and_key_taps_drive_the_window_and_the_recording_replays_headless_to_the_same_result()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !HasTool("xdotool"))
-        {
-            _out.WriteLine("skipped: needs a display (Xvfb) and xdotool");
-            return;
-        }
         using var s = new ScriptedInputTests.Session();
         var assets = Package(s.Dir);
         var frames = new List<Frame>();

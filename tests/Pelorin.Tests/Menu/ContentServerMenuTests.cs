@@ -27,6 +27,9 @@ public sealed class ContentServerMenuTests
         Assert.Equal(w.Packaged.levels.Count + 1, w.Cards.Count);
         var card = w.Card(MenuWorld.ExtraId);
         Assert.False(card.PreviewAvailable, "no preview before the audio is on the device");
+        Assert.True(card.CoverPending, "covers load lazily: the last card waits until it comes into view");
+        w.Menu.Scroll!.VerticalNormalizedPosition = 0f;
+        w.Host.Step();
 
         // The audio, the pack and the cover come through the task manager while frames go on.
         var frame = Stopwatch.StartNew();
@@ -49,8 +52,6 @@ public sealed class ContentServerMenuTests
         Assert.True(card.PreviewAvailable, "the preview button appears with the audio");
         Assert.True(w.Server.Count(ContentFixture.TrackPath(MenuWorld.ExtraSource + ".ogg")) >= 1);
 
-        w.Menu.Scroll!.VerticalNormalizedPosition = 0f; // the new card is the last
-        w.Host.Step();
         w.Click(card.Play!);
         Assert.True(w.Until(() => w.Scene == "GameScene" && GameManager.Instance?.CurrentLevel != null), w.Log50());
         Assert.Equal(MenuWorld.ExtraId, GameManager.Instance!.currentLevelId);
@@ -116,6 +117,7 @@ public sealed class ContentServerMenuTests
         w.Load("MainScene");
         Assert.True(w.Until(() => w.Cards.Any(c => c.LevelId == MenuWorld.ExtraId)));
         var card = w.Card(MenuWorld.ExtraId);
+        w.Menu.Scroll!.VerticalNormalizedPosition = 0f;
         Assert.True(w.Until(() => w.Server.Count("/covers/server_song.png") >= 1 && w.Server.Count(ContentFixture.TrackPath(MenuWorld.ExtraSource + ".ogg")) >= 1));
         w.Seconds(16);
         Assert.True(w.Until(() => w.Server.Count(ContentFixture.TrackPath(MenuWorld.ExtraSource + ".ogg")) >= 2), "the download is retried");
@@ -152,5 +154,37 @@ public sealed class ContentServerMenuTests
         var message = w.Runtime.FindObjectOfType<MenuMessage>(includeInactive: true)!;
         Assert.True(message.SceneObject.ActiveInHierarchy);
         Assert.Contains("Server Song", message.Current);
+    }
+}
+
+/// <summary>A large catalogue refresh against the real server, in real time (not fixed steps).</summary>
+[Collection("Engine")]
+public sealed class LargeCatalogueRefreshTests
+{
+    [Fact]
+    public void A_five_megabyte_catalogue_refreshes_without_a_long_frame()
+    {
+        using var w = new MenuWorld();
+        var big = JsonHandler.ParseCatalogue(ContentFixture.Serialize(w.Packaged));
+        var notes = Enumerable.Range(0, 290).Select(i => new JsonHandler.NoteData { name = "C4", ticks = i * 48, time = i * 0.25f, durationTicks = 24, velocity = 0.5f, midi = 60 + i % 3 }).ToList();
+        for (int i = 0; i < 200; i++)
+            big.levels.Add(new JsonHandler.LevelData { id = 2000 + i, name = "Big " + i, source = w.Packaged.levels[i % 8].source, author = "A", bpm = 120, notes = notes });
+        var bytes = System.Text.Encoding.UTF8.GetBytes("\uFEFF" + ContentFixture.Serialize(big));
+        Assert.True(bytes.Length > 5_000_000, bytes.Length.ToString());
+        w.Server.Put(JsonHandler.ConfigServerPath, bytes);
+        w.Host.Runtime.Clock.FixedStep = false; // real frame times: the parse runs beside the frames
+        w.Load("MainScene");
+        double longest = 0;
+        var watch = Stopwatch.StartNew();
+        while (w.Cards.Count < big.levels.Count && watch.Elapsed.TotalSeconds < 20)
+        {
+            var f = Stopwatch.StartNew();
+            w.Host.Step();
+            longest = Math.Max(longest, f.Elapsed.TotalMilliseconds);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(big.levels.Count, w.Cards.Count);
+        Console.WriteLine($"5 MB refresh: longest frame {longest:0.0} ms");
+        Assert.True(longest < 120, $"longest frame {longest:0} ms");
     }
 }

@@ -150,9 +150,15 @@ public class OptionsTests
     [InlineData("7")]
     [InlineData("")]
     [InlineData("Count")]
-    public void An_unknown_key_name_in_the_bindings_falls_back_to_the_default_binding(string stored)
+    [InlineData(null)]
+    public void An_unknown_key_name_in_the_bindings_falls_back_to_the_default_binding(string? stored)
     {
-        using var w = new ScreenWorld(OptionsScene.Name, s => s.SetString(KeyBindings.SettingsKey(GameAction.SteerLeft), stored));
+        // null: a number where the name belongs.
+        using var w = new ScreenWorld(OptionsScene.Name, s =>
+        {
+            if (stored == null) s.SetInt(KeyBindings.SettingsKey(GameAction.SteerLeft), 65);
+            else s.SetString(KeyBindings.SettingsKey(GameAction.SteerLeft), stored);
+        });
         w.Step(2);
         Assert.Equal(Key.Left, KeyBindings.Get(w.Settings, GameAction.SteerLeft));
         Assert.Equal("Left", w.Find<OptionsScreen>().KeyButtons[GameAction.SteerLeft].GetComponentInChildren<UIText>()!.Text);
@@ -170,7 +176,7 @@ public class OptionsTests
         });
         // A window run restores the size before the window opens.
         var rt = w.Runtime;
-        PlayerOptions.Attach(rt, restoreWindow: true);
+        PlayerOptions.Attach(rt, restoreWindow: true, rememberWindow: true);
         Assert.Equal((1280, 720), (rt.Screen.Width, rt.Screen.Height));
         Assert.Equal(0.4f, rt.Audio.Volume);
         Assert.Equal(0.25f, rt.Audio.GetGroupVolume(AudioGroup.Music));

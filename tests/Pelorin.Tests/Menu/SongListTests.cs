@@ -217,6 +217,57 @@ public sealed class SongListTests
     }
 
     [Fact]
+    public void A_cover_the_cache_evicts_is_asked_for_again_and_never_drawn_destroyed()
+    {
+        using var w = Menu();
+        var card = w.Card(0);
+        Assert.True(w.Until(() => card.Cover!.Texture != MenuArt.CoverPlaceholder()));
+        var shown = card.Cover!.Texture!;
+        var cache = TextureCache.GetInstance()!;
+        for (int i = 0; i < cache.Capacity; i++) cache.Put(new Texture2D(4, 4, null, "filler" + i), "https://filler.invalid/" + i, 225, 225);
+        Assert.True(shown.IsDestroyed, "the cache destroyed the evicted cover");
+        w.Host.Step();
+        Assert.False(card.Cover.Texture!.IsDestroyed);
+        Assert.True(w.Until(() => card.Cover.Texture != MenuArt.CoverPlaceholder() && !card.Cover.Texture!.IsDestroyed), "the cover comes back");
+    }
+
+    [Fact]
+    public void Session_flags_start_with_ads_on_and_tell_a_change_once()
+    {
+        using var w = new MenuWorld(serverUp: false);
+        Assert.True(SessionSettings.IsAdsEnabled());
+        Assert.True(SessionSettings.NeedShowInAppSceen());
+        int changes = 0;
+        SessionSettings.OnPremiumStateChanged += (_, _) => changes++;
+        SessionSettings.SetAdsDisabled(false);
+        SessionSettings.SetAdsDisabled(true);
+        SessionSettings.SetAdsDisabled(true);
+        SessionSettings.SetShowInAppScreen(false);
+        Assert.Equal(1, changes);
+        Assert.False(SessionSettings.IsAdsEnabled());
+        Assert.False(SessionSettings.NeedShowInAppSceen());
+        // Back to the process's start values for the tests after this one.
+        SessionSettings.SetAdsDisabled(false);
+        SessionSettings.SetShowInAppScreen(true);
+    }
+
+    [Fact]
+    public void An_unlock_started_on_a_second_card_ends_the_first_ones_attempt()
+    {
+        using var w = Menu(m => m.Settings.SetFloat(Velmora.Sdk.HouseAdSettings.FillRateKey, 0f));
+        w.Runtime.App.ReachabilityOverride = NetworkReachability.NotReachable;
+        var locked = w.Cards.Where(c => !c.IsFree).Take(2).ToList();
+        w.Click(locked[0].Unlock!);
+        Assert.True(locked[0].IsUnlocking);
+        w.Click(locked[1].Unlock!);
+        Assert.False(locked[0].IsUnlocking, "only one unlock waits at a time");
+        Assert.True(locked[1].IsUnlocking);
+        // A late reward reaches no card: the first card's attempt is gone, the second fails offline.
+        w.Seconds(61);
+        Assert.All(locked, c => Assert.Equal(0, w.Settings.GetInt("LEVEL_UNLOCKED_" + c.LevelId, 0)));
+    }
+
+    [Fact]
     public void A_catalogue_without_songs_shows_a_message()
     {
         using var w = new MenuWorld(packaged: new JsonHandler.Data(), serverUp: false);

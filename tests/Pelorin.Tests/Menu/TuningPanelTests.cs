@@ -176,15 +176,18 @@ public class TuningPanelTests
     [Fact]
     public void Reset_on_a_row_at_its_default_changes_nothing_and_saves_nothing()
     {
-        using var f = OpenPanel();
-        var path = Path.Combine(f.DataDir, SettingsStore.FileName);
-        f.Settings.Save();   // what the services stored at start is not the panel's
+        // The panel alone, so that nothing else in the process writes the settings meanwhile.
+        using var w = new ScreenWorld(SettingsScene.Name);
+        w.Step(2);
+        var path = Path.Combine(w.DataDir, SettingsStore.FileName);
+        Assert.True(File.Exists(path), "the opening wrote the defaults");
         File.Delete(path);
-        var row = Row(f, Prefs.BALL_HIGHT_F);
-        UiPointer.Click(f.Host, row.mResetButton!);
+        var row = w.Runtime.FindObjectsOfType<SettingController>().Single(r => r.mParamName == Prefs.BALL_HIGHT_F);
+        UiPointer.Click(w.Host, row.mResetButton!);
+        w.Step(5);
         Assert.Equal(1.8f, row.mSlider!.Value);
         Assert.False(File.Exists(path));
-        Assert.False(f.Settings.HasUnsavedChanges);
+        Assert.False(w.Settings.HasUnsavedChanges);
     }
 
     [Fact]
@@ -225,6 +228,34 @@ public class TuningPanelTests
         float z = gm.poolObject.Transform.Position.Z;
         f.Step(30);
         Assert.Equal(-expected * 30f / 60f, gm.poolObject.Transform.Position.Z - z, 2);
+    }
+
+    [Theory]
+    [InlineData(1f, null, true, false)]    // default on: opens on, plain
+    [InlineData(0f, null, false, false)]   // default off: opens off, plain
+    [InlineData(0.5f, null, true, true)]   // a default of exactly 0.5 is always bold
+    [InlineData(1f, 0, false, true)]       // stored off against a default of on: bold
+    public void An_on_off_row_shows_a_toggle_with_its_state_in_its_text(float def, int? stored, bool on, bool bold)
+    {
+        using var f = OpenPanel(s =>
+        {
+            if (stored is { } v) s.SetInt("TEST_FLAG", v);
+        });
+        f.Runtime.FindObjectOfType<PhxController>()!.AddSettings("TEST_FLAG", "Флаг", "Описание", def, 0f, 1f, Pelorin.Menu.ValueType.Bool);
+        f.Step(2);
+        var row = Row(f, "TEST_FLAG");
+        var label = row.mToggle!.GetComponentInChildren<UIText>()!;
+        Assert.Equal(on, row.mToggle.IsOn);
+        Assert.Equal("Флаг (" + (on ? "Вкл" : "Выкл") + ")", label.Text);
+        Assert.Equal(bold, label.Bold);
+        Assert.False(row.mSlider!.SceneObject.ActiveSelf);
+        Assert.False(row.TitleText!.SceneObject.ActiveSelf);
+        // A click flips it and stores 1 or 0 at once; reset puts the default back.
+        Scroll(f, row);
+        UiPointer.Click(f.Host, row.mToggle.TargetGraphic!);
+        Assert.Equal(on ? 0 : 1, (int)StoredFile(f)["int"]!["TEST_FLAG"]!);
+        UiPointer.Click(f.Host, row.mResetButton!);
+        Assert.Equal(def > 0.5f, row.mToggle.IsOn);
     }
 
     [Fact]

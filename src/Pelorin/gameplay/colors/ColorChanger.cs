@@ -1,4 +1,3 @@
-using System.Collections;
 using Pelorin.Engine;
 
 namespace Pelorin.Gameplay;
@@ -39,7 +38,14 @@ public sealed class ColorChanger : Component
     public int n2;
     public float blend;
 
-    public Routine? colorBlendCor;
+    // The blend into the next scheme: one step a frame, the first at once and the others after the frame's
+    // updates (a stepped animation without a routine to allocate on every colour change).
+    private bool _blending;
+    private int _blendFrame;
+    private float _blendT;
+
+    /// <summary>Whether a blend into the next scheme is running.</summary>
+    public bool IsBlending => _blending;
 
     /// <summary>The running blend's value.</summary>
     public float BlendValue { get; private set; }
@@ -80,27 +86,42 @@ public sealed class ColorChanger : Component
     public void ChangeColor()
     {
         if (DebugMode) return;
-        if (colorBlendCor != null) StopRoutine(colorBlendCor);
-        colorBlendCor = IsActiveAndEnabled ? StartRoutine(BlendRoutine(), "ColorBlend") : null;
+        _blending = false;
+        if (IsActiveAndEnabled) StartBlend();
         i++;
         SelectScheme(i);
         SetCharacterColors(characterColor);
     }
 
-    private IEnumerator BlendRoutine()
+    private void StartBlend()
     {
         PushGlobals();
-        float t = 0f;
+        _blendT = 0f;
         BlendValue = 0f;
         Shader.SetGlobalFloat(COLOR_BLEND, 0f);
-        while (t <= 1f)
-        {
-            t += Time.DeltaTime * dir;
-            BlendValue = t;
-            Shader.SetGlobalFloat(COLOR_BLEND, t);
-            yield return null;
-        }
+        _blending = true;
+        _blendFrame = Time.FrameCount;
+        BlendStep();
     }
+
+    private void BlendStep()
+    {
+        if (_blendT > 1f)
+        {
+            _blending = false;
+            return;
+        }
+        _blendT += Time.DeltaTime * dir;
+        BlendValue = _blendT;
+        Shader.SetGlobalFloat(COLOR_BLEND, _blendT);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_blending && Time.FrameCount > _blendFrame) BlendStep();
+    }
+
+    protected override void OnDisable() => _blending = false;
 
     protected override void Update()
     {

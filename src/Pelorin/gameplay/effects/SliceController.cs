@@ -36,11 +36,21 @@ public sealed class SliceController : Component
 
     private Random Rng => random ??= GameManager.Instance?.RandomFor(nameof(SliceController)) ?? new Random(SeedSource.FixedStart);
 
-    protected override void Start()
+    // Subscribed when the pooled ball is made, not when it is first shown during a run.
+    protected override void Awake()
     {
         _target = GetComponent<TargetController>();
         if (_target != null) _target.Kill += Slice;
-        ReadSettings(SceneObject.Runtime.Settings);
+    }
+
+    protected override void Start() => ReadSettings(SceneObject.Runtime.Settings);
+
+    /// <summary>Makes the hulls of every plane a ball can be cut by now (at a level's load), so that no first
+    /// cut during the run builds them.</summary>
+    public void PrepareCuts()
+    {
+        var at = solidMesh?.Transform.Position ?? Transform.Position;
+        foreach (var n in randomSlice) Slice(at, n, insideMaterial, out _);
     }
 
     protected override void OnDestroy()

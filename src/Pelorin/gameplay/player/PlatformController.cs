@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pelorin.Engine;
 
@@ -23,8 +22,6 @@ public sealed class PlatformController : Component
     public SceneObject? normalFx;
     public float cachedYPosition;
 
-    private Routine? _bounce;
-
     protected override void OnEnable() => ResetLook();
 
     /// <summary>The unlanded look: what every enabling restores (also run by the game on a continue).</summary>
@@ -47,36 +44,62 @@ public sealed class PlatformController : Component
     public void Resolve()
     {
         if (resolved || !IsActiveAndEnabled) return;
-        _bounce = StartRoutine(PushBounce(), "PushBounce");
+        StartBounce();
         if (normalFx != null && normalFx.ActiveInHierarchy) platformResolvedMesh?.SetActive(true);
         resolved = true;
     }
 
-    public IEnumerator PushBounce()
+    // The bounce: the slab sinks and springs back by ten units of p a second, one step a frame, the first at
+    // once and the others after the frame's updates (a stepped animation without a routine to allocate).
+    private bool _bouncing;
+    private bool _rising;
+    private float _p;
+    private int _bounceFrame;
+
+    private void StartBounce()
     {
         if (lineFX != null)
         {
             lineFX.SetActive(false);
             lineFX.SetActive(true);
         }
-        float p = 0f;
+        _p = 0f;
         cachedYPosition = Transform.Position.Y;
-        while (p <= 1f)
+        _rising = true;
+        _bouncing = true;
+        _bounceFrame = Time.FrameCount;
+        BounceStep();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_bouncing && Time.FrameCount > _bounceFrame) BounceStep();
+    }
+
+    protected override void OnDisable() => _bouncing = false;
+
+    private void BounceStep()
+    {
+        if (_rising)
         {
-            PlaceSlab(p);
-            p += Time.DeltaTime * 10f;
-            yield return null;
+            if (_p <= 1f)
+            {
+                PlaceSlab(_p);
+                _p += Time.DeltaTime * 10f;
+                return;
+            }
+            _rising = false;
         }
-        while (p >= 0f)
+        if (_p >= 0f)
         {
-            PlaceSlab(p);
-            p -= Time.DeltaTime * 10f;
-            yield return null;
+            PlaceSlab(_p);
+            _p -= Time.DeltaTime * 10f;
+            return;
         }
         // Frame steps rarely land on p = 0 exactly; settle the slab at rest rather than leave it sunk.
         PlaceSlab(0f);
         resolved = false;
-        _bounce = null;
+        _bouncing = false;
     }
 
     private void PlaceSlab(float p)
@@ -104,5 +127,5 @@ public sealed class PlatformController : Component
     public static float QuadraticEaseOut(float p) => -(p * (p - 2f));
 
     /// <summary>Whether a bounce is running.</summary>
-    public bool IsBouncing => _bounce != null && !_bounce.IsDone;
+    public bool IsBouncing => _bouncing;
 }

@@ -57,6 +57,25 @@ public static class PoolManager
         return null;
     }
 
+    /// <summary>Grows the named pool to at least <paramref name="count"/> objects now (at a level's load), so that
+    /// the run does not grow it one object at a time.</summary>
+    public static void Reserve(string name, int count)
+    {
+        foreach (var part in pools)
+        {
+            if (part.name != name || part.ferula == null || part.template == null) continue;
+            while (part.ferula.objects.Count < count) part.ferula.AddObject(part.template, part.ferula.objectsParent);
+        }
+    }
+
+    /// <summary>The template of the named pool, if there is one.</summary>
+    public static SceneObject? Template(string name)
+    {
+        foreach (var part in pools)
+            if (part.name == name && part.template != null) return part.template.SceneObject;
+        return null;
+    }
+
     /// <summary>Forgets every pool (the objects themselves belong to their scene).</summary>
     public static void Reset()
     {

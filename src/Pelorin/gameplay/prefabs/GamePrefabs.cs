@@ -93,6 +93,7 @@ public static class GamePrefabs
         var root = new SceneObject(rt, TAGS.Bomb) { Tag = TAGS.Bomb };
         var t = root.Transform;
         root.AddComponent<PoolObject>().Factory = Bomb;
+        root.AddComponent<DespawnBehind>();
         PrefabAssets.Visual(rt, "platform", t, PrefabAssets.SlabMesh, PrefabAssets.BombBase);
         var mine = PrefabAssets.Visual(rt, "mine", t, PrefabAssets.MineMesh, PrefabAssets.Mine, new Vector3(0f, 0.3f, 0f));
         PrefabAssets.Visual(rt, "band", mine.Transform, PrefabAssets.MineBandMesh, PrefabAssets.MineGlow);
@@ -158,7 +159,7 @@ public static class GamePrefabs
     /// <summary>The five pools the level needs: "Cube", "Bomb", "Ball", "LowerHull", "UpperHull". The templates are
     /// kept inactive under <paramref name="templateParent"/> when given.</summary>
     public static PoolManager.PoolPart[] LevelPools(EngineRuntime rt, Transform? templateParent = null,
-        int tiles = 48, int bombs = 12, int balls = 24, int hulls = 8) => new[]
+        int tiles = 48, int bombs = 12, int balls = 24, int hulls = 16) => new[]
     {
         Part(rt, Tile, tiles, templateParent),
         Part(rt, Bomb, bombs, templateParent),

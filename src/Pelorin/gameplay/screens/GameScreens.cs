@@ -21,7 +21,7 @@ public static class GameScreens
     private static readonly Color Dark = new(0.08f, 0.06f, 0.02f);
 
     /// <summary>Size of a result star before it is lit.</summary>
-    public const float StarSize = 120f;
+    public const float StarSize = 100f;
 
     public static Canvas Build(EngineRuntime rt, GameManager gm)
     {
@@ -173,12 +173,12 @@ public static class GameScreens
         win.Star2 = Star(r, "Star2", 0f);
         win.Star3 = Star(r, "Star3", 200f);
         win.HighlightedStar = SceneArt.StarTexture();
-        win.Score = Label(r, "Score", "0", 130f, Ink, new Vector2(0.5f, 1f), new Vector2(900f, 150f), new Vector2(0f, -380f), bold: true);
-        win.BestScore = Label(r, "BestScore", "", 42f, Gold, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -530f));
-        Label(r, "ComboCaption", "COMBO", 36f, Dim, new Vector2(0.5f, 1f), new Vector2(400f, 45f), new Vector2(0f, -605f), bold: true);
-        win.Combo = Label(r, "Combo", "0", 70f, Gold, new Vector2(0.5f, 1f), new Vector2(400f, 80f), new Vector2(0f, -645f), bold: true);
-        win.MaxCombo = Label(r, "MaxCombo", "", 38f, Dim, new Vector2(0.5f, 1f), new Vector2(600f, 50f), new Vector2(0f, -725f));
-        gm.endMessage = Label(r, "Message", "", 48f, Ink, new Vector2(0.5f, 1f), new Vector2(940f, 120f), new Vector2(0f, -380f), bold: true);
+        win.Score = Label(r, "Score", "0", 130f, Ink, new Vector2(0.5f, 1f), new Vector2(900f, 150f), new Vector2(0f, -420f), bold: true);
+        win.BestScore = Label(r, "BestScore", "", 42f, Gold, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -570f));
+        Label(r, "ComboCaption", "COMBO", 36f, Dim, new Vector2(0.5f, 1f), new Vector2(400f, 45f), new Vector2(0f, -640f), bold: true);
+        win.Combo = Label(r, "Combo", "0", 70f, Gold, new Vector2(0.5f, 1f), new Vector2(400f, 80f), new Vector2(0f, -680f), bold: true);
+        win.MaxCombo = Label(r, "MaxCombo", "", 38f, Dim, new Vector2(0.5f, 1f), new Vector2(600f, 50f), new Vector2(0f, -760f));
+        gm.endMessage = Label(r, "Message", "", 48f, Ink, new Vector2(0.5f, 1f), new Vector2(940f, 120f), new Vector2(0f, -420f), bold: true);
         gm.endMessage.SceneObject.SetActive(false);
 
         var buttons = UIBuilder.Node(r, "Buttons");
@@ -218,7 +218,7 @@ public static class GameScreens
         var star = UIBuilder.Image(parent, name, new Color(1f, 1f, 1f, 0.22f), ImageShape.Star);
         star.RaycastTarget = false;
         star.PreserveAspect = true;
-        star.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(StarSize, StarSize), new Vector2(x, -240f));
+        star.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(StarSize, StarSize), new Vector2(x, -230f));
         return star;
     }
 

@@ -41,6 +41,8 @@ public class LevelRenderer : ILevelRenderer
     // the level only ever moves as a whole), so each look-up walks from there over a few lines instead of from
     // the first line. A level out of order is searched from its first line as before.
     private int _cursor;
+    private readonly BallTarget[] _caught = Enumerable.Range(0, 8).Select(_ => new BallTarget(Vector2.Zero, 0f)).ToArray();
+    private int _nextCaught;
     private bool _ordered;
     private float _widestWindow;
 
@@ -169,7 +171,10 @@ public class LevelRenderer : ILevelRenderer
                 if (type == TargetType.Ball && t.ContainProperty(Properties.PROPERTY_BALL_OBJECT_GO))
                 {
                     if (!t.IsCollided(point)) continue;
-                    var ball = new BallTarget(t.GetPosition(), t.GetSize());
+                    // A caught ball is reported as a ball target of its own; the last few are reused in turn.
+                    var ball = _caught[_nextCaught];
+                    _nextCaught = (_nextCaught + 1) % _caught.Length;
+                    ball.Reuse(t.GetPosition(), t.GetSize());
                     ball.AddProperty(Properties.PROPERTY_BALL_OBJECT_GO, t.GetProperty(Properties.PROPERTY_BALL_OBJECT_GO)!);
                     t.RemoveProperty(Properties.PROPERTY_BALL_OBJECT_GO);
                     ball.SetLine(l);
@@ -314,6 +319,42 @@ public class LevelRenderer : ILevelRenderer
             {
                 float x = targets[k].GetPosition().X;
                 DebugSegments.Add(new Vector3(x, 0f, d + 1f), new Vector3(x, 0f, d - 1f), red, 0.5f);
+            }
+        }
+    }
+
+    /// <summary>Grows the pools to the most tiles, decoys and balls the level shows at once: those of the lines
+    /// within the render depth ahead and <paramref name="behind"/> units behind, which stay up until they are
+    /// put away. A level out of order is left to grow them as it goes.</summary>
+    public void ReservePools(float behind)
+    {
+        if (!_ordered) return;
+        int count = _generator.Count();
+        float span = initDistance + behind;
+        int tiles = 0, bombs = 0, balls = 0, maxTiles = 0, maxBombs = 0, maxBalls = 0;
+        for (int first = 0, end = 0; first < count; first++)
+        {
+            float from = _generator.Get(first)!.GetPosition();
+            for (; end < count && _generator.Get(end)!.GetPosition() <= from + span; end++) Count(_generator.Get(end)!, 1);
+            maxTiles = Math.Max(maxTiles, tiles);
+            maxBombs = Math.Max(maxBombs, bombs);
+            maxBalls = Math.Max(maxBalls, balls);
+            Count(_generator.Get(first)!, -1);
+        }
+        PoolManager.Reserve(TAGS.Cube, maxTiles + 2);
+        PoolManager.Reserve(TAGS.Bomb, maxBombs + 2);
+        PoolManager.Reserve(TAGS.Ball, maxBalls + 4);
+
+        void Count(ILine line, int sign)
+        {
+            bool sonic = line.ContainProperty(Properties.PROPERTY_SUPER_SONIC_B);
+            var targets = line.GetTargets();
+            for (int k = 0; k < targets.Count; k++)
+            {
+                var t = targets[k];
+                if (TypeOf(t) == TargetType.Fake) bombs += sign;
+                else tiles += sign;
+                if (sonic || t.ContainProperty(Properties.PROPERTY_HAS_BALL_B)) balls += sign;
             }
         }
     }
