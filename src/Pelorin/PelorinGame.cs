@@ -49,7 +49,9 @@ public static class PelorinGame
     /// <summary>Full-screen ads pause game sound through the service layer's flag; the mixer follows it.</summary>
     private static void FollowAdSoundPause(EngineRuntime runtime)
     {
-        runtime.Audio.Paused = Velmora.Ads.AudioPause.Paused;
+        // A new game starts with no ad on screen (an earlier one in this process may have ended under an ad).
+        Velmora.Ads.AudioPause.Paused = false;
+        runtime.Audio.Paused = false;
         if (_followingAdPause) return;
         _followingAdPause = true;
         Velmora.Ads.AudioPause.Changed += paused =>

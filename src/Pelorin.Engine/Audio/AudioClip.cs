@@ -54,7 +54,10 @@ public sealed class AudioClip
             int channels = reader.Channels;
             int rate = reader.SampleRate;
             if (channels < 1 || rate < 1) throw new InvalidDataException("no audio stream");
-            var samples = new float[InitialCapacity(reader.TotalSamples, channels, stream)];
+            // With a stated length the clip ends there, as the stream's last granule says (the decoder may give a
+            // few padding samples past it); without one the array grows as the samples come.
+            int stated = StatedLength(reader.TotalSamples, channels, stream);
+            var samples = new float[stated > 0 ? stated : Fallback * channels];
             int count = 0;
             float[]? probe = null;
             while (true)
@@ -66,9 +69,13 @@ public sealed class AudioClip
                     // Whole frames per read, in pieces small enough for the decoder to fill in one go.
                     read = reader.ReadSamples(samples, count, Math.Min(samples.Length - count, channels * 16384));
                 }
+                else if (stated > 0)
+                {
+                    break;
+                }
                 else
                 {
-                    // Full: only if the stream holds more than its header said (or did not say) does the array grow.
+                    // Full, and the stream did not say how long it is: the array grows.
                     probe ??= new float[channels * 4096];
                     read = reader.ReadSamples(probe, 0, probe.Length);
                     if (read > 0)
@@ -94,17 +101,18 @@ public sealed class AudioClip
         }
     }
 
-    /// <summary>Samples to reserve before decoding: the stream's stated length, unless it is missing or more
-    /// than the stream's bytes could possibly hold (a damaged header), then a small start that grows.</summary>
-    private static int InitialCapacity(long totalFrames, int channels, Stream stream)
+    private const int Fallback = 1 << 16;
+
+    /// <summary>The samples the stream says it holds; 0 when it does not say, or says more than its bytes could
+    /// possibly hold (a damaged header).</summary>
+    private static int StatedLength(long totalFrames, int channels, Stream stream)
     {
         const long SamplesPerByteLimit = 512;      // far above any real Vorbis bit rate
-        const int Fallback = 1 << 16;
-        if (totalFrames <= 0) return Fallback * channels;
+        if (totalFrames <= 0) return 0;
         long samples = totalFrames * channels;
         long limit = Array.MaxLength / channels * channels;
         if (stream.CanSeek) limit = Math.Min(limit, Math.Max(Fallback, stream.Length * SamplesPerByteLimit));
-        return samples <= limit ? (int)samples : Fallback * channels;
+        return samples <= limit ? (int)samples : 0;
     }
 
     /// <summary>Starts decoding an Ogg Vorbis file on a worker thread. The returned operation is done once the

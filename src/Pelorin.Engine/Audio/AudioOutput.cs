@@ -133,8 +133,8 @@ public sealed class ManualTimeSource : IRealTimeSource
 
 /// <summary>raylib's audio device. The main thread writes mixed frames into a lock-free single-producer,
 /// single-consumer ring; raylib's audio thread pulls from it in the stream callback. Underruns play silence
-/// and do not count as played. The frames of the latest pull count as heard as the wall clock runs through
-/// them, so the heard position moves smoothly instead of by whole device periods.</summary>
+/// and do not count as played. A <see cref="HeardClock"/> turns the device's bursts of pulls into a heard
+/// position that runs at the sample rate (a burst is heard while the next one is due).</summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     private const int RingFrames = 8192;          // power of two
@@ -142,17 +142,19 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static RaylibAudioOutput? _active;    // the callback has no user pointer; one device per process
 
     private readonly float[] _ring = new float[RingFrames * 2];
-    private readonly int _rate;
     private long _write;     // frames written (main thread)
     private long _read;      // frames read (audio thread)
     private long _requested; // frames asked for by the device, silence included (audio thread)
-    // The latest pull, published under a sequence number: where it started, how many frames it took, when.
-    private int _pullSeq;
-    private long _pullStart, _pullCount, _pullTicks;
+    // The latest burst of pulls (pulls less than a millisecond apart), published under a sequence number: the
+    // frames taken before it and when it began.
+    private int _burstSeq;
+    private long _burstStart, _burstTicks, _lastPullTicks;
     private AudioStream _stream;
     private bool _open;
 
-    private RaylibAudioOutput(int rate) => _rate = rate;
+    private readonly HeardClock _heard;
+
+    private RaylibAudioOutput(int rate) => _heard = new HeardClock(rate);
 
     public string Name => "audio device";
     public bool IsDevice => true;
@@ -162,18 +164,17 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         get
         {
-            long start, count, ticks;
+            long start, ticks, taken;
             int seq;
             do
             {
-                seq = Volatile.Read(ref _pullSeq);
-                start = Volatile.Read(ref _pullStart);
-                count = Volatile.Read(ref _pullCount);
-                ticks = Volatile.Read(ref _pullTicks);
-            } while ((seq & 1) != 0 || seq != Volatile.Read(ref _pullSeq));
-            if (count == 0) return start;
-            double since = (Stopwatch.GetTimestamp() - ticks) / (double)Stopwatch.Frequency;
-            return start + Math.Clamp((long)(since * _rate), 0, count);
+                seq = Volatile.Read(ref _burstSeq);
+                start = Volatile.Read(ref _burstStart);
+                ticks = Volatile.Read(ref _burstTicks);
+                taken = Volatile.Read(ref _read);
+            } while ((seq & 1) != 0 || seq != Volatile.Read(ref _burstSeq));
+            double f = Stopwatch.Frequency;
+            return (long)_heard.Read(start, ticks / f, taken, Stopwatch.GetTimestamp() / f);
         }
     }
 
@@ -255,11 +256,15 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             dst[2 * i + 1] = o._ring[j + 1];
         }
         if (n < frames) dst[(n * 2)..].Clear();
-        Volatile.Write(ref o._pullSeq, o._pullSeq + 1);
-        Volatile.Write(ref o._pullStart, r);
-        Volatile.Write(ref o._pullCount, n);
-        Volatile.Write(ref o._pullTicks, Stopwatch.GetTimestamp());
-        Volatile.Write(ref o._pullSeq, o._pullSeq + 1);
+        long now = Stopwatch.GetTimestamp();
+        if (n > 0 && now - o._lastPullTicks > Stopwatch.Frequency / 1000)
+        {
+            Volatile.Write(ref o._burstSeq, o._burstSeq + 1);
+            Volatile.Write(ref o._burstStart, r);
+            Volatile.Write(ref o._burstTicks, now);
+            Volatile.Write(ref o._burstSeq, o._burstSeq + 1);
+        }
+        if (n > 0) o._lastPullTicks = now;
         Volatile.Write(ref o._read, r + n);
         Volatile.Write(ref o._requested, o._requested + frames);
     }

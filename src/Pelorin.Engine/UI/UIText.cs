@@ -87,15 +87,9 @@ public sealed class UIText : UIGraphic
     }
 
     /// <summary>Splits the text into lines for the width (cached while text, width and size stay the same).</summary>
-    private void Wrap(IGraphics g, float width, float size)
+    /// <summary>The text's paragraphs, word-wrapped to <paramref name="width"/> unless wrapping is off.</summary>
+    private void SplitLines(IGraphics g, float width, float size)
     {
-        if (_cachedText == Text && _cachedWidth == width && _cachedSize == size && _cachedWrap == WordWrap && _cachedBold == Bold) return;
-        _cachedText = Text;
-        _cachedWidth = width;
-        _cachedSize = size;
-        _cachedWrap = WordWrap;
-        _cachedBold = Bold;
-        _lines.Clear();
         foreach (var paragraph in Text.Split('\n'))
         {
             if (!WordWrap || ShrinkToFit)
@@ -120,6 +114,21 @@ public sealed class UIText : UIGraphic
             }
             _lines.Add(line);
         }
+    }
+
+    private void Wrap(IGraphics g, float width, float size)
+    {
+        if (_cachedText == Text && _cachedWidth == width && _cachedSize == size && _cachedWrap == WordWrap && _cachedBold == Bold) return;
+        _cachedText = Text;
+        _cachedWidth = width;
+        _cachedSize = size;
+        _cachedWrap = WordWrap;
+        _cachedBold = Bold;
+        _lines.Clear();
+        // One line that fits (a score, a label): kept as it is, without splitting it into new texts.
+        if (Text.IndexOf('\n') < 0 && (!WordWrap || ShrinkToFit || g.MeasureText(Text, size, Bold).X <= width))
+            _lines.Add(Text);
+        else SplitLines(g, width, size);
         _cachedFit = 1f;
         float widest = 0f;
         foreach (var l in _lines) widest = MathF.Max(widest, g.MeasureText(l, size, Bold).X);

@@ -22,7 +22,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) PauseKey();
+        if (PlayerControls.PausePressed()) PauseKey();
         TakeSongClip(wait: false);
         RunTimers();
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;

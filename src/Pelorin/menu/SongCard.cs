@@ -94,7 +94,7 @@ public static class SongCard
         card.DifficultyBadge = badge;
 
         var stars = UIBuilder.Node(so, "Stars");
-        stars.Anchor(new Vector2(0f, 0f), new Vector2(170f, 46f), new Vector2(textLeft + 175f, 30f), new Vector2(0f, 0f));
+        stars.Anchor(new Vector2(0f, 0f), new Vector2(190f, 46f), new Vector2(textLeft + 170f, 30f), new Vector2(0f, 0f));
         card.Star1 = Star(stars.SceneObject, "Star1", 0);
         card.Star2 = Star(stars.SceneObject, "Star2", 1);
         card.Star3 = Star(stars.SceneObject, "Star3", 2);
@@ -136,7 +136,8 @@ public static class SongCard
     {
         var star = UIBuilder.Image(parent, name, new Color(1f, 1f, 1f, 0.22f), ImageShape.Star);
         star.RaycastTarget = false;
-        star.RectTransform.Anchor(new Vector2(0f, 0.5f), new Vector2(StarSize, StarSize), new Vector2(12f + index * 52f, 0f), new Vector2(0f, 0.5f));
+        // Centred pivots: a reached star grows about its middle (see LevelViewManager.HighlightStar).
+        star.RectTransform.Anchor(new Vector2(0f, 0.5f), new Vector2(StarSize, StarSize), new Vector2(36f + index * 60f, 0f), new Vector2(0.5f, 0.5f));
         return star;
     }
 }

@@ -14,11 +14,14 @@ public class DataDirectoryTests : IDisposable
 
     public void Dispose()
     {
-        // A worker of the run (an analytics line) may still be writing as the directory goes.
-        for (int i = 0; i < 3 && Directory.Exists(_dir); i++)
+        // A game run in this process may have left analytics lines queued for the background writer, which
+        // would create files in the directory while it is removed: wait for them to land first.
+        AnalyticsSink.Flush();
+        var watch = Stopwatch.StartNew();
+        while (Directory.Exists(_dir))
         {
             try { Directory.Delete(_dir, true); }
-            catch (IOException) { Thread.Sleep(50); }
+            catch (IOException) when (watch.Elapsed < TimeSpan.FromSeconds(5)) { Thread.Sleep(20); }
         }
     }
 

@@ -43,6 +43,8 @@ internal sealed class GameFixture : IDisposable
         // A settings file as the game finds it at start (e.g. a damaged one).
         if (settingsFile != null) File.WriteAllText(Path.Combine(DataDir, SettingsStore.FileName), settingsFile);
         PoolManager.Reset();
+        // An ad left open by an earlier game in this process (one run through Program.Main) keeps the flag set.
+        Velmora.Ads.AudioPause.Paused = false;
         Runtime = new EngineRuntime(new EngineOptions { DataPath = DataDir, AssetsPath = AssetsDir, FixedStep = true, Headless = true });
         Host = new HeadlessHost(Runtime);
         GameScenes.RegisterAll(Runtime);

@@ -27,6 +27,7 @@ public class GameManagerSongTests
             var options = GameOptions.Parse(args, out var error) ?? throw new InvalidOperationException(error);
             PoolManager.Reset();
             JsonHandler.Instance.levelData = null;
+            Velmora.Ads.AudioPause.Paused = false; // an ad another test left on screen
             Runtime = PelorinGame.CreateRuntime(options, GameFixture.FindAssets());
             Assert.True(PelorinGame.LoadFirstScene(Runtime, options));
             var host = PelorinGame.CreateHostOptions(options);

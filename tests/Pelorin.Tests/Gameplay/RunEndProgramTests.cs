@@ -76,6 +76,31 @@ public class RunEndProgramTests : IDisposable
     }
 
     [Fact]
+    public void The_keyboard_gives_up_on_the_revive_screen_and_replays_from_the_completion_panel()
+    {
+        // Holding the middle loses at about 6.5 s; the countdown is over 3 s later. Down walks the buttons top to
+        // bottom (continue, then give up), Enter presses.
+        var dumps = Play("""
+            0.2 down 0.5 0.8
+            0.3 up 0.5 0.8
+            10.0 key Down
+            10.05 keyup Down
+            10.2 key Down
+            10.25 keyup Down
+            10.4 key Enter
+            10.45 keyup Enter
+            11.0 dump
+            11.2 key Down
+            11.25 keyup Down
+            11.4 key Enter
+            11.45 keyup Enter
+            12.0 quit
+            """);
+        Assert.True(Shows(dumps[0], "ButtonsPanel") && !Shows(dumps[0], "ReviveScreen"), "Enter on the give-up button");
+        Assert.Single(Events("completion_replay_touched"));
+    }
+
+    [Fact]
     public void Idle_autoplay_lets_the_countdown_run_out_gives_up_and_quits_on_the_completion_panel()
     {
         var last = Play(null, "--autoplay", "idle")[^1];

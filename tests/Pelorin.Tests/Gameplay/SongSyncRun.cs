@@ -120,13 +120,12 @@ internal sealed class SongSyncRun : IDisposable
         else Thread.Sleep(TimeSpan.FromSeconds(seconds));
     }
 
-    /// <summary>Pauses the run as the pause screen does (the level and the song stop), for
-    /// <paramref name="seconds"/> of frames, then lets it go on.</summary>
+    /// <summary>Pauses the run through the game's pause (the level stops, the song is paused), for
+    /// <paramref name="seconds"/> of frames, then resumes it; the bot's next press goes on with the run.</summary>
     public void PauseFor(double seconds)
     {
         var gm = Game;
-        gm.gamePaused = true;
-        gm.MainSound!.Pause();
+        gm.SetPause();
         double until = _clock.Seconds + seconds;
         var frames = new RealTimeFrames(_clock);
         while (_clock.Seconds < until)
@@ -135,7 +134,7 @@ internal sealed class SongSyncRun : IDisposable
             if (_manual != null) _manual.Advance(1.0 / 60);
             else Thread.Sleep(16);
         }
-        gm.gamePaused = false;
+        gm.RemovePause();
     }
 
     /// <summary>A readable summary of the samples in [from, to) of song time.</summary>

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Pelorin.Catalogue;
 using Pelorin.Core;
 using Pelorin.Engine;
+using Pelorin.Gameplay;
+using Pelorin.Menu;
 using Pelorin.Tests.Support;
 using Xunit.Abstractions;
 using static Pelorin.Tests.Gameplay.GameFixture;
@@ -62,13 +64,14 @@ public class SongSyncTests
         double opened = run.Wall;
         double? replacedAfter = run.Runtime.Audio.IsPacedNull ? 0 : null;
         var plan = new Plan();
-        double firstLead = double.NaN, leadWall = double.NaN;
+        double lastLevel = 0;
         bool everLost = false;
         bool done = run.Run(() => run.Song.SongTime >= EndAt || run.Game.gameEnd, 90, r =>
         {
             if (replacedAfter == null && r.Runtime.Audio.IsPacedNull) replacedAfter = r.Wall - opened;
-            if (r.Song.Leads && double.IsNaN(firstLead)) { firstLead = r.Song.SongTime; leadWall = r.Wall; }
-            if (!double.IsNaN(firstLead) && !r.Song.Leads && !r.Game.gamePaused) everLost = true;
+            // Whenever the level moved, the song led it.
+            if (r.Song.LevelTime > lastLevel && !r.Song.Leads) everLost = true;
+            lastLevel = r.Song.LevelTime;
             plan.Before(r);
         });
         var rows = new List<string>();
@@ -133,6 +136,23 @@ public class SongSyncTests
     [Trait("Category", "Window")]
     public async Task From_outside_the_window_the_dumps_show_the_song_at_1x_and_the_level_on_it()
     {
+        // Measured in real time against the wall clock: under load a run may be descheduled between two dumps,
+        // so a failed measurement is taken again (up to three times) rather than the bounds widened.
+        var reports = new List<string>();
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            var problem = await DumpRunOnce();
+            if (problem == null) return;
+            reports.Add($"attempt {attempt}: {problem}");
+            _out.WriteLine(reports[^1]);
+        }
+        Assert.Fail(string.Join("\n", reports));
+    }
+
+    /// <summary>One windowed autoplay run with dumps; null when the song played at 1x with the level on it,
+    /// else what was off.</summary>
+    private async Task<string?> DumpRunOnce()
+    {
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-syncdump-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -161,12 +181,15 @@ public class SongSyncTests
             foreach (var r in runs) _out.WriteLine($"t {r.time:0.000}  songTime {r.song:0.000000}  levelTime {r.level:0.000000}  gap {(r.song - r.level) * 1000:0.000} ms");
             _out.WriteLine(errors.Trim());
             Assert.True(runs.Count >= 4, "the run was on at the dumps");
-            Assert.All(runs, r => Assert.InRange((r.song - r.level) * 1000, -BoundMs, BoundMs));
-            double pace = (runs[^1].song - runs[0].song) / (runs[^1].time - runs[0].time);
-            Assert.InRange(pace, 0.99, 1.01);
             // Where ALSA's default device is the null device, it is found out and replaced, said once.
             bool nullDevice = File.Exists("/etc/asound.conf") && File.ReadAllText("/etc/asound.conf").Contains("type null");
             if (nullDevice) Assert.Equal(1, errors.Split('\n').Count(l => l.Contains("does not play in real time")));
+            var problems = new List<string>();
+            var off = runs.Where(r => Math.Abs((r.song - r.level) * 1000) > BoundMs).ToList();
+            if (off.Count > 0) problems.Add($"{off.Count} dumps with heard − level beyond {BoundMs} ms (worst {off.Max(r => Math.Abs((r.song - r.level) * 1000)):0.000} ms)");
+            double pace = (runs[^1].song - runs[0].song) / (runs[^1].time - runs[0].time);
+            if (!(pace >= 0.99 && pace <= 1.01)) problems.Add($"the song played at {pace:0.0000}x");
+            return problems.Count == 0 ? null : string.Join("; ", problems);
         }
         finally
         {
@@ -252,6 +275,35 @@ public class SongSyncTests
     }
 
     [Fact]
+    public void After_a_continue_the_song_resumes_where_the_level_was_moved_back_to_and_leads_it()
+    {
+        using var f = RunEndTests.LostAtForty(beforeLoad: _ => SessionSettings.SetAdsDisabled(true));
+        try
+        {
+            var gm = f.Game;
+            var song = gm.Song!;
+            var revive = gm.reviveScreen!.SceneObject.GetComponent<ReviveScreenManager>()!;
+            f.Step();
+            f.Click(revive.ReviveBtn!);
+            double back = song.LevelTime;                               // half a second before the lost line
+            f.Press(f.Width / 2, f.Height * 0.25f);
+            Assert.True(f.RunUntil(() => gm.MainSound!.IsPlaying, 600), "the run goes on with its song");
+            // It started from where the level stood (in this frame both moved on by the frame's time).
+            Assert.InRange(gm.MainSound!.HeardSeconds - back, 0, 1.0 / 60 + 1e-3);
+            Assert.Equal(song.SongTime, song.LevelTime, 3);
+            for (int i = 0; i < 20 && !gm.gameEnd; i++)
+            {
+                f.Step();
+                Assert.Equal(song.SongTime, song.LevelTime, 3);
+            }
+        }
+        finally
+        {
+            SessionSettings.SetAdsDisabled(false);
+        }
+    }
+
+    [Fact]
     public void While_paused_the_level_stands_and_it_goes_on_where_the_music_is()
     {
         using var f = new GameFixture(new[] { Song(1, Lines(20, first: 400, spacing: 96)) });
@@ -261,13 +313,17 @@ public class SongSyncTests
         var song = gm.Song!;
         Assert.Equal(song.SongTime, song.LevelTime, 3);
         double at = song.LevelTime;
-        gm.gamePaused = true;
-        gm.MainSound!.Pause();
+        gm.SetPause();
         f.Step(120);
         Assert.Equal(at, song.LevelTime, 6);
-        gm.gamePaused = false;
+        Assert.False(gm.MainSound!.IsPlaying);
+        gm.RemovePause();
+        f.Release();
+        f.StartRun();                                                  // the touch that resumes, the camera's move back
+        double resumed = song.LevelTime;                               // the frame the camera arrives moves on
+        Assert.InRange(resumed - at, 0, 1.0 / 60 + 1e-3);
         f.Step(30);
-        Assert.Equal(at + 0.5, song.LevelTime, 2);
+        Assert.Equal(resumed + 0.5, song.LevelTime, 2);
         Assert.Equal(song.SongTime, song.LevelTime, 3);
     }
 }

@@ -58,6 +58,7 @@ public class WindowInputTests
         float lane = 0f;
         var record = s.File("session.txt");
         Task? driver = null;
+        bool cameraSet = false;
         var watch = Stopwatch.StartNew();
         int code = s.Run(new[] { "--scene", "GameScene", "--level", "1", "--record", record }, (rt, host) =>
         {
@@ -68,7 +69,9 @@ public class WindowInputTests
                 Xdotool("mousemove", "--sync", "--window", Window(), "270", "800");
                 Thread.Sleep(300);
                 Xdotool("click", "1");
-                Thread.Sleep(1800);
+                // The tap comes once the camera has reached the game pose (in frames, so later on a loaded machine).
+                var until = Stopwatch.StartNew();
+                while (!Volatile.Read(ref cameraSet) && until.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
                 Xdotool("keydown", "--delay", "0", "Right", "keyup", "--delay", "0", "Right"); // a tap shorter than a frame
             });
             var feed = host.BeforeFrame;
@@ -84,6 +87,7 @@ public class WindowInputTests
                 var gm = GameManager.Instance!;
                 lane = gm.lineScale;
                 frames.Add(new Frame(r.Clock.FrameCount, events, gm.tutorialMode, gm.tutorialEnd, gm.player.Position.X, gm.gameEnd));
+                if (gm.tutorialEnd) Volatile.Write(ref cameraSet, true);
                 int ended = frames.Count(f => f.End);
                 if (ended > 20 || watch.Elapsed > TimeSpan.FromSeconds(60)) r.App.Quit();
             };

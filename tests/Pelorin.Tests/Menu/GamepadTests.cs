@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Pelorin.Engine;
 using Pelorin.Gameplay;
+using Pelorin.Tests.Gameplay;
 using Utils;
 
 namespace Pelorin.Tests.Menu;
@@ -13,6 +14,8 @@ public sealed class GamepadTests : IDisposable
 
     public void Dispose()
     {
+        // The run may end on an interstitial left on screen: its sound pause must not reach the next test.
+        Velmora.Ads.AudioPause.Paused = false;
         try { Directory.Delete(_dir, true); }
         catch (IOException) { }
     }
@@ -82,5 +85,49 @@ public sealed class GamepadTests : IDisposable
         Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--input", file, "--data-dir", data }));
         var stored = new SettingsStore(Path.Combine(data, SettingsStore.FileName));
         Assert.Equal(1f, stored.GetFloat(Prefs.LEVEL_PROGRESS_X.FormatWith(song), 0f));
+    }
+}
+
+[Collection("Engine")]
+public class GamepadPauseTests
+{
+    [Theory]
+    [InlineData(null)]   // the gamepad's start button
+    [InlineData("P")]    // a pause key the player bound
+    public void Start_on_the_gamepad_or_the_bound_pause_key_pauses_and_the_south_button_starts(string? boundKey)
+    {
+        using var f = new GameFixture(new[] { GameFixture.Song(1, GameFixture.Lines(60, first: 3000)) }, s =>
+        {
+            if (boundKey != null) s.SetString(Pelorin.Menu.KeyBindings.SettingsKey(Pelorin.Menu.GameAction.Pause), boundKey);
+        });
+        var gm = f.Game;
+        f.Runtime.Input.SetGamepadButton(GamepadButton.South, true);
+        f.Step();
+        f.Runtime.Input.SetGamepadButton(GamepadButton.South, false);
+        Assert.False(gm.tutorialMode);
+        Assert.True(f.RunUntil(() => gm.tutorialEnd, 300));
+        f.Step(10);
+        void PressPause()
+        {
+            if (boundKey == null) f.Runtime.Input.SetGamepadButton(GamepadButton.Start, true);
+            else f.Runtime.Input.SetKey(Key.P, true);
+            f.Step();
+            if (boundKey == null) f.Runtime.Input.SetGamepadButton(GamepadButton.Start, false);
+            else f.Runtime.Input.SetKey(Key.P, false);
+            f.Step();
+        }
+        PressPause();
+        Assert.True(gm.pauseScreen!.SceneObject.ActiveInHierarchy);
+        if (boundKey != null)
+        {
+            // Escape is no longer the pause key.
+            f.Runtime.Input.SetKey(Key.Escape, true);
+            f.Step();
+            f.Runtime.Input.SetKey(Key.Escape, false);
+            f.Step();
+            Assert.True(gm.pauseScreen.SceneObject.ActiveInHierarchy);
+        }
+        PressPause();
+        Assert.False(gm.pauseScreen.SceneObject.ActiveInHierarchy);
     }
 }
