@@ -77,7 +77,10 @@ public sealed class InputSession : IDisposable
         {
             try
             {
-                Recorder = InputRecorder.ToFile(options.RecordPath, runtime);
+                // The options a replay needs beside the file, as a note for whoever plays it back.
+                var with = "play back with: --input FILE" + (options.Scene != null ? " --scene " + options.Scene : "")
+                           + (options.LevelId is { } level ? " --level " + level : "");
+                Recorder = InputRecorder.ToFile(options.RecordPath, runtime, with);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

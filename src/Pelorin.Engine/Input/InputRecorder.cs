@@ -29,7 +29,8 @@ public sealed class InputRecorder : IDisposable
     private int _width, _height;
     private bool _disposed;
 
-    public InputRecorder(TextWriter writer, EngineRuntime runtime, double origin = 0, bool ownsWriter = true)
+    /// <param name="comment">a line written as a comment after the format line (how to play the recording back)</param>
+    public InputRecorder(TextWriter writer, EngineRuntime runtime, double origin = 0, bool ownsWriter = true, string? comment = null)
     {
         _writer = writer;
         _writer.NewLine = "\n";
@@ -37,6 +38,7 @@ public sealed class InputRecorder : IDisposable
         _origin = origin;
         _ownsWriter = ownsWriter;
         _writer.WriteLine(InputScript.Header + " " + InputScript.Version.ToString(CultureInfo.InvariantCulture));
+        if (!string.IsNullOrEmpty(comment)) _writer.WriteLine("# " + comment.ReplaceLineEndings(" "));
         _writer.Flush();
         runtime.Input.Pushed += OnPushed;
         runtime.Seeds.Taken += OnSeed;
@@ -45,12 +47,12 @@ public sealed class InputRecorder : IDisposable
     }
 
     /// <summary>Opens <paramref name="path"/> for writing (its folder made if needed) and records into it.</summary>
-    public static InputRecorder ToFile(string path, EngineRuntime runtime)
+    public static InputRecorder ToFile(string path, EngineRuntime runtime, string? comment = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new InputRecorder(new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read)), runtime);
+        return new InputRecorder(new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read)), runtime, comment: comment);
     }
 
     private double Now => _runtime.Clock.UnscaledTime - _origin;

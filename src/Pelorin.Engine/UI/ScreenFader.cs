@@ -66,12 +66,7 @@ public sealed class ScreenFader : Component, IOverlayDrawable
             var op = _op;
             _pending = null;
             _op = null;
-            var load = SceneObject.Runtime.Scenes.LoadAsync(name);
-            load.Completed += _ =>
-            {
-                _direction = -1;
-                op?.Complete();
-            };
+            ClearWhenLoaded(SceneObject.Runtime.Scenes.LoadAsync(name), op);
             _direction = 2; // waiting for the load
             return;
         }
@@ -79,6 +74,15 @@ public sealed class ScreenFader : Component, IOverlayDrawable
         Alpha = MathF.Max(0f, Alpha - step);
         if (Alpha <= 0f) _direction = 0;
     }
+
+    // Its own method, so that the closure is made only for a load (an optimised build may make a lambda's
+    // closure where the method starts, that is on every frame's update).
+    private void ClearWhenLoaded(AsyncOperation load, AsyncOperation? op) =>
+        load.Completed += _ =>
+        {
+            _direction = -1;
+            op?.Complete();
+        };
 
     public void DrawOverlay(IGraphics g)
     {

@@ -27,8 +27,7 @@ public class GameManagerSongTests
             var options = GameOptions.Parse(args, out var error) ?? throw new InvalidOperationException(error);
             PoolManager.Reset();
             JsonHandler.Instance.levelData = null;
-            // An ad that another in-process run left showing must not hold this run's song.
-            Velmora.Ads.AudioPause.Paused = false;
+            Velmora.Ads.AudioPause.Paused = false; // an ad another test left on screen
             Runtime = PelorinGame.CreateRuntime(options, GameFixture.FindAssets());
             Assert.True(PelorinGame.LoadFirstScene(Runtime, options));
             var host = PelorinGame.CreateHostOptions(options);
@@ -66,7 +65,7 @@ public class GameManagerSongTests
         {
             var watch = Stopwatch.StartNew();
             using var run = new Run(song.id, "");
-            Assert.True(run.Runtime.App.QuitRequested, $"song {song.id}: the run ended and the program quit");
+            Assert.True(run.Runtime.App.QuitRequested, $"song {song.id}: the run ended and the program quit (frames {run.Frames}, end {run.Game.gameEnd}, failed {run.Game.RunFailed}, paused {run.Game.gamePaused}, tutorial {run.Game.tutorialMode}, panel {run.Game.EndPanelShown}, level {run.Game.LevelTime}, scale {run.Runtime.Clock.TimeScale})");
             Assert.True(run.Game.gameEnd && !run.Game.RunFailed, $"song {song.id} was completed");
             Assert.True(run.Game.EndPanelShown, $"song {song.id}: the program quit once the completion panel showed");
             Assert.True(run.Runtime.Settings.GetFloat("LEVEL_PROGRESS_" + song.id, 0f) == 1f, $"song {song.id} progress");

@@ -146,6 +146,32 @@ public class ScriptedInputTests
         Assert.True(xs.Max() > 0.2f && xs[^1] < xs.Max(), "steered right and back");
     }
 
+    [Fact]
+    public void With_autoplay_the_bot_steers_and_the_scripts_keys_dumps_and_quit_still_run()
+    {
+        var song = PackagedSongs()[0];
+        using var s = new Session();
+        var script = s.Write("bot.txt", """
+            0.20 down 0.50 0.10   # the bot has the pointer: left out
+            0.30 up
+            6.00 dump
+            6.50 key Escape       # pauses the run
+            6.55 keyup Escape
+            7.00 dump
+            7.50 quit
+            """);
+        Assert.Equal(0, s.Run(new[] { "--headless", "--scene", "GameScene", "--level", song.id.ToString(), "--autoplay", "--input", script, "--dump", s.File("bot.jsonl") }));
+        var dumps = s.Dumps("bot.jsonl");
+        Assert.Equal(3, dumps.Count);
+        var playing = dumps[0]["run"]!;
+        Assert.False(playing["paused"]!.GetValue<bool>());
+        Assert.False(playing["gameEnd"]!.GetValue<bool>());
+        Assert.True(playing["progress"]!.GetValue<double>() > 0.05, "the bot started and plays the run");
+        Assert.NotNull(playing["songTime"]);
+        Assert.True(dumps[1]["run"]!["paused"]!.GetValue<bool>(), "the script's Escape paused it");
+        Assert.Equal(7.5, dumps[2]["time"]!.GetValue<double>(), 1); // the script's quit ended the game
+    }
+
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 1920, 1080 } };
 
     [Theory]

@@ -47,7 +47,7 @@ public class WindowInputTests
         return assets;
     }
 
-    private sealed record Frame(int Index, string Events, bool Tutorial, bool CameraSet, float X, bool End);
+    private sealed record Frame(int Index, string Events, bool Tutorial, bool CameraSet, float X, bool End, string State);
 
     [Engine.Tests.DisplayFact("xdotool")]
     public void Real_clicks_and_key_taps_drive_the_window_and_the_recording_replays_headless_to_the_same_result()
@@ -86,7 +86,10 @@ public class WindowInputTests
             {
                 var gm = GameManager.Instance!;
                 lane = gm.lineScale;
-                frames.Add(new Frame(r.Clock.FrameCount, events, gm.tutorialMode, gm.tutorialEnd, gm.player.Position.X, gm.gameEnd));
+                // What can keep a press from starting the run, for the message when it did not.
+                string state = $"paused {gm.gamePaused}, pause screen {gm.pauseScreen?.SceneObject.ActiveInHierarchy == true}, " +
+                               $"buttons {gm.buttonsPanel?.ActiveInHierarchy == true}, revive {gm.reviveScreen?.SceneObject.ActiveInHierarchy == true}";
+                frames.Add(new Frame(r.Clock.FrameCount, events, gm.tutorialMode, gm.tutorialEnd, gm.player.Position.X, gm.gameEnd, state));
                 if (gm.tutorialEnd) Volatile.Write(ref cameraSet, true);
                 int ended = frames.Count(f => f.End);
                 if (ended > 20 || watch.Elapsed > TimeSpan.FromSeconds(60)) r.App.Quit();
@@ -100,7 +103,7 @@ public class WindowInputTests
         Assert.True(click >= 0, "the click reached the game");
         _out.WriteLine($"click in frame {frames[click].Index}: {frames[click].Events}");
         Assert.Contains("PointerDown,PointerUp", frames[click].Events); // pressed and released within one frame
-        Assert.False(frames[click].Tutorial, "the click started the run in the frame it came");
+        Assert.False(frames[click].Tutorial, "the click started the run in the frame it came; after it: " + frames[click].State);
         var down = frames.FindIndex(f => f.Events.Contains("KeyDown:Right"));
         Assert.True(down > click, "the key tap reached the game after the click");
         var up = frames.FindIndex(f => f.Events.Contains("KeyUp:Right"));
