@@ -79,6 +79,12 @@ public sealed class AutoplayBot
         }
         if (gm.tutorialMode)
         {
+            // A press while the song still loads starts nothing: wait for it, so the idle bot's one press counts.
+            if (gm.SongLoading)
+            {
+                Release(runtime, rest);
+                return;
+            }
             if (_startPressed && _idle)
             {
                 Release(runtime, rest);
