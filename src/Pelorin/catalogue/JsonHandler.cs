@@ -559,9 +559,24 @@ public sealed partial class JsonHandler
     /// <summary>Finds a song's audio as <see cref="Load(string, DownloadActionComplete?)"/> does and starts
     /// decoding it on a worker thread; nothing when no file can be had. A failed decode ends the load with no
     /// clip and an error line.</summary>
-    public AudioClipLoad? LoadAsync(string name, DownloadActionComplete? callback)
+    public AudioClipLoad? LoadAsync(string name, DownloadActionComplete? callback) => Decode(name, SoundPath(name, callback));
+
+    /// <summary>The path of a song's audio on the device (cache first, then the package); nothing when it
+    /// must be downloaded.</summary>
+    public static string? LocalSoundPath(string name) => FindPath(name, cacheAudioPath, assetAudioPath);
+
+    /// <summary>A routine that downloads a song's missing audio (through <see cref="LoadSoundClip"/>, so
+    /// frames go on meanwhile) and then starts decoding it; <paramref name="started"/> gets the decode, or
+    /// nothing when no file could be had.</summary>
+    public IEnumerator FetchAndLoadAsync(string name, Action<AudioClipLoad?> started)
     {
-        var path = SoundPath(name, callback);
+        Log.Debug(TAG, "Can't find sound file for level='{0}', downloading it".FormatWith(name));
+        yield return LoadSoundClip(name, ".ogg", null);
+        started(Decode(name, FindPath(name, cacheAudioPath)));
+    }
+
+    private static AudioClipLoad? Decode(string name, string? path)
+    {
         if (string.IsNullOrEmpty(path)) return null;
         var load = AudioClip.LoadAsync(path, name);
         load.Completed += l =>
@@ -599,8 +614,8 @@ public sealed partial class JsonHandler
     /// spinning, runs nested routines in place, passes over every other wait at once.</summary>
     public static void RunSync(IEnumerator routine) => RunSync(routine, TimeSpan.MaxValue);
 
-    /// <summary>The longest a song's audio is fetched in place (blocking the caller) before the transfer is
-    /// given up; the song then plays silent and is fetched in the background next time.</summary>
+    /// <summary>The longest a song's audio is fetched in place (blocking the caller: the blocking loads and a
+    /// fixed-step headless run) before the transfer is given up; the song then plays silent.</summary>
     public static TimeSpan BlockingFetchLimit { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>As <see cref="RunSync(IEnumerator)"/>, aborting a web request still running once

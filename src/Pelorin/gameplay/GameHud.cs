@@ -61,12 +61,13 @@ public static class GameHud
         var tutorial = UIBuilder.Image(root, "TutorialPanel", new Color(0.02f, 0.03f, 0.1f, 0.6f), roundness: 0.35f);
         tutorial.RaycastTarget = false;
         tutorial.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(820f, 250f), new Vector2(0f, 300f));
-        var touch = UIBuilder.Text(tutorial.SceneObject, "Prompt", "CLICK TO START", 64f, Ink, bold: true);
+        var touch = UIBuilder.Text(tutorial.SceneObject, "Prompt", GameManager.StartPrompt, 64f, Ink, bold: true);
         touch.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(800f, 100f), new Vector2(0f, -30f));
         touch.SceneObject.AddComponent<Pulse>();
         var hint = UIBuilder.Text(tutorial.SceneObject, "Hint", "drag, or hold ← →, to land on the tiles", 36f, new Color(1f, 1f, 1f, 0.8f));
         hint.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(800f, 80f), new Vector2(0f, 40f));
         gm.tutorialPanel = tutorial.Transform;
+        gm.tutorialPrompt = touch;
 
         // Sparkles near the top of the view while the bar fills.
         var fxObj = new SceneObject(rt, "LevelProgressFx");

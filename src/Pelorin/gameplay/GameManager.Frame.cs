@@ -24,6 +24,7 @@ public sealed partial class GameManager
     {
         if (PlayerControls.PausePressed()) PauseKey();
         TakeSongClip(wait: false);
+        ShowSongLoading();
         RunTimers();
         if (IsActive(pauseScreen) || (buttonsPanel != null && buttonsPanel.ActiveInHierarchy) || IsActive(reviveScreen)) return;
         UpdatePlayer();
@@ -52,6 +53,16 @@ public sealed partial class GameManager
         UpdateLevel();
         // The bar stops where the run ended: what was stored and reported is what it shows.
         if (!gameEnd) UpdateProgress();
+    }
+
+    public const string StartPrompt = "CLICK TO START";
+    public const string SongLoadingPrompt = "LOADING SONG…";
+
+    private void ShowSongLoading()
+    {
+        if (tutorialPrompt == null) return;
+        var text = SongLoading ? SongLoadingPrompt : StartPrompt;
+        if (tutorialPrompt.Text != text) tutorialPrompt.Text = text;
     }
 
     private static bool IsActive(Transform? t) => t != null && t.SceneObject.ActiveInHierarchy;
@@ -105,7 +116,8 @@ public sealed partial class GameManager
     /// <summary>Leaves the tutorial for the run (a touch, or the space key); true while the camera still moves.</summary>
     private bool StartFromTutorial()
     {
-        if (!tutorialMode || _renderer == null || gameEnd) return false;
+        // The song is the clock: the run waits until its audio is ready (or known to be missing).
+        if (!tutorialMode || _renderer == null || gameEnd || SongLoading) return false;
         _renderer.Render();
         tutorialPanel?.SceneObject.SetActive(false);
         tutorialMode = false;

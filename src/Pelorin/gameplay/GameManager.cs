@@ -34,6 +34,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     public Texture2D? StarHighlighted;
     public Transform? comboSection;
     public UIText? comboValue, missLabel;
+    /// <summary>The start prompt's line; it says the song is loading while the run cannot start yet.</summary>
+    public UIText? tutorialPrompt;
     public PlayerManager Ninja = null!;
     public Transform? PlayerPlatform;
     public Camera MainCamera = null!;
@@ -82,6 +84,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     private ILevelRenderer? _renderer;
     private Routine? jumpRoutine;
     private AudioClipLoad? _songLoad;
+    private Routine? _songFetch;
+    private bool _songFetching;
 
     // ---- audio -------------------------------------------------------------------------------------
     private SoundPool[]? _soundPool;
@@ -203,10 +207,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
         if (MainSound != null)
         {
-            // Decoded on a worker: the scene is playable at once, and the clip is taken when it is ready.
-            _songLoad = JsonHandler.Instance.LoadAsync(level.source, null);
             MainSound.Pitch = tScale;
-            if (_songLoad == null) NoSongAudio();
+            StartSongLoad(level.source);
         }
 
         LoadCustomSounds(level.source);
@@ -250,6 +252,33 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         }
     }
 
+    /// <summary>Starts loading the song's audio: decoded on a worker, so the scene is playable at once and the
+    /// clip is taken when it is ready. Audio missing on the device is downloaded by a routine while frames go
+    /// on, and decoded once the file is there.</summary>
+    private void StartSongLoad(string source)
+    {
+        // A fixed-step (headless) run stays deterministic: a missing file is downloaded in place, within the
+        // bounded limit of a blocking fetch, so every frame of the run sees the same state.
+        if (SceneObject.Runtime.Clock.FixedStep || JsonHandler.LocalSoundPath(source) != null)
+        {
+            _songLoad = JsonHandler.Instance.LoadAsync(source, null);
+            if (_songLoad == null) NoSongAudio();
+            return;
+        }
+        _songFetching = true;
+        _songFetch = StartRoutine(JsonHandler.Instance.FetchAndLoadAsync(source, load =>
+        {
+            _songFetching = false;
+            _songLoad = load;
+            if (load == null) NoSongAudio();
+        }));
+    }
+
+    /// <summary>Whether the song's audio is still being downloaded or decoded, so the run cannot start yet
+    /// (a fixed-step run waits for the decode within the frame instead).</summary>
+    public bool SongLoading =>
+        _songFetching || (_songLoad != null && !_songLoad.IsDone && !SceneObject.Runtime.Clock.FixedStep);
+
     private void NoSongAudio() =>
         Log.Error(TAG, "No audio for song {0} ({1}); the run is silent".FormatWith(CurrentLevel?.id ?? currentLevelId, CurrentLevel?.source));
 
@@ -257,6 +286,12 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// waits for the decode (the music must start now: the song is the clock).</summary>
     private void TakeSongClip(bool wait)
     {
+        if (_songFetching && _songFetch is { IsDone: true })
+        {
+            // The download routine ended without handing over a load (it failed on the way).
+            _songFetching = false;
+            NoSongAudio();
+        }
         var load = _songLoad;
         if (load == null || MainSound == null || (!wait && !load.IsDone)) return;
         _songLoad = null;

@@ -7,6 +7,9 @@ namespace Pelorin.Tests;
 
 /// <summary>The command line as a newcomer meets it: the real executable in a process of its own, over a temp
 /// data directory; what it says, how it ends and what it stores.</summary>
+// In the engine collection: its window tests must not open a window beside another test's, which
+// would take the focus from it (and a game pauses on focus loss).
+[Collection("Engine")]
 public sealed class CommandLineTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);

@@ -3,6 +3,9 @@ using Pelorin.Engine;
 namespace Pelorin.Tests;
 
 /// <summary>The game as a player or CI starts it, in this process.</summary>
+// In the engine collection: its window tests must not open a window beside another test's, which
+// would take the focus from it (and a game pauses on focus loss).
+[Collection("Engine")]
 public class ProgramTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-prog-" + Guid.NewGuid().ToString("N"));
