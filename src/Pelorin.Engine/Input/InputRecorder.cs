@@ -143,10 +143,14 @@ public sealed class InputRecorder : IDisposable
     private static readonly string[] ButtonNames = Enum.GetNames<GamepadButton>();
     private static readonly string[] AxisNames = Enum.GetNames<GamepadAxis>();
     private readonly char[] _chars = new char[160];
+    private readonly char[] _lastY = new char[16]; // the last pointer line's y as written (with its leading space)
+    private int _lastYLength;
 
     /// <summary>Writes an event's line without allocating (a player's moves come every frame): pointer positions
     /// as shares of the window with four decimals, within a tenth of a pixel on a window up to 2000 pixels
-    /// wide, where whole pixels read back whole.</summary>
+    /// wide, where whole pixels read back whole. A move (the line that comes every frame) is stamped in
+    /// milliseconds after the line before, and written with its x only when its y reads as the last pointer
+    /// line's.</summary>
     private void OnPushed(InputEvent e)
     {
         if (_disposed) return;
@@ -154,7 +158,7 @@ public sealed class InputRecorder : IDisposable
         var s = _runtime.Screen;
         Span<char> b = _chars;
         int n = 0;
-        Append(b, ref n, Math.Max(0, Now), "0.###");
+        AppendTime(b, ref n, Now, relative: e.Kind == InputEventKind.PointerMove);
         string verb = e.Kind switch
         {
             InputEventKind.PointerDown => " down ",
@@ -171,9 +175,18 @@ public sealed class InputRecorder : IDisposable
         n += verb.Length;
         if (e.IsPointer)
         {
-            Append(b, ref n, e.Position.X / s.Width, "0.####");
+            AppendShare(b, ref n, e.Position.X / s.Width);
+            int y = n;
             b[n++] = ' ';
-            Append(b, ref n, (s.Height - e.Position.Y) / s.Height, "0.####");
+            AppendShare(b, ref n, (s.Height - e.Position.Y) / s.Height);
+            var written = b[y..n];
+            if (e.Kind == InputEventKind.PointerMove && written.SequenceEqual(_lastY.AsSpan(0, _lastYLength))) n = y; // the y before it
+            else if (written.Length <= _lastY.Length)
+            {
+                written.CopyTo(_lastY);
+                _lastYLength = written.Length;
+            }
+            else _lastYLength = 0;
         }
         else if (e.Kind == InputEventKind.Scroll)
         {
@@ -202,6 +215,35 @@ public sealed class InputRecorder : IDisposable
         b[n++] = '\n';
         _writer.Write(b[..n]);
         _writer.Flush();
+    }
+
+    private long _lastMs = -1;
+
+    /// <summary>A line's time in seconds to the millisecond, or (<paramref name="relative"/>) as <c>+MS</c> after the
+    /// line before.</summary>
+    private void AppendTime(Span<char> b, ref int n, double time, bool relative)
+    {
+        long ms = (long)Math.Round(Math.Max(0, time) * 1000);
+        if (relative && _lastMs >= 0 && ms >= _lastMs)
+        {
+            b[n++] = '+';
+            (ms - _lastMs).TryFormat(b[n..], out int written, default, CultureInfo.InvariantCulture);
+            n += written;
+        }
+        else Append(b, ref n, ms / 1000.0, "0.###");
+        _lastMs = ms;
+    }
+
+    /// <summary>A share of the window with four decimals and no leading zero (<c>.5123</c>; 0 and 1 as they are).</summary>
+    private static void AppendShare(Span<char> b, ref int n, double value)
+    {
+        int start = n;
+        Append(b, ref n, value, "0.####");
+        if (n - start > 1 && b[start] == '0' && b[start + 1] == '.')
+        {
+            b[(start + 1)..n].CopyTo(b[start..]);
+            n--;
+        }
     }
 
     private static void Append(Span<char> b, ref int n, double value, string format)
@@ -252,7 +294,7 @@ public sealed class InputRecorder : IDisposable
     {
         Span<char> b = _chars;
         int n = 0;
-        Append(b, ref n, Math.Max(0, time), "0.###");
+        AppendTime(b, ref n, time, relative: false);
         b[n++] = ' ';
         _writer.Write(b[..n]);
         _writer.Write(text);

@@ -42,7 +42,8 @@ public sealed class InputScriptException : Exception
 }
 
 /// <summary>The text format of scripted and recorded input: one event a line, <c>TIME VERB VALUES...</c>, times in
-/// seconds, pointer positions as fractions of the window (y from the top), key names as <see cref="Key"/> names
+/// seconds (or <c>+MS</c>, milliseconds after the line before), pointer positions as fractions of the window (y from the top; a <c>move</c> with x only keeps the y
+/// before it), key names as <see cref="Key"/> names
 /// them; <c>#</c> starts a comment. An optional first line <c>pelorin-input 1</c> names the format and its
 /// version. Verbs are a table: <see cref="Register"/> adds one. Lines must come in time order.</summary>
 public static class InputScript
@@ -57,7 +58,8 @@ public static class InputScript
     private static readonly Dictionary<string, VerbParser> Verbs = new(StringComparer.Ordinal)
     {
         ["down"] = static (ref ValueReader v, ScriptEvent e) => Position(ref v, e, required: true),
-        ["move"] = static (ref ValueReader v, ScriptEvent e) => Position(ref v, e, required: true),
+        // "move X" keeps the y of the pointer line before it (a steering drag moves sideways only).
+        ["move"] = static (ref ValueReader v, ScriptEvent e) => Position(ref v, e, required: true, yOptional: true),
         ["up"] = static (ref ValueReader v, ScriptEvent e) => Position(ref v, e, required: false),
         ["key"] = static (ref ValueReader v, ScriptEvent e) => e.Key = v.Key(),
         ["keyup"] = static (ref ValueReader v, ScriptEvent e) => e.Key = v.Key(),
@@ -108,6 +110,7 @@ public static class InputScript
     {
         var events = new List<ScriptEvent>();
         double last = 0;
+        float? lastY = null;
         int n = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -126,7 +129,16 @@ public static class InputScript
                 continue;
             }
             if (words.Length < 2) throw new InputScriptException(file, n, "expected a time and an event, e.g. '1.250 down 0.50 0.82'");
-            if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
+            double time;
+            if (words[0].StartsWith('+'))
+            {
+                // "+17": 17 milliseconds after the line before (exact when that one's time is in whole milliseconds)
+                if (!long.TryParse(words[0].AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms > 1_000_000_000)
+                    throw new InputScriptException(file, n, $"'{words[0]}' is not a time (seconds, or +milliseconds after the line before)");
+                double lastMs = Math.Round(last * 1000);
+                time = lastMs / 1000 == last ? (lastMs + ms) / 1000 : last + ms / 1000.0;
+            }
+            else if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out time) || !double.IsFinite(time) || time < 0)
                 throw new InputScriptException(file, n, $"'{words[0]}' is not a time in seconds");
             if (time < last) throw new InputScriptException(file, n, $"time {words[0]} is before the previous event's {last.ToString(CultureInfo.InvariantCulture)} (events must be in time order)");
             if (!Verbs.TryGetValue(words[1], out var parse))
@@ -142,17 +154,20 @@ public static class InputScript
             {
                 throw new InputScriptException(file, n, f.Message);
             }
+            if (e.HasPosition && float.IsNaN(e.Y))
+                e.Y = lastY ?? throw new InputScriptException(file, n, $"'{e.Verb}' with x only keeps the y of the pointer line before it, and there is none");
+            if (e.HasPosition) lastY = e.Y;
             events.Add(e);
             last = time;
         }
         return events;
     }
 
-    private static void Position(ref ValueReader v, ScriptEvent e, bool required)
+    private static void Position(ref ValueReader v, ScriptEvent e, bool required, bool yOptional = false)
     {
         if (!required && v.AtEnd) return;
         e.X = v.Fraction("x");
-        e.Y = v.Fraction("y");
+        e.Y = yOptional && v.AtEnd ? float.NaN : v.Fraction("y");
         e.HasPosition = true;
     }
 

@@ -13,6 +13,10 @@ public class InputScriptTests
         // line, what it reads as
         { "1.250 down 0.50 0.82", "1.25 down 0.5 0.82" },
         { "1.3 move 0.55 0.82   # steering right", "1.3 move 0.55 0.82" },
+        // x only: the y of the pointer line before it (as recordings write a sideways drag); no leading zero
+        { "1 down .5 .82\n1.1 move .55\n1.2 up 0.6 0.9\n1.3 move 0.4", "1 down 0.5 0.82 | 1.1 move 0.55 0.82 | 1.2 up 0.6 0.9 | 1.3 move 0.4 0.9" },
+        // +MS: milliseconds after the line before
+        { "1.2 down 0.5 0.8\n+17 move 0.6\n+0 move 0.7 0.2", "1.2 down 0.5 0.8 | 1.217 move 0.6 0.8 | 1.217 move 0.7 0.2" },
         { "1.900 up", "1.9 up" },
         { "1.9 up 0.2 0.9", "1.9 up 0.2 0.9" },
         { "2 key Escape", "2 key Escape" },
@@ -54,8 +58,11 @@ public class InputScriptTests
         { "1.0 down 0.5 0.5\njump", 2, "expected a time and an event, e.g. '1.250 down 0.50 0.82'" },
         { "soon down 0.5 0.5", 1, "'soon' is not a time in seconds" },
         { "-1 down 0.5 0.5", 1, "'-1' is not a time in seconds" },
+        { "1 down 0.5 0.5\n+1.5 move 0.6", 2, "'+1.5' is not a time (seconds, or +milliseconds after the line before)" },
+        { "+-3 move 0.6 0.5", 1, "'+-3' is not a time" },
         { "1 jump", 1, "unknown event 'jump' (known: " },
         { "1 down 0.5", 1, "'down' needs y as a fraction of the window" },
+        { "1 move 0.5", 1, "'move' with x only keeps the y of the pointer line before it, and there is none" },
         { "1 move 0.5 half", 1, "'half' is not a number (move needs y as a fraction of the window)" },
         { "1 down NaN 0.5", 1, "'NaN' is not a number (down needs x as a fraction of the window)" },
         { "# a comment\n1 key Esc", 2, "unknown key 'Esc' (keys: Left, Right," },
@@ -156,7 +163,7 @@ public class InputScriptTests
         for (int i = 0; i < steps.Length; i++)
         {
             if (i == 1) a.Runtime.Input.SetPointer(new Vector2(320f, 120f), true);
-            if (i == 2) a.Runtime.Input.MovePointer(new Vector2(333f, 121f));
+            if (i == 2) { a.Runtime.Input.MovePointer(new Vector2(333f, 121f)); a.Runtime.Input.MovePointer(new Vector2(340f, 121f)); }
             if (i == 3) { a.Runtime.Input.SetPointer(new Vector2(333f, 121f), false); a.Runtime.Input.SetKey(Key.Left, true); }
             if (i == 4) seeds.Add(a.Runtime.Seeds.Next());
             recorder.BeforeFrame(a.Runtime);
@@ -186,16 +193,18 @@ public class InputScriptTests
         Assert.Equal(seeds, new[] { b.Runtime.Seeds.Next(), b.Runtime.Seeds.Next() });
     }
 
-    public static TheoryData<string, int> Sessions => new()
+    public static TheoryData<string, int, int, int> Sessions => new()
     {
-        // how the player moves the pointer while holding it, one frame in N
-        { "a move every third frame", 3 },
-        { "a move every frame (never still for ten minutes)", 1 },
+        // how the player moves the pointer while holding it: one frame in N, up and down by up to Y pixels; the
+        // most bytes the ten minutes may take
+        { "a move every third frame", 3, 7, 600_000 },
+        { "a move every frame (never still for ten minutes)", 1, 7, 1_000_000 },
+        { "a sideways move every frame (steering by dragging)", 1, 1, 900_000 },
     };
 
     [Theory]
     [MemberData(nameof(Sessions))]
-    public void A_ten_minute_window_session_with_a_song_records_in_well_under_a_megabyte_without_drifting(string name, int moveEvery)
+    public void A_ten_minute_window_session_with_a_song_records_in_well_under_a_megabyte_without_drifting(string name, int moveEvery, int wobble, int most)
     {
         using var t = new TempRuntime(1280, 720);
         var rt = t.Runtime;
@@ -209,7 +218,7 @@ public class InputScriptTests
         {
             // Press for four seconds, let go for one; steer back and forth; tap a key now and then.
             bool held = frame % 300 < 240;
-            var at = new Vector2(640f + 300f * MathF.Sin(frame * 0.01f), 200f + frame % 7);
+            var at = new Vector2(640f + 300f * MathF.Sin(frame * 0.01f), 200f + frame % wobble);
             if (held && frame % moveEvery == 0) rt.Input.SetPointer(at, true);
             else if (!held) rt.Input.SetPointer(rt.Input.PointerPosition, false);
             if (frame % 600 == 0) { rt.Input.SetKey(Key.Space, true); rt.Input.SetKey(Key.Space, false); }
@@ -230,7 +239,7 @@ public class InputScriptTests
         var lines = System.Text.Encoding.UTF8.GetString(bytes.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var byVerb = lines.Skip(1).GroupBy(l => l.Split(' ')[1]).Select(g => $"{g.Key} {g.Sum(l => l.Length + 1) / 1024.0:0} KiB");
         Console.WriteLine($"{name}: {bytes.Length / 1024.0:0} KiB for ten minutes ({string.Join(", ", byVerb)})");
-        Assert.True(bytes.Length < (moveEvery == 1 ? 1_200_000 : 600_000), $"{name}: {bytes.Length} bytes");
+        Assert.True(bytes.Length < most, $"{name}: {bytes.Length} bytes");
         // The rounded steps add up to the real ones.
         Assert.Equal(real, rt.Clock.UnscaledTime, 3);
     }
