@@ -133,7 +133,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
             image = Prepare(key);
             if (image == null)
             {
-                ((IGraphics)Plain).OutlinedText(text, position, size, fill, outline, outlineWidth, shadow, shadowOffset, align, bold);
+                IGraphics.LayeredText(this, text, position, size, fill, outline, outlineWidth, shadow, shadowOffset, align, bold);
                 return;
             }
             _outlined[key] = image;
@@ -174,33 +174,11 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var origin = new Vector2(pad + MathF.Max(0f, -offset.X), pad + MathF.Max(0f, -offset.Y));
-        ((IGraphics)Plain).OutlinedText(key.Text, origin, key.Size, key.Fill, key.Outline, key.Width, key.Shadow, offset, TextAlign.Left, key.Bold);
+        IGraphics.LayeredText(this, key.Text, origin, key.Size, key.Fill, key.Outline, key.Width, key.Shadow, offset, TextAlign.Left, key.Bold);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         if (_clips.Count > 0) Scissor(_clips.Peek());
         return new OutlinedImage { Target = target, Origin = origin };
-    }
-
-    private PlainText? _plainText;
-    private PlainText Plain => _plainText ??= new PlainText(this);
-
-    /// <summary>This graphics' plain text drawing, for the layered default of an outlined text.</summary>
-    private sealed class PlainText : IGraphics
-    {
-        private readonly RaylibGraphics _g;
-        public PlainText(RaylibGraphics g) => _g = g;
-        public int Width => _g.Width;
-        public int Height => _g.Height;
-        public void Clear(Color color) => _g.Clear(color);
-        public void FillRect(float x, float y, float w, float h, Color color) => _g.FillRect(x, y, w, h, color);
-        public void FillRoundedRect(float x, float y, float w, float h, float roundness, Color color) => _g.FillRoundedRect(x, y, w, h, roundness, color);
-        public void StrokeRect(float x, float y, float w, float h, float thickness, Color color) => _g.StrokeRect(x, y, w, h, thickness, color);
-        public void FillCircle(Vector2 center, float radius, Color color) => _g.FillCircle(center, radius, color);
-        public void FillGradientV(float x, float y, float w, float h, Color top, Color bottom) => _g.FillGradientV(x, y, w, h, top, bottom);
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) => _g.Line(a, b, thickness, color);
-        public Vector2 MeasureText(string text, float size, bool bold = false) => _g.MeasureText(text, size, bold);
-        public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, bool bold = false) =>
-            _g.Text(text, position, size, color, align, bold);
     }
 
     public void BeginClip(float x, float y, float w, float h)

@@ -43,18 +43,24 @@ public interface IGraphics
     /// <summary>A text with a drop shadow and an outline (either may be null) under its fill: by default the
     /// shadow, eight outline copies around the text and the fill; the window draws it as one prepared image.</summary>
     void OutlinedText(string text, Vector2 position, float size, Color fill, Color? outline, float outlineWidth, Color? shadow,
-        Vector2 shadowOffset, TextAlign align = TextAlign.Left, bool bold = false)
+        Vector2 shadowOffset, TextAlign align = TextAlign.Left, bool bold = false) =>
+        LayeredText(this, text, position, size, fill, outline, outlineWidth, shadow, shadowOffset, align, bold);
+
+    /// <summary>The layered form of <see cref="OutlinedText"/> through <paramref name="g"/>'s plain text: shadow,
+    /// eight outline copies, fill.</summary>
+    static void LayeredText(IGraphics g, string text, Vector2 position, float size, Color fill, Color? outline, float outlineWidth,
+        Color? shadow, Vector2 shadowOffset, TextAlign align, bool bold)
     {
-        if (shadow is Color s) Text(text, position + shadowOffset, size, s, align, bold);
+        if (shadow is Color s) g.Text(text, position + shadowOffset, size, s, align, bold);
         if (outline is Color o)
         {
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.PI / 4f;
-                Text(text, position + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth, size, o, align, bold);
+                g.Text(text, position + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth, size, o, align, bold);
             }
         }
-        Text(text, position, size, fill, align, bold);
+        g.Text(text, position, size, fill, align, bold);
     }
 
     /// <summary>A ring (or a pie when <paramref name="innerRadius"/> is 0) from <paramref name="startDegrees"/> to

@@ -14,23 +14,21 @@ public static class PlayerControls
 
     /// <summary>-1 or 1 when a bound steering key or the d-pad went down this frame towards the left or the
     /// right (0: none or both).</summary>
-    public static int SteerPressed()
-    {
-        var input = EngineRuntime.Current.Input;
-        var store = EngineRuntime.Current.Settings;
-        bool right = input.GetKeyDown(KeyBindings.Get(store, GameAction.SteerRight)) || input.GetGamepadButtonDown(GamepadButton.DPadRight);
-        bool left = input.GetKeyDown(KeyBindings.Get(store, GameAction.SteerLeft)) || input.GetGamepadButtonDown(GamepadButton.DPadLeft);
-        return (right ? 1 : 0) - (left ? 1 : 0);
-    }
+    public static int SteerPressed() => Steer(down: true);
 
     /// <summary>-1 or 1 while a bound steering key or the d-pad is held towards the left or the right.</summary>
-    public static int SteerHeld()
+    public static int SteerHeld() => Steer(down: false);
+
+    private static int Steer(bool down)
     {
         var input = EngineRuntime.Current.Input;
         var store = EngineRuntime.Current.Settings;
-        bool right = input.GetKey(KeyBindings.Get(store, GameAction.SteerRight)) || input.GetGamepadButton(GamepadButton.DPadRight);
-        bool left = input.GetKey(KeyBindings.Get(store, GameAction.SteerLeft)) || input.GetGamepadButton(GamepadButton.DPadLeft);
-        return (right ? 1 : 0) - (left ? 1 : 0);
+        bool Key(GameAction action, GamepadButton pad)
+        {
+            var key = KeyBindings.Get(store, action);
+            return down ? input.GetKeyDown(key) || input.GetGamepadButtonDown(pad) : input.GetKey(key) || input.GetGamepadButton(pad);
+        }
+        return (Key(GameAction.SteerRight, GamepadButton.DPadRight) ? 1 : 0) - (Key(GameAction.SteerLeft, GamepadButton.DPadLeft) ? 1 : 0);
     }
 
     /// <summary>The left stick's sideways travel beyond the dead zone, from -1 to 1 (0 while centred).</summary>
