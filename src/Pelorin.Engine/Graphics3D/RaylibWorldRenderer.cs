@@ -16,7 +16,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly RaylibGraphics _flat;
-    private readonly Variant[] _variants = new Variant[12];
+    private readonly Variant[] _variants = new Variant[48];
     private readonly bool _customShader;
     private int _frame;
     private RMaterial _material;
@@ -34,7 +34,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private sealed class Variant
     {
         public RShader Shader;
-        public int Emission, Blend, Ball1, Ball2, Lighting, LightDir, LightColor, Ambient, FogColor, FogRange, ViewPos, Screen;
+        public int Emission, Blend, Ball1, Ball2, Lighting, ToLight, LightColor, Ambient, FogColor, FogRange, ViewPos, Screen;
         public int Frame = -1;   // the frame whose uniforms it holds
 
         public Variant(RShader shader)
@@ -46,7 +46,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
             Ball1 = Loc("_BallFilter1");
             Ball2 = Loc("_BallFilter2");
             Lighting = Loc("lighting");
-            LightDir = Loc("lightDir");
+            ToLight = Loc("toLight");
             LightColor = Loc("lightColor");
             Ambient = Loc("ambient");
             FogColor = Loc("fogColor");
@@ -56,7 +56,14 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         }
     }
 
-    private static int VariantIndex(bool lit, bool fog, ColorFilterMode mode) => (lit ? 1 : 0) | (fog ? 2 : 0) | (Math.Clamp((int)mode, 0, 2) << 2);
+    private static int VariantIndex(bool lit, bool fog, ColorFilterMode mode, bool perVertex, bool textured) =>
+        ((lit ? 1 : 0) | (fog ? 2 : 0) | (Math.Clamp((int)mode, 0, 2) << 2)) + (perVertex ? 12 : 0) + (textured ? 24 : 0);
+
+    private static RShader Compile(int i)
+    {
+        bool lit = (i & 1) != 0, fog = (i & 2) != 0, perVertex = i % 24 >= 12, textured = i >= 24;
+        return Raylib.LoadShaderFromMemory(WorldShader.Vertex(lit, fog, perVertex), WorldShader.Fragment(lit, fog, (i % 12) >> 2, perVertex, textured));
+    }
 
     // The frame's values every variant takes when it is first used in the frame.
     private Vector3 _viewPos;
@@ -72,11 +79,12 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         _flat = flat;
         _onMeshDestroyed = FreeMesh;
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // Every variant is compiled up front, so that no frame stalls on a first use.
+        // The untextured variants are compiled up front, so that no frame stalls on a first use; the textured ones
+        // (rare in the world) when first used.
         _customShader = true;
-        for (int i = 0; i < _variants.Length && _customShader; i++)
+        for (int i = 0; i < 24 && _customShader; i++)
         {
-            var shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment((i & 1) != 0, (i & 2) != 0, i >> 2));
+            var shader = Compile(i);
             if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _variants[i] = new Variant(shader);
             else _customShader = false;
         }
@@ -149,16 +157,30 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     }
 
     /// <summary>The variant for a material, holding this frame's light, fog, filter and screen values.</summary>
-    private Variant Prepare(bool lit, bool fog, ColorFilterMode mode)
+    private Variant Prepare(int index)
     {
-        var v = _variants[VariantIndex(lit, fog, mode)];
+        var v = _variants[index];
+        if (v == null)
+        {
+            var shader = Compile(index);
+            if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                // Drawn untextured rather than not at all.
+                EngineConsole.Error("A textured variant of the world shader did not compile; textured meshes are drawn without their texture.");
+                v = _variants[index % 24];
+            }
+            else v = new Variant(shader);
+            _variants[index] = v;
+        }
         if (v.Frame == _frame) return v;
         v.Frame = _frame;
-        SetVec3(v, v.LightDir, Flip(RenderSettings.LightDirection));
+        var toLight = -Flip(RenderSettings.LightDirection);
+        SetVec3(v, v.ToLight, toLight.LengthSquared() > 0f ? Vector3.Normalize(toLight) : Vector3.UnitY);
         SetVec3(v, v.LightColor, Rgb(RenderSettings.LightColor));
         SetVec3(v, v.Ambient, Rgb(RenderSettings.AmbientLight));
         SetVec3(v, v.FogColor, Rgb(RenderSettings.FogColor));
-        Set(v, v.FogRange, new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance), ShaderUniformDataType.Vec2);
+        float fogStart = RenderSettings.FogStartDistance;
+        Set(v, v.FogRange, new Vector2(fogStart, 1f / MathF.Max(RenderSettings.FogEndDistance - fogStart, 0.001f)), ShaderUniformDataType.Vec2);
         SetVec3(v, v.ViewPos, _viewPos);
         Set(v, v.Screen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
         Set(v, v.Blend, Shader.GetGlobalFloat(Shader.ColorBlend), ShaderUniformDataType.Float);
@@ -185,7 +207,8 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         var m = material;
         var color = m?.Color ?? Color.White;
         var maps = _material.Maps;
-        maps[0].Texture = m?.MainTexture is { IsDestroyed: false } tex ? GetTexture(tex) : _white;
+        bool textured = m?.MainTexture is { IsDestroyed: false } tex && _flat.TryGetTexture(tex, out maps[0].Texture);
+        if (!textured) maps[0].Texture = _white;
         maps[0].Color = RaylibGraphics.ToRaylib(color);
         var mode = m?.ColorFilter ?? ColorFilterMode.None;
         if (mode == ColorFilterMode.Texture)
@@ -201,7 +224,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         if (_customShader)
         {
             float lighting = m?.Lighting ?? 1f;
-            var v = Prepare(lighting > 0f, RenderSettings.Fog && (m?.Fog ?? true), mode);
+            var v = Prepare(VariantIndex(lighting > 0f, RenderSettings.Fog && (m?.Fog ?? true), mode, m?.VertexLighting ?? false, textured));
             _material.Shader = v.Shader;
             if (lighting > 0f) Set(v, v.Lighting, lighting, ShaderUniformDataType.Float);
             Set(v, v.Emission, Rgba(m?.EmissionColor ?? Color.Black), ShaderUniformDataType.Vec4);
@@ -284,7 +307,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         // The material's maps array belongs to raylib; the shader is ours.
         _material.Shader = DefaultShader();
         Raylib.MemFree(_material.Maps);
-        foreach (var v in _variants)
+        foreach (var v in _variants.Distinct()) // a textured slot may hold its untextured variant
             if (v != null) Raylib.UnloadShader(v.Shader);
     }
 

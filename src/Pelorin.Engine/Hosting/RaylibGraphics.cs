@@ -98,6 +98,10 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     private readonly Dictionary<OutlinedKey, OutlinedImage> _outlined = new();
+    private readonly Dictionary<OutlinedKey, int> _asked = new(64);   // labels without an image, by the frame last asked
+
+    /// <summary>Outlined labels kept as images now.</summary>
+    internal int OutlinedImages => _outlined.Count;
     private readonly List<OutlinedKey> _stale = new();
     private int _frame;
     private const int MaxOutlined = 96;
@@ -107,9 +111,13 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     internal void NewFrame()
     {
         _frame++;
+        foreach (var (key, asked) in _asked)
+            if (asked < _frame - 1) _asked.Remove(key);
         if ((_frame & 63) != 0 && _outlined.Count < MaxOutlined) return;
+        // Over the limit, images not drawn in the last frame go first (never one still on screen).
         foreach (var (key, image) in _outlined)
-            if (_frame - image.LastFrame > OutlinedKeepFrames || _outlined.Count - _stale.Count > MaxOutlined) _stale.Add(key);
+            if (_frame - image.LastFrame > OutlinedKeepFrames || (_outlined.Count - _stale.Count > MaxOutlined && image.LastFrame < _frame - 1))
+                _stale.Add(key);
         foreach (var key in _stale)
         {
             Raylib.UnloadRenderTexture(_outlined[key].Target);
@@ -130,6 +138,16 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
             shadow is Color s ? Relative(s, alpha) : null, new Vector2(Quarter(shadowOffset.X), Quarter(shadowOffset.Y)));
         if (!_outlined.TryGetValue(key, out var image))
         {
+            // A label whose size or colours change every frame (a zoom, a fade) is drawn in layers; one that
+            // stays as it is for two frames gets its image. Making an image switches the render target, which
+            // costs a software renderer far more than the layers.
+            if (!_asked.TryGetValue(key, out int asked) || asked != _frame - 1)
+            {
+                _asked[key] = _frame;
+                IGraphics.LayeredText(this, text, position, size, fill, outline, outlineWidth, shadow, shadowOffset, align, bold);
+                return;
+            }
+            _asked.Remove(key);
             image = Prepare(key);
             if (image == null)
             {
