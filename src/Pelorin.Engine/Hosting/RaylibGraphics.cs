@@ -92,7 +92,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     private sealed class OutlinedImage
     {
-        public RenderTexture2D Target;
+        public Raylib_cs.Texture2D Texture;   // straight alpha, rows from the bottom
         public Vector2 Origin;   // where the text's top-left sits in the image
         public int LastFrame;
     }
@@ -120,7 +120,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
                 _stale.Add(key);
         foreach (var key in _stale)
         {
-            Raylib.UnloadRenderTexture(_outlined[key].Target);
+            Raylib.UnloadTexture(_outlined[key].Texture);
             _outlined.Remove(key);
         }
         _stale.Clear();
@@ -163,18 +163,18 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
             var m = Raylib.MeasureTextEx(font, text, key.Size, Spacing(key.Size));
             position.X -= align == TextAlign.Center ? m.X / 2f : m.X;
         }
-        var tex = image.Target.Texture;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Pixel for pixel, in the frame's own blending: no blend switch, so the 2D drawing stays one batch.
+        var tex = image.Texture;
         byte a = (byte)Math.Clamp(alpha * 255f + 0.5f, 0, 255);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(MathF.Round(position.X - image.Origin.X), MathF.Round(position.Y - image.Origin.Y), tex.Width, tex.Height), Vector2.Zero, 0f, new RColor(a, a, a, a));
-        Raylib.EndBlendMode();
+            new Rectangle(MathF.Round(position.X - image.Origin.X), MathF.Round(position.Y - image.Origin.Y), tex.Width, tex.Height), Vector2.Zero, 0f, new RColor((byte)255, (byte)255, (byte)255, a));
     }
 
     private static float Quarter(float v) => MathF.Round(v * 4f) / 4f;
 
-    /// <summary>Draws the shadow, the outline and the fill once into an image with premultiplied colours.</summary>
-    private OutlinedImage? Prepare(OutlinedKey key)
+    /// <summary>Draws the shadow, the outline and the fill once into an image (with premultiplied colours, which
+    /// layers add up exactly), then keeps it with straight alpha, as the frame blends.</summary>
+    private unsafe OutlinedImage? Prepare(OutlinedKey key)
     {
         var font = key.Bold ? _bold : _regular;
         var m = Raylib.MeasureTextEx(font, key.Text, key.Size, Spacing(key.Size));
@@ -196,7 +196,24 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         if (_clips.Count > 0) Scissor(_clips.Peek());
-        return new OutlinedImage { Target = target, Origin = origin };
+        var pixels = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        if (pixels.Data == null) return null;
+        Raylib.ImageFormat(ref pixels, PixelFormat.UncompressedR8G8B8A8);
+        var p = (byte*)pixels.Data;
+        for (int i = 0, n = pixels.Width * pixels.Height * 4; i < n; i += 4)
+        {
+            int alpha = p[i + 3];
+            if (alpha is 0 or 255) continue;
+            p[i] = (byte)Math.Min(255, (p[i] * 255 + alpha / 2) / alpha);
+            p[i + 1] = (byte)Math.Min(255, (p[i + 1] * 255 + alpha / 2) / alpha);
+            p[i + 2] = (byte)Math.Min(255, (p[i + 2] * 255 + alpha / 2) / alpha);
+        }
+        var tex = Raylib.LoadTextureFromImage(pixels);
+        Raylib.UnloadImage(pixels);
+        if (tex.Id == 0) return null;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return new OutlinedImage { Texture = tex, Origin = origin };
     }
 
     public void BeginClip(float x, float y, float w, float h)
@@ -317,7 +334,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         }
         _textures.Clear();
         foreach (var image in _outlined.Values)
-            if (live) Raylib.UnloadRenderTexture(image.Target);
+            if (live) Raylib.UnloadTexture(image.Texture);
         _outlined.Clear();
         if (!_hasFonts) return;
         if (live)

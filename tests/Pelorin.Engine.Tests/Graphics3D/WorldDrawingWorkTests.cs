@@ -92,19 +92,53 @@ public sealed class WorldDrawingWorkTests
         {
             // Zooms for ten frames, then holds its size.
             float size = Frame < 10 ? 20f + 3f * Frame : 48f;
-            g.OutlinedText("X12", new Vector2(40, 40), size, Color.White, new Color(0.3f, 0.1f, 0f), 2f, null, Vector2.Zero);
+            g.OutlinedText("X12", new Vector2(40, 40), size, new Color(1f, 0.84f, 0.32f), new Color(0.3f, 0.1f, 0f, 0.9f), 2f,
+                new Color(0f, 0f, 0f, 0.5f), new Vector2(2f, 3f));
             Images.Add(((RaylibGraphics)g).OutlinedImages);
             Frame++;
+        }
+    }
+
+    private static (List<int> images, byte[] pixels) RunLabel(int frames)
+    {
+        using var t = new TempRuntime(320, 480);
+        var label = new SceneObject(t.Runtime, "Label").AddComponent<Label>();
+        var shot = Path.Combine(t.Dir, "label.png");
+        Assert.Equal(0, new WindowHost(t.Runtime).Run(new HostOptions { Frames = frames, ScreenshotPath = shot, Audio = false }));
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var pixels = new byte[200 * 100 * 3];
+            for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 200; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                int i = (y * 200 + x) * 3;
+                (pixels[i], pixels[i + 1], pixels[i + 2]) = (c.R, c.G, c.B);
+            }
+            return (label.Images, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 
     [DisplayFact]
     public void An_outlined_label_gets_its_image_once_it_holds_still_and_none_while_it_zooms()
     {
-        using var t = new TempRuntime(320, 480);
-        var label = new SceneObject(t.Runtime, "Label").AddComponent<Label>();
-        Assert.Equal(0, new WindowHost(t.Runtime).Run(new HostOptions { Frames = 14, Audio = false }));
-        Assert.All(label.Images.Take(11), n => Assert.Equal(0, n));
-        Assert.All(label.Images.Skip(11), n => Assert.Equal(1, n));
+        // Frame 10 is the first at the held size (drawn in layers), frame 11 makes the image and draws it.
+        var (images, still) = RunLabel(14);
+        Assert.All(images.Take(11), n => Assert.Equal(0, n));
+        Assert.All(images.Skip(11), n => Assert.Equal(1, n));
+        var (_, layered) = RunLabel(11);
+        int worst = 0, drawn = 0;
+        for (int i = 0; i < still.Length; i++)
+        {
+            worst = Math.Max(worst, Math.Abs(still[i] - layered[i]));
+            if (layered[i] > 100) drawn++;
+        }
+        Assert.True(drawn > 500, "the label is on screen");
+        Assert.True(worst <= 3, $"the image differs from the layers by up to {worst} of 255");
     }
 }
