@@ -207,20 +207,15 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         var m = material;
         var color = m?.Color ?? Color.White;
         var maps = _material.Maps;
+        // Only the textures a variant samples are bound (raylib binds and unbinds every map with a texture on
+        // each draw); the default shader always samples its first.
         bool textured = m?.MainTexture is { IsDestroyed: false } tex && _flat.TryGetTexture(tex, out maps[0].Texture);
-        if (!textured) maps[0].Texture = _white;
+        if (!textured) maps[0].Texture = _customShader ? default : _white;
         maps[0].Color = RaylibGraphics.ToRaylib(color);
         var mode = m?.ColorFilter ?? ColorFilterMode.None;
-        if (mode == ColorFilterMode.Texture)
-        {
-            maps[1].Texture = _pass1;
-            maps[2].Texture = _pass2;
-        }
-        else
-        {
-            maps[1].Texture = _white;
-            maps[2].Texture = _white;
-        }
+        bool filtered = mode == ColorFilterMode.Texture && _customShader;
+        maps[1].Texture = filtered ? _pass1 : default;
+        maps[2].Texture = filtered ? _pass2 : default;
         if (_customShader)
         {
             float lighting = m?.Lighting ?? 1f;
