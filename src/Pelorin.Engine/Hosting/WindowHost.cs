@@ -49,6 +49,8 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Button and key events as they come, so that sub-frame clicks and taps count (else polled per frame).
         GlfwEventHooks.Install();
+        // No cap: no wait for the display either, whatever the driver's default.
+        if (options.FrameRateCap == 0) GlfwEventHooks.SetSwapInterval(0);
         int Cap() => options.FrameRateCap ?? Runtime.Clock.TargetFrameRate;
         int targetFps = Cap();
         Raylib.SetTargetFPS(targetFps);

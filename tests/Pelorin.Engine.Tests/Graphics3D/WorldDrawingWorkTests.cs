@@ -141,4 +141,14 @@ public sealed class WorldDrawingWorkTests
         Assert.True(drawn > 500, "the label is on screen");
         Assert.True(worst <= 3, $"the image differs from the layers by up to {worst} of 255");
     }
+
+    [DisplayFact]
+    public void An_uncapped_window_can_turn_off_the_wait_for_the_display()
+    {
+        using var t = new TempRuntime(320, 480);
+        bool set = false;
+        var options = new HostOptions { Frames = 2, Audio = false, FrameRateCap = 0, BeforeFrame = _ => set = GlfwEventHooks.SetSwapInterval(0) };
+        Assert.Equal(0, new WindowHost(t.Runtime).Run(options));
+        Assert.True(set, "the swap interval is reachable in raylib's windowing library");
+    }
 }
