@@ -20,7 +20,8 @@ internal sealed class BenchGame : IDisposable
     private readonly string _dir;
     private AutoplayBot _bot = null!;
 
-    public BenchGame(string song)
+    /// <summary>With <paramref name="headless"/> false the runtime is one for the window host (real-time clock).</summary>
+    public BenchGame(string song, bool headless = true)
     {
         _dir = Path.Combine(Path.GetTempPath(), "pelorin-bench-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
@@ -41,7 +42,7 @@ internal sealed class BenchGame : IDisposable
             File.Copy(Path.Combine(BenchAssets.Find(), "Audio", LongestTrack + ".ogg"), Path.Combine(assets, "Audio", LongestTrack + ".ogg"));
             id = 1;
         }
-        Runtime = CreateRuntime(_dir, assets, id);
+        Runtime = CreateRuntime(_dir, assets, id, headless);
     }
 
     /// <summary>The packaged song that lasts longest.</summary>
@@ -53,11 +54,11 @@ internal sealed class BenchGame : IDisposable
 
     /// <summary>A headless runtime with the game's scenes over a data directory of its own, on song
     /// <paramref name="songId"/>, fetching nothing.</summary>
-    public static EngineRuntime CreateRuntime(string dir, string assets, int songId)
+    public static EngineRuntime CreateRuntime(string dir, string assets, int songId, bool headless = true)
     {
         PoolManager.Reset();
         JsonHandler.Instance.levelData = null;
-        var runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(dir, "data"), AssetsPath = assets, FixedStep = true, Headless = true });
+        var runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(dir, "data"), AssetsPath = assets, FixedStep = headless, Headless = headless });
         GameScenes.RegisterAll(runtime);
         // Missing audio is not fetched from anywhere.
         runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");

@@ -231,6 +231,10 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         // The pools are grown for the busiest stretch now; objects stay up until about ten units behind.
         (renderer as LevelRenderer)?.ReservePools(behind: 12f);
         PoolManager.Template(Level.TAGS.Ball)?.GetComponent<SliceController>()?.PrepareCuts();
+        // The cuts' and the decor's random streams are made now rather than by the first cut or decoy of the run
+        // (a stream draws the same whenever it is made).
+        RandomFor(nameof(SliceController));
+        RandomFor(InfiniteRotate.TAG);
         _catches.EnsureCapacity(generator.Count());
 
         // The HUD's texts of every score and combo this song can reach are made now, not while it plays.
