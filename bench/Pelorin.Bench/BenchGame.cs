@@ -40,6 +40,13 @@ internal sealed class BenchGame : IDisposable
             File.WriteAllText(Path.Combine(assets, "Preset", "Preset.json"), JsonSerializer.Serialize(data, JsonHandler.RecordOptions), new UTF8Encoding(true));
             Directory.CreateDirectory(Path.Combine(assets, "Audio"));
             File.Copy(Path.Combine(BenchAssets.Find(), "Audio", LongestTrack + ".ogg"), Path.Combine(assets, "Audio", LongestTrack + ".ogg"));
+            // The window draws its texts with the packaged fonts.
+            if (!headless)
+            {
+                Directory.CreateDirectory(Path.Combine(assets, "Fonts"));
+                foreach (var font in Directory.GetFiles(Path.Combine(BenchAssets.Find(), "Fonts")))
+                    File.Copy(font, Path.Combine(assets, "Fonts", Path.GetFileName(font)));
+            }
             id = 1;
         }
         Runtime = CreateRuntime(_dir, assets, id, headless);

@@ -12,6 +12,7 @@ public sealed class WindowFrameAllocationTests
     private const int WarmFrames = 100, Frames = 200;
 
     [DisplayFact]
+    [OneWindowAtATime]
     public void Frames_allocate_nothing_while_labels_zoom_and_change_and_meshes_and_textures_first_show()
     {
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-frame-alloc-" + Guid.NewGuid().ToString("N"));
