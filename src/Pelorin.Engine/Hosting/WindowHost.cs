@@ -64,6 +64,7 @@ public sealed class WindowHost
             return false;
         }
         _options = options;
+        Runtime.Clock.HostFrameRateCap = options.FrameRateCap;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.FrameRateCap == null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
@@ -168,6 +169,7 @@ public sealed class WindowHost
         finally
         {
             Runtime.Render -= OnRender;
+            Runtime.Clock.HostFrameRateCap = null;
             var graphics = _graphics!;
             _graphics = null;
             graphics.World = null;

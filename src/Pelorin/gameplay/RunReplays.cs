@@ -172,12 +172,13 @@ public static class RunReplays
         {
             if (_game == null) return;
             _game.RunEnded += OnRunEnded;
-            // Room for the whole song at the aimed frame rate, made before the run, so the text does not grow
-            // while it plays (a faster window than that may still add a block now and then).
+            // Room for the whole song at the frame rate aimed at (a window without a cap is taken at 240), made
+            // before the run, so the text does not grow while it plays.
             if (_game.Song is { } song && _text != null)
             {
                 var clock = SceneObject.Runtime.Clock;
-                double frames = (song.ChartSeconds + 10) * Math.Max(clock.TargetFrameRate, 60) / Math.Max(0.25f, clock.TimeScale);
+                int rate = clock.HostFrameRateCap is int cap ? (cap == 0 ? 240 : cap) : clock.TargetFrameRate;
+                double frames = (song.ChartSeconds + 10) * Math.Max(rate, 60) / Math.Max(0.25f, clock.TimeScale);
                 long chars = (long)(frames * (clock.FixedStep ? FixedStepCharsPerFrame : WindowCharsPerFrame));
                 _text.GetStringBuilder().EnsureCapacity((int)Math.Clamp(chars, 1 << 16, 1 << 23));
             }
