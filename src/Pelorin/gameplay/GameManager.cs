@@ -84,6 +84,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     private ILevelRenderer? _renderer;
     private Routine? jumpRoutine;
     private AudioClipLoad? _songLoad;
+    private long _songLoadBegan;
     private Routine? _songFetch;
     private bool _songFetching;
 
@@ -261,6 +262,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// on, and decoded once the file is there.</summary>
     private void StartSongLoad(string source)
     {
+        _songLoadBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         // A fixed-step (headless) run stays deterministic: a missing file is downloaded in place, within the
         // bounded limit of a blocking fetch, so every frame of the run sees the same state.
         if (SceneObject.Runtime.Clock.FixedStep || JsonHandler.LocalSoundPath(source) != null)
@@ -299,9 +301,13 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         var load = _songLoad;
         if (load == null || MainSound == null || (!wait && !load.IsDone)) return;
         _songLoad = null;
-        var clip = load.IsDone ? load.Clip : load.Wait();
+        bool waited = !load.IsDone;
+        var clip = waited ? load.Wait() : load.Clip;
         MainSound.Clip = clip;
         if (clip == null) NoSongAudio();
+        else if (Log.IsEnabled(LogLevel.DEBUG))
+            Log.Debug(TAG, "Song {0} ready {1:0} ms after its load began{2}".FormatWith(clip.Name,
+                System.Diagnostics.Stopwatch.GetElapsedTime(_songLoadBegan).TotalMilliseconds, waited ? " (the run waited for it)" : ""));
     }
 
     /// <summary>Starts the music, or resumes it, where the level stands, unless it plays already.</summary>
