@@ -20,6 +20,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a display, skipped without one as <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (DisplayCheck.Problem() is { } problem) Skip = $"needs a display: {problem}; run under xvfb-run";
+    }
+}
+
 /// <summary>Lets one window test at a time use the display, across the test processes that run side by side: a
 /// window that opens takes the focus, and a game whose window loses it pauses.</summary>
 [AttributeUsage(AttributeTargets.Method)]

@@ -16,7 +16,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly RaylibGraphics _flat;
-    private readonly Variant[] _variants = new Variant[48];
+    private readonly Variant[] _variants = new Variant[64];
     private readonly bool _customShader;
     private int _frame;
     private RMaterial _material;
@@ -28,8 +28,14 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private int[] _freeSlots = new int[512];
     private int _freeCount, _slotsUsed;
     private readonly Action<Mesh> _onMeshDestroyed;
-    // The two filter textures of the frame, resolved once in Begin.
+    // The two filter textures of the frame, resolved once in Begin; while they are blended, one texture holding
+    // the blend (so the fragment program reads one texture, not two).
     private RTexture _pass1, _pass2;
+    private bool _filterBlended;
+    private Texture2D? _blendTexture;
+    private Texture2D? _blendFrom, _blendTo;
+    private int _blendFromVersion = -1, _blendToVersion = -1;
+    private float _blendValue = float.NaN;
     private readonly HashSet<Mesh> _tooLarge = new();
     private Matrix4x4 _savedProjection, _savedModelView;
     private bool _inWorld;
@@ -61,13 +67,14 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         }
     }
 
-    private static int VariantIndex(bool lit, bool fog, ColorFilterMode mode, bool perVertex, bool textured) =>
-        ((lit ? 1 : 0) | (fog ? 2 : 0) | (Math.Clamp((int)mode, 0, 2) << 2)) + (perVertex ? 12 : 0) + (textured ? 24 : 0);
+    // Filter 0: none, 1: one texture, 2: the ball colours, 3: two textures blended in the program.
+    private static int VariantIndex(bool lit, bool fog, int filter, bool perVertex, bool textured) =>
+        (lit ? 1 : 0) | (fog ? 2 : 0) | (filter << 2) | (perVertex ? 16 : 0) | (textured ? 32 : 0);
 
     private static RShader Compile(int i)
     {
-        bool lit = (i & 1) != 0, fog = (i & 2) != 0, perVertex = i % 24 >= 12, textured = i >= 24;
-        return Raylib.LoadShaderFromMemory(WorldShader.Vertex(lit, fog, perVertex), WorldShader.Fragment(lit, fog, (i % 12) >> 2, perVertex, textured));
+        bool lit = (i & 1) != 0, fog = (i & 2) != 0, perVertex = (i & 16) != 0, textured = (i & 32) != 0;
+        return Raylib.LoadShaderFromMemory(WorldShader.Vertex(lit, fog, perVertex), WorldShader.Fragment(lit, fog, (i >> 2) & 3, perVertex, textured));
     }
 
     // The frame's values every variant takes when it is first used in the frame.
@@ -82,7 +89,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         // The untextured variants are compiled up front, so that no frame stalls on a first use; the textured ones
         // (rare in the world) when first used.
         _customShader = true;
-        for (int i = 0; i < 24 && _customShader; i++)
+        for (int i = 0; i < 32 && _customShader; i++)
         {
             var shader = Compile(i);
             if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _variants[i] = new Variant(shader);
@@ -154,8 +161,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         _inWorld = true;
-        _pass1 = FilterTexture(Shader.PassTexture1);
-        _pass2 = FilterTexture(Shader.PassTexture2);
+        ResolveFilter();
         _viewPos = pos;
         _frame++;
     }
@@ -171,7 +177,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
             {
                 // Drawn untextured rather than not at all.
                 EngineConsole.Error("A textured variant of the world shader did not compile; textured meshes are drawn without their texture.");
-                v = _variants[index % 24];
+                v = _variants[index & 31];
             }
             else v = new Variant(shader);
             _variants[index] = v;
@@ -219,11 +225,12 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         var mode = m?.ColorFilter ?? ColorFilterMode.None;
         bool filtered = mode == ColorFilterMode.Texture && _customShader;
         maps[1].Texture = filtered ? _pass1 : default;
-        maps[2].Texture = filtered ? _pass2 : default;
+        maps[2].Texture = filtered && _filterBlended ? _pass2 : default;
         if (_customShader)
         {
             float lighting = m?.Lighting ?? 1f;
-            var v = Prepare(VariantIndex(lighting > 0f, RenderSettings.Fog && (m?.Fog ?? true), mode, m?.VertexLighting ?? false, textured));
+            int filter = mode == ColorFilterMode.Ball ? 2 : filtered ? (_filterBlended ? 3 : 1) : 0;
+            var v = Prepare(VariantIndex(lighting > 0f, RenderSettings.Fog && (m?.Fog ?? true), filter, m?.VertexLighting ?? false, textured));
             _material.Shader = v.Shader;
             if (lighting > 0f) Set(v, v.Lighting, lighting, ShaderUniformDataType.Float);
             Set(v, v.Emission, Rgba(m?.EmissionColor ?? Color.Black), ShaderUniformDataType.Vec4);
@@ -234,10 +241,51 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         if (blend) Rlgl.EnableDepthMask();
     }
 
-    private RTexture FilterTexture(string name)
+    private RTexture FilterTexture(Texture2D? t) => t is { IsDestroyed: false } ? GetTexture(t) : _white;
+
+    /// <summary>The frame's filter: with the blend at either end, the one texture it shows; in between, a texture
+    /// holding the blend (made again only when the blend or a texture changes), or both textures when their sizes
+    /// differ.</summary>
+    private void ResolveFilter()
     {
-        var t = Shader.GetGlobalTexture(name);
-        return t is { IsDestroyed: false } ? GetTexture(t) : _white;
+        var t1 = Shader.GetGlobalTexture(Shader.PassTexture1);
+        var t2 = Shader.GetGlobalTexture(Shader.PassTexture2);
+        if (t1 is { IsDestroyed: true }) t1 = null;
+        if (t2 is { IsDestroyed: true }) t2 = null;
+        float blend = Math.Clamp(Shader.GetGlobalFloat(Shader.ColorBlend), 0f, 1f);
+        _filterBlended = false;
+        if ((blend > 0f && blend < 1f && (t1 == null || t2 == null || t1.Width != t2.Width || t1.Height != t2.Height)))
+        {
+            _pass1 = FilterTexture(t1);
+            _pass2 = FilterTexture(t2);
+            _filterBlended = true;
+            return;
+        }
+        if (blend <= 0f) _pass1 = FilterTexture(t1);
+        else if (blend >= 1f) _pass1 = FilterTexture(t2);
+        else _pass1 = FilterTexture(Blend(t1!, t2!, blend));
+        _pass2 = default;
+    }
+
+    private Texture2D Blend(Texture2D a, Texture2D b, float blend)
+    {
+        if (_blendTexture != null && ReferenceEquals(a, _blendFrom) && ReferenceEquals(b, _blendTo) && a.Version == _blendFromVersion &&
+            b.Version == _blendToVersion && blend == _blendValue)
+            return _blendTexture;
+        if (_blendTexture == null) _blendTexture = new Texture2D(a.Width, a.Height, null, "ColorFilterBlend");
+        else if (_blendTexture.Width != a.Width || _blendTexture.Height != a.Height)
+            _blendTexture.Reinitialize(a.Width, a.Height, new byte[a.Width * a.Height * 4]);
+        var pa = a.Pixels;
+        var pb = b.Pixels;
+        var dst = _blendTexture.Pixels;
+        for (int i = 0; i < dst.Length; i++) dst[i] = (byte)(pa[i] + (pb[i] - pa[i]) * blend + 0.5f);
+        _blendTexture.MarkChanged();
+        _blendFrom = a;
+        _blendTo = b;
+        _blendFromVersion = a.Version;
+        _blendToVersion = b.Version;
+        _blendValue = blend;
+        return _blendTexture;
     }
 
     // ---- uploads ----------------------------------------------------------------------------------
@@ -321,6 +369,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         _disposed = true;
         for (int i = 0; i < _slotsUsed; i++)
             if (_slotMeshes[i] is { } mesh) FreeMesh(mesh);
+        _blendTexture?.Destroy();
         // The material's maps array belongs to raylib; the shader is ours.
         _material.Shader = DefaultShader();
         Raylib.MemFree(_material.Maps);

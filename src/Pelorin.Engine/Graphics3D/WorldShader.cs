@@ -2,7 +2,8 @@ namespace Pelorin.Engine;
 
 /// <summary>The world shader (GLSL 330, raylib's attribute and matrix names): directional light with a soft
 /// sky/ground ambient, a little specular and rim, fog towards the horizon, emission, and the global colour
-/// filter (tiles tinted by two filter textures, balls by two colours, blended by one factor), in variants.
+/// filter (tiles tinted by a screen-space filter texture, the renderer's blend of two, or by both blended here when
+/// their sizes differ; balls by two colours blended by one factor), in variants.
 /// Light and fog come to two factors, colour = base × mul + add, worked out per pixel or, for materials that
 /// ask for it (large flat surfaces cut into small enough triangles), at the corners.</summary>
 internal static class WorldShader
@@ -116,6 +117,8 @@ internal static class WorldShader
             vec4 base = colDiffuse * fragColor;
         #endif
         #if FILTER == 1
+            base *= texture(texture1, gl_FragCoord.xy / screenSize);
+        #elif FILTER == 3
             vec2 suv = gl_FragCoord.xy / screenSize;
             base *= mix(texture(texture1, suv), texture(texture2, suv), clamp(_ColorBlend1_2, 0.0, 1.0));
         #elif FILTER == 2

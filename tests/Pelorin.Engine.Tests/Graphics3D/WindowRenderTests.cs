@@ -72,4 +72,47 @@ public sealed class WindowRenderTests
         }
         Assert.True(Mesh.LiveCount >= 0);
     }
+    // Mid-blend, the renderer hands the shader one texture holding the blend of the two (or, when their sizes
+    // differ, both); either way a tile shows 0.75 of the first filter and 0.25 of the second.
+    [DisplayTheory]
+    [OneWindowAtATime]
+    [InlineData(4, 8)]
+    [InlineData(2, 2)]
+    public void A_tile_mid_blend_shows_the_mix_of_both_filter_textures(int width2, int height2)
+    {
+        using var t = new TempRuntime(540, 960);
+        var rt = t.Runtime;
+        TestScene.AddCamera(rt);
+        Shader.SetGlobalTexture(Shader.PassTexture1, Solid(4, 8, new Color(1f, 0f, 0f)));
+        Shader.SetGlobalTexture(Shader.PassTexture2, Solid(width2, height2, new Color(0f, 0f, 1f)));
+        Shader.SetGlobalFloat(Shader.ColorBlend, 0.25f);
+        var floor = new SceneObject(rt, "Floor").AddComponent<MeshRenderer>();
+        floor.Mesh = MeshFactory.Plane(60f, 60f);
+        floor.OwnsMesh = true;
+        floor.Material = new Material("Tile", Color.White) { ColorFilter = ColorFilterMode.Texture, Lighting = 0f, Fog = false };
+        var shot = Path.Combine(t.Dir, "blend.png");
+        Assert.Equal(0, new WindowHost(rt).Run(new HostOptions { Frames = 3, ScreenshotPath = shot, Audio = false }));
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var at = Raylib.GetImageColor(image, 270, 900);
+            _out.WriteLine($"tile pixel {at.R},{at.G},{at.B}");
+            Assert.InRange(at.R, 185, 197);
+            Assert.InRange(at.G, 0, 6);
+            Assert.InRange(at.B, 58, 70);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Texture2D Solid(int width, int height, Color color)
+    {
+        var tex = new Texture2D(width, height);
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+            tex.SetPixel(x, y, color);
+        return tex;
+    }
 }
