@@ -74,6 +74,13 @@ public sealed partial class JsonHandler
     public static Data ParseData(ReadOnlySpan<byte> utf8)
     {
         if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
+        // The plain shape is read in one pass; the mapping reads every other document (and refuses the bad ones).
+        return CatalogueReader.TryRead(utf8) ?? ParseDataMapped(utf8);
+    }
+
+    /// <summary>A document (no byte-order mark) read by the source-generated mapping alone.</summary>
+    internal static Data ParseDataMapped(ReadOnlySpan<byte> utf8)
+    {
         var data = JsonSerializer.Deserialize<Data>(utf8, RecordOptions) ?? new Data();
         Normalize(data);
         return data;

@@ -160,7 +160,7 @@ public sealed partial class JsonHandler
     {
         if (System.Text.Unicode.Utf8.IsValid(utf8)) return ParseCatalogue(utf8);
         Log.Debug(TAG, "The catalogue holds bytes that are not UTF-8; they are read as replacement characters");
-        return ParseCatalogue(Encoding.UTF8.GetString(utf8));
+        return ParseCatalogue(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8)));
     }
 
     // ---- the cached copy and its entity tag --------------------------------------------------------------
