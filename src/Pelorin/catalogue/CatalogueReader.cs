@@ -10,10 +10,21 @@ namespace Pelorin.Catalogue;
 /// texts as strings or null. Anything else (and any malformed text) makes it give up, and the caller reads the
 /// document with the source-generated mapping, whose rules it follows exactly: names matched case-sensitively,
 /// unknown keys skipped, the last of a repeated key kept, nulls read as empty texts and lists.
-/// The methods are compiled fully optimised at their first call: the catalogue is read once at the start, long
-/// before tiered compilation would promote a loop that runs a few hundred thousand times.</summary>
+/// The work for each note is compiled fully optimised at its first call: the catalogue is read once, at the start,
+/// long before tiered compilation would promote code that runs a few hundred thousand times; the rest (a few
+/// hundred calls) stays quickly compiled.</summary>
 internal ref struct CatalogueReader
 {
+    // The per-note work: compiled fully optimised at its first call, or, in the precompiled (shipped) build, where
+    // that would leave it to the JIT at the start, inlined into the precompiled loop.
+#if READY_TO_RUN
+    private const MethodImplOptions Hot = MethodImplOptions.AggressiveInlining;
+    private const MethodImplOptions Loop = 0;
+#else
+    private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+    private const MethodImplOptions Loop = MethodImplOptions.AggressiveOptimization;
+#endif
+
     // Nesting the reader gives up beyond; the mapping allows 64, so this never accepts what the mapping refuses.
     private const int MaxDepth = 32;
 
@@ -21,12 +32,15 @@ internal ref struct CatalogueReader
     private int _i;
     // The last few short texts read (note names repeat throughout a catalogue): one string each.
     private readonly string?[] _recent;
+    // A song's notes are gathered here, so its list is made once at its final size.
+    private readonly List<NoteData> _notes;
 
     private CatalogueReader(ReadOnlySpan<byte> utf8)
     {
         _s = utf8;
         _i = 0;
         _recent = new string?[64];
+        _notes = new List<NoteData>(1024);
     }
 
     /// <summary>The catalogue in <paramref name="utf8"/> (no byte-order mark), or nothing when the document is
@@ -102,12 +116,19 @@ internal ref struct CatalogueReader
 
     private bool Notes(out List<NoteData> notes)
     {
-        notes = new List<NoteData>();
-        return TryNull() || ReadNotes(notes);
+        if (TryNull())
+        {
+            notes = new List<NoteData>();
+            return true;
+        }
+        _notes.Clear();
+        bool ok = ReadNotes(_notes);
+        notes = new List<NoteData>(_notes);
+        return ok;
     }
 
     // The notes are most of a catalogue: each note is read in the loop itself.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(Loop)]
     private bool ReadNotes(List<NoteData> notes)
     {
         if (!StartArray(out bool empty)) return false;
@@ -163,7 +184,7 @@ internal ref struct CatalogueReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool StartArray(out bool empty) => Start((byte)'[', (byte)']', out empty);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Start(byte open, byte close, out bool empty)
     {
         empty = false;
@@ -185,7 +206,7 @@ internal ref struct CatalogueReader
     private bool NextElement(out bool end) => Next((byte)']', 0, out end);
 
     // A trailing comma (allowed by the mapping) is left to it.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Next(byte close, byte first, out bool end)
     {
         end = false;
@@ -203,7 +224,7 @@ internal ref struct CatalogueReader
     }
 
     // A member's name and its colon, up to its value. Escaped names and names of metadata ("$id") are left to the mapping.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(Hot)]
     private bool Name(out ReadOnlySpan<byte> name)
     {
         name = default;
@@ -227,7 +248,7 @@ internal ref struct CatalogueReader
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryNull()
     {
         if (Peek() == 'n' && _s[_i..].StartsWith("null"u8))
@@ -242,7 +263,7 @@ internal ref struct CatalogueReader
 
     // A whole number without fraction or exponent and of at most nine digits (anything else is left to the
     // mapping, which refuses fractions and numbers outside the int range).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(Hot)]
     private bool Int(out int value)
     {
         value = 0;
@@ -267,7 +288,7 @@ internal ref struct CatalogueReader
     }
 
     // A number beyond the float range (which the mapping reads as infinite) is left to the mapping.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(Hot)]
     private bool Float(out float value)
     {
         value = 0;
@@ -277,7 +298,7 @@ internal ref struct CatalogueReader
     }
 
     // Steps over a number of the JSON grammar: -?(0|[1-9][0-9]*)(\.[0-9]+)?([eE][+-]?[0-9]+)?
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(Hot)]
     private bool Number()
     {
         var s = _s;
@@ -310,7 +331,7 @@ internal ref struct CatalogueReader
     }
 
     // A string (unescaped) or null, which a record's text reads as empty.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Text(out string value)
     {
         value = "";
@@ -325,7 +346,7 @@ internal ref struct CatalogueReader
     }
 
     // The bytes between a string's quotes, the escapes checked and left in place.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(Hot)]
     private bool StringBody(out ReadOnlySpan<byte> raw, out bool escaped)
     {
         raw = default;
@@ -364,7 +385,7 @@ internal ref struct CatalogueReader
     private static bool IsHex(byte b) => (uint)(b - '0') <= 9 || (uint)((b | 0x20) - 'a') <= 5;
 
     // Short texts come from a small table of those read last, so a name repeated in every note is one string.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(Hot)]
     private string Short(ReadOnlySpan<byte> raw)
     {
         if (raw.Length == 0) return "";
@@ -431,7 +452,7 @@ internal ref struct CatalogueReader
 
     // ---- keys of no record -----------------------------------------------------------------------------
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(Loop)]
     private bool SkipValue(int depth)
     {
         if (depth > MaxDepth) return false;
