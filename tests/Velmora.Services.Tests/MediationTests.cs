@@ -163,6 +163,44 @@ public sealed class MediationTests
     }
 
     [Fact]
+    public void Keys_close_a_shown_ad_and_never_reach_the_controls_behind_it()
+    {
+        using var a = new Ads(new HouseAdSettings { LatencySeconds = 0 });
+        int clicks = 0;
+        var canvas = UIBuilder.Canvas(a.W.Runtime);
+        UIBuilder.Button(canvas.SceneObject, "Behind", "PLAY", Color.Black, Color.White, onClick: () => clicks++);
+        int closed = 0;
+        a.Interstitial.onInterstitialAdClosedEvent += () => closed++;
+        void Press(Key key)
+        {
+            a.W.Runtime.Input.SetKey(key, true);
+            a.W.Host.Step();
+            a.W.Runtime.Input.SetKey(key, false);
+            a.W.Host.Step();
+        }
+
+        a.Interstitial.ShowInterstitial();
+        a.W.Host.Step(3);
+        Assert.True(a.Sdk.IsShowing);
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.False(a.Sdk.IsShowing);
+        Assert.Equal(1, closed);
+        Assert.Equal(0, clicks);
+        Assert.Null(UIEventSystem.For(a.W.Runtime).Navigation.Selected);
+
+        a.Interstitial.ShowInterstitial();
+        a.W.Host.Step(3);
+        Press(Key.Escape);
+        Assert.Equal(2, closed);
+
+        // With the ad gone the keys walk the screen again.
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_second_pause_keeps_the_time_scale_remembered_first()
     {
         using var a = new Ads(new HouseAdSettings());

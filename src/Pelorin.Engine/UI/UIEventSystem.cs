@@ -79,6 +79,17 @@ public sealed class UIEventSystem
         return null;
     }
 
+    private bool KeysCaptured()
+    {
+        for (int i = 0; i < _captures.Count; i++)
+        {
+            var c = _captures[i];
+            if (c is Component comp && !comp.IsActiveAndEnabled) continue;
+            if (c.CapturesKeys) return true;
+        }
+        return false;
+    }
+
     internal void Register(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
@@ -128,7 +139,8 @@ public sealed class UIEventSystem
         }
         if (!any) Step(InputEventKind.PointerMove, input.PointerPosition);
 
-        Navigation.Process(input, _sorted);
+        // A full-screen capture (an ad) answers the keys itself: nothing behind it is walked or pressed.
+        if (!KeysCaptured()) Navigation.Process(input, _sorted);
 
         if (input.ScrollDelta != 0f)
         {
@@ -281,4 +293,7 @@ public interface IPointerCapture
 {
     /// <summary>Whether the point (screen pixels, y from the bottom) is taken.</summary>
     bool CapturesPointer(Vector2 screenPoint);
+
+    /// <summary>Whether the keys and the pad are taken too this frame (focus moves and presses reach no UI).</summary>
+    bool CapturesKeys => false;
 }

@@ -142,6 +142,12 @@ public sealed partial class GameManager
     /// <summary>The pause key: pauses a running run (as the pause button does) or continues from the pause screen.</summary>
     private void PauseKey()
     {
+        if (OptionsOpen)
+        {
+            // The pause key closes the options back to the pause screen, unless it was just bound to an action.
+            if (!_options!.TookKeyThisFrame) _options.Back();
+            return;
+        }
         if (IsActive(pauseScreen)) RemovePauseDelegate();
         else if (CanPause) SetPauseDelegate();
     }
@@ -227,10 +233,21 @@ public sealed partial class GameManager
         SceneObject.Runtime.Scenes.Load(SettingsSceneName);
     }
 
-    /// <summary>The player's options, when the game has them.</summary>
+    private Menu.OptionsScreen? _options;
+
+    /// <summary>Whether the options lie open over the paused run.</summary>
+    public bool OptionsOpen => _options != null && !_options.IsDestroyed;
+
+    /// <summary>The player's options, when the game has them: over a paused run they open above the pause
+    /// screen and the run waits where it was; from anywhere else they are their own scene.</summary>
     public void OptionsButton()
     {
         if (_leaving || !SceneObject.Runtime.Scenes.Contains(OptionsSceneName)) return;
+        if (IsActive(pauseScreen))
+        {
+            if (!OptionsOpen) _options = Scenes.OptionsScene.Overlay(SceneObject.Runtime, () => _options = null);
+            return;
+        }
         _leaving = true;
         Time.Scale = 1f;
         SceneObject.Runtime.Scenes.Load(OptionsSceneName);

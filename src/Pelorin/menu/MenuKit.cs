@@ -25,9 +25,9 @@ public static class MenuKit
 
     /// <summary>A canvas (the reference box fits any window) with the backdrop; returns the centred column
     /// (full height, portrait width).</summary>
-    public static (Canvas canvas, RectTransform column) Screen(EngineRuntime rt, string name)
+    public static (Canvas canvas, RectTransform column) Screen(EngineRuntime rt, string name, int sortOrder = 0)
     {
-        var canvas = UIBuilder.Canvas(rt, name);
+        var canvas = UIBuilder.Canvas(rt, name, sortOrder);
         canvas.SceneObject.AddComponent<LandscapeZoom>();
         var bg = UIBuilder.Image(canvas.SceneObject, "Backdrop", new Color(0.04f, 0.05f, 0.12f));
         bg.RectTransform.Stretch();

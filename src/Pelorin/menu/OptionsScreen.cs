@@ -23,9 +23,19 @@ public sealed class OptionsScreen : Component
     public readonly Dictionary<GameAction, UIButton> KeyButtons = new();
     public AudioSource? EffectsProbe;
 
+    /// <summary>Set when the screen lies over a paused run: back closes it and calls this instead of loading a scene.</summary>
+    public Action? Closed { get; set; }
+
+    /// <summary>Whether this screen lies over another scene rather than being one.</summary>
+    public bool IsOverlay => Closed != null;
+
     /// <summary>The action waiting for its new key, if any.</summary>
     public GameAction? Listening { get; private set; }
     private int _listenFrame;
+    private int _tookKeyFrame = -1;
+
+    /// <summary>Whether this frame's key went to a binding (or is still awaited), so nothing else acts on it.</summary>
+    public bool TookKeyThisFrame => Listening != null || _tookKeyFrame == SceneObject.Runtime.Clock.FrameCount;
 
     protected override void Start()
     {
@@ -136,6 +146,7 @@ public sealed class OptionsScreen : Component
         if (SceneObject.Runtime.Clock.FrameCount == _listenFrame) return;
         var key = SceneObject.Runtime.Input.FirstKeyDown();
         if (key == Key.None) return;
+        _tookKeyFrame = SceneObject.Runtime.Clock.FrameCount;
         StopListening();
         bool bound = KeyBindings.TryBind(action, key, out var message);
         SetMessage(message, bound ? MenuKit.Dim : MenuKit.Warn);
@@ -174,12 +185,33 @@ public sealed class OptionsScreen : Component
         if (color is { } c) KeysMessage.Color = c;
     }
 
-    public void OpenCalibration() => SceneObject.Runtime.Scenes.Load(CalibrationScene);
+    /// <summary>The calibration is a scene of its own: from over a run it leaves the run, and its way back
+    /// leads through the options scene to a new run.</summary>
+    public void OpenCalibration()
+    {
+        var scenes = SceneObject.Runtime.Scenes;
+        if (IsOverlay)
+        {
+            PlayerSettings.Save();
+            ReturnScene = scenes.ActiveSceneName;
+            SceneObject.Runtime.Clock.TimeScale = 1f;
+        }
+        scenes.Load(CalibrationScene);
+    }
 
-    /// <summary>Back to the scene that opened the options.</summary>
+    /// <summary>Back to the scene that opened the options, or, over a paused run, back to its pause screen.</summary>
     public void Back()
     {
         PlayerSettings.Save();
+        if (Closed is { } closed)
+        {
+            StopListening();
+            if (EffectsProbe != null) SceneObject.Destroy(EffectsProbe.SceneObject);
+            SceneObject.Destroy(SceneObject);
+            Closed = null;
+            closed();
+            return;
+        }
         var scenes = SceneObject.Runtime.Scenes;
         var target = ReturnScene;
         if (string.IsNullOrEmpty(target) || !scenes.Contains(target))

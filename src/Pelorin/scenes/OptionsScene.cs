@@ -14,7 +14,21 @@ public static class OptionsScene
     public static void Build(EngineRuntime rt)
     {
         OptionsScreen.Opened(rt.Scenes);
-        var (canvas, column) = MenuKit.Screen(rt, "OptionsCanvas");
+        BuildScreen(rt, 0, overlay: false);
+    }
+
+    /// <summary>The same screen over a paused run (above its pause screen): back closes it and calls
+    /// <paramref name="closed"/>, so the run waits where it was paused.</summary>
+    public static OptionsScreen Overlay(EngineRuntime rt, Action closed)
+    {
+        var screen = BuildScreen(rt, 50, overlay: true);
+        screen.Closed = closed;
+        return screen;
+    }
+
+    private static OptionsScreen BuildScreen(EngineRuntime rt, int sortOrder, bool overlay)
+    {
+        var (canvas, column) = MenuKit.Screen(rt, "OptionsCanvas", sortOrder);
         var list = MenuKit.List(column);
         var content = list.Content!.SceneObject;
         var screen = canvas.SceneObject.AddComponent<OptionsScreen>();
@@ -38,7 +52,7 @@ public static class OptionsScene
         var hint = UIBuilder.Text(offsetRow, "OffsetHint", "Raise it when you hear the beat after the tiles meet you.", 30f, MenuKit.Dim, TextAlign.Left);
         hint.ShrinkToFit = true;
         hint.RectTransform.StretchTop(50f, 190f, 34f);
-        var calibrate = UIBuilder.Button(content, "CalibrateButton", "Calibrate: tap to the beat", MenuKit.Accent, MenuKit.Ink, 42f, screen.OpenCalibration);
+        var calibrate = UIBuilder.Button(content, "CalibrateButton", overlay ? "Calibrate (leaves this run)" : "Calibrate: tap to the beat", MenuKit.Accent, MenuKit.Ink, 42f, screen.OpenCalibration);
         calibrate.Rect().SizeDelta = new Vector2(0f, 110f);
 
         MenuKit.HeaderRow(content.Transform, "Display");
@@ -73,6 +87,7 @@ public static class OptionsScene
             "Left stick or d-pad: steer\nSouth button (A): start, confirm\nStart: pause\nD-pad in menus: move the focus", 36f, MenuKit.Dim, TextAlign.Left);
         pad.RectTransform.Stretch();
         pad.RectTransform.SetOffsets(new Vector2(34f, 16f), new Vector2(-34f, -16f));
+        return screen;
     }
 
     private static SceneObject Row(SceneObject content, string name, float height)

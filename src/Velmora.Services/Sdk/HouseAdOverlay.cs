@@ -13,7 +13,8 @@ public readonly record struct ScreenRect(float X, float Y, float W, float H)
 
 /// <summary>Drives the house network each frame and draws what it shows: an interstitial card promoting a
 /// song with a close button, a rewarded "video" with a countdown, a banner strip. Pointer presses on the close
-/// button, the ad and the banner are the player's actions.</summary>
+/// button, the ad and the banner are the player's actions; without a pointer, Esc, Enter or Backspace (the
+/// pad's south, east or back button) press the close button, which then shows a focus ring.</summary>
 public sealed class HouseAdOverlay : Component, IOverlayDrawable, IPointerCapture
 {
     public const string TAG = "HouseAdOverlay";
@@ -23,6 +24,7 @@ public sealed class HouseAdOverlay : Component, IOverlayDrawable, IPointerCaptur
     public int OverlayOrder => 10_000;
 
     private int _tookFrame = -1;
+    private bool _keyFocus;
 
     public static ScreenRect CloseButton(int width, int height)
     {
@@ -55,6 +57,8 @@ public sealed class HouseAdOverlay : Component, IOverlayDrawable, IPointerCaptur
         return Banner(w, h).Contains(new Vector2(screenPoint.X, h - screenPoint.Y));
     }
 
+    public bool CapturesKeys => Sdk is { } sdk && (sdk.IsShowing || _tookFrame == SceneObject.Runtime.Clock.FrameCount);
+
     protected override void Update()
     {
         var sdk = Sdk;
@@ -62,6 +66,14 @@ public sealed class HouseAdOverlay : Component, IOverlayDrawable, IPointerCaptur
         var runtime = SceneObject.Runtime;
         sdk.Tick(runtime.Clock.UnscaledDeltaTime);
         var input = runtime.Input;
+        if (!sdk.IsShowing) _keyFocus = false;
+        else if (CloseKeyPressed(input))
+        {
+            _tookFrame = runtime.Clock.FrameCount;
+            sdk.PressClose();
+            return;
+        }
+        else if (AnyKeyOrPad(input)) _keyFocus = true;
         if (!input.PointerDown) return;
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         var p = new Vector2(input.PointerPosition.X, h - input.PointerPosition.Y);
@@ -78,12 +90,33 @@ public sealed class HouseAdOverlay : Component, IOverlayDrawable, IPointerCaptur
         }
     }
 
+    private static bool CloseKeyPressed(InputState input) =>
+        input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Backspace)
+        || input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.East)
+        || input.GetGamepadButtonDown(GamepadButton.Back);
+
+    private static bool AnyKeyOrPad(InputState input)
+    {
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind is InputEventKind.KeyDown or InputEventKind.PadDown) return true;
+        return false;
+    }
+
     public void DrawOverlay(IGraphics g)
     {
         var sdk = Sdk;
         if (sdk == null) return;
         int w = g.Width, h = g.Height;
-        if (sdk.IsShowing) DrawFullScreen(g, sdk, w, h);
+        if (sdk.IsShowing)
+        {
+            DrawFullScreen(g, sdk, w, h);
+            if (_keyFocus)
+            {
+                var close = CloseButton(w, h);
+                g.StrokeRect(close.X - 6, close.Y - 6, close.W + 12, close.H + 12, 3f, new Color(1f, 0.84f, 0.32f));
+            }
+        }
         else if (sdk.BannerVisible) DrawBanner(g, sdk, w, h);
     }
 

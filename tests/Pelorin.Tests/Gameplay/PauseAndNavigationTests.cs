@@ -85,6 +85,45 @@ public class PauseAndNavigationTests
         Assert.InRange(gm.MainSound.Time - songAt, 0f, 1f);
     }
 
+    [Fact]
+    public void Options_opened_from_the_pause_lie_over_the_run_and_close_back_to_it_where_it_stood()
+    {
+        using var f = new GameFixture(new[] { Song(4, Lines(40)) }, levelId: 4);
+        var gm = f.Game;
+        f.StartRun();
+        Assert.True(f.RunUntil(() => gm.MainSound!.IsPlaying, 600), "the song plays");
+        f.Release();
+        f.Step(30);
+        Pause(f, "escape");
+        float z = gm.poolObject.Transform.Position.Z, songAt = gm.MainSound!.Time;
+
+        f.Click(ButtonIn(gm.pauseScreen!.SceneObject, "OptionsButton"));
+        var options = f.Runtime.FindObjectOfType<OptionsScreen>();
+        Assert.NotNull(options);
+        Assert.True(gm.OptionsOpen && options!.IsOverlay);
+        Assert.Equal(Scenes.GameScene.Name, f.Runtime.Scenes.ActiveSceneName);
+        // A key being bound is not the pause key, even when it is the pause key's own.
+        options.Listen(GameAction.SteerLeft);
+        f.Step();
+        Pause(f, "escape");
+        Assert.True(gm.OptionsOpen, "the key went to the binding");
+        Assert.Equal("Escape is already used for Pause.", options.KeysMessage!.Text);
+        options.Master!.Value = 0.5f;
+        f.Step(30);
+        Assert.Equal((z, songAt), (gm.poolObject.Transform.Position.Z, gm.MainSound.Time));
+
+        Pause(f, "escape");
+        Assert.False(gm.OptionsOpen);
+        Assert.Null(f.Runtime.FindObjectOfType<OptionsScreen>());
+        Assert.True(gm.pauseScreen.SceneObject.ActiveSelf, "back on the pause screen");
+        Assert.Equal(0.5f, f.Runtime.Audio.Volume);
+
+        f.Click(ButtonIn(gm.pauseScreen.SceneObject, "ContinueButton"));
+        f.Press(f.Width / 2, f.Height * 0.25f);
+        Assert.True(f.RunUntil(() => gm.MainSound.IsPlaying, 120), "the song plays on");
+        Assert.InRange(gm.MainSound.Time - songAt, 0f, 1f);
+    }
+
     [Theory]
     [InlineData("win fade")]
     [InlineData("revive screen")]
