@@ -27,6 +27,7 @@ public sealed class CatalogueReaderTests
     [InlineData("{\"levels\":[{\"name\":\"\u00e9\",\"notes\":[{\"name\":\"\u00e9\"},{\"name\":\"\u00e8\"},{\"name\":\"C4\"},{\"name\":\"C4\"}]}]}", true)]
     [InlineData("{\"levels\":[{\"notes\":[{\"time\":0,\"velocity\":-0.0},{\"time\":1e-3,\"velocity\":2.5E+2},{\"time\":3.4028235e38,\"velocity\":1e-50}]}]}", true)]
     [InlineData("{\"levels\":[{\"id\":-0,\"bpm\":999999999,\"ads\":-999999999}]}", true)]
+    [InlineData("{\"levels\":[{\"id\":1,\"note\":\"\\ud800 \\udfff\"}]}", true)]                   // lone surrogates in a key of no record
     [InlineData("{\"version\":3,\"levels\":[{\"id\":1}],\"extra\":[[[[[[1]]]]]]}", true)]
     // Left to the mapping, which reads them.
     [InlineData("{\"levels\":[{\"id\":\"12\",\"notes\":[{\"time\":\"0.5\"}]}]}", false)]   // numbers in quotes
