@@ -29,16 +29,16 @@ public sealed class CatalogueReaderTests
     [InlineData("{\"levels\":[{\"id\":-0,\"bpm\":999999999,\"ads\":-999999999}]}", true)]
     [InlineData("{\"levels\":[{\"id\":1,\"note\":\"\\ud800 \\udfff\"}]}", true)]                   // lone surrogates in a key of no record
     [InlineData("{\"version\":3,\"levels\":[{\"id\":1}],\"extra\":[[[[[[1]]]]]]}", true)]
+    [InlineData("{\"levels\":[{\"id\":1,},]}", true)]                                       // trailing commas
+    [InlineData("// a comment\n{\"levels\":[{\"id\":1 /* one */, \"notes\":[{\"ticks\":2,/**/}, /* x */]}]} // end", true)]
+    [InlineData("{\"levels\":[{\"id\":2147483647,\"bpm\":-2147483648}]}", true)]
+    [InlineData("{\"levels\":[{\"na\\u006de\":\"escaped name\",\"notes\":[{\"\\u0074icks\":3}]}]}", true)]
+    [InlineData("{\"$id\":\"1\",\"levels\":[{\"id\":1,\"$ref\":\"x\"}]}", true)]
+    [InlineData("{\"levels\":[{\"x\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}]}", true)]
+    [InlineData("{\"levels\":[{\"notes\":[{\"time\":1e39,\"velocity\":-1e39}]}]}", true)]     // beyond the float range: infinite
     // Left to the mapping, which reads them.
     [InlineData("{\"levels\":[{\"id\":\"12\",\"notes\":[{\"time\":\"0.5\"}]}]}", false)]   // numbers in quotes
-    [InlineData("{\"levels\":[{\"id\":1,},]}", false)]                                      // trailing commas
-    [InlineData("// a comment\n{\"levels\":[{\"id\":1 /* one */}]}", false)]
-    [InlineData("{\"levels\":[{\"id\":2147483647}]}", false)]                               // ten digits
-    [InlineData("{\"levels\":[{\"na\\u006de\":\"escaped name\"}]}", false)]
-    [InlineData("{\"$id\":\"1\",\"levels\":[{\"id\":1}]}", false)]
-    [InlineData("{\"levels\":[{\"x\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}]}", false)]
     [InlineData("null", false)]
-    [InlineData("{\"levels\":[{\"notes\":[{\"time\":1e39,\"velocity\":-1e39}]}]}", false)]     // beyond the float range: infinite
     // Refused by both.
     [InlineData("", false)]
     [InlineData("[]", false)]
@@ -59,6 +59,7 @@ public sealed class CatalogueReaderTests
     [InlineData("{\"levels\":[{\"notes\":[{\"time\":1.}]}]}", false)]
     [InlineData("{\"levels\":[{\"x\":tru}]}", false)]
     [InlineData("{\"levels\":[{\"x\":[1 2]}]}", false)]
+    [InlineData("{\"levels\":[{\"x\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}]}", false)]   // deeper than the mapping reads
     public void Reads_what_the_mapping_reads_and_refuses_what_it_refuses(string document, bool onePass)
     {
         var bytes = Encoding.UTF8.GetBytes(document);
