@@ -59,24 +59,22 @@ internal ref struct CatalogueReader
             else _json.Skip();
         }
         // Nothing but space and comments may follow the document.
-        return _json.TokenType == JsonTokenType.EndObject && !_json.Read() ? data : null;
+        return _json.Read() ? null : data;
     }
 
     private bool ReadLevels(out List<LevelData> levels)
     {
         levels = new List<LevelData>();
-        if (!_json.Read()) return false;
-        if (_json.TokenType == JsonTokenType.Null) return true;
-        if (_json.TokenType != JsonTokenType.StartArray) return false;
-        while (_json.Read() && _json.TokenType != JsonTokenType.EndArray)
+        if (!StartList(out bool none)) return false;
+        if (none) return true;
+        bool ok;
+        while (NextRecord(out ok))
         {
-            if (_json.TokenType == JsonTokenType.Null) continue;
-            if (_json.TokenType != JsonTokenType.StartObject) return false;
             var level = new LevelData();
             if (!ReadLevel(level)) return false;
             levels.Add(level);
         }
-        return true;
+        return ok;
     }
 
     private bool ReadLevel(LevelData l)
@@ -100,15 +98,14 @@ internal ref struct CatalogueReader
             };
             if (!ok) return false;
         }
-        return _json.TokenType == JsonTokenType.EndObject;
+        return true;
     }
 
     private bool Notes(out List<NoteData> notes)
     {
         notes = new List<NoteData>();
-        if (!_json.Read()) return false;
-        if (_json.TokenType == JsonTokenType.Null) return true;
-        if (_json.TokenType != JsonTokenType.StartArray) return false;
+        if (!StartList(out bool none)) return false;
+        if (none) return true;
         _notes.Clear();
         if (!ReadNotes(_notes)) return false;
         notes = new List<NoteData>(_notes);
@@ -119,14 +116,13 @@ internal ref struct CatalogueReader
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ReadNotes(List<NoteData> notes)
     {
-        while (_json.Read() && _json.TokenType != JsonTokenType.EndArray)
+        bool ok;
+        while (NextRecord(out ok))
         {
-            if (_json.TokenType == JsonTokenType.Null) continue;
-            if (_json.TokenType != JsonTokenType.StartObject) return false;
             var n = new NoteData();
             while (NextName(out var name))
             {
-                bool ok = name.Length switch
+                bool read = name.Length switch
                 {
                     4 when name.SequenceEqual("name"u8) => Text(out n.name),
                     4 when name.SequenceEqual("time"u8) => Float(out n.time),
@@ -136,15 +132,43 @@ internal ref struct CatalogueReader
                     13 when name.SequenceEqual("durationTicks"u8) => Int(out n.durationTicks),
                     _ => Skip(),
                 };
-                if (!ok) return false;
+                if (!read) return false;
             }
-            if (_json.TokenType != JsonTokenType.EndObject) return false;
             notes.Add(n);
         }
-        return true;
+        return ok;
     }
 
-    // The next member's name (escapes written out) with the reader on it, or false at the end of the object.
+    // A list's value: its start (true), or null (true and `none`: the list is empty); false for anything else.
+    private bool StartList(out bool none)
+    {
+        none = false;
+        if (!_json.Read()) return false;
+        none = _json.TokenType == JsonTokenType.Null;
+        return none || _json.TokenType == JsonTokenType.StartArray;
+    }
+
+    // Steps to the list's next record, past nulls (which the mapping's lists drop): true with the reader on its
+    // start, false at the list's end (`ok`) or at an element that is not a record.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool NextRecord(out bool ok)
+    {
+        while (_json.Read())
+        {
+            var token = _json.TokenType;
+            if (token == JsonTokenType.StartObject)
+            {
+                ok = true;
+                return true;
+            }
+            if (token != JsonTokenType.Null) break;
+        }
+        ok = _json.TokenType == JsonTokenType.EndArray;
+        return false;
+    }
+
+    // The next member's name (escapes written out) with the reader on it, or false at the end of the object (the
+    // reader allows nothing else there).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool NextName(out ReadOnlySpan<byte> name)
     {
