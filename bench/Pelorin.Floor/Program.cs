@@ -38,9 +38,13 @@ public static unsafe class Program
         var lists = Record(recorder, assets, frames, width, height);
         var stats = new FrameStats();
         var replay = new Replay(recorder);
+        long meshes = 0, flat = 0;
         for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
-            replay.Draw(lists[f % lists.Count]);
+            var list = lists[f % lists.Count];
+            replay.Draw(list);
+            meshes += list.Meshes.Count;
+            flat += list.Flat.Count;
             if (f > 0) stats.Add(Raylib.GetFrameTime());
         }
         if (shot != null)
@@ -52,6 +56,7 @@ public static unsafe class Program
             Raylib.UnloadImage(image);
         }
         Console.WriteLine(stats.Summary());
+        Console.WriteLine($"draws a frame: {(double)meshes / frames:0.0} meshes, {(double)flat / frames:0.0} flat calls");
         replay.Dispose();
         recorder.Dispose();
         Raylib.CloseWindow();
@@ -115,7 +120,7 @@ public static unsafe class Program
     /// <summary>Takes the game's draw calls (both interfaces the game draws through) into frame lists.</summary>
     internal sealed class Recorder : IGraphics, IWorldGraphics, IDisposable
     {
-        public readonly Font Regular, Bold;
+        public Font Regular, Bold;
         private FrameList _list = new();
 
         public Recorder(string assets)
@@ -124,8 +129,11 @@ public static unsafe class Program
                 .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2605, 0x2606, 0x25B6, 0x2715, 0x2190, 0x2191, 0x2192, 0x2193 }).ToArray();
             Regular = Raylib.LoadFontEx(Path.Combine(assets, "Fonts", "DejaVuSans.ttf"), 64, cps, cps.Length);
             Bold = Raylib.LoadFontEx(Path.Combine(assets, "Fonts", "DejaVuSans-Bold.ttf"), 64, cps, cps.Length);
-            Raylib.SetTextureFilter(Regular.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(Bold.Texture, TextureFilter.Bilinear);
+            // Mipmapped and trilinear, as the game's atlases (the same look, the same sampling work).
+            Raylib.GenTextureMipmaps(ref Regular.Texture);
+            Raylib.GenTextureMipmaps(ref Bold.Texture);
+            Raylib.SetTextureFilter(Regular.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(Bold.Texture, TextureFilter.Trilinear);
         }
 
         public FrameList Capture(EngineRuntime runtime)
@@ -295,6 +303,9 @@ public static unsafe class Program
                 var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = Raylib.LoadTextureFromImage(image);
             }
+            // Filtered and clamped as the game's copy of it.
+            Raylib.SetTextureFilter(tex, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             _textures[texture] = tex;
             return tex;
         }

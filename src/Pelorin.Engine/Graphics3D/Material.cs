@@ -47,6 +47,11 @@ public sealed class Material
     /// <summary>Whether fog towards the horizon applies.</summary>
     public bool Fog { get; set; } = true;
 
+    /// <summary>Light and fog worked out at the mesh's corners and blended across its triangles instead of at
+    /// every pixel: much less drawing work, the same look on flat surfaces whose triangles are small against
+    /// the changes of light and fog over them (large surfaces cut into cells).</summary>
+    public bool VertexLighting { get; set; }
+
     public void SetColor(string name, Color value)
     {
         switch (name)
@@ -74,7 +79,7 @@ public sealed class Material
     {
         var m = new Material(name ?? Name, Color)
         {
-            MainTexture = MainTexture, EmissionColor = EmissionColor, ColorFilter = ColorFilter, Lighting = Lighting, Fog = Fog,
+            MainTexture = MainTexture, EmissionColor = EmissionColor, ColorFilter = ColorFilter, Lighting = Lighting, Fog = Fog, VertexLighting = VertexLighting,
         };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;

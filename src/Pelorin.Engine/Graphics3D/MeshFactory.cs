@@ -204,16 +204,26 @@ public static class MeshFactory
     {
         cellsX = Math.Max(1, cellsX);
         cellsZ = Math.Max(1, cellsZ);
+        var xs = new float[cellsX + 1];
+        var zs = new float[cellsZ + 1];
+        for (int i = 0; i <= cellsX; i++) xs[i] = ((float)i / cellsX - 0.5f) * width;
+        for (int j = 0; j <= cellsZ; j++) zs[j] = ((float)j / cellsZ - 0.5f) * depth;
+        return Plane(xs, zs, name);
+    }
+
+    /// <summary>A flat rectangle in the xz plane facing +y, cut at the given x and z positions (each rising,
+    /// at least two): cells can be fine where something changes fast over the surface and coarse elsewhere.</summary>
+    public static Mesh Plane(IReadOnlyList<float> xs, IReadOnlyList<float> zs, string name = "Plane")
+    {
+        if (xs.Count < 2 || zs.Count < 2) throw new ArgumentException("A plane needs at least two cuts each way.");
+        float x0 = xs[0], z0 = zs[0], w = xs[^1] - x0, d = zs[^1] - z0;
         var mb = new MeshBuilder();
-        var idx = new int[cellsX + 1, cellsZ + 1];
-        for (int i = 0; i <= cellsX; i++)
-        for (int j = 0; j <= cellsZ; j++)
-        {
-            float u = (float)i / cellsX, v = (float)j / cellsZ;
-            idx[i, j] = mb.AddVertex(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
-        }
-        for (int i = 0; i < cellsX; i++)
-        for (int j = 0; j < cellsZ; j++)
+        var idx = new int[xs.Count, zs.Count];
+        for (int i = 0; i < xs.Count; i++)
+        for (int j = 0; j < zs.Count; j++)
+            idx[i, j] = mb.AddVertex(new Vector3(xs[i], 0, zs[j]), Vector3.UnitY, new Vector2((xs[i] - x0) / w, (zs[j] - z0) / d));
+        for (int i = 0; i + 1 < xs.Count; i++)
+        for (int j = 0; j + 1 < zs.Count; j++)
             mb.AddQuad(idx[i, j], idx[i + 1, j], idx[i + 1, j + 1], idx[i, j + 1], Vector3.UnitY);
         return mb.Build(name);
     }

@@ -16,12 +16,17 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly RaylibGraphics _flat;
-    private readonly Variant[] _variants = new Variant[12];
+    private readonly Variant[] _variants = new Variant[48];
     private readonly bool _customShader;
     private int _frame;
     private RMaterial _material;
     private readonly RTexture _white;
-    private readonly List<Mesh> _meshes = new();
+    // The GPU copies in slots of one array (doubled when full, which is rare), so that an upload during a run
+    // makes no object; freed slots are taken again.
+    private RMesh[] _gpu = new RMesh[512];
+    private Mesh?[] _slotMeshes = new Mesh?[512];
+    private int[] _freeSlots = new int[512];
+    private int _freeCount, _slotsUsed;
     private readonly Action<Mesh> _onMeshDestroyed;
     // The two filter textures of the frame, resolved once in Begin.
     private RTexture _pass1, _pass2;
@@ -34,7 +39,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private sealed class Variant
     {
         public RShader Shader;
-        public int Emission, Blend, Ball1, Ball2, Lighting, LightDir, LightColor, Ambient, FogColor, FogRange, ViewPos, Screen;
+        public int Emission, Blend, Ball1, Ball2, Lighting, ToLight, LightColor, Ambient, FogColor, FogRange, ViewPos, Screen;
         public int Frame = -1;   // the frame whose uniforms it holds
 
         public Variant(RShader shader)
@@ -46,7 +51,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
             Ball1 = Loc("_BallFilter1");
             Ball2 = Loc("_BallFilter2");
             Lighting = Loc("lighting");
-            LightDir = Loc("lightDir");
+            ToLight = Loc("toLight");
             LightColor = Loc("lightColor");
             Ambient = Loc("ambient");
             FogColor = Loc("fogColor");
@@ -56,15 +61,17 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         }
     }
 
-    private static int VariantIndex(bool lit, bool fog, ColorFilterMode mode) => (lit ? 1 : 0) | (fog ? 2 : 0) | (Math.Clamp((int)mode, 0, 2) << 2);
+    private static int VariantIndex(bool lit, bool fog, ColorFilterMode mode, bool perVertex, bool textured) =>
+        ((lit ? 1 : 0) | (fog ? 2 : 0) | (Math.Clamp((int)mode, 0, 2) << 2)) + (perVertex ? 12 : 0) + (textured ? 24 : 0);
+
+    private static RShader Compile(int i)
+    {
+        bool lit = (i & 1) != 0, fog = (i & 2) != 0, perVertex = i % 24 >= 12, textured = i >= 24;
+        return Raylib.LoadShaderFromMemory(WorldShader.Vertex(lit, fog, perVertex), WorldShader.Fragment(lit, fog, (i % 12) >> 2, perVertex, textured));
+    }
 
     // The frame's values every variant takes when it is first used in the frame.
     private Vector3 _viewPos;
-
-    private sealed class GpuMesh
-    {
-        public RMesh Mesh;
-    }
 
     /// <summary>Textures go through <paramref name="flat"/>'s one GPU copy of each, shared with the 2D drawing.</summary>
     public RaylibWorldRenderer(RaylibGraphics flat)
@@ -72,11 +79,12 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         _flat = flat;
         _onMeshDestroyed = FreeMesh;
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // Every variant is compiled up front, so that no frame stalls on a first use.
+        // The untextured variants are compiled up front, so that no frame stalls on a first use; the textured ones
+        // (rare in the world) when first used.
         _customShader = true;
-        for (int i = 0; i < _variants.Length && _customShader; i++)
+        for (int i = 0; i < 24 && _customShader; i++)
         {
-            var shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment((i & 1) != 0, (i & 2) != 0, i >> 2));
+            var shader = Compile(i);
             if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _variants[i] = new Variant(shader);
             else _customShader = false;
         }
@@ -93,8 +101,6 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
 
     private static RShader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
-    /// <summary>Meshes on the GPU now.</summary>
-
     // ---- the frame --------------------------------------------------------------------------------
 
     /// <summary>Draws every world drawable of the runtime through its main camera (nothing without one).</summary>
@@ -103,11 +109,14 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         var camera = Camera.GetMain(runtime);
         var world = runtime.Rendering.World;
         if (camera == null || world.Count == 0) return;
+        long mark = runtime.AllocationMark();
         Begin(camera);
+        runtime.ReportAllocation("render: world begin", null, mark);
         try
         {
             for (int i = 0; i < world.Count; i++)
             {
+                mark = runtime.AllocationMark();
                 try
                 {
                     world[i].DrawWorld(this);
@@ -116,11 +125,14 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
                 {
                     EngineConsole.Exception($"Drawing {world[i]}", e);
                 }
+                runtime.ReportAllocation("render: world", world[i], mark);
             }
         }
         finally
         {
+            mark = runtime.AllocationMark();
             End();
+            runtime.ReportAllocation("render: world end", null, mark);
         }
     }
 
@@ -149,16 +161,30 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     }
 
     /// <summary>The variant for a material, holding this frame's light, fog, filter and screen values.</summary>
-    private Variant Prepare(bool lit, bool fog, ColorFilterMode mode)
+    private Variant Prepare(int index)
     {
-        var v = _variants[VariantIndex(lit, fog, mode)];
+        var v = _variants[index];
+        if (v == null)
+        {
+            var shader = Compile(index);
+            if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                // Drawn untextured rather than not at all.
+                EngineConsole.Error("A textured variant of the world shader did not compile; textured meshes are drawn without their texture.");
+                v = _variants[index % 24];
+            }
+            else v = new Variant(shader);
+            _variants[index] = v;
+        }
         if (v.Frame == _frame) return v;
         v.Frame = _frame;
-        SetVec3(v, v.LightDir, Flip(RenderSettings.LightDirection));
+        var toLight = -Flip(RenderSettings.LightDirection);
+        SetVec3(v, v.ToLight, toLight.LengthSquared() > 0f ? Vector3.Normalize(toLight) : Vector3.UnitY);
         SetVec3(v, v.LightColor, Rgb(RenderSettings.LightColor));
         SetVec3(v, v.Ambient, Rgb(RenderSettings.AmbientLight));
         SetVec3(v, v.FogColor, Rgb(RenderSettings.FogColor));
-        Set(v, v.FogRange, new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance), ShaderUniformDataType.Vec2);
+        float fogStart = RenderSettings.FogStartDistance;
+        Set(v, v.FogRange, new Vector2(fogStart, 1f / MathF.Max(RenderSettings.FogEndDistance - fogStart, 0.001f)), ShaderUniformDataType.Vec2);
         SetVec3(v, v.ViewPos, _viewPos);
         Set(v, v.Screen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
         Set(v, v.Blend, Shader.GetGlobalFloat(Shader.ColorBlend), ShaderUniformDataType.Float);
@@ -180,35 +206,31 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     public void DrawMesh(Mesh mesh, Material? material, Matrix4x4 localToWorld)
     {
         if (!_inWorld || mesh.IsDestroyed || mesh.Triangles.Length == 0) return;
-        var gpu = Upload(mesh);
-        if (gpu == null) return;
+        int slot = Upload(mesh);
+        if (slot < 0) return;
         var m = material;
         var color = m?.Color ?? Color.White;
         var maps = _material.Maps;
-        maps[0].Texture = m?.MainTexture is { IsDestroyed: false } tex ? GetTexture(tex) : _white;
+        // Only the textures a variant samples are bound (raylib binds and unbinds every map with a texture on
+        // each draw); the default shader always samples its first.
+        bool textured = m?.MainTexture is { IsDestroyed: false } tex && _flat.TryGetTexture(tex, out maps[0].Texture);
+        if (!textured) maps[0].Texture = _customShader ? default : _white;
         maps[0].Color = RaylibGraphics.ToRaylib(color);
         var mode = m?.ColorFilter ?? ColorFilterMode.None;
-        if (mode == ColorFilterMode.Texture)
-        {
-            maps[1].Texture = _pass1;
-            maps[2].Texture = _pass2;
-        }
-        else
-        {
-            maps[1].Texture = _white;
-            maps[2].Texture = _white;
-        }
+        bool filtered = mode == ColorFilterMode.Texture && _customShader;
+        maps[1].Texture = filtered ? _pass1 : default;
+        maps[2].Texture = filtered ? _pass2 : default;
         if (_customShader)
         {
             float lighting = m?.Lighting ?? 1f;
-            var v = Prepare(lighting > 0f, RenderSettings.Fog && (m?.Fog ?? true), mode);
+            var v = Prepare(VariantIndex(lighting > 0f, RenderSettings.Fog && (m?.Fog ?? true), mode, m?.VertexLighting ?? false, textured));
             _material.Shader = v.Shader;
             if (lighting > 0f) Set(v, v.Lighting, lighting, ShaderUniformDataType.Float);
             Set(v, v.Emission, Rgba(m?.EmissionColor ?? Color.Black), ShaderUniformDataType.Vec4);
         }
         bool blend = color.a < 0.999f;
         if (blend) Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(localToWorld * Mirror));
+        Raylib.DrawMesh(_gpu[slot], _material, Matrix4x4.Transpose(localToWorld * Mirror));
         if (blend) Rlgl.EnableDepthMask();
     }
 
@@ -220,15 +242,16 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
 
     // ---- uploads ----------------------------------------------------------------------------------
 
-    private GpuMesh? Upload(Mesh mesh)
+    /// <summary>The slot of the mesh's GPU copy, uploaded now if it is missing or out of date; -1 when it cannot be drawn.</summary>
+    private int Upload(Mesh mesh)
     {
-        if (mesh.GpuData is GpuMesh existing && mesh.GpuVersion == mesh.Version) return existing;
-        if (mesh.GpuData != null) FreeMesh(mesh);
+        if (mesh.GpuSlot >= 0 && mesh.GpuVersion == mesh.Version) return mesh.GpuSlot;
+        if (mesh.GpuSlot >= 0) FreeMesh(mesh);
         int count = mesh.Vertices.Length;
         if (count > ushort.MaxValue + 1)
         {
             if (_tooLarge.Add(mesh)) EngineConsole.Error($"{mesh} has more than 65536 vertices and is not drawn.");
-            return null;
+            return -1;
         }
         var r = new RMesh { VertexCount = count, TriangleCount = mesh.Triangles.Length / 3 };
         r.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
@@ -256,22 +279,38 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
             r.Indices[i + 2] = (ushort)Math.Clamp(t[i + 1], 0, count - 1);
         }
         Raylib.UploadMesh(ref r, false);
-        var gpu = new GpuMesh { Mesh = r };
-        mesh.GpuData = gpu;
+        int slot = TakeSlot();
+        _gpu[slot] = r;
+        _slotMeshes[slot] = mesh;
+        mesh.GpuSlot = slot;
         mesh.GpuVersion = mesh.Version;
         mesh.Destroyed += _onMeshDestroyed;
-        _meshes.Add(mesh);
-        return gpu;
+        return slot;
+    }
+
+    private int TakeSlot()
+    {
+        if (_freeCount > 0) return _freeSlots[--_freeCount];
+        if (_slotsUsed == _gpu.Length)
+        {
+            Array.Resize(ref _gpu, _gpu.Length * 2);
+            Array.Resize(ref _slotMeshes, _slotMeshes.Length * 2);
+            Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
+        }
+        return _slotsUsed++;
     }
 
     private void FreeMesh(Mesh mesh)
     {
-        if (mesh.GpuData is not GpuMesh gpu) return;
-        mesh.GpuData = null;
+        int slot = mesh.GpuSlot;
+        if (slot < 0) return;
+        mesh.GpuSlot = -1;
         mesh.GpuVersion = -1;
         mesh.Destroyed -= _onMeshDestroyed;
-        _meshes.Remove(mesh);
-        Raylib.UnloadMesh(gpu.Mesh);
+        Raylib.UnloadMesh(_gpu[slot]);
+        _gpu[slot] = default;
+        _slotMeshes[slot] = null;
+        _freeSlots[_freeCount++] = slot;
     }
 
     private RTexture GetTexture(Texture2D tex) => _flat.TryGetTexture(tex, out var gpu) ? gpu : _white;
@@ -280,11 +319,12 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     {
         if (_disposed) return;
         _disposed = true;
-        for (int i = _meshes.Count - 1; i >= 0; i--) FreeMesh(_meshes[i]);
+        for (int i = 0; i < _slotsUsed; i++)
+            if (_slotMeshes[i] is { } mesh) FreeMesh(mesh);
         // The material's maps array belongs to raylib; the shader is ours.
         _material.Shader = DefaultShader();
         Raylib.MemFree(_material.Maps);
-        foreach (var v in _variants)
+        foreach (var v in _variants.Distinct()) // a textured slot may hold its untextured variant
             if (v != null) Raylib.UnloadShader(v.Shader);
     }
 

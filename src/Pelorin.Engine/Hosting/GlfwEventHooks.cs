@@ -38,8 +38,10 @@ internal static unsafe class GlfwEventHooks
             if (!OperatingSystem.IsLinux()) return false;
             var module = FindRaylibModule();
             if (module == null) return false;
-            var symbols = ReadFunctionSymbols(module, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "InitWindow", "CloseWindow");
-            if (symbols.Count < 5) return false;
+            var symbols = ReadFunctionSymbols(module, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "InitWindow", "CloseWindow",
+                "glfwSwapInterval");
+            if (!symbols.ContainsKey("glfwGetCurrentContext") || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetKeyCallback") ||
+                !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return false;
             var handle = NativeLibrary.Load(module);
             // The load address, from two exported functions: both must agree, or the table is not this library's.
             long baseA = (long)NativeLibrary.GetExport(handle, "InitWindow") - (long)symbols["InitWindow"];
@@ -52,6 +54,7 @@ internal static unsafe class GlfwEventHooks
             if (window == IntPtr.Zero) return false;
             _previousMouse = setMouse(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton);
             _previousKey = setKey(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey);
+            _swapInterval = symbols.TryGetValue("glfwSwapInterval", out var swap) ? (IntPtr)(baseA + (long)swap) : IntPtr.Zero;
             _installed = true;
             return true;
         }
@@ -62,9 +65,21 @@ internal static unsafe class GlfwEventHooks
         }
     }
 
+    private static IntPtr _swapInterval;
+
+    /// <summary>Sets how many display refreshes a frame's buffer swap waits for (0: none). raylib only ever asks
+    /// for 1; left alone, the driver's default applies, which waits on many. False where it cannot be set.</summary>
+    public static bool SetSwapInterval(int interval)
+    {
+        if (!_installed || _swapInterval == IntPtr.Zero) return false;
+        ((delegate* unmanaged<int, void>)_swapInterval)(interval);
+        return true;
+    }
+
     /// <summary>Forgets the hooks (the window is gone; a new one is hooked anew).</summary>
     public static void Uninstall()
     {
+        _swapInterval = IntPtr.Zero;
         _installed = false;
         _previousMouse = _previousKey = IntPtr.Zero;
         Pending.Clear();

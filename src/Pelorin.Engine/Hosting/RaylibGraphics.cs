@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -12,13 +14,17 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     private Font _bold;
     private bool _hasFonts;
     private readonly Stack<Rectangle> _clips = new();
-    private readonly Dictionary<Texture2D, Raylib_cs.Texture2D> _textures = new();
+    // Sized for every texture of a scene, so that a first upload during a run (a colour filter's next
+    // texture) does not grow it.
+    private readonly Dictionary<Texture2D, Raylib_cs.Texture2D> _textures = new(256);
+    private readonly Action<Texture2D> _onTextureDestroyed;
 
     /// <summary>The world renderer of the window, while it is open.</summary>
     internal RaylibWorldRenderer? World { get; set; }
 
     public RaylibGraphics(string assetsPath)
     {
+        _onTextureDestroyed = OnTextureDestroyed;
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 0xA0; c < 0x180; c++) codepoints.Add(c);
@@ -90,29 +96,39 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     private readonly record struct OutlinedKey(string Text, float Size, bool Bold, Color Fill, Color? Outline, float Width, Color? Shadow, Vector2 ShadowOffset);
 
-    private sealed class OutlinedImage
+    private struct OutlinedImage
     {
-        public RenderTexture2D Target;
+        public Raylib_cs.Texture2D Texture;   // straight alpha, rows from the bottom
         public Vector2 Origin;   // where the text's top-left sits in the image
         public int LastFrame;
     }
 
-    private readonly Dictionary<OutlinedKey, OutlinedImage> _outlined = new();
-    private readonly List<OutlinedKey> _stale = new();
-    private int _frame;
+    private readonly Dictionary<OutlinedKey, int> _asked = new(64);   // labels without an image, by the frame last asked
+
+    /// <summary>Outlined labels kept as images now.</summary>
+    internal int OutlinedImages => _outlined.Count;
     private const int MaxOutlined = 96;
+    // Kept by value and sized beyond the limit (at most 63 frames of new texts come between sweeps), so that
+    // a text zooming through its sizes makes no object.
+    private readonly Dictionary<OutlinedKey, OutlinedImage> _outlined = new(MaxOutlined * 3);
+    private readonly List<OutlinedKey> _stale = new(MaxOutlined * 3);
+    private int _frame;
     private const int OutlinedKeepFrames = 240;
 
     /// <summary>Called once a frame: images unused for a few seconds are freed.</summary>
     internal void NewFrame()
     {
         _frame++;
+        foreach (var (key, asked) in _asked)
+            if (asked < _frame - 1) _asked.Remove(key);
         if ((_frame & 63) != 0 && _outlined.Count < MaxOutlined) return;
+        // Over the limit, images not drawn in the last frame go first (never one still on screen).
         foreach (var (key, image) in _outlined)
-            if (_frame - image.LastFrame > OutlinedKeepFrames || _outlined.Count - _stale.Count > MaxOutlined) _stale.Add(key);
+            if (_frame - image.LastFrame > OutlinedKeepFrames || (_outlined.Count - _stale.Count > MaxOutlined && image.LastFrame < _frame - 1))
+                _stale.Add(key);
         foreach (var key in _stale)
         {
-            Raylib.UnloadRenderTexture(_outlined[key].Target);
+            Raylib.UnloadTexture(_outlined[key].Texture);
             _outlined.Remove(key);
         }
         _stale.Clear();
@@ -128,15 +144,26 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         static Color Relative(Color c, float a) => c.WithAlpha(Math.Clamp(c.a / a, 0f, 1f));
         var key = new OutlinedKey(text, Quarter(size), bold, fill.WithAlpha(1f), outline is Color o ? Relative(o, alpha) : null, Quarter(outlineWidth),
             shadow is Color s ? Relative(s, alpha) : null, new Vector2(Quarter(shadowOffset.X), Quarter(shadowOffset.Y)));
-        if (!_outlined.TryGetValue(key, out var image))
+        ref var image = ref CollectionsMarshal.GetValueRefOrNullRef(_outlined, key);
+        if (Unsafe.IsNullRef(ref image))
         {
-            image = Prepare(key);
-            if (image == null)
+            // A label whose size or colours change every frame (a zoom, a fade) is drawn in layers; one that
+            // stays as it is for two frames gets its image. Making an image switches the render target, which
+            // costs a software renderer far more than the layers.
+            if (!_asked.TryGetValue(key, out int asked) || asked != _frame - 1)
+            {
+                _asked[key] = _frame;
+                IGraphics.LayeredText(this, text, position, size, fill, outline, outlineWidth, shadow, shadowOffset, align, bold);
+                return;
+            }
+            _asked.Remove(key);
+            if (Prepare(key) is not { } made)
             {
                 IGraphics.LayeredText(this, text, position, size, fill, outline, outlineWidth, shadow, shadowOffset, align, bold);
                 return;
             }
-            _outlined[key] = image;
+            _outlined[key] = made;
+            image = ref CollectionsMarshal.GetValueRefOrNullRef(_outlined, key);
         }
         image.LastFrame = _frame;
         var font = bold ? _bold : _regular;
@@ -145,18 +172,18 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
             var m = Raylib.MeasureTextEx(font, text, key.Size, Spacing(key.Size));
             position.X -= align == TextAlign.Center ? m.X / 2f : m.X;
         }
-        var tex = image.Target.Texture;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Pixel for pixel, in the frame's own blending: no blend switch, so the 2D drawing stays one batch.
+        var tex = image.Texture;
         byte a = (byte)Math.Clamp(alpha * 255f + 0.5f, 0, 255);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(MathF.Round(position.X - image.Origin.X), MathF.Round(position.Y - image.Origin.Y), tex.Width, tex.Height), Vector2.Zero, 0f, new RColor(a, a, a, a));
-        Raylib.EndBlendMode();
+            new Rectangle(MathF.Round(position.X - image.Origin.X), MathF.Round(position.Y - image.Origin.Y), tex.Width, tex.Height), Vector2.Zero, 0f, new RColor((byte)255, (byte)255, (byte)255, a));
     }
 
     private static float Quarter(float v) => MathF.Round(v * 4f) / 4f;
 
-    /// <summary>Draws the shadow, the outline and the fill once into an image with premultiplied colours.</summary>
-    private OutlinedImage? Prepare(OutlinedKey key)
+    /// <summary>Draws the shadow, the outline and the fill once into an image (with premultiplied colours, which
+    /// layers add up exactly), then keeps it with straight alpha, as the frame blends.</summary>
+    private unsafe OutlinedImage? Prepare(OutlinedKey key)
     {
         var font = key.Bold ? _bold : _regular;
         var m = Raylib.MeasureTextEx(font, key.Text, key.Size, Spacing(key.Size));
@@ -178,7 +205,24 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         if (_clips.Count > 0) Scissor(_clips.Peek());
-        return new OutlinedImage { Target = target, Origin = origin };
+        var pixels = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        if (pixels.Data == null) return null;
+        Raylib.ImageFormat(ref pixels, PixelFormat.UncompressedR8G8B8A8);
+        var p = (byte*)pixels.Data;
+        for (int i = 0, n = pixels.Width * pixels.Height * 4; i < n; i += 4)
+        {
+            int alpha = p[i + 3];
+            if (alpha is 0 or 255) continue;
+            p[i] = (byte)Math.Min(255, (p[i] * 255 + alpha / 2) / alpha);
+            p[i + 1] = (byte)Math.Min(255, (p[i + 1] * 255 + alpha / 2) / alpha);
+            p[i + 2] = (byte)Math.Min(255, (p[i + 2] * 255 + alpha / 2) / alpha);
+        }
+        var tex = Raylib.LoadTextureFromImage(pixels);
+        Raylib.UnloadImage(pixels);
+        if (tex.Id == 0) return null;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return new OutlinedImage { Texture = tex, Origin = origin };
     }
 
     public void BeginClip(float x, float y, float w, float h)
@@ -232,7 +276,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         {
             // Resized: the GPU copy is made again at the new size.
             _textures.Remove(texture);
-            texture.Destroyed -= OnTextureDestroyed;
+            texture.Destroyed -= _onTextureDestroyed;
             Raylib.UnloadTexture(tex);
         }
         fixed (byte* data = texture.Pixels)
@@ -257,7 +301,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 _textures[texture] = tex;
                 texture.GpuId = tex.Id;
-                texture.Destroyed += OnTextureDestroyed;
+                texture.Destroyed += _onTextureDestroyed;
             }
         }
         texture.GpuVersion = texture.Version;
@@ -293,13 +337,13 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         foreach (var (texture, tex) in _textures)
         {
             if (live) Raylib.UnloadTexture(tex);
-            texture.Destroyed -= OnTextureDestroyed;
+            texture.Destroyed -= _onTextureDestroyed;
             texture.GpuId = 0;
             texture.GpuVersion = -1;
         }
         _textures.Clear();
         foreach (var image in _outlined.Values)
-            if (live) Raylib.UnloadRenderTexture(image.Target);
+            if (live) Raylib.UnloadTexture(image.Texture);
         _outlined.Clear();
         if (!_hasFonts) return;
         if (live)

@@ -125,11 +125,12 @@ public static class GameScene
             var world = Make("World");
 
             // A dark floor with cross lines that slide with the level, wrapped by one spacing so they never run out.
-            var floorMat = new Material("Floor", new Color(0.07f, 0.08f, 0.16f)) { Lighting = 0.5f };
+            // The floor and the skyline are most of the screen: their light and fog are worked out at the corners.
+            var floorMat = new Material("Floor", new Color(0.07f, 0.08f, 0.16f)) { Lighting = 0.5f, VertexLighting = true };
             var floor = Make("Floor", world.Transform);
             floor.Transform.Position = new Vector3(0f, -1.2f, 120f);
             var fr = floor.AddComponent<MeshRenderer>();
-            fr.Mesh = MeshFactory.Plane(96f, 320f, 1, 1, "Floor");
+            fr.Mesh = FloorMesh();
             fr.Material = floorMat;
             // The static groups below are each one combined mesh: one draw instead of dozens.
             var lines = Make("FloorLines", world.Transform);
@@ -211,7 +212,7 @@ public static class GameScene
             var br = skyline.AddComponent<MeshRenderer>();
             br.Mesh = MeshFactory.Combine("Skyline", towers);
             br.OwnsMesh = true;
-            br.Material = new Material("Tower", new Color(0.5f, 0.6f, 1f, 0.6f)) { EmissionColor = new Color(0.12f, 0.14f, 0.3f), Lighting = 0.5f };
+            br.Material = new Material("Tower", new Color(0.5f, 0.6f, 1f, 0.6f)) { EmissionColor = new Color(0.12f, 0.14f, 0.3f), Lighting = 0.5f, VertexLighting = true };
             unit.Destroy();
             var bars = new List<MeshRenderer> { br };
 
@@ -219,6 +220,18 @@ public static class GameScene
             // The rings turn and flash; none is scaled with the music.
             fx.sprRecolor = flash.ToArray();
             fx.sprRecolorHalf = bars.ToArray();
+        }
+
+        /// <summary>The floor (96 by 320, from 40 behind the start): cut into cells by the distance from the camera, fine
+        /// through the fog's ramp and near the camera, where light and fog change fastest, and one row beyond the
+        /// fog's end, so that light and fog worked out at the corners look as worked out at every pixel.</summary>
+        private static Mesh FloorMesh()
+        {
+            const float floorCentre = 120f, camera = -Utils.Defaults.CAMERA_DISTANCE;
+            float[] distances = { -26f, 0f, 8f, 16f, 26f, 40f, 55f, 70f, 85f, 100f, 120f, 294f };
+            var zs = distances.Select(d => camera + d - floorCentre).ToArray();
+            float[] xs = { -48f, -24f, -10f, 0f, 10f, 24f, 48f };
+            return MeshFactory.Plane(xs, zs, "Floor");
         }
 
         private void BuildHud(GameManager gm)
