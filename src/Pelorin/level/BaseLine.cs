@@ -10,23 +10,49 @@ public class BaseLine : BasePropertiesHandler, ILine
     public new const string TAG = nameof(BaseLine);
 
     protected float _size;
-    protected readonly List<ITarget> _targets = new(1);   // most lines hold one target
+    // Most lines hold one target: it stands here alone, and a list is made only for a second target or when
+    // the list itself is asked for (from then on the list is the line's storage).
+    private object? _targets;
     protected bool _disposed;
     private LevelShift? _shift;
+    private int _tick, _duration, _customSound;
+    private float _elevation;
 
     public void AddTarget(ITarget target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        _targets.Add(target);
+        if (_targets == null) _targets = target;
+        else TargetList().Add(target);
         target.SetLine(this);
         if (_shift != null && target is BaseTarget moving) moving.Follow(_shift);
         float size = target.GetSize();
         if (size > _size) _size = size;
     }
 
-    public List<ITarget> GetTargets() => _targets;
+    public List<ITarget> GetTargets() => TargetList();
 
-    public int GetTargetsCount() => _targets.Count;
+    public int GetTargetsCount() => _targets switch
+    {
+        null => 0,
+        List<ITarget> list => list.Count,
+        _ => 1,
+    };
+
+    public ITarget GetTarget(int index)
+    {
+        if (_targets is List<ITarget> list) return list[index];
+        if (index != 0 || _targets == null) throw new ArgumentOutOfRangeException(nameof(index));
+        return (ITarget)_targets;
+    }
+
+    private List<ITarget> TargetList()
+    {
+        if (_targets is List<ITarget> list) return list;
+        list = new List<ITarget>(_targets == null ? 0 : 2);
+        if (_targets != null) list.Add((ITarget)_targets);
+        _targets = list;
+        return list;
+    }
 
     /// <summary>Makes the line's targets, and those added later, move with <paramref name="shift"/>; false when
     /// a target of another kind cannot.</summary>
@@ -34,15 +60,20 @@ public class BaseLine : BasePropertiesHandler, ILine
     {
         _shift = shift;
         bool all = true;
-        foreach (var target in _targets)
+        for (int i = 0, n = GetTargetsCount(); i < n; i++)
         {
-            if (target is BaseTarget moving) moving.Follow(shift);
+            if (GetTarget(i) is BaseTarget moving) moving.Follow(shift);
             else all = false;
         }
         return all;
     }
 
-    public float GetPosition() => _targets.Count == 0 ? 0f : _targets[0].GetPosition().Y;
+    public float GetPosition() => _targets switch
+    {
+        null => 0f,
+        List<ITarget> list => list.Count == 0 ? 0f : list[0].GetPosition().Y,
+        _ => ((ITarget)_targets).GetPosition().Y,
+    };
 
     public bool IsInLine(Vector3 point) => MathF.Abs(point.Y - GetPosition()) < _size;
 
@@ -51,12 +82,71 @@ public class BaseLine : BasePropertiesHandler, ILine
     /// <summary>Disposes the targets (they stay in the list) and marks the line.</summary>
     public void Dispose()
     {
-        foreach (var target in _targets) target.Dispose();
+        for (int i = 0, n = GetTargetsCount(); i < n; i++) GetTarget(i).Dispose();
         _disposed = true;
     }
 
     public bool IsDisposed() => _disposed;
 
+    private protected override bool WriteBoxed(Slot slot, object? value) => value switch
+    {
+        int i => WriteInt(slot, i),
+        float f => WriteFloat(slot, f),
+        _ => false,
+    };
+
+    private protected override object? ReadBoxed(Slot slot) => slot switch
+    {
+        Slot.Tick => (object)_tick,
+        Slot.Duration => (object)_duration,
+        Slot.CustomSound => (object)_customSound,
+        _ => (object)_elevation,
+    };
+
+    private protected override bool WriteInt(Slot slot, int value)
+    {
+        switch (slot)
+        {
+            case Slot.Tick: _tick = value; return true;
+            case Slot.Duration: _duration = value; return true;
+            case Slot.CustomSound: _customSound = value; return true;
+            default: return false;
+        }
+    }
+
+    private protected override bool WriteFloat(Slot slot, float value)
+    {
+        if (slot != Slot.Elevation) return false;
+        _elevation = value;
+        return true;
+    }
+
+    private protected override bool WriteVector2(Slot slot, Vector2 value) => false;
+
+    private protected override bool ReadInt(Slot slot, out int value)
+    {
+        value = slot switch
+        {
+            Slot.Tick => _tick,
+            Slot.Duration => _duration,
+            Slot.CustomSound => _customSound,
+            _ => 0,
+        };
+        return slot != Slot.Elevation;
+    }
+
+    private protected override bool ReadFloat(Slot slot, out float value)
+    {
+        value = slot == Slot.Elevation ? _elevation : 0f;
+        return slot == Slot.Elevation;
+    }
+
+    private protected override bool ReadVector2(Slot slot, out Vector2 value)
+    {
+        value = default;
+        return false;
+    }
+
     public override string ToString() =>
-        "Line: {0}, targets count: {1}, props: {2}".FormatWith(GetPosition(), _targets.Count, Entries().ToPrettyString());
+        "Line: {0}, targets count: {1}, props: {2}".FormatWith(GetPosition(), GetTargetsCount(), Entries().ToPrettyString());
 }

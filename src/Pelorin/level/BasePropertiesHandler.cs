@@ -3,15 +3,16 @@ using System.Runtime.CompilerServices;
 
 namespace Level;
 
-/// <summary>Property bag of a line or a target. The keys of <see cref="Properties"/> with values of their kind
-/// live in typed fields (no boxing, no map); any other key or value, or a call that asks for the map itself,
+/// <summary>Property bag of a line or a target. Flags live in bits; the values a kind of bag carries (a line's
+/// ticks, duration, sound and elevation; a target's kind, initial position and placed objects) live in typed
+/// fields of that kind (no boxing, no map). Any other key or value, or a call that asks for the map itself,
 /// moves the bag into one map for good, so the semantics stay those of a map: replace on add, strict types,
 /// flags by presence, and entries enumerated in the order they were added.</summary>
 public class BasePropertiesHandler : IPropertiesHandler
 {
     public const string TAG = nameof(BasePropertiesHandler);
 
-    private enum Slot : byte
+    private protected enum Slot : byte
     {
         Type, Tick, Duration, CustomSound, Elevation, InitialPosition, GameObject, BallObject,
         Invisible, Color, HasBall, Collision, ElevationMarker, ElevationMarker1, SuperSonic,
@@ -19,21 +20,17 @@ public class BasePropertiesHandler : IPropertiesHandler
     }
 
     private const int FirstFlag = (int)Slot.Invisible;
+    private const int MaxHoles = 7;
     private static readonly object BoxedFalse = false;
 
     private Dictionary<string, object?>? _map;
-    private ushort _present;     // one bit per slot held
-    private ushort _flagValues;  // the value of each flag slot held (a flag stored as false is still present)
     // Where each slot sits among the entries, as a map keeps them: four bits a place, first in the low bits,
-    // a removed entry leaves a hole (Slot.None) that the next new key fills, the latest hole first.
+    // and the count of places in the top four bits. A removed entry leaves a hole (Slot.None) that the next
+    // new key fills, the latest hole first.
     private ulong _order;
-    private ulong _holes;        // places of the holes, latest in the low bits
-    private byte _used, _holeCount;
-    private TargetType _type;
-    private int _tick, _duration, _customSound;
-    private float _elevation;
-    private Vector2 _initialPosition;
-    private object? _gameObject, _ballObject;
+    private uint _holes;         // places of the holes, latest in the low bits; their count in bits 28 to 30
+    private ushort _present;     // one bit per slot held
+    private byte _flagValues;    // the value of each flag held (a flag stored as false is still present)
 
     public Dictionary<string, object?> GetProperties() => ToMap();
 
@@ -57,12 +54,9 @@ public class BasePropertiesHandler : IPropertiesHandler
         if (_map == null)
         {
             var slot = SlotOf(key);
-            if (slot is Slot.Tick or Slot.Duration or Slot.CustomSound && Has(slot))
-            {
-                value = slot == Slot.Tick ? _tick : slot == Slot.Duration ? _duration : _customSound;
-                return true;
-            }
-            return Unbox(ObjectIn(slot), out value);
+            if (slot < (Slot)FirstFlag && Has(slot)) return ReadInt(slot, out value);
+            value = 0;
+            return false;
         }
         if (_map.TryGetValue(key, out var boxed) && boxed is int i)
         {
@@ -79,12 +73,9 @@ public class BasePropertiesHandler : IPropertiesHandler
         if (_map == null)
         {
             var slot = SlotOf(key);
-            if (slot == Slot.Elevation && Has(slot))
-            {
-                value = _elevation;
-                return true;
-            }
-            return Unbox(ObjectIn(slot), out value);
+            if (slot < (Slot)FirstFlag && Has(slot)) return ReadFloat(slot, out value);
+            value = 0f;
+            return false;
         }
         if (_map.TryGetValue(key, out var boxed) && boxed is float f)
         {
@@ -101,12 +92,9 @@ public class BasePropertiesHandler : IPropertiesHandler
         if (_map == null)
         {
             var slot = SlotOf(key);
-            if (slot == Slot.InitialPosition && Has(slot))
-            {
-                value = _initialPosition;
-                return true;
-            }
-            return Unbox(ObjectIn(slot), out value);
+            if (slot < (Slot)FirstFlag && Has(slot)) return ReadVector2(slot, out value);
+            value = default;
+            return false;
         }
         if (_map.TryGetValue(key, out var boxed) && boxed is Vector2 v)
         {
@@ -119,43 +107,58 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public void AddProperty(string key, object? value)
     {
-        if (_map == null && TrySet(SlotOf(key), value)) return;
+        if (_map == null)
+        {
+            var slot = SlotOf(key);
+            if (slot != Slot.None && (slot >= (Slot)FirstFlag ? WriteFlag(slot, value) : WriteBoxed(slot, value)))
+            {
+                Place(slot);
+                return;
+            }
+        }
         ToMap()[key] = value;
     }
 
     public void SetInt(string key, int value)
     {
-        var slot = _map == null ? SlotOf(key) : Slot.None;
-        switch (slot)
+        if (_map == null)
         {
-            case Slot.Tick: _tick = value; break;
-            case Slot.Duration: _duration = value; break;
-            case Slot.CustomSound: _customSound = value; break;
-            default: AddProperty(key, value); return;
+            var slot = SlotOf(key);
+            if (slot < (Slot)FirstFlag && WriteInt(slot, value))
+            {
+                Place(slot);
+                return;
+            }
         }
-        Place(slot);
+        AddProperty(key, value);
     }
 
     public void SetFloat(string key, float value)
     {
-        if (_map != null || SlotOf(key) != Slot.Elevation)
+        if (_map == null)
         {
-            AddProperty(key, value);
-            return;
+            var slot = SlotOf(key);
+            if (slot < (Slot)FirstFlag && WriteFloat(slot, value))
+            {
+                Place(slot);
+                return;
+            }
         }
-        _elevation = value;
-        Place(Slot.Elevation);
+        AddProperty(key, value);
     }
 
     public void SetVector2(string key, Vector2 value)
     {
-        if (_map != null || SlotOf(key) != Slot.InitialPosition)
+        if (_map == null)
         {
-            AddProperty(key, value);
-            return;
+            var slot = SlotOf(key);
+            if (slot < (Slot)FirstFlag && WriteVector2(slot, value))
+            {
+                Place(slot);
+                return;
+            }
         }
-        _initialPosition = value;
-        Place(Slot.InitialPosition);
+        AddProperty(key, value);
     }
 
     public void SetFlag(string key)
@@ -166,7 +169,7 @@ public class BasePropertiesHandler : IPropertiesHandler
             AddProperty(key, Level.Boxed.True);
             return;
         }
-        _flagValues |= Bit(slot);
+        _flagValues |= FlagBit(slot);
         Place(slot);
     }
 
@@ -181,15 +184,15 @@ public class BasePropertiesHandler : IPropertiesHandler
         if (_map != null) return _map.Remove(key);
         var slot = SlotOf(key);
         if (slot == Slot.None || !Has(slot)) return false;
+        int holes = (int)(_holes >> 28);
+        if (holes == MaxHoles) return ToMap().Remove(key);
         _present &= (ushort)~Bit(slot);
-        if (slot == Slot.GameObject) _gameObject = null;
-        else if (slot == Slot.BallObject) _ballObject = null;
-        for (int place = 0; place < _used; place++)
+        if (slot < (Slot)FirstFlag) Release(slot);
+        for (int place = 0, used = Used; place < used; place++)
         {
             if (SlotAt(place) != slot) continue;
             _order |= (ulong)Slot.None << (4 * place);
-            _holes = (_holes << 4) | (uint)place;
-            _holeCount++;
+            _holes = ((uint)(holes + 1) << 28) | ((_holes << 4) & 0x0FFF_FFFF) | (uint)place;
             break;
         }
         return true;
@@ -199,107 +202,32 @@ public class BasePropertiesHandler : IPropertiesHandler
     protected void ClearProperties()
     {
         _map?.Clear();
-        _present = _flagValues = 0;
-        _order = _holes = 0;
-        _used = _holeCount = 0;
-        _gameObject = _ballObject = null;
+        ReleaseAll();
+        _present = 0;
+        _flagValues = 0;
+        _order = 0;
+        _holes = 0;
     }
 
     /// <summary>The bag's entries for its text form, in the order they were added.</summary>
     protected IEnumerable<KeyValuePair<string, object?>> Entries() => _map ?? (IEnumerable<KeyValuePair<string, object?>>)ToEntries();
 
-    private List<KeyValuePair<string, object?>> ToEntries()
-    {
-        var list = new List<KeyValuePair<string, object?>>(BitOperations.PopCount(_present));
-        for (int place = 0; place < _used; place++)
-        {
-            var slot = SlotAt(place);
-            if (slot != Slot.None) list.Add(new KeyValuePair<string, object?>(KeyOf(slot), Boxed(slot)));
-        }
-        return list;
-    }
+    // The typed values of a kind of bag. A write answers false for a slot or a value the kind does not keep
+    // (the entry then goes to the map); a read is only asked for a slot held.
+    private protected virtual bool WriteBoxed(Slot slot, object? value) => false;
+    private protected virtual object? ReadBoxed(Slot slot) => null;
+    private protected virtual bool WriteInt(Slot slot, int value) => false;
+    private protected virtual bool WriteFloat(Slot slot, float value) => false;
+    private protected virtual bool WriteVector2(Slot slot, Vector2 value) => false;
 
-    private Dictionary<string, object?> ToMap()
-    {
-        if (_map != null) return _map;
-        var map = new Dictionary<string, object?>(Math.Max(4, _used + 1), StringComparer.Ordinal);
-        for (int place = 0; place < _used; place++)
-        {
-            var slot = SlotAt(place);
-            map.Add(slot == Slot.None ? HoleKey(place) : KeyOf(slot), slot == Slot.None ? null : Boxed(slot));
-        }
-        // The holes become the map's own free places, the latest reused first, as if the map had held them.
-        for (int i = _holeCount - 1; i >= 0; i--) map.Remove(HoleKey((int)((_holes >> (4 * i)) & 0xF)));
-        _present = 0;
-        _gameObject = _ballObject = null;
-        _map = map;
-        return map;
-    }
+    private protected virtual bool ReadInt(Slot slot, out int value) => Unbox(ReadBoxed(slot), out value);
+    private protected virtual bool ReadFloat(Slot slot, out float value) => Unbox(ReadBoxed(slot), out value);
+    private protected virtual bool ReadVector2(Slot slot, out Vector2 value) => Unbox(ReadBoxed(slot), out value);
 
-    private static string HoleKey(int place) => "\0hole" + place;
+    /// <summary>Lets go of what a removed slot referred to.</summary>
+    private protected virtual void Release(Slot slot) { }
 
-    private bool TrySet(Slot slot, object? value)
-    {
-        switch (slot)
-        {
-            case Slot.None: return false;
-            case Slot.Type when value is TargetType t: _type = t; break;
-            case Slot.Tick when value is int i: _tick = i; break;
-            case Slot.Duration when value is int i: _duration = i; break;
-            case Slot.CustomSound when value is int i: _customSound = i; break;
-            case Slot.Elevation when value is float f: _elevation = f; break;
-            case Slot.InitialPosition when value is Vector2 v: _initialPosition = v; break;
-            case Slot.GameObject: _gameObject = value; break;
-            case Slot.BallObject: _ballObject = value; break;
-            case >= (Slot)FirstFlag when value is bool b:
-                if (b) _flagValues |= Bit(slot);
-                else _flagValues &= (ushort)~Bit(slot);
-                break;
-            default: return false;
-        }
-        Place(slot);
-        return true;
-    }
-
-    /// <summary>Marks a slot held; a new one takes the latest hole, else the next place.</summary>
-    private void Place(Slot slot)
-    {
-        if (!Has(slot))
-        {
-            int place;
-            if (_holeCount > 0)
-            {
-                place = (int)(_holes & 0xF);
-                _holes >>= 4;
-                _holeCount--;
-            }
-            else
-            {
-                place = _used++;
-            }
-            _order = (_order & ~(0xFUL << (4 * place))) | ((ulong)slot << (4 * place));
-            _present |= Bit(slot);
-        }
-    }
-
-    private object? Boxed(Slot slot) => slot switch
-    {
-        Slot.Type => Level.Boxed.Of(_type),
-        Slot.Tick => _tick,
-        Slot.Duration => _duration,
-        Slot.CustomSound => _customSound,
-        Slot.Elevation => _elevation,
-        Slot.InitialPosition => _initialPosition,
-        Slot.GameObject => _gameObject,
-        Slot.BallObject => _ballObject,
-        _ => (_flagValues & Bit(slot)) != 0 ? Level.Boxed.True : BoxedFalse,
-    };
-
-    /// <summary>What an object slot holds (any value may be stored there); null for the other slots.</summary>
-    private object? ObjectIn(Slot slot) =>
-        slot == Slot.GameObject && Has(slot) ? _gameObject : slot == Slot.BallObject && Has(slot) ? _ballObject : null;
-
-    private static bool Unbox<T>(object? boxed, out T value) where T : struct
+    private protected static bool Unbox<T>(object? boxed, out T value) where T : struct
     {
         if (boxed is T v)
         {
@@ -310,6 +238,76 @@ public class BasePropertiesHandler : IPropertiesHandler
         return false;
     }
 
+    private void ReleaseAll()
+    {
+        for (int s = 0; s < FirstFlag; s++)
+            if (Has((Slot)s)) Release((Slot)s);
+    }
+
+    private List<KeyValuePair<string, object?>> ToEntries()
+    {
+        var list = new List<KeyValuePair<string, object?>>(BitOperations.PopCount(_present));
+        for (int place = 0, used = Used; place < used; place++)
+        {
+            var slot = SlotAt(place);
+            if (slot != Slot.None) list.Add(new KeyValuePair<string, object?>(KeyOf(slot), Boxed(slot)));
+        }
+        return list;
+    }
+
+    private Dictionary<string, object?> ToMap()
+    {
+        if (_map != null) return _map;
+        int used = Used;
+        var map = new Dictionary<string, object?>(Math.Max(4, used + 1), StringComparer.Ordinal);
+        for (int place = 0; place < used; place++)
+        {
+            var slot = SlotAt(place);
+            map.Add(slot == Slot.None ? HoleKey(place) : KeyOf(slot), slot == Slot.None ? null : Boxed(slot));
+        }
+        // The holes become the map's own free places, the latest reused first, as if the map had held them.
+        for (int i = (int)(_holes >> 28) - 1; i >= 0; i--) map.Remove(HoleKey((int)((_holes >> (4 * i)) & 0xF)));
+        ReleaseAll();
+        _present = 0;
+        _map = map;
+        return map;
+    }
+
+    private static string HoleKey(int place) => "\0hole" + place;
+
+    private bool WriteFlag(Slot slot, object? value)
+    {
+        if (value is not bool b) return false;
+        if (b) _flagValues |= FlagBit(slot);
+        else _flagValues &= (byte)~FlagBit(slot);
+        return true;
+    }
+
+    /// <summary>Marks a slot held; a new one takes the latest hole, else the next place.</summary>
+    private void Place(Slot slot)
+    {
+        if (Has(slot)) return;
+        int place;
+        uint holes = _holes >> 28;
+        if (holes > 0)
+        {
+            place = (int)(_holes & 0xF);
+            _holes = ((holes - 1) << 28) | ((_holes & 0x0FFF_FFFF) >> 4);
+        }
+        else
+        {
+            place = Used;
+            _order += 1UL << 60;
+        }
+        _order = (_order & ~(0xFUL << (4 * place))) | ((ulong)slot << (4 * place));
+        _present |= Bit(slot);
+    }
+
+    private object? Boxed(Slot slot) =>
+        slot < (Slot)FirstFlag ? ReadBoxed(slot) : (_flagValues & FlagBit(slot)) != 0 ? Level.Boxed.True : BoxedFalse;
+
+    private int Used => (int)(_order >> 60);
+
     private Slot SlotAt(int place) => (Slot)((_order >> (4 * place)) & 0xF);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -317,6 +315,9 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ushort Bit(Slot slot) => (ushort)(1 << (int)slot);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte FlagBit(Slot slot) => (byte)(1 << ((int)slot - FirstFlag));
 
     private static string KeyOf(Slot slot) => slot switch
     {

@@ -13,6 +13,9 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     protected Vector2 _position;
     protected ILine? _parent;
     private LevelShift? _shift;   // the level's move, once the target belongs to a built level
+    private TargetType _type;
+    private Vector2 _initialPosition;
+    private object? _gameObject, _ballObject;
 
     public BaseTarget(Vector2 position, float size)
     {
@@ -60,6 +63,53 @@ public class BaseTarget : BasePropertiesHandler, ITarget
         Vector2.Distance(centre, new Vector2(point.X, point.Y)) < _size + point.Z;
 
     public virtual void Dispose() { }
+
+    private protected override bool WriteBoxed(Slot slot, object? value)
+    {
+        switch (slot)
+        {
+            case Slot.Type when value is TargetType type: _type = type; return true;
+            case Slot.InitialPosition when value is Vector2 v: _initialPosition = v; return true;
+            case Slot.GameObject: _gameObject = value; return true;
+            case Slot.BallObject: _ballObject = value; return true;
+            default: return false;
+        }
+    }
+
+    private protected override object? ReadBoxed(Slot slot) => slot switch
+    {
+        Slot.Type => Boxed.Of(_type),
+        Slot.InitialPosition => _initialPosition,
+        Slot.GameObject => _gameObject,
+        _ => _ballObject,
+    };
+
+    private protected override bool WriteVector2(Slot slot, Vector2 value)
+    {
+        if (slot != Slot.InitialPosition) return false;
+        _initialPosition = value;
+        return true;
+    }
+
+    private protected override bool ReadInt(Slot slot, out int value) => Unbox(ObjectIn(slot), out value);
+
+    private protected override bool ReadFloat(Slot slot, out float value) => Unbox(ObjectIn(slot), out value);
+
+    private protected override bool ReadVector2(Slot slot, out Vector2 value)
+    {
+        if (slot != Slot.InitialPosition) return Unbox(ObjectIn(slot), out value);
+        value = _initialPosition;
+        return true;
+    }
+
+    private protected override void Release(Slot slot)
+    {
+        if (slot == Slot.GameObject) _gameObject = null;
+        else if (slot == Slot.BallObject) _ballObject = null;
+    }
+
+    /// <summary>What an object slot holds (any value may be stored there); null for the other slots.</summary>
+    private object? ObjectIn(Slot slot) => slot == Slot.GameObject ? _gameObject : slot == Slot.BallObject ? _ballObject : null;
 
     public override string ToString() =>
         "Type: '{0}', Size: '{1}', Position: {2}, Properties: {3}"
