@@ -24,7 +24,7 @@ public class BaseLine : BasePropertiesHandler, ILine
         if (_targets == null) _targets = target;
         else TargetList().Add(target);
         target.SetLine(this);
-        if (_shift != null && target is BaseTarget moving) moving.Follow(_shift);
+        if (_shift != null && target is BaseTarget moving) moving.Follow();
         float size = target.GetSize();
         if (size > _size) _size = size;
     }
@@ -54,15 +54,21 @@ public class BaseLine : BasePropertiesHandler, ILine
         return list;
     }
 
+    /// <summary>The level's move that the line's targets add to their positions; null while the line stands.</summary>
+    internal LevelShift? Shift => _shift;
+
     /// <summary>Makes the line's targets, and those added later, move with <paramref name="shift"/>; false when
-    /// a target of another kind cannot.</summary>
+    /// a target cannot (another kind, or one that belongs to another line).</summary>
     internal bool Follow(LevelShift? shift)
     {
-        _shift = shift;
         bool all = true;
-        for (int i = 0, n = GetTargetsCount(); i < n; i++)
+        int count = GetTargetsCount();
+        for (int i = 0; i < count; i++)
+            if (GetTarget(i) is BaseTarget moving && ReferenceEquals(moving.GetLine(), this)) moving.Stand();
+        _shift = shift;
+        for (int i = 0; i < count; i++)
         {
-            if (GetTarget(i) is BaseTarget moving) moving.Follow(shift);
+            if (GetTarget(i) is BaseTarget moving && ReferenceEquals(moving.GetLine(), this)) moving.Follow();
             else all = false;
         }
         return all;

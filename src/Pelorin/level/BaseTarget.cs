@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pelorin.AdsAnalytics;
 using Utils;
 
@@ -12,7 +13,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     protected float _size;
     protected Vector2 _position;
     protected ILine? _parent;
-    private LevelShift? _shift;   // the level's move, once the target belongs to a built level
+    private bool _follows;        // moves with its line's level (the line's shift), once in a built level
     private TargetType _type;
     private Vector2 _initialPosition;
     private object? _gameObject, _ballObject;
@@ -28,31 +29,55 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     protected void Restart(Vector2 position, float size)
     {
         ClearProperties();
-        _shift = null;
+        _follows = false;
         _parent = null;
         _position = position;
         _size = size;
         SetVector2(Properties.PROPERTY_INITIAL_POSITION_V2, position);
     }
 
-    public Vector2 GetPosition() =>
-        _shift == null ? _position : new Vector2((float)(_position.X + _shift.X), (float)(_position.Y + _shift.Y));
-
-    public void SetPosition(Vector2 position) =>
-        _position = _shift == null ? position : new Vector2((float)(position.X - _shift.X), (float)(position.Y - _shift.Y));
-
-    /// <summary>Makes the target move with <paramref name="shift"/> (null: stand where it is now).</summary>
-    internal void Follow(LevelShift? shift)
+    public Vector2 GetPosition()
     {
-        if (ReferenceEquals(shift, _shift)) return;
-        var now = GetPosition();
-        _shift = shift;
+        if (!_follows) return _position;
+        var shift = Unsafe.As<BaseLine>(_parent)!.Shift!;
+        return new Vector2((float)(_position.X + shift.X), (float)(_position.Y + shift.Y));
+    }
+
+    public void SetPosition(Vector2 position)
+    {
+        if (!_follows)
+        {
+            _position = position;
+            return;
+        }
+        var shift = Unsafe.As<BaseLine>(_parent)!.Shift!;
+        _position = new Vector2((float)(position.X - shift.X), (float)(position.Y - shift.Y));
+    }
+
+    /// <summary>Stands where it is now, no longer moving with its line's level.</summary>
+    internal void Stand()
+    {
+        if (!_follows) return;
+        _position = GetPosition();
+        _follows = false;
+    }
+
+    /// <summary>Moves with its line's level from now on, if that line has one.</summary>
+    internal void Follow()
+    {
+        if (_follows || _parent is not BaseLine { Shift: not null }) return;
+        var now = _position;
+        _follows = true;
         SetPosition(now);
     }
 
     public ILine? GetLine() => _parent;
 
-    public void SetLine(ILine? line) => _parent = line;
+    public void SetLine(ILine? line)
+    {
+        if (!ReferenceEquals(line, _parent)) Stand();
+        _parent = line;
+    }
 
     public float GetSize() => _size;
 
