@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pelorin.Core;
 using Pelorin.Engine;
 using Utils;
@@ -55,10 +56,21 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
         }
         _building = false;
         _linesByTicks = null;
-        _lines.RemoveAll(line => line.GetTargetsCount() == 0);
-        _shared = true;
-        foreach (var line in _lines)
-            if (line is not BaseLine made || !made.Follow(_shift)) _shared = false;
+        // The lines made here follow the level's shift from the start; any other line put in the list, or a
+        // target that cannot follow, makes every move go target by target.
+        bool shared = true;
+        _lines.RemoveAll(line =>
+        {
+            bool made = line.GetType() == typeof(BaseLine) || line is BaseLine;
+            if (line.GetTargetsCount() == 0)
+            {
+                if (made) Unsafe.As<BaseLine>(line).Follow(null);   // taken out: it stands
+                return true;
+            }
+            if (!made || !ReferenceEquals(Unsafe.As<BaseLine>(line).Shift, _shift)) shared = false;
+            return false;
+        });
+        _shared = shared;
         Log.Debug(TAG, "Loaded '{0}' lines".FormatWith(_lines.Count));
     }
 
@@ -100,6 +112,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     {
         var line = new BaseLine();
         line.SetInt(Properties.PROPERTY_TICK_I, ticks);
+        line.Follow(_shift);
         _lines.Add(line);
         if (ticks > _maxTicks) _maxTicks = ticks;
         if (_building && _linesByTicks != null) _linesByTicks[ticks] = line;
@@ -140,7 +153,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     /// level holds targets that do not share the move (then each must be moved).</summary>
     bool IShiftableLevel.TryShift(System.Numerics.Vector2 offset)
     {
-        if (!_shared) return false;
+        if (!_shared || _shift.Strays != 0) return false;
         _shift.X += offset.X;
         _shift.Y += offset.Y;
         return true;

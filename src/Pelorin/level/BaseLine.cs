@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pelorin.AdsAnalytics;
 using Utils;
 
@@ -24,32 +25,35 @@ public class BaseLine : BasePropertiesHandler, ILine
         if (_targets == null) _targets = target;
         else TargetList().Add(target);
         target.SetLine(this);
-        if (_shift != null && target is BaseTarget moving) moving.Follow();
+        if (_shift != null)
+        {
+            if (target is BaseTarget moving) moving.Follow();
+            else _shift.Strays++;
+        }
         float size = target.GetSize();
         if (size > _size) _size = size;
     }
 
     public List<ITarget> GetTargets() => TargetList();
 
-    public int GetTargetsCount() => _targets switch
-    {
-        null => 0,
-        List<ITarget> list => list.Count,
-        _ => 1,
-    };
+    public int GetTargetsCount() => _targets == null ? 0 : List is { } list ? list.Count : 1;
 
     public ITarget GetTarget(int index)
     {
-        if (_targets is List<ITarget> list) return list[index];
+        if (List is { } list) return list[index];
         if (index != 0 || _targets == null) throw new ArgumentOutOfRangeException(nameof(index));
-        return (ITarget)_targets;
+        return Unsafe.As<ITarget>(_targets);
     }
+
+    /// <summary>The list, once the line has one (an exact type test: the line makes it itself).</summary>
+    private List<ITarget>? List =>
+        _targets != null && _targets.GetType() == typeof(List<ITarget>) ? Unsafe.As<List<ITarget>>(_targets) : null;
 
     private List<ITarget> TargetList()
     {
-        if (_targets is List<ITarget> list) return list;
+        if (List is { } list) return list;
         list = new List<ITarget>(_targets == null ? 0 : 2);
-        if (_targets != null) list.Add((ITarget)_targets);
+        if (_targets != null) list.Add(Unsafe.As<ITarget>(_targets));
         _targets = list;
         return list;
     }
@@ -74,12 +78,12 @@ public class BaseLine : BasePropertiesHandler, ILine
         return all;
     }
 
-    public float GetPosition() => _targets switch
+    public float GetPosition()
     {
-        null => 0f,
-        List<ITarget> list => list.Count == 0 ? 0f : list[0].GetPosition().Y,
-        _ => ((ITarget)_targets).GetPosition().Y,
-    };
+        if (_targets == null) return 0f;
+        if (List is { } list) return list.Count == 0 ? 0f : list[0].GetPosition().Y;
+        return Unsafe.As<ITarget>(_targets).GetPosition().Y;
+    }
 
     public bool IsInLine(Vector3 point) => MathF.Abs(point.Y - GetPosition()) < _size;
 

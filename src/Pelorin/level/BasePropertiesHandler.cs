@@ -20,16 +20,23 @@ public class BasePropertiesHandler : IPropertiesHandler
     }
 
     private const int FirstFlag = (int)Slot.Invisible;
-    private const int MaxHoles = 7;
+    // A line or a target keeps at most 11 slots (its four values and the seven flags), so 11 places do; the
+    // bag turns into a map before it would need more places or more than three holes.
+    private const int MaxPlaces = 11;
+    private const int MaxHoles = 3;
+    private const int HoleShift = 4 * MaxPlaces;
+    private const ulong HoleMask = 0xFFFUL << HoleShift;
+    private const int HoleCountShift = 56;
+    private const ushort SpareBit = 1 << 15;
     private static readonly object BoxedFalse = false;
 
     private Dictionary<string, object?>? _map;
-    // Where each slot sits among the entries, as a map keeps them: four bits a place, first in the low bits,
-    // and the count of places in the top four bits. A removed entry leaves a hole (Slot.None) that the next
-    // new key fills, the latest hole first.
+    // Where each slot sits among the entries, as a map keeps them: four bits a place, first in the low bits.
+    // A removed entry leaves a hole (Slot.None) that the next new key fills, the latest hole first: the holes'
+    // places follow the 11 places (latest first), their count is in bits 56 and 57, the count of places in
+    // the top four bits.
     private ulong _order;
-    private uint _holes;         // places of the holes, latest in the low bits; their count in bits 28 to 30
-    private ushort _present;     // one bit per slot held
+    private ushort _present;     // one bit per slot held; the top bit is the kind's own (see Spare)
     private byte _flagValues;    // the value of each flag held (a flag stored as false is still present)
 
     public Dictionary<string, object?> GetProperties() => ToMap();
@@ -110,7 +117,7 @@ public class BasePropertiesHandler : IPropertiesHandler
         if (_map == null)
         {
             var slot = SlotOf(key);
-            if (slot != Slot.None && (slot >= (Slot)FirstFlag ? WriteFlag(slot, value) : WriteBoxed(slot, value)))
+            if (slot != Slot.None && HasRoom(slot) && (slot >= (Slot)FirstFlag ? WriteFlag(slot, value) : WriteBoxed(slot, value)))
             {
                 Place(slot);
                 return;
@@ -124,7 +131,7 @@ public class BasePropertiesHandler : IPropertiesHandler
         if (_map == null)
         {
             var slot = SlotOf(key);
-            if (slot < (Slot)FirstFlag && WriteInt(slot, value))
+            if (slot < (Slot)FirstFlag && HasRoom(slot) && WriteInt(slot, value))
             {
                 Place(slot);
                 return;
@@ -138,7 +145,7 @@ public class BasePropertiesHandler : IPropertiesHandler
         if (_map == null)
         {
             var slot = SlotOf(key);
-            if (slot < (Slot)FirstFlag && WriteFloat(slot, value))
+            if (slot < (Slot)FirstFlag && HasRoom(slot) && WriteFloat(slot, value))
             {
                 Place(slot);
                 return;
@@ -152,7 +159,7 @@ public class BasePropertiesHandler : IPropertiesHandler
         if (_map == null)
         {
             var slot = SlotOf(key);
-            if (slot < (Slot)FirstFlag && WriteVector2(slot, value))
+            if (slot < (Slot)FirstFlag && HasRoom(slot) && WriteVector2(slot, value))
             {
                 Place(slot);
                 return;
@@ -164,7 +171,7 @@ public class BasePropertiesHandler : IPropertiesHandler
     public void SetFlag(string key)
     {
         var slot = _map == null ? SlotOf(key) : Slot.None;
-        if (slot is < (Slot)FirstFlag or Slot.None)
+        if (slot is < (Slot)FirstFlag or Slot.None || !HasRoom(slot))
         {
             AddProperty(key, Level.Boxed.True);
             return;
@@ -184,15 +191,16 @@ public class BasePropertiesHandler : IPropertiesHandler
         if (_map != null) return _map.Remove(key);
         var slot = SlotOf(key);
         if (slot == Slot.None || !Has(slot)) return false;
-        int holes = (int)(_holes >> 28);
+        int holes = HoleCount;
         if (holes == MaxHoles) return ToMap().Remove(key);
         _present &= (ushort)~Bit(slot);
         if (slot < (Slot)FirstFlag) Release(slot);
         for (int place = 0, used = Used; place < used; place++)
         {
             if (SlotAt(place) != slot) continue;
-            _order |= (ulong)Slot.None << (4 * place);
-            _holes = ((uint)(holes + 1) << 28) | ((_holes << 4) & 0x0FFF_FFFF) | (uint)place;
+            ulong stack = ((((_order & HoleMask) >> HoleShift) << 4) | (uint)place) & 0xFFF;
+            _order = (_order & ~HoleMask & ~(3UL << HoleCountShift)) | (stack << HoleShift)
+                | ((ulong)(holes + 1) << HoleCountShift) | ((ulong)Slot.None << (4 * place));
             break;
         }
         return true;
@@ -203,10 +211,9 @@ public class BasePropertiesHandler : IPropertiesHandler
     {
         _map?.Clear();
         ReleaseAll();
-        _present = 0;
+        _present &= SpareBit;
         _flagValues = 0;
         _order = 0;
-        _holes = 0;
     }
 
     /// <summary>The bag's entries for its text form, in the order they were added.</summary>
@@ -246,7 +253,7 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     private List<KeyValuePair<string, object?>> ToEntries()
     {
-        var list = new List<KeyValuePair<string, object?>>(BitOperations.PopCount(_present));
+        var list = new List<KeyValuePair<string, object?>>(BitOperations.PopCount((uint)(_present & ~SpareBit)));
         for (int place = 0, used = Used; place < used; place++)
         {
             var slot = SlotAt(place);
@@ -266,9 +273,9 @@ public class BasePropertiesHandler : IPropertiesHandler
             map.Add(slot == Slot.None ? HoleKey(place) : KeyOf(slot), slot == Slot.None ? null : Boxed(slot));
         }
         // The holes become the map's own free places, the latest reused first, as if the map had held them.
-        for (int i = (int)(_holes >> 28) - 1; i >= 0; i--) map.Remove(HoleKey((int)((_holes >> (4 * i)) & 0xF)));
+        for (int i = HoleCount - 1; i >= 0; i--) map.Remove(HoleKey((int)((_order >> (HoleShift + 4 * i)) & 0xF)));
         ReleaseAll();
-        _present = 0;
+        _present &= SpareBit;
         _map = map;
         return map;
     }
@@ -288,11 +295,13 @@ public class BasePropertiesHandler : IPropertiesHandler
     {
         if (Has(slot)) return;
         int place;
-        uint holes = _holes >> 28;
+        int holes = HoleCount;
         if (holes > 0)
         {
-            place = (int)(_holes & 0xF);
-            _holes = ((holes - 1) << 28) | ((_holes & 0x0FFF_FFFF) >> 4);
+            ulong stack = (_order & HoleMask) >> HoleShift;
+            place = (int)(stack & 0xF);
+            _order = (_order & ~HoleMask & ~(3UL << HoleCountShift)) | ((stack >> 4) << HoleShift)
+                | ((ulong)(holes - 1) << HoleCountShift);
         }
         else
         {
@@ -307,6 +316,18 @@ public class BasePropertiesHandler : IPropertiesHandler
         slot < (Slot)FirstFlag ? ReadBoxed(slot) : (_flagValues & FlagBit(slot)) != 0 ? Level.Boxed.True : BoxedFalse;
 
     private int Used => (int)(_order >> 60);
+
+    private int HoleCount => (int)((_order >> HoleCountShift) & 3);
+
+    /// <summary>Whether the slot can be held without the map: held already, or a hole or a place is free.</summary>
+    private bool HasRoom(Slot slot) => Has(slot) || HoleCount > 0 || Used < MaxPlaces;
+
+    /// <summary>One bit of the kind's own (a target's "moves with its level"), kept apart from the entries.</summary>
+    private protected bool Spare
+    {
+        get => (_present & SpareBit) != 0;
+        set => _present = value ? (ushort)(_present | SpareBit) : (ushort)(_present & ~SpareBit);
+    }
 
     private Slot SlotAt(int place) => (Slot)((_order >> (4 * place)) & 0xF);
 

@@ -13,8 +13,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     protected float _size;
     protected Vector2 _position;
     protected ILine? _parent;
-    private bool _follows;        // moves with its line's level (the line's shift), once in a built level
-    private TargetType _type;
+    private byte _type;           // a kind beyond a byte's range is kept in the map
     private Vector2 _initialPosition;
     private object? _gameObject, _ballObject;
 
@@ -29,7 +28,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     protected void Restart(Vector2 position, float size)
     {
         ClearProperties();
-        _follows = false;
+        Spare = false;
         _parent = null;
         _position = position;
         _size = size;
@@ -38,14 +37,14 @@ public class BaseTarget : BasePropertiesHandler, ITarget
 
     public Vector2 GetPosition()
     {
-        if (!_follows) return _position;
+        if (!Spare) return _position;
         var shift = Unsafe.As<BaseLine>(_parent)!.Shift!;
         return new Vector2((float)(_position.X + shift.X), (float)(_position.Y + shift.Y));
     }
 
     public void SetPosition(Vector2 position)
     {
-        if (!_follows)
+        if (!Spare)
         {
             _position = position;
             return;
@@ -57,17 +56,17 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     /// <summary>Stands where it is now, no longer moving with its line's level.</summary>
     internal void Stand()
     {
-        if (!_follows) return;
+        if (!Spare) return;
         _position = GetPosition();
-        _follows = false;
+        Spare = false;
     }
 
     /// <summary>Moves with its line's level from now on, if that line has one.</summary>
     internal void Follow()
     {
-        if (_follows || _parent is not BaseLine { Shift: not null }) return;
+        if (Spare || _parent is not BaseLine { Shift: not null }) return;
         var now = _position;
-        _follows = true;
+        Spare = true;
         SetPosition(now);
     }
 
@@ -93,7 +92,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     {
         switch (slot)
         {
-            case Slot.Type when value is TargetType type: _type = type; return true;
+            case Slot.Type when value is TargetType type && (uint)type <= byte.MaxValue: _type = (byte)type; return true;
             case Slot.InitialPosition when value is Vector2 v: _initialPosition = v; return true;
             case Slot.GameObject: _gameObject = value; return true;
             case Slot.BallObject: _ballObject = value; return true;
@@ -103,7 +102,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
 
     private protected override object? ReadBoxed(Slot slot) => slot switch
     {
-        Slot.Type => Boxed.Of(_type),
+        Slot.Type => Boxed.Of((TargetType)_type),
         Slot.InitialPosition => _initialPosition,
         Slot.GameObject => _gameObject,
         _ => _ballObject,

@@ -85,26 +85,38 @@ public class PropertyBagTests
         }
     }
 
-    [Fact]
-    public void Many_removals_before_new_keys_keep_the_order_a_map_keeps()
+    [Theory]
+    [InlineData(2)]   // holes the bag keeps itself
+    [InlineData(3)]
+    [InlineData(6)]   // more holes than it keeps: it turns into a map on the way
+    public void Removals_before_new_keys_keep_the_order_a_map_keeps(int removals)
     {
+        // A line's own entries: its four values and the seven flags.
+        var entries = new (string key, object value)[]
+        {
+            (Properties.PROPERTY_TICK_I, 1), (Properties.PROPERTY_COLOR_B, true), (Properties.PROPERTY_DURATION_I, 2),
+            (Properties.PROPERTY_INVISIBLE_B, false), (Properties.PROPERTY_CUSTOM_SOUND_I, 3), (Properties.PROPERTY_HAS_BALL_B, true),
+            (Properties.PROPERTY_ELEVATION_F, 1.5f), (Properties.PROPERTY_COLLISION_DETECTED_B, true),
+            (Properties.PROPERTY_ELEVATION_MARKER_B, true), (Properties.PROPERTY_ELEVATION_MARKER1_B, true), (Properties.PROPERTY_SUPER_SONIC_B, true),
+        };
         var line = new BaseLine();
         var map = new Dictionary<string, object?>();
-        foreach (var key in Keys)
+        foreach (var (key, value) in entries)
         {
-            line.AddProperty(key, true);
-            map[key] = true;
+            line.AddProperty(key, value);
+            map[key] = value;
         }
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < removals; i++)
         {
-            var key = Keys[(i * 7) % Keys.Length];
+            var key = entries[(i * 7) % entries.Length].key;
             Assert.Equal(map.Remove(key), line.RemoveProperty(key));
         }
-        foreach (var key in new[] { Keys[3], Keys[0], "other", Keys[7] })
+        foreach (var i in new[] { 7, 0, 3 })
         {
-            line.AddProperty(key, false);
-            map[key] = false;
+            line.AddProperty(entries[i].key, entries[i].value);
+            map[entries[i].key] = entries[i].value;
         }
+        Assert.Equal("Line: 0, targets count: 0, props: " + map.ToPrettyString(), line.ToString());
         Assert.Equal(map.Keys, line.GetProperties().Keys);
     }
 
