@@ -111,7 +111,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     private ILine NewLine(int ticks)
     {
         var line = new BaseLine();
-        line.SetInt(Properties.PROPERTY_TICK_I, ticks);
+        line.SetTick(ticks);
         line.Follow(_shift);
         _lines.Add(line);
         if (ticks > _maxTicks) _maxTicks = ticks;

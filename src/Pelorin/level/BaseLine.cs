@@ -58,6 +58,13 @@ public class BaseLine : BasePropertiesHandler, ILine
         return list;
     }
 
+    /// <summary>Sets "Properties_ticks" without the key's look-up.</summary>
+    internal void SetTick(int ticks)
+    {
+        _tick = ticks;
+        if (!TryHold(Slot.Tick)) SetInt(Properties.PROPERTY_TICK_I, ticks);
+    }
+
     /// <summary>The level's move that the line's targets add to their positions; null while the line stands.</summary>
     internal LevelShift? Shift => _shift;
 

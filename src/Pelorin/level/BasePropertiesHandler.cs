@@ -322,6 +322,15 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// <summary>Whether the slot can be held without the map: held already, or a hole or a place is free.</summary>
     private bool HasRoom(Slot slot) => Has(slot) || HoleCount > 0 || Used < MaxPlaces;
 
+    /// <summary>Marks the kind's slot held once its field is written, without the key's look-up; false (nothing
+    /// marked) when the bag is a map or full, and the entry must then take the key's way.</summary>
+    private protected bool TryHold(Slot slot)
+    {
+        if (_map != null || !HasRoom(slot)) return false;
+        Place(slot);
+        return true;
+    }
+
     /// <summary>One bit of the kind's own (a target's "moves with its level"), kept apart from the entries.</summary>
     private protected bool Spare
     {

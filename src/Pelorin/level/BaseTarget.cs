@@ -21,7 +21,15 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     {
         _position = position;
         _size = size;
-        SetVector2(Properties.PROPERTY_INITIAL_POSITION_V2, position);
+        _initialPosition = position;
+        TryHold(Slot.InitialPosition);   // a new bag always has room
+    }
+
+    /// <summary>Adds "Properties_type" = <paramref name="type"/>, as each kind does once constructed.</summary>
+    private protected void AddKind(TargetType type)
+    {
+        _type = (byte)type;
+        if (!TryHold(Slot.Type)) AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(type));
     }
 
     /// <summary>Makes the target as new at <paramref name="position"/> (a reused report of a catch).</summary>
