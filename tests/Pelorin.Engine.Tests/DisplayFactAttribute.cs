@@ -19,3 +19,42 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (missing.Count > 0) Skip = "needs " + string.Join(", ", missing) + " on the PATH";
     }
 }
+
+/// <summary>Lets one window test at a time use the display, across the test processes that run side by side: a
+/// window that opens takes the focus, and a game whose window loses it pauses.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class OneWindowAtATimeAttribute : Xunit.Sdk.BeforeAfterTestAttribute
+{
+    private static readonly TimeSpan Longest = TimeSpan.FromMinutes(10);
+    private static FileStream? _held;
+
+    private static string LockPath()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        var name = new string(display.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
+        return Path.Combine(Path.GetTempPath(), "pelorin-window-tests-" + name + ".lock");
+    }
+
+    public override void Before(System.Reflection.MethodInfo methodUnderTest)
+    {
+        var started = DateTime.UtcNow;
+        while (true)
+        {
+            try
+            {
+                _held = new FileStream(LockPath(), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return;
+            }
+            catch (IOException) when (DateTime.UtcNow - started < Longest)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    public override void After(System.Reflection.MethodInfo methodUnderTest)
+    {
+        _held?.Dispose();
+        _held = null;
+    }
+}

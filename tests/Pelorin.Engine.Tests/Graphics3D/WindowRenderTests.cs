@@ -13,6 +13,7 @@ public sealed class WindowRenderTests
     public WindowRenderTests(ITestOutputHelper output) => _out = output;
 
     [DisplayFact]
+    [OneWindowAtATime]
     public void Screenshot_shows_the_lit_sphere_on_the_right_over_the_background()
     {
         using var t = new TempRuntime(540, 960);

@@ -13,6 +13,7 @@ public class UIWindowTests
     private static readonly Color Play = Color.FromBytes(76, 217, 100);
 
     [DisplayFact]
+    [OneWindowAtATime]
     public void Menu_canvas_draws_in_a_window()
     {
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-ui-" + Guid.NewGuid().ToString("N"));

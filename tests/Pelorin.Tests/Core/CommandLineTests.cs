@@ -145,6 +145,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Engine.Tests.DisplayFact]
+    [Engine.Tests.OneWindowAtATime]
     public async Task In_the_window_autoplay_stays_on_the_result_and_the_screenshot_is_written_on_close()
     {
         ShortCatalogue(lines: 3);

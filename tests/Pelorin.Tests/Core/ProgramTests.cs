@@ -25,6 +25,7 @@ public class ProgramTests : IDisposable
     }
 
     [Engine.Tests.DisplayFact]
+    [Engine.Tests.OneWindowAtATime]
     public void Window_run_writes_a_screenshot_of_the_first_scene()
     {
         var png = Path.Combine(_dir, "shot.png");

@@ -133,6 +133,7 @@ public class SongSyncTests
     }
 
     [Engine.Tests.DisplayFact]
+    [Engine.Tests.OneWindowAtATime]
     [Trait("Category", "Window")]
     public async Task From_outside_the_window_the_dumps_show_the_song_at_1x_and_the_level_on_it()
     {

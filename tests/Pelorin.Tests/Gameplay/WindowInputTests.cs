@@ -50,6 +50,7 @@ public class WindowInputTests
     private sealed record Frame(int Index, string Events, bool Tutorial, bool CameraSet, float X, bool End, string State);
 
     [Engine.Tests.DisplayFact("xdotool")]
+    [Engine.Tests.OneWindowAtATime]
     public void Real_clicks_and_key_taps_drive_the_window_and_the_recording_replays_headless_to_the_same_result()
     {
         using var s = new ScriptedInputTests.Session();

@@ -21,14 +21,10 @@ public sealed class WindowOptionsTests : IDisposable
         return ((b[16] << 24) | (b[17] << 16) | (b[18] << 8) | b[19], (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23]);
     }
 
-    [Fact]
+    [Engine.Tests.DisplayFact]
+    [Engine.Tests.OneWindowAtATime]
     public void F11_fills_the_screen_and_a_window_size_is_remembered_for_the_next_start()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("skipped: no DISPLAY");
-            return;
-        }
         var data = Path.Combine(_dir, "data");
         var shot = Path.Combine(_dir, "a.png");
         Assert.Equal(0, Program.Main(new[] { "--scene", "Options", "--size", "800x600", "--frames", "5", "--screenshot", shot, "--data-dir", data }));
