@@ -19,7 +19,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
 {
     public const string TAG = "BaseGenerator";
 
-    protected readonly List<ILine> _lines;
+    protected readonly LineList _lines;
 
     // Lines made by FindOrCreate, by tick, so that the look-up stays constant-time on long songs. Made only
     // once a note comes out of tick order: in order, a tick is either the last line's or a new one.
@@ -37,7 +37,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     /// the defaults) before the first note is added.</summary>
     protected BaseGenerator(IEnumerable<T?>? notes, SettingsStore? settings)
     {
-        _lines = new List<ILine>(notes != null && notes.TryGetNonEnumeratedCount(out int count) ? count : 0);
+        _lines = new LineList(notes != null && notes.TryGetNonEnumeratedCount(out int count) ? count : 0);
         ReadSettings(settings ?? (EngineRuntime.HasCurrent ? EngineRuntime.Current.Settings : null));
         _building = true;
         if (notes == null)
@@ -55,6 +55,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
             if (skipped > 0) Log.Error(TAG, "Skipped '{0}' empty notes".FormatWith(skipped));
         }
         _building = false;
+        _linesByTicks?.Clear();   // its arrays may be large ones, which only a full collection frees
         _linesByTicks = null;
         // The lines made here follow the level's shift from the start; any other line put in the list, or a
         // target that cannot follow, makes every move go target by target.
@@ -164,7 +165,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     /// <summary>Empties the line list; the lines are not disposed.</summary>
     public void Dispose() => _lines.Clear();
 
-    public List<ILine>.Enumerator GetEnumerator() => _lines.GetEnumerator();
+    public LineList.Enumerator GetEnumerator() => _lines.GetEnumerator();
 
     IEnumerator<ILine> IEnumerable<ILine>.GetEnumerator() => _lines.GetEnumerator();
 
