@@ -88,7 +88,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     {
         if (_building)
         {
-            if (_lines.Count > 0 && _lines[^1].TryGetInt(Properties.PROPERTY_TICK_I, out int lastTicks) && lastTicks == ticks)
+            if (_lines.Count > 0 && BaseLine.TicksOf(_lines[^1], out int lastTicks) && lastTicks == ticks)
                 return _lines[^1];
             if (_linesByTicks == null && ticks > _maxTicks) return NewLine(ticks);
             if (_linesByTicks == null)

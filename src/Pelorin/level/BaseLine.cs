@@ -15,7 +15,6 @@ public class BaseLine : BasePropertiesHandler, ILine
     // the list itself is asked for (from then on the list is the line's storage).
     private object? _targets;
     protected bool _disposed;
-    private LevelShift? _shift;
     private int _tick, _duration, _customSound;
     private float _elevation;
 
@@ -25,10 +24,10 @@ public class BaseLine : BasePropertiesHandler, ILine
         if (_targets == null) _targets = target;
         else TargetList().Add(target);
         target.SetLine(this);
-        if (_shift != null)
+        if (Shift is { } shift)
         {
             if (target is BaseTarget moving) moving.Follow();
-            else _shift.Strays++;
+            else shift.Strays++;
         }
         float size = target.GetSize();
         if (size > _size) _size = size;
@@ -58,6 +57,53 @@ public class BaseLine : BasePropertiesHandler, ILine
         return list;
     }
 
+    // The level's passes read and write these for every line: a line of this very class answers from its fields,
+    // any other through the bag's operations.
+
+    /// <summary>The line's "Properties_ticks", if it holds one.</summary>
+    internal static bool TicksOf(ILine line, out int ticks)
+    {
+        if (line.GetType() != typeof(BaseLine)) return line.TryGetInt(Properties.PROPERTY_TICK_I, out ticks);
+        var made = Unsafe.As<BaseLine>(line);
+        if (made.Holds(Slot.Tick) is not { } held) return line.TryGetInt(Properties.PROPERTY_TICK_I, out ticks);
+        ticks = held ? made._tick : 0;
+        return held;
+    }
+
+    /// <summary>The line's "Properties_duration", if it holds one.</summary>
+    internal static bool DurationOf(ILine line, out int duration)
+    {
+        if (line.GetType() != typeof(BaseLine)) return line.TryGetInt(Properties.PROPERTY_DURATION_I, out duration);
+        var made = Unsafe.As<BaseLine>(line);
+        if (made.Holds(Slot.Duration) is not { } held) return line.TryGetInt(Properties.PROPERTY_DURATION_I, out duration);
+        duration = held ? made._duration : 0;
+        return held;
+    }
+
+    /// <summary>Sets the line's "Properties_duration".</summary>
+    internal static void SetDuration(ILine line, int duration)
+    {
+        if (line.GetType() == typeof(BaseLine))
+        {
+            var made = Unsafe.As<BaseLine>(line);
+            made._duration = duration;
+            if (made.TryHold(Slot.Duration)) return;
+        }
+        line.SetInt(Properties.PROPERTY_DURATION_I, duration);
+    }
+
+    /// <summary>Whether the line carries the elevation marker (<paramref name="turn"/>: the turn marker).</summary>
+    internal static bool IsElevationMarker(ILine line, bool turn)
+    {
+        var key = turn ? Properties.PROPERTY_ELEVATION_MARKER1_B : Properties.PROPERTY_ELEVATION_MARKER_B;
+        if (line.GetType() != typeof(BaseLine)) return line.ContainProperty(key);
+        return Unsafe.As<BaseLine>(line).Holds(turn ? Slot.ElevationMarker1 : Slot.ElevationMarker) ?? line.ContainProperty(key);
+    }
+
+    /// <summary>The number of the line's targets.</summary>
+    internal static int TargetsOf(ILine line) =>
+        line.GetType() == typeof(BaseLine) ? Unsafe.As<BaseLine>(line).GetTargetsCount() : line.GetTargetsCount();
+
     /// <summary>Sets "Properties_ticks" without the key's look-up.</summary>
     internal void SetTick(int ticks)
     {
@@ -66,7 +112,7 @@ public class BaseLine : BasePropertiesHandler, ILine
     }
 
     /// <summary>The level's move that the line's targets add to their positions; null while the line stands.</summary>
-    internal LevelShift? Shift => _shift;
+    internal LevelShift? Shift => Aside as LevelShift;
 
     /// <summary>Makes the line's targets, and those added later, move with <paramref name="shift"/>; false when
     /// a target cannot (another kind, or one that belongs to another line).</summary>
@@ -76,7 +122,7 @@ public class BaseLine : BasePropertiesHandler, ILine
         int count = GetTargetsCount();
         for (int i = 0; i < count; i++)
             if (GetTarget(i) is BaseTarget moving && ReferenceEquals(moving.GetLine(), this)) moving.Stand();
-        _shift = shift;
+        Aside = shift;
         for (int i = 0; i < count; i++)
         {
             if (GetTarget(i) is BaseTarget moving && ReferenceEquals(moving.GetLine(), this)) moving.Follow();

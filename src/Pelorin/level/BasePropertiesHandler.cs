@@ -30,7 +30,8 @@ public class BasePropertiesHandler : IPropertiesHandler
     private const ushort SpareBit = 1 << 15;
     private static readonly object BoxedFalse = false;
 
-    private Dictionary<string, object?>? _map;
+    // The map once the bag is one (with the kind's own reference beside it); until then that reference alone.
+    private object? _store;
     // Where each slot sits among the entries, as a map keeps them: four bits a place, first in the low bits.
     // A removed entry leaves a hole (Slot.None) that the next new key fills, the latest hole first: the holes'
     // places follow the 11 places (latest first), their count is in bits 56 and 57, the count of places in
@@ -43,14 +44,14 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public bool ContainProperty(string key)
     {
-        if (_map != null) return _map.ContainsKey(key);
+        if (Map != null) return Map.ContainsKey(key);
         var slot = SlotOf(key);
         return slot != Slot.None && Has(slot);
     }
 
     public object? GetProperty(string key)
     {
-        if (_map != null) return _map.TryGetValue(key, out var value) ? value : null;
+        if (Map != null) return Map.TryGetValue(key, out var value) ? value : null;
         var slot = SlotOf(key);
         return slot != Slot.None && Has(slot) ? Boxed(slot) : null;
     }
@@ -58,14 +59,14 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// <summary>The value when it is an int (a target kind is not); no boxing on the typed path.</summary>
     public bool TryGetInt(string key, out int value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
             if (slot < (Slot)FirstFlag && Has(slot)) return ReadInt(slot, out value);
             value = 0;
             return false;
         }
-        if (_map.TryGetValue(key, out var boxed) && boxed is int i)
+        if (Map.TryGetValue(key, out var boxed) && boxed is int i)
         {
             value = i;
             return true;
@@ -77,14 +78,14 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// <summary>The value when it is a float; no boxing on the typed path.</summary>
     public bool TryGetFloat(string key, out float value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
             if (slot < (Slot)FirstFlag && Has(slot)) return ReadFloat(slot, out value);
             value = 0f;
             return false;
         }
-        if (_map.TryGetValue(key, out var boxed) && boxed is float f)
+        if (Map.TryGetValue(key, out var boxed) && boxed is float f)
         {
             value = f;
             return true;
@@ -96,14 +97,14 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// <summary>The value when it is a <see cref="Vector2"/>; no boxing on the typed path.</summary>
     public bool TryGetVector2(string key, out Vector2 value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
             if (slot < (Slot)FirstFlag && Has(slot)) return ReadVector2(slot, out value);
             value = default;
             return false;
         }
-        if (_map.TryGetValue(key, out var boxed) && boxed is Vector2 v)
+        if (Map.TryGetValue(key, out var boxed) && boxed is Vector2 v)
         {
             value = v;
             return true;
@@ -114,7 +115,7 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public void AddProperty(string key, object? value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
             if (slot != Slot.None && HasRoom(slot) && (slot >= (Slot)FirstFlag ? WriteFlag(slot, value) : WriteBoxed(slot, value)))
@@ -128,7 +129,7 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public void SetInt(string key, int value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
             if (slot < (Slot)FirstFlag && HasRoom(slot) && WriteInt(slot, value))
@@ -142,7 +143,7 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public void SetFloat(string key, float value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
             if (slot < (Slot)FirstFlag && HasRoom(slot) && WriteFloat(slot, value))
@@ -156,7 +157,7 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public void SetVector2(string key, Vector2 value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
             if (slot < (Slot)FirstFlag && HasRoom(slot) && WriteVector2(slot, value))
@@ -170,7 +171,7 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public void SetFlag(string key)
     {
-        var slot = _map == null ? SlotOf(key) : Slot.None;
+        var slot = Map == null ? SlotOf(key) : Slot.None;
         if (slot is < (Slot)FirstFlag or Slot.None || !HasRoom(slot))
         {
             AddProperty(key, Level.Boxed.True);
@@ -188,7 +189,7 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public bool RemoveProperty(string key)
     {
-        if (_map != null) return _map.Remove(key);
+        if (Map != null) return Map.Remove(key);
         var slot = SlotOf(key);
         if (slot == Slot.None || !Has(slot)) return false;
         int holes = HoleCount;
@@ -209,7 +210,7 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// <summary>Empties the bag (a map stays a map).</summary>
     protected void ClearProperties()
     {
-        _map?.Clear();
+        Map?.Clear();
         ReleaseAll();
         _present &= SpareBit;
         _flagValues = 0;
@@ -217,7 +218,7 @@ public class BasePropertiesHandler : IPropertiesHandler
     }
 
     /// <summary>The bag's entries for its text form, in the order they were added.</summary>
-    protected IEnumerable<KeyValuePair<string, object?>> Entries() => _map ?? (IEnumerable<KeyValuePair<string, object?>>)ToEntries();
+    protected IEnumerable<KeyValuePair<string, object?>> Entries() => Map ?? (IEnumerable<KeyValuePair<string, object?>>)ToEntries();
 
     // The typed values of a kind of bag. A write answers false for a slot or a value the kind does not keep
     // (the entry then goes to the map); a read is only asked for a slot held.
@@ -264,7 +265,7 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     private Dictionary<string, object?> ToMap()
     {
-        if (_map != null) return _map;
+        if (Map != null) return Map;
         int used = Used;
         var map = new Dictionary<string, object?>(Math.Max(4, used + 1), StringComparer.Ordinal);
         for (int place = 0; place < used; place++)
@@ -276,7 +277,7 @@ public class BasePropertiesHandler : IPropertiesHandler
         for (int i = HoleCount - 1; i >= 0; i--) map.Remove(HoleKey((int)((_order >> (HoleShift + 4 * i)) & 0xF)));
         ReleaseAll();
         _present &= SpareBit;
-        _map = map;
+        _store = new Spilled(map, _store);
         return map;
     }
 
@@ -326,10 +327,38 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// marked) when the bag is a map or full, and the entry must then take the key's way.</summary>
     private protected bool TryHold(Slot slot)
     {
-        if (_map != null || !HasRoom(slot)) return false;
+        if (Map != null || !HasRoom(slot)) return false;
         Place(slot);
         return true;
     }
+
+    private Dictionary<string, object?>? Map
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _store is Spilled spilled ? spilled.Map : null;
+    }
+
+    /// <summary>A reference of the kind's own (a line's level shift), kept where the map goes: the two share the
+    /// field, and a bag turned map keeps it beside the map.</summary>
+    private protected object? Aside
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _store is Spilled spilled ? spilled.Aside : _store;
+        set
+        {
+            if (_store is Spilled spilled) spilled.Aside = value;
+            else _store = value;
+        }
+    }
+
+    private sealed class Spilled(Dictionary<string, object?> map, object? aside)
+    {
+        public readonly Dictionary<string, object?> Map = map;
+        public object? Aside = aside;
+    }
+
+    /// <summary>Whether the slot is held, answered without the key's look-up; null when the bag is a map.</summary>
+    private protected bool? Holds(Slot slot) => Map == null ? Has(slot) : null;
 
     /// <summary>One bit of the kind's own (a target's "moves with its level"), kept apart from the entries.</summary>
     private protected bool Spare

@@ -60,9 +60,9 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
         else
         {
             line.AddTarget(Create(note));
-            line.SetInt(Properties.PROPERTY_DURATION_I, note.durationTicks);
+            BaseLine.SetDuration(line, note.durationTicks);
             // The line found by this tick already holds it; store it again only if it differs.
-            if (!line.TryGetInt(Properties.PROPERTY_TICK_I, out int lineTicks) || lineTicks != note.ticks)
+            if (!BaseLine.TicksOf(line, out int lineTicks) || lineTicks != note.ticks)
                 line.SetInt(Properties.PROPERTY_TICK_I, note.ticks);
         }
     }

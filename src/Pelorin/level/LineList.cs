@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Level;
 
@@ -14,17 +15,19 @@ public sealed class LineList : IList<ILine>, IReadOnlyList<ILine>
     private const int BlockSize = 1 << BlockShift;   // 8,192 references: 64 KB, under the large object size
     private const int BlockMask = BlockSize - 1;
 
-    private ILine[][] _blocks;
+    private object[][] _blocks;   // kept as objects: a store needs no type check, and only lines go in
     private int _count;
+    private readonly int _capacity;
     private int _version;
 
-    /// <summary>Room for <paramref name="capacity"/> lines is set aside: the first block as large as needed (up to
-    /// a block), the later ones made full-sized as they fill.</summary>
+    /// <summary>Room for <paramref name="capacity"/> lines is set aside: each block as it is first needed, as large
+    /// as the room left (up to a full block); one that fills beyond it grows.</summary>
     public LineList(int capacity = 0)
     {
         capacity = Math.Max(0, capacity);
-        _blocks = new ILine[Math.Max(1, (capacity + BlockMask) >> BlockShift)][];
-        _blocks[0] = new ILine[Math.Clamp(capacity, 4, BlockSize)];
+        _capacity = capacity;
+        _blocks = new object[Math.Max(1, (capacity + BlockMask) >> BlockShift)][];
+        _blocks[0] = new object[Math.Clamp(capacity, 4, BlockSize)];
     }
 
     public int Count => _count;
@@ -36,7 +39,7 @@ public sealed class LineList : IList<ILine>, IReadOnlyList<ILine>
         get
         {
             if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
-            return _blocks[index >> BlockShift][index & BlockMask];
+            return At(index);
         }
         set
         {
@@ -50,8 +53,8 @@ public sealed class LineList : IList<ILine>, IReadOnlyList<ILine>
     {
         int block = _count >> BlockShift, offset = _count & BlockMask;
         if (block == _blocks.Length) Array.Resize(ref _blocks, _blocks.Length * 2);
-        var into = _blocks[block] ??= new ILine[BlockSize];
-        if (offset == into.Length)   // only the first block starts short
+        var into = _blocks[block] ??= new object[Math.Clamp(_capacity - (block << BlockShift), 4, BlockSize)];
+        if (offset == into.Length)   // only the last block may be short; it grows up to a full one
         {
             Array.Resize(ref into, Math.Min(BlockSize, into.Length * 2));
             _blocks[block] = into;
@@ -135,7 +138,7 @@ public sealed class LineList : IList<ILine>, IReadOnlyList<ILine>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    private ILine At(int index) => _blocks[index >> BlockShift][index & BlockMask];
+    private ILine At(int index) => Unsafe.As<ILine>(_blocks[index >> BlockShift][index & BlockMask]);
 
     private void Set(int index, ILine line) => _blocks[index >> BlockShift][index & BlockMask] = line;
 

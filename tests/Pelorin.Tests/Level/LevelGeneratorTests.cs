@@ -169,6 +169,15 @@ public class LevelGeneratorTests
         Assert.Equal(new Vector2(1f, 9f), level.Get(0)!.GetTargets()[0].GetPosition());
         Assert.Equal(new Vector2(-2f, -1.5f), removed.GetTargets()[0].GetPosition());
         Assert.True(level.Get(0)!.GetTargets()[0].IsCollided(new Vector3(1f, 10.9f, 0f)));
+
+        // A line whose bag became a map, and a target in it whose bag did, still move with the level.
+        var last = level.Get(1)!;
+        last.AddProperty("other", 1);
+        last.GetTarget(0).AddProperty("other", 2);
+        level.ApplyModificator(offset);
+        Assert.Equal(new Vector2(4f, 19.5f), last.GetTarget(0).GetPosition());
+        Assert.Equal(1, last.GetProperty("other"));
+        Assert.Equal(192, last.GetProperty(Properties.PROPERTY_TICK_I));
     }
 
     [Fact]

@@ -18,10 +18,10 @@ public class SuperSonicModificator : IModificator
         foreach (var cur in lines)
         {
             if (prev != null
-                && cur.TryGetInt(Properties.PROPERTY_TICK_I, out int curTicks)
-                && prev.TryGetInt(Properties.PROPERTY_TICK_I, out int prevTicks)
-                && prev.TryGetInt(Properties.PROPERTY_DURATION_I, out int duration)
-                && prev.GetTargetsCount() == 1 && cur.GetTargetsCount() == 1)
+                && BaseLine.TicksOf(cur, out int curTicks)
+                && BaseLine.TicksOf(prev, out int prevTicks)
+                && BaseLine.DurationOf(prev, out int duration)
+                && BaseLine.TargetsOf(prev) == 1 && BaseLine.TargetsOf(cur) == 1)
             {
                 long gap = Math.Abs((long)curTicks - prevTicks);
                 run.Add(prev);
