@@ -338,7 +338,7 @@ public class BasePropertiesHandler : IPropertiesHandler
         get => _store is Spilled spilled ? spilled.Map : null;
     }
 
-    /// <summary>A reference of the kind's own (a line's level shift), kept where the map goes: the two share the
+    /// <summary>A reference of the kind's own (a line's level shift, a target's ball object), kept where the map goes: the two share the
     /// field, and a bag turned map keeps it beside the map.</summary>
     private protected object? Aside
     {

@@ -15,7 +15,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     protected ILine? _parent;
     private byte _type;           // a kind beyond a byte's range is kept in the map
     private Vector2 _initialPosition;
-    private object? _gameObject, _ballObject;
+    private object? _gameObject;   // the ball object is kept as the bag's own reference (Aside)
 
     public BaseTarget(Vector2 position, float size)
     {
@@ -103,7 +103,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
             case Slot.Type when value is TargetType type && (uint)type <= byte.MaxValue: _type = (byte)type; return true;
             case Slot.InitialPosition when value is Vector2 v: _initialPosition = v; return true;
             case Slot.GameObject: _gameObject = value; return true;
-            case Slot.BallObject: _ballObject = value; return true;
+            case Slot.BallObject: Aside = value; return true;
             default: return false;
         }
     }
@@ -113,7 +113,7 @@ public class BaseTarget : BasePropertiesHandler, ITarget
         Slot.Type => Boxed.Of((TargetType)_type),
         Slot.InitialPosition => _initialPosition,
         Slot.GameObject => _gameObject,
-        _ => _ballObject,
+        _ => Aside,
     };
 
     private protected override bool WriteVector2(Slot slot, Vector2 value)
@@ -137,11 +137,11 @@ public class BaseTarget : BasePropertiesHandler, ITarget
     private protected override void Release(Slot slot)
     {
         if (slot == Slot.GameObject) _gameObject = null;
-        else if (slot == Slot.BallObject) _ballObject = null;
+        else if (slot == Slot.BallObject) Aside = null;
     }
 
     /// <summary>What an object slot holds (any value may be stored there); null for the other slots.</summary>
-    private object? ObjectIn(Slot slot) => slot == Slot.GameObject ? _gameObject : slot == Slot.BallObject ? _ballObject : null;
+    private object? ObjectIn(Slot slot) => slot == Slot.GameObject ? _gameObject : slot == Slot.BallObject ? Aside : null;
 
     public override string ToString() =>
         "Type: '{0}', Size: '{1}', Position: {2}, Properties: {3}"
