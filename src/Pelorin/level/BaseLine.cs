@@ -61,23 +61,21 @@ public class BaseLine : BasePropertiesHandler, ILine
     // any other through the bag's operations.
 
     /// <summary>The line's "Properties_ticks", if it holds one.</summary>
-    internal static bool TicksOf(ILine line, out int ticks)
-    {
-        if (line.GetType() != typeof(BaseLine)) return line.TryGetInt(Properties.PROPERTY_TICK_I, out ticks);
-        var made = Unsafe.As<BaseLine>(line);
-        if (made.Holds(Slot.Tick) is not { } held) return line.TryGetInt(Properties.PROPERTY_TICK_I, out ticks);
-        ticks = held ? made._tick : 0;
-        return held;
-    }
+    internal static bool TicksOf(ILine line, out int ticks) => IntOf(line, Slot.Tick, Properties.PROPERTY_TICK_I, out ticks);
 
     /// <summary>The line's "Properties_duration", if it holds one.</summary>
-    internal static bool DurationOf(ILine line, out int duration)
+    internal static bool DurationOf(ILine line, out int duration) =>
+        IntOf(line, Slot.Duration, Properties.PROPERTY_DURATION_I, out duration);
+
+    private static bool IntOf(ILine line, Slot slot, string key, out int value)
     {
-        if (line.GetType() != typeof(BaseLine)) return line.TryGetInt(Properties.PROPERTY_DURATION_I, out duration);
-        var made = Unsafe.As<BaseLine>(line);
-        if (made.Holds(Slot.Duration) is not { } held) return line.TryGetInt(Properties.PROPERTY_DURATION_I, out duration);
-        duration = held ? made._duration : 0;
-        return held;
+        if (line.GetType() == typeof(BaseLine) && Unsafe.As<BaseLine>(line).Holds(slot) is { } held)
+        {
+            var made = Unsafe.As<BaseLine>(line);
+            value = !held ? 0 : slot == Slot.Tick ? made._tick : made._duration;
+            return held;
+        }
+        return line.TryGetInt(key, out value);
     }
 
     /// <summary>Sets the line's "Properties_duration".</summary>
