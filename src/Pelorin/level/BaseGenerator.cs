@@ -47,10 +47,19 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
         else
         {
             int skipped = 0;
-            foreach (var note in notes)
+            if (notes is List<T?> list)   // the usual case: walked by index, without the enumerator's calls
             {
-                if (note == null) { skipped++; continue; }
-                AddTarget(note);
+                for (int i = 0; i < list.Count; i++) Add(list[i]);
+            }
+            else
+            {
+                foreach (var note in notes) Add(note);
+            }
+
+            void Add(T? note)
+            {
+                if (note == null) skipped++;
+                else AddTarget(note);
             }
             if (skipped > 0) Log.Error(TAG, "Skipped '{0}' empty notes".FormatWith(skipped));
         }

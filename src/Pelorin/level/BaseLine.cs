@@ -23,13 +23,19 @@ public class BaseLine : BasePropertiesHandler, ILine
         ArgumentNullException.ThrowIfNull(target);
         if (_targets == null) _targets = target;
         else TargetList().Add(target);
-        target.SetLine(this);
-        if (Shift is { } shift)
+        float size;
+        if (target is BaseTarget made)   // calls on the class are direct
         {
-            if (target is BaseTarget moving) moving.Follow();
-            else shift.Strays++;
+            made.SetLine(this);
+            if (Shift != null) made.Follow();
+            size = made.GetSize();
         }
-        float size = target.GetSize();
+        else
+        {
+            target.SetLine(this);
+            if (Shift is { } shift) shift.Strays++;
+            size = target.GetSize();
+        }
         if (size > _size) _size = size;
     }
 
