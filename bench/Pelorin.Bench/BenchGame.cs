@@ -20,7 +20,8 @@ internal sealed class BenchGame : IDisposable
     private readonly string _dir;
     private AutoplayBot _bot = null!;
 
-    public BenchGame(string song)
+    /// <summary>With <paramref name="headless"/> false the runtime is one for the window host (real-time clock).</summary>
+    public BenchGame(string song, bool headless = true)
     {
         _dir = Path.Combine(Path.GetTempPath(), "pelorin-bench-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
@@ -39,9 +40,16 @@ internal sealed class BenchGame : IDisposable
             File.WriteAllText(Path.Combine(assets, "Preset", "Preset.json"), JsonSerializer.Serialize(data, JsonHandler.RecordOptions), new UTF8Encoding(true));
             Directory.CreateDirectory(Path.Combine(assets, "Audio"));
             File.Copy(Path.Combine(BenchAssets.Find(), "Audio", LongestTrack + ".ogg"), Path.Combine(assets, "Audio", LongestTrack + ".ogg"));
+            // The window draws its texts with the packaged fonts.
+            if (!headless)
+            {
+                Directory.CreateDirectory(Path.Combine(assets, "Fonts"));
+                foreach (var font in Directory.GetFiles(Path.Combine(BenchAssets.Find(), "Fonts")))
+                    File.Copy(font, Path.Combine(assets, "Fonts", Path.GetFileName(font)));
+            }
             id = 1;
         }
-        Runtime = CreateRuntime(_dir, assets, id);
+        Runtime = CreateRuntime(_dir, assets, id, headless);
     }
 
     /// <summary>The packaged song that lasts longest.</summary>
@@ -53,11 +61,11 @@ internal sealed class BenchGame : IDisposable
 
     /// <summary>A headless runtime with the game's scenes over a data directory of its own, on song
     /// <paramref name="songId"/>, fetching nothing.</summary>
-    public static EngineRuntime CreateRuntime(string dir, string assets, int songId)
+    public static EngineRuntime CreateRuntime(string dir, string assets, int songId, bool headless = true)
     {
         PoolManager.Reset();
         JsonHandler.Instance.levelData = null;
-        var runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(dir, "data"), AssetsPath = assets, FixedStep = true, Headless = true });
+        var runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(dir, "data"), AssetsPath = assets, FixedStep = headless, Headless = headless });
         GameScenes.RegisterAll(runtime);
         // Missing audio is not fetched from anywhere.
         runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");

@@ -9,8 +9,8 @@ using Pelorin.Scenes;
 namespace Pelorin.Bench;
 
 /// <summary>Decoding a song (the longest packaged one, and an eleven-minute one encoded at set-up with oggenc),
-/// and the game scene's load on the longest packaged song up to its first frame: the moment a press starts
-/// the run.</summary>
+/// and the game scene's load on the longest packaged song up to its first frame (a press may start the run)
+/// and up to the moment its decoded song is on the music source (the run starts without waiting).</summary>
 [MemoryDiagnoser]
 public class SongLoadBenchmarks
 {
@@ -64,7 +64,7 @@ public class SongLoadBenchmarks
     [Benchmark]
     public int DecodeElevenMinutes() => AudioClip.FromOggFile(_eleven)!.FrameCount;
 
-    [IterationSetup(Target = nameof(GameSceneToFirstFrame))]
+    [IterationSetup(Targets = new[] { nameof(GameSceneToFirstFrame), nameof(GameSceneToSongReady) })]
     public void NewRuntime()
     {
         PoolManager.Reset();
@@ -85,7 +85,24 @@ public class SongLoadBenchmarks
         return GameManager.Instance!.tutorialMode;
     }
 
-    [IterationCleanup(Target = nameof(GameSceneToFirstFrame))]
+    /// <summary>The scene load, then frames until the decoded song is on the music source: from then on a press
+    /// starts the run without waiting for the decode.</summary>
+    [Benchmark]
+    public int GameSceneToSongReady()
+    {
+        _runtime!.Scenes.Load(GameScene.Name);
+        int frames = 0;
+        var limit = Stopwatch.StartNew();
+        do
+        {
+            _runtime.RunFrame(1f / 60f);
+            frames++;
+        }
+        while (GameManager.Instance!.MainSound is { Clip: null } && limit.Elapsed < TimeSpan.FromSeconds(5));
+        return frames;
+    }
+
+    [IterationCleanup(Targets = new[] { nameof(GameSceneToFirstFrame), nameof(GameSceneToSongReady) })]
     public void EndRuntime()
     {
         // Let a decode still running finish outside the measure.

@@ -24,6 +24,10 @@ public sealed class Clock
     public int FrameCount { get; private set; }
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The host's own frame cap when it overrides <see cref="TargetFrameRate"/> (0: none); null when the
+    /// host follows the target.</summary>
+    public int? HostFrameRateCap { get; set; }
+
     public float TimeScale
     {
         get => _timeScale;

@@ -23,10 +23,11 @@ public sealed class EngineRuntime : IDisposable
     [ThreadStatic] private static EngineRuntime? _threadCurrent;
     private static EngineRuntime? _globalCurrent;
 
-    private readonly List<SceneObject> _objects = new();
-    private readonly List<Component> _active = new();      // enabled components on active objects, in order
-    private readonly List<Component> _pass = new();
-    private readonly List<Component> _startQueue = new();
+    // Sized for a busy scene, so that a run's busiest moment (more objects up at once than before) does not grow them.
+    private readonly List<SceneObject> _objects = new(1024);
+    private readonly List<Component> _active = new(2048);      // enabled components on active objects, in order
+    private readonly List<Component> _pass = new(2048);
+    private readonly List<Component> _startQueue = new(256);
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<(SceneObject obj, double at)> _delayed = new();

@@ -38,8 +38,8 @@ public sealed class Mesh
     /// <summary>Raised by <see cref="Destroy"/>; the renderer frees its GPU copy here.</summary>
     public event Action<Mesh>? Destroyed;
 
-    /// <summary>The renderer's data for the uploaded copy (null: not uploaded).</summary>
-    internal object? GpuData { get; set; }
+    /// <summary>Where the renderer keeps the uploaded copy (-1: not uploaded).</summary>
+    internal int GpuSlot { get; set; } = -1;
     internal int GpuVersion { get; set; } = -1;
 
     public void MarkChanged() => Version++;

@@ -21,7 +21,12 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     private int _frame;
     private RMaterial _material;
     private readonly RTexture _white;
-    private readonly List<Mesh> _meshes = new();
+    // The GPU copies in slots of one array (doubled when full, which is rare), so that an upload during a run
+    // makes no object; freed slots are taken again.
+    private RMesh[] _gpu = new RMesh[512];
+    private Mesh?[] _slotMeshes = new Mesh?[512];
+    private int[] _freeSlots = new int[512];
+    private int _freeCount, _slotsUsed;
     private readonly Action<Mesh> _onMeshDestroyed;
     // The two filter textures of the frame, resolved once in Begin.
     private RTexture _pass1, _pass2;
@@ -61,11 +66,6 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     // The frame's values every variant takes when it is first used in the frame.
     private Vector3 _viewPos;
 
-    private sealed class GpuMesh
-    {
-        public RMesh Mesh;
-    }
-
     /// <summary>Textures go through <paramref name="flat"/>'s one GPU copy of each, shared with the 2D drawing.</summary>
     public RaylibWorldRenderer(RaylibGraphics flat)
     {
@@ -93,8 +93,6 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
 
     private static RShader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
-    /// <summary>Meshes on the GPU now.</summary>
-
     // ---- the frame --------------------------------------------------------------------------------
 
     /// <summary>Draws every world drawable of the runtime through its main camera (nothing without one).</summary>
@@ -103,11 +101,14 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         var camera = Camera.GetMain(runtime);
         var world = runtime.Rendering.World;
         if (camera == null || world.Count == 0) return;
+        long mark = runtime.AllocationMark();
         Begin(camera);
+        runtime.ReportAllocation("render: world begin", null, mark);
         try
         {
             for (int i = 0; i < world.Count; i++)
             {
+                mark = runtime.AllocationMark();
                 try
                 {
                     world[i].DrawWorld(this);
@@ -116,11 +117,14 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
                 {
                     EngineConsole.Exception($"Drawing {world[i]}", e);
                 }
+                runtime.ReportAllocation("render: world", world[i], mark);
             }
         }
         finally
         {
+            mark = runtime.AllocationMark();
             End();
+            runtime.ReportAllocation("render: world end", null, mark);
         }
     }
 
@@ -180,8 +184,8 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     public void DrawMesh(Mesh mesh, Material? material, Matrix4x4 localToWorld)
     {
         if (!_inWorld || mesh.IsDestroyed || mesh.Triangles.Length == 0) return;
-        var gpu = Upload(mesh);
-        if (gpu == null) return;
+        int slot = Upload(mesh);
+        if (slot < 0) return;
         var m = material;
         var color = m?.Color ?? Color.White;
         var maps = _material.Maps;
@@ -208,7 +212,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         }
         bool blend = color.a < 0.999f;
         if (blend) Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(localToWorld * Mirror));
+        Raylib.DrawMesh(_gpu[slot], _material, Matrix4x4.Transpose(localToWorld * Mirror));
         if (blend) Rlgl.EnableDepthMask();
     }
 
@@ -220,15 +224,16 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
 
     // ---- uploads ----------------------------------------------------------------------------------
 
-    private GpuMesh? Upload(Mesh mesh)
+    /// <summary>The slot of the mesh's GPU copy, uploaded now if it is missing or out of date; -1 when it cannot be drawn.</summary>
+    private int Upload(Mesh mesh)
     {
-        if (mesh.GpuData is GpuMesh existing && mesh.GpuVersion == mesh.Version) return existing;
-        if (mesh.GpuData != null) FreeMesh(mesh);
+        if (mesh.GpuSlot >= 0 && mesh.GpuVersion == mesh.Version) return mesh.GpuSlot;
+        if (mesh.GpuSlot >= 0) FreeMesh(mesh);
         int count = mesh.Vertices.Length;
         if (count > ushort.MaxValue + 1)
         {
             if (_tooLarge.Add(mesh)) EngineConsole.Error($"{mesh} has more than 65536 vertices and is not drawn.");
-            return null;
+            return -1;
         }
         var r = new RMesh { VertexCount = count, TriangleCount = mesh.Triangles.Length / 3 };
         r.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
@@ -256,22 +261,38 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
             r.Indices[i + 2] = (ushort)Math.Clamp(t[i + 1], 0, count - 1);
         }
         Raylib.UploadMesh(ref r, false);
-        var gpu = new GpuMesh { Mesh = r };
-        mesh.GpuData = gpu;
+        int slot = TakeSlot();
+        _gpu[slot] = r;
+        _slotMeshes[slot] = mesh;
+        mesh.GpuSlot = slot;
         mesh.GpuVersion = mesh.Version;
         mesh.Destroyed += _onMeshDestroyed;
-        _meshes.Add(mesh);
-        return gpu;
+        return slot;
+    }
+
+    private int TakeSlot()
+    {
+        if (_freeCount > 0) return _freeSlots[--_freeCount];
+        if (_slotsUsed == _gpu.Length)
+        {
+            Array.Resize(ref _gpu, _gpu.Length * 2);
+            Array.Resize(ref _slotMeshes, _slotMeshes.Length * 2);
+            Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
+        }
+        return _slotsUsed++;
     }
 
     private void FreeMesh(Mesh mesh)
     {
-        if (mesh.GpuData is not GpuMesh gpu) return;
-        mesh.GpuData = null;
+        int slot = mesh.GpuSlot;
+        if (slot < 0) return;
+        mesh.GpuSlot = -1;
         mesh.GpuVersion = -1;
         mesh.Destroyed -= _onMeshDestroyed;
-        _meshes.Remove(mesh);
-        Raylib.UnloadMesh(gpu.Mesh);
+        Raylib.UnloadMesh(_gpu[slot]);
+        _gpu[slot] = default;
+        _slotMeshes[slot] = null;
+        _freeSlots[_freeCount++] = slot;
     }
 
     private RTexture GetTexture(Texture2D tex) => _flat.TryGetTexture(tex, out var gpu) ? gpu : _white;
@@ -280,7 +301,8 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     {
         if (_disposed) return;
         _disposed = true;
-        for (int i = _meshes.Count - 1; i >= 0; i--) FreeMesh(_meshes[i]);
+        for (int i = 0; i < _slotsUsed; i++)
+            if (_slotMeshes[i] is { } mesh) FreeMesh(mesh);
         // The material's maps array belongs to raylib; the shader is ours.
         _material.Shader = DefaultShader();
         Raylib.MemFree(_material.Maps);

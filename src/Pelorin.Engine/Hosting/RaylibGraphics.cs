@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -12,13 +14,17 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     private Font _bold;
     private bool _hasFonts;
     private readonly Stack<Rectangle> _clips = new();
-    private readonly Dictionary<Texture2D, Raylib_cs.Texture2D> _textures = new();
+    // Sized for every texture of a scene, so that a first upload during a run (a colour filter's next
+    // texture) does not grow it.
+    private readonly Dictionary<Texture2D, Raylib_cs.Texture2D> _textures = new(256);
+    private readonly Action<Texture2D> _onTextureDestroyed;
 
     /// <summary>The world renderer of the window, while it is open.</summary>
     internal RaylibWorldRenderer? World { get; set; }
 
     public RaylibGraphics(string assetsPath)
     {
+        _onTextureDestroyed = OnTextureDestroyed;
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 0xA0; c < 0x180; c++) codepoints.Add(c);
@@ -90,17 +96,19 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     private readonly record struct OutlinedKey(string Text, float Size, bool Bold, Color Fill, Color? Outline, float Width, Color? Shadow, Vector2 ShadowOffset);
 
-    private sealed class OutlinedImage
+    private struct OutlinedImage
     {
         public RenderTexture2D Target;
         public Vector2 Origin;   // where the text's top-left sits in the image
         public int LastFrame;
     }
 
-    private readonly Dictionary<OutlinedKey, OutlinedImage> _outlined = new();
-    private readonly List<OutlinedKey> _stale = new();
-    private int _frame;
     private const int MaxOutlined = 96;
+    // Kept by value and sized beyond the limit (at most 63 frames of new texts come between sweeps), so that
+    // a text zooming through its sizes makes no object.
+    private readonly Dictionary<OutlinedKey, OutlinedImage> _outlined = new(MaxOutlined * 3);
+    private readonly List<OutlinedKey> _stale = new(MaxOutlined * 3);
+    private int _frame;
     private const int OutlinedKeepFrames = 240;
 
     /// <summary>Called once a frame: images unused for a few seconds are freed.</summary>
@@ -128,15 +136,16 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         static Color Relative(Color c, float a) => c.WithAlpha(Math.Clamp(c.a / a, 0f, 1f));
         var key = new OutlinedKey(text, Quarter(size), bold, fill.WithAlpha(1f), outline is Color o ? Relative(o, alpha) : null, Quarter(outlineWidth),
             shadow is Color s ? Relative(s, alpha) : null, new Vector2(Quarter(shadowOffset.X), Quarter(shadowOffset.Y)));
-        if (!_outlined.TryGetValue(key, out var image))
+        ref var image = ref CollectionsMarshal.GetValueRefOrNullRef(_outlined, key);
+        if (Unsafe.IsNullRef(ref image))
         {
-            image = Prepare(key);
-            if (image == null)
+            if (Prepare(key) is not { } made)
             {
                 IGraphics.LayeredText(this, text, position, size, fill, outline, outlineWidth, shadow, shadowOffset, align, bold);
                 return;
             }
-            _outlined[key] = image;
+            _outlined[key] = made;
+            image = ref CollectionsMarshal.GetValueRefOrNullRef(_outlined, key);
         }
         image.LastFrame = _frame;
         var font = bold ? _bold : _regular;
@@ -232,7 +241,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         {
             // Resized: the GPU copy is made again at the new size.
             _textures.Remove(texture);
-            texture.Destroyed -= OnTextureDestroyed;
+            texture.Destroyed -= _onTextureDestroyed;
             Raylib.UnloadTexture(tex);
         }
         fixed (byte* data = texture.Pixels)
@@ -257,7 +266,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 _textures[texture] = tex;
                 texture.GpuId = tex.Id;
-                texture.Destroyed += OnTextureDestroyed;
+                texture.Destroyed += _onTextureDestroyed;
             }
         }
         texture.GpuVersion = texture.Version;
@@ -293,7 +302,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         foreach (var (texture, tex) in _textures)
         {
             if (live) Raylib.UnloadTexture(tex);
-            texture.Destroyed -= OnTextureDestroyed;
+            texture.Destroyed -= _onTextureDestroyed;
             texture.GpuId = 0;
             texture.GpuVersion = -1;
         }

@@ -33,77 +33,131 @@ public sealed class WindowHost
 
     public int Run(HostOptions options)
     {
+        if (!Open(options)) return 1;
+        try
+        {
+            while (Step()) { }
+        }
+        finally
+        {
+            Close();
+        }
+        return 0;
+    }
+
+    private HostOptions _options = new();
+    private FrameStats? _stats;
+    private RaylibWorldRenderer? _world;
+    private RealTimeFrames? _wallFrames;
+    private int _targetFps, _frames;
+    private bool _open, _focused, _minimised;
+
+    private int Cap() => _options.FrameRateCap ?? Runtime.Clock.TargetFrameRate;
+
+    /// <summary>Opens the window and its graphics for <paramref name="options"/>; false (with the reason on the
+    /// console) when no window can be made. Then <see cref="Step"/> runs the frames and <see cref="Close"/> ends.</summary>
+    public bool Open(HostOptions options)
+    {
         if (DisplayCheck.Problem() is { } problem)
         {
             EngineConsole.Error($"The window could not be opened: {problem}. Is a display available? Try --headless.");
-            return 1;
+            return false;
         }
+        _options = options;
+        Runtime.Clock.HostFrameRateCap = options.FrameRateCap;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.FrameRateCap == null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Runtime.Screen.Width, Runtime.Screen.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             EngineConsole.Error("The window could not be opened (is a display available? try --headless).");
-            return 1;
+            return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         // Button and key events as they come, so that sub-frame clicks and taps count (else polled per frame).
         GlfwEventHooks.Install();
-        int Cap() => options.FrameRateCap ?? Runtime.Clock.TargetFrameRate;
-        int targetFps = Cap();
-        Raylib.SetTargetFPS(targetFps);
-        var stats = options.FrameRateCap != null ? new FrameStats() : null;
+        _targetFps = Cap();
+        Raylib.SetTargetFPS(_targetFps);
+        _stats = options.FrameRateCap != null ? new FrameStats() : null;
         var graphics = new RaylibGraphics(Runtime.App.AssetsPath);
-        var world = new RaylibWorldRenderer(graphics);
-        graphics.World = world;
+        _world = new RaylibWorldRenderer(graphics);
+        graphics.World = _world;
+        _graphics = graphics;
         // Without a sound card (or with audio off) sound goes to the null output paced by the wall clock, so the
         // song keeps real time either way.
         if (options.Audio) Runtime.Audio.OpenDevice();
         else Runtime.Audio.UsePacedOutput();
-        var wallFrames = new RealTimeFrames(Runtime.Audio.RealTime);
+        _wallFrames = new RealTimeFrames(Runtime.Audio.RealTime);
         Runtime.Render += OnRender;
-        int frames = 0;
-        bool focused = true, minimised = false;
+        _frames = 0;
+        _focused = true;
+        _minimised = false;
+        _open = true;
+        return true;
+    }
+
+    /// <summary>Runs one frame of the open window; false once the window should close (closed, quit, or the
+    /// frame limit reached).</summary>
+    public bool Step()
+    {
+        if (!_open || Raylib.WindowShouldClose() || Runtime.App.QuitRequested) return false;
+        var options = _options;
+        long mark = Runtime.AllocationMark();
+        if (Cap() != _targetFps)
+        {
+            _targetFps = Cap();
+            Raylib.SetTargetFPS(_targetFps);
+        }
+        var nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != _focused)
+        {
+            _focused = nowFocused;
+            Runtime.SendApplicationFocus(_focused);
+        }
+        // A minimised window is the desktop's "sent to the background".
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != _minimised)
+        {
+            _minimised = nowMinimised;
+            Runtime.SendApplicationPause(_minimised);
+        }
+        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Runtime.ReportAllocation("window: focus, pause and size", null, mark);
+        mark = Runtime.AllocationMark();
+        FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
+        Runtime.ReportAllocation("window: input", null, mark);
+        mark = Runtime.AllocationMark();
+        options.BeforeFrame?.Invoke(Runtime);
+        Runtime.ReportAllocation("window: before frame", options.BeforeFrame?.Target, mark);
+        mark = Runtime.AllocationMark();
+        FollowFullscreen(); // after the script's keys too
+        _lastFrame = options.Frames > 0 && _frames + 1 >= options.Frames;
+        _screenshot = _lastFrame ? options.ScreenshotPath : null;
+        // Frame time is the wall time since the last frame; while a song plays, the game's song clock
+        // moves the level by the song's heard position instead.
+        float frameTime = _wallFrames!.Next();
+        if (_frames > 0) _stats?.Add(frameTime);
+        if (options.FrameTime is { } step) frameTime = step(frameTime);
+        Runtime.ReportAllocation("window: frame time", null, mark);
+        Runtime.RunFrame(frameTime);
+        mark = Runtime.AllocationMark();
+        options.AfterFrame?.Invoke(Runtime);
+        Runtime.ReportAllocation("window: after frame", options.AfterFrame?.Target, mark);
+        _frames++;
+        return !_lastFrame;
+    }
+
+    /// <summary>Ends a window run: the frame times (with a cap set), the screenshot of a run that stopped before
+    /// its frame limit, and the window and its GPU resources.</summary>
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        var options = _options;
         try
         {
-            while (!Raylib.WindowShouldClose() && !Runtime.App.QuitRequested)
-            {
-                if (Cap() != targetFps)
-                {
-                    targetFps = Cap();
-                    Raylib.SetTargetFPS(targetFps);
-                }
-                var nowFocused = Raylib.IsWindowFocused();
-                if (nowFocused != focused)
-                {
-                    focused = nowFocused;
-                    Runtime.SendApplicationFocus(focused);
-                }
-                // A minimised window is the desktop's "sent to the background".
-                var nowMinimised = Raylib.IsWindowMinimized();
-                if (nowMinimised != minimised)
-                {
-                    minimised = nowMinimised;
-                    Runtime.SendApplicationPause(minimised);
-                }
-                Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                FeedInput(!options.PointerFromBeforeFrame, !options.KeysFromBeforeFrame);
-                options.BeforeFrame?.Invoke(Runtime);
-                FollowFullscreen(); // after the script's keys too
-                _graphics = graphics;
-                _lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
-                _screenshot = _lastFrame ? options.ScreenshotPath : null;
-                // Frame time is the wall time since the last frame; while a song plays, the game's song clock
-                // moves the level by the song's heard position instead.
-                float frameTime = wallFrames.Next();
-                if (frames > 0) stats?.Add(frameTime);
-                Runtime.RunFrame(options.FrameTime?.Invoke(frameTime) ?? frameTime);
-                options.AfterFrame?.Invoke(Runtime);
-                frames++;
-                if (_lastFrame) break;
-            }
-            if (stats != null) Console.WriteLine(stats.Summary());
-            if (options.ScreenshotPath != null && !_screenshotTaken && frames > 0)
+            if (_stats != null) Console.WriteLine(_stats.Summary());
+            if (options.ScreenshotPath != null && !_screenshotTaken && _frames > 0)
             {
                 // Closed or quit before a frame limit: the shot is of the window as it was left.
                 _screenshot = options.ScreenshotPath;
@@ -115,15 +169,17 @@ public sealed class WindowHost
         finally
         {
             Runtime.Render -= OnRender;
+            Runtime.Clock.HostFrameRateCap = null;
+            var graphics = _graphics!;
             _graphics = null;
             graphics.World = null;
             Runtime.Audio.CloseDevice();
-            world.Dispose(); // GPU resources go before the context does
+            _world!.Dispose(); // GPU resources go before the context does
+            _world = null;
             graphics.Dispose();
             Raylib.CloseWindow();
             GlfwEventHooks.Uninstall();
         }
-        return 0;
     }
 
     private RaylibGraphics? _graphics;
@@ -135,13 +191,17 @@ public sealed class WindowHost
     {
         var g = _graphics;
         if (g == null) return;
+        long mark = Runtime.AllocationMark();
         Raylib.BeginDrawing();
         // The main camera's background, the world through that camera, then the registered overlays.
         g.NewFrame();
         g.Clear(Camera.GetMain(Runtime)?.BackgroundColor ?? new Color(0.06f, 0.06f, 0.1f));
+        Runtime.ReportAllocation("render: begin and clear", null, mark);
         DrawWorld(g, Runtime);
         DrawOverlays(g, Runtime);
+        mark = Runtime.AllocationMark();
         Raylib.EndDrawing();
+        Runtime.ReportAllocation("render: present and frame pacing", null, mark);
         if (_screenshot != null) SaveScreenshot(_screenshot);
     }
 
@@ -159,6 +219,7 @@ public sealed class WindowHost
         var overlays = runtime.Rendering.Overlay;
         for (int i = 0; i < overlays.Count; i++)
         {
+            long mark = runtime.AllocationMark();
             try
             {
                 overlays[i].DrawOverlay(g);
@@ -167,6 +228,7 @@ public sealed class WindowHost
             {
                 EngineConsole.Exception($"Drawing {overlays[i]}", e);
             }
+            runtime.ReportAllocation("render: overlay", overlays[i], mark);
         }
     }
 

@@ -24,7 +24,9 @@ public sealed class InputRecorder : IDisposable
     private readonly double _origin;
     private readonly bool _ownsWriter;
     private readonly float[] _frames = new float[FramesPerLine];
-    private readonly StringBuilder _line = new(256);
+    // Room for the longest line of a second (60 window steps or readings of up to 20 digits and a repeat count
+    // each), so that it is not grown while a run plays.
+    private readonly StringBuilder _line = new(FramesPerLine * 24 + 64);
     private int _frameCount;
     private int _width, _height;
     private bool _disposed;

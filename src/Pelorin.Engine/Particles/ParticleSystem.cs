@@ -40,7 +40,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     private float[] _drawSize = Array.Empty<float>();
     private Color[] _drawColor = Array.Empty<Color>();
     private readonly List<ParticleBurst> _bursts = new();
-    private readonly List<ParticleSystem> _family = new();
+    private readonly List<ParticleSystem> _family = new(4); // made with the system, not at its first play
     private int _count;
     private float _time;
     private float _delayLeft;

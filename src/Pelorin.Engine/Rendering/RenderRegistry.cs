@@ -18,8 +18,9 @@ public interface IWorldDrawable
 /// The window host draws them; the headless host never does.</summary>
 public sealed class RenderRegistry
 {
-    private readonly List<IWorldDrawable> _world = new();
-    private readonly List<IOverlayDrawable> _overlay = new();
+    // Sized for a busy scene, so that more drawables up at once than before do not grow them during a run.
+    private readonly List<IWorldDrawable> _world = new(1024);
+    private readonly List<IOverlayDrawable> _overlay = new(64);
     private bool _overlaySorted = true;
 
     public IReadOnlyList<IWorldDrawable> World => _world;

@@ -170,6 +170,7 @@ public sealed class Canvas : Component, IOverlayDrawable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UIGraphic graphic || !graphic.IsActiveAndEnabled) continue;
+            long mark = so.Runtime.AllocationMark();
             try
             {
                 graphic.Draw(_ctx);
@@ -178,6 +179,7 @@ public sealed class Canvas : Component, IOverlayDrawable
             {
                 EngineConsole.Exception($"Drawing {graphic}", e);
             }
+            so.Runtime.ReportAllocation("render: ui", graphic, mark);
         }
         var mask = rt != null ? so.GetComponent<UIRectMask>() : null;
         var children = t.Children;

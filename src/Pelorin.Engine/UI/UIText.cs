@@ -13,7 +13,7 @@ public enum VerticalAlign
 /// optional outline and drop shadow. Any glyph of the packaged font draws (Latin and Cyrillic).</summary>
 public sealed class UIText : UIGraphic
 {
-    private readonly List<string> _lines = new();
+    private readonly List<string> _lines = new(4); // made with the text, not at its first draw
     private string? _cachedText;
     private float _cachedWidth = -1f, _cachedSize = -1f;
     private bool _cachedWrap, _cachedBold;

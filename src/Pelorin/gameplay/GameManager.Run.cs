@@ -7,7 +7,7 @@ namespace Pelorin.Gameplay;
 // run state a scene dump writes.
 public sealed partial class GameManager
 {
-    private readonly Dictionary<string, Random> _randoms = new();
+    private readonly Dictionary<string, Random> _randoms = new(8);
     private float _levelZero;
 
     /// <summary>The seed of this run's randomness (from the runtime's seed source when the scene was made).</summary>

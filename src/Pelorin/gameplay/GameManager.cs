@@ -84,6 +84,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     private ILevelRenderer? _renderer;
     private Routine? jumpRoutine;
     private AudioClipLoad? _songLoad;
+    private long _songLoadBegan;
     private Routine? _songFetch;
     private bool _songFetching;
 
@@ -231,6 +232,10 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         // The pools are grown for the busiest stretch now; objects stay up until about ten units behind.
         (renderer as LevelRenderer)?.ReservePools(behind: 12f);
         PoolManager.Template(Level.TAGS.Ball)?.GetComponent<SliceController>()?.PrepareCuts();
+        // The cuts' and the decor's random streams are made now rather than by the first cut or decoy of the run
+        // (a stream draws the same whenever it is made).
+        RandomFor(nameof(SliceController));
+        RandomFor(InfiniteRotate.TAG);
         _catches.EnsureCapacity(generator.Count());
 
         // The HUD's texts of every score and combo this song can reach are made now, not while it plays.
@@ -257,6 +262,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// on, and decoded once the file is there.</summary>
     private void StartSongLoad(string source)
     {
+        _songLoadBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         // A fixed-step (headless) run stays deterministic: a missing file is downloaded in place, within the
         // bounded limit of a blocking fetch, so every frame of the run sees the same state.
         if (SceneObject.Runtime.Clock.FixedStep || JsonHandler.LocalSoundPath(source) != null)
@@ -295,9 +301,13 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         var load = _songLoad;
         if (load == null || MainSound == null || (!wait && !load.IsDone)) return;
         _songLoad = null;
-        var clip = load.IsDone ? load.Clip : load.Wait();
+        bool waited = !load.IsDone;
+        var clip = waited ? load.Wait() : load.Clip;
         MainSound.Clip = clip;
         if (clip == null) NoSongAudio();
+        else if (Log.IsEnabled(LogLevel.DEBUG))
+            Log.Debug(TAG, "Song {0} ready {1:0} ms after its load began{2}".FormatWith(clip.Name,
+                System.Diagnostics.Stopwatch.GetElapsedTime(_songLoadBegan).TotalMilliseconds, waited ? " (the run waited for it)" : ""));
     }
 
     /// <summary>Starts the music, or resumes it, where the level stands, unless it plays already.</summary>

@@ -163,9 +163,25 @@ public static class RunReplays
             if (_game != null) _recorder.Write("seed", _game.RunSeed.ToString(CultureInfo.InvariantCulture));
         }
 
+        /// <summary>Characters a frame adds to the recording, about: the frames and samples lines of a window run
+        /// hold each frame's own step and song reading, and the bot or a player moves on most frames; a
+        /// fixed-step run repeats one step.</summary>
+        internal const int WindowCharsPerFrame = 24, FixedStepCharsPerFrame = 6;
+
         protected override void Start()
         {
-            if (_game != null) _game.RunEnded += OnRunEnded;
+            if (_game == null) return;
+            _game.RunEnded += OnRunEnded;
+            // Room for the whole song at the frame rate aimed at (a window without a cap is taken at 240), made
+            // before the run, so the text does not grow while it plays.
+            if (_game.Song is { } song && _text != null)
+            {
+                var clock = SceneObject.Runtime.Clock;
+                int rate = clock.HostFrameRateCap is int cap ? (cap == 0 ? 240 : cap) : clock.TargetFrameRate;
+                double frames = (song.ChartSeconds + 10) * Math.Max(rate, 60) / Math.Max(0.25f, clock.TimeScale);
+                long chars = (long)(frames * (clock.FixedStep ? FixedStepCharsPerFrame : WindowCharsPerFrame));
+                _text.GetStringBuilder().EnsureCapacity((int)Math.Clamp(chars, 1 << 16, 1 << 23));
+            }
         }
 
         protected override void OnDestroy()

@@ -46,6 +46,9 @@ public sealed class SongClock
         _chartLength = lines.Count == 0 ? 0 : (lines[^1].GetPosition() - renderer.GetStartPosition()) / _speed;
     }
 
+    /// <summary>Seconds of the song from the level's start to its last line.</summary>
+    public double ChartSeconds => _chartLength;
+
     /// <summary>The player's audio offset in seconds: positive when the sound reaches the player that much
     /// later than the output reports; the level then stands that much behind the heard position.</summary>
     public double AudioOffset { get; set; }

@@ -108,7 +108,7 @@ public sealed class MeshTests
         host.Step(3);
         var renderers = rt.FindObjectsOfType<MeshRenderer>();
         Assert.True(renderers.Count > 10);
-        Assert.All(renderers, r => Assert.Null(r.Mesh!.GpuData));
+        Assert.All(renderers, r => Assert.Equal(-1, r.Mesh!.GpuSlot));
         Assert.Equal(renderers.Count, rt.Rendering.World.Count);
 
         var avatar = renderers.First(r => r.Name == "Head").Mesh!;

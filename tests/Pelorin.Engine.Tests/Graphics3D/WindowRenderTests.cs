@@ -34,10 +34,10 @@ public sealed class WindowRenderTests
             frame++;
             if (frame == 3)
             {
-                uploaded = mesh.GpuData != null;
+                uploaded = mesh.GpuSlot >= 0;
                 SceneObject.Destroy(extra.SceneObject);
             }
-            if (frame == 4) freed = mesh.IsDestroyed && mesh.GpuData == null;
+            if (frame == 4) freed = mesh.IsDestroyed && mesh.GpuSlot < 0;
         }
         var code = new WindowHost(rt).Run(new HostOptions { Frames = 5, ScreenshotPath = shot, Audio = false, BeforeFrame = Probe });
         Assert.Equal(0, code);
