@@ -4,8 +4,9 @@ using Pelorin.Catalogue;
 
 namespace Pelorin.Bench;
 
-/// <summary>The first catalogue parse of a fresh process, as at the game's start (the serializer's set-up
-/// included): writes a 5 MB catalogue (200 songs of 290 notes) and times its parse in new processes, one each.
+/// <summary>The first catalogue parse of a fresh process, as at the game's start (every first-call cost included)
+/// and as the game reads a catalogue file: writes a 5 MB catalogue (200 songs of 290 notes) and times its parse in
+/// new processes, one each. <c>--write PATH</c> only writes that catalogue (for a profiler).
 /// <c>dotnet run -c Release --project bench/Pelorin.Bench -- first-catalogue-parse [RUNS]</c></summary>
 internal static class FirstCatalogueParse
 {
@@ -15,12 +16,17 @@ internal static class FirstCatalogueParse
         {
             var bytes = File.ReadAllBytes(args[1]);
             var watch = Stopwatch.StartNew();
-            int songs = JsonHandler.ParseCatalogue(bytes).levels.Count;
+            int songs = JsonHandler.ParseCatalogueText(JsonHandler.WithoutBom(bytes)).levels.Count;
             watch.Stop();
             var again = Stopwatch.StartNew();
-            JsonHandler.ParseCatalogue(bytes);
+            JsonHandler.ParseCatalogueText(JsonHandler.WithoutBom(bytes));
             again.Stop();
             Console.WriteLine(watch.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " " + songs + " " + again.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture));
+            return 0;
+        }
+        if (args.Length == 2 && args[0] == "--write")
+        {
+            File.WriteAllBytes(args[1], CatalogueBenchmarks.WithMark(CatalogueBenchmarks.Document(200, 290)));
             return 0;
         }
         int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 5;
@@ -33,7 +39,10 @@ internal static class FirstCatalogueParse
             for (int i = 0; i < runs; i++)
             {
                 var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
-                psi.ArgumentList.Add(typeof(FirstCatalogueParse).Assembly.Location);
+                // Started through the app host (as `dotnet run` does) the process is the program itself; through
+                // the dotnet host it needs the assembly named.
+                if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+                    psi.ArgumentList.Add(typeof(FirstCatalogueParse).Assembly.Location);
                 psi.ArgumentList.Add("first-catalogue-parse");
                 psi.ArgumentList.Add("--child");
                 psi.ArgumentList.Add(path);

@@ -9,6 +9,7 @@ namespace Pelorin.Bench;
 
 /// <summary>Building a long level with its passes, and the offset pass the renderer runs several times a frame.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class LevelBenchmarks
 {
     private List<JsonHandler.NoteData> _notes = null!;

@@ -53,13 +53,22 @@ public sealed partial class JsonHandler
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = TrailingCommas,
+        ReadCommentHandling = Comments,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
             CatalogueJsonContext.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
+
+    // The text rules of catalogue JSON, the same for the mapping and for reading it token by token (both nest to
+    // the default depth, 64).
+    internal const bool TrailingCommas = true;
+    internal const JsonCommentHandling Comments = JsonCommentHandling.Skip;
+
+    /// <summary>The text rules of <see cref="RecordOptions"/>, for reading catalogue JSON token by token (made
+    /// without setting up the mapping).</summary>
+    internal static JsonReaderOptions ReaderOptions => new() { AllowTrailingCommas = TrailingCommas, CommentHandling = Comments };
 
     /// <summary>Parses a catalogue document (a leading byte-order mark is allowed). Throws
     /// <see cref="JsonException"/> on malformed text; nulls inside are replaced by empty values.</summary>
@@ -74,6 +83,13 @@ public sealed partial class JsonHandler
     public static Data ParseData(ReadOnlySpan<byte> utf8)
     {
         if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
+        // The plain shape is read in one pass; the mapping reads every other document (and refuses the bad ones).
+        return CatalogueReader.TryRead(utf8) ?? ParseDataMapped(utf8);
+    }
+
+    /// <summary>A document (no byte-order mark) read by the source-generated mapping alone.</summary>
+    internal static Data ParseDataMapped(ReadOnlySpan<byte> utf8)
+    {
         var data = JsonSerializer.Deserialize<Data>(utf8, RecordOptions) ?? new Data();
         Normalize(data);
         return data;
@@ -98,8 +114,8 @@ public sealed partial class JsonHandler
 }
 
 /// <summary>Source-generated mapping of the catalogue records, with the rules of <see cref="JsonHandler.RecordOptions"/>.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, AllowTrailingCommas = true,
-    ReadCommentHandling = JsonCommentHandling.Skip, NumberHandling = JsonNumberHandling.AllowReadingFromString,
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, AllowTrailingCommas = JsonHandler.TrailingCommas,
+    ReadCommentHandling = JsonHandler.Comments, NumberHandling = JsonNumberHandling.AllowReadingFromString,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
 [JsonSerializable(typeof(JsonHandler.Data))]
 internal sealed partial class CatalogueJsonContext : JsonSerializerContext

@@ -160,7 +160,7 @@ public sealed partial class JsonHandler
     {
         if (System.Text.Unicode.Utf8.IsValid(utf8)) return ParseCatalogue(utf8);
         Log.Debug(TAG, "The catalogue holds bytes that are not UTF-8; they are read as replacement characters");
-        return ParseCatalogue(Encoding.UTF8.GetString(utf8));
+        return ParseCatalogue(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8)));
     }
 
     // ---- the cached copy and its entity tag --------------------------------------------------------------
@@ -227,11 +227,7 @@ public sealed partial class JsonHandler
     private static bool HasLevelsList(ReadOnlySpan<byte> span)
     {
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
-        var reader = new Utf8JsonReader(span, new JsonReaderOptions
-        {
-            AllowTrailingCommas = true,
-            CommentHandling = JsonCommentHandling.Skip,
-        });
+        var reader = new Utf8JsonReader(span, ReaderOptions);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {

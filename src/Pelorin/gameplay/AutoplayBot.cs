@@ -149,10 +149,9 @@ public sealed class AutoplayBot
         if (line == null) return px;
         float best = px, bestDist = float.MaxValue;
         bool found = false;
-        var targets = line.GetTargets();
-        for (int i = 0; i < targets.Count; i++)
+        for (int i = 0; i < line.GetTargetsCount(); i++)
         {
-            var t = targets[i];
+            var t = line.GetTarget(i);
             if (t is FakeTarget) continue;
             float x = t is SwipeTarget swipe ? swipe.CurrentX() : t.GetPosition().X;
             float d = MathF.Abs(x - px);

@@ -201,10 +201,9 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
         if (p != null)
         {
             p.RemoveProperty(Properties.PROPERTY_COLLISION_DETECTED_B);
-            var targets = p.GetTargets();
-            for (int i = 0; i < targets.Count; i++)
+            for (int i = 0; i < p.GetTargetsCount(); i++)
             {
-                var t = targets[i];
+                var t = p.GetTarget(i);
                 if (t.GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is SceneObject placed)
                     placed.GetComponent<PlatformController>()?.ResetLook();
                 t.RemoveProperty(Properties.PROPERTY_COLLISION_DETECTED_B);

@@ -332,9 +332,8 @@ public sealed partial class GameManager
         var cur = _renderer!.GetCurrentLine();
         if (cur == null || cur.ContainProperty(Properties.PROPERTY_SUPER_SONIC_B) || !ReferenceEquals(cur, _renderer.GetNextLine())) return;
         var point = AvatarPoint(StandRadius);
-        var targets = cur.GetTargets();
-        for (int i = 0; i < targets.Count; i++)
-            if (targets[i].IsCollided(point)) return;
+        for (int i = 0; i < cur.GetTargetsCount(); i++)
+            if (cur.GetTarget(i).IsCollided(point)) return;
         Haptics.Current.Trigger(HapticKind.HeavyImpact);
         GameEnd(true);
     }

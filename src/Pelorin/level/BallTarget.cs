@@ -9,13 +9,13 @@ public class BallTarget : BaseTarget
 
     public BallTarget(Vector2 position, float size) : base(position, size)
     {
-        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Ball));
+        AddKind(TargetType.Ball);
     }
 
     /// <summary>The ball as if made anew at <paramref name="position"/>.</summary>
     internal void Reuse(Vector2 position, float size)
     {
         Restart(position, size);
-        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Ball));
+        AddKind(TargetType.Ball);
     }
 }

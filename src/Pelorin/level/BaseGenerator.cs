@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pelorin.Core;
 using Pelorin.Engine;
 using Utils;
@@ -18,7 +19,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
 {
     public const string TAG = "BaseGenerator";
 
-    protected readonly List<ILine> _lines;
+    protected readonly LineList _lines;
 
     // Lines made by FindOrCreate, by tick, so that the look-up stays constant-time on long songs. Made only
     // once a note comes out of tick order: in order, a tick is either the last line's or a new one.
@@ -36,7 +37,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     /// the defaults) before the first note is added.</summary>
     protected BaseGenerator(IEnumerable<T?>? notes, SettingsStore? settings)
     {
-        _lines = new List<ILine>(notes != null && notes.TryGetNonEnumeratedCount(out int count) ? count : 0);
+        _lines = new LineList(notes != null && notes.TryGetNonEnumeratedCount(out int count) ? count : 0);
         ReadSettings(settings ?? (EngineRuntime.HasCurrent ? EngineRuntime.Current.Settings : null));
         _building = true;
         if (notes == null)
@@ -46,19 +47,40 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
         else
         {
             int skipped = 0;
-            foreach (var note in notes)
+            if (notes is List<T?> list)   // the usual case: walked by index, without the enumerator's calls
             {
-                if (note == null) { skipped++; continue; }
-                AddTarget(note);
+                for (int i = 0; i < list.Count; i++) Add(list[i]);
+            }
+            else
+            {
+                foreach (var note in notes) Add(note);
+            }
+
+            void Add(T? note)
+            {
+                if (note == null) skipped++;
+                else AddTarget(note);
             }
             if (skipped > 0) Log.Error(TAG, "Skipped '{0}' empty notes".FormatWith(skipped));
         }
         _building = false;
+        _linesByTicks?.Clear();   // its arrays may be large ones, which only a full collection frees
         _linesByTicks = null;
-        _lines.RemoveAll(line => line.GetTargetsCount() == 0);
-        _shared = true;
-        foreach (var line in _lines)
-            if (line is not BaseLine made || !made.Follow(_shift)) _shared = false;
+        // The lines made here follow the level's shift from the start; any other line put in the list, or a
+        // target that cannot follow, makes every move go target by target.
+        bool shared = true;
+        _lines.RemoveAll(line =>
+        {
+            bool made = line.GetType() == typeof(BaseLine) || line is BaseLine;
+            if (line.GetTargetsCount() == 0)
+            {
+                if (made) Unsafe.As<BaseLine>(line).Follow(null);   // taken out: it stands
+                return true;
+            }
+            if (!made || !ReferenceEquals(Unsafe.As<BaseLine>(line).Shift, _shift)) shared = false;
+            return false;
+        });
+        _shared = shared;
         Log.Debug(TAG, "Loaded '{0}' lines".FormatWith(_lines.Count));
     }
 
@@ -75,7 +97,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     {
         if (_building)
         {
-            if (_lines.Count > 0 && _lines[^1].TryGetInt(Properties.PROPERTY_TICK_I, out int lastTicks) && lastTicks == ticks)
+            if (_lines.Count > 0 && BaseLine.TicksOf(_lines[^1], out int lastTicks) && lastTicks == ticks)
                 return _lines[^1];
             if (_linesByTicks == null && ticks > _maxTicks) return NewLine(ticks);
             if (_linesByTicks == null)
@@ -99,7 +121,8 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     private ILine NewLine(int ticks)
     {
         var line = new BaseLine();
-        line.SetInt(Properties.PROPERTY_TICK_I, ticks);
+        line.SetTick(ticks);
+        line.Follow(_shift);
         _lines.Add(line);
         if (ticks > _maxTicks) _maxTicks = ticks;
         if (_building && _linesByTicks != null) _linesByTicks[ticks] = line;
@@ -140,7 +163,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     /// level holds targets that do not share the move (then each must be moved).</summary>
     bool IShiftableLevel.TryShift(System.Numerics.Vector2 offset)
     {
-        if (!_shared) return false;
+        if (!_shared || _shift.Strays != 0) return false;
         _shift.X += offset.X;
         _shift.Y += offset.Y;
         return true;
@@ -151,7 +174,7 @@ public abstract class BaseGenerator<T> : ILevelGenerator, IShiftableLevel, IDisp
     /// <summary>Empties the line list; the lines are not disposed.</summary>
     public void Dispose() => _lines.Clear();
 
-    public List<ILine>.Enumerator GetEnumerator() => _lines.GetEnumerator();
+    public LineList.Enumerator GetEnumerator() => _lines.GetEnumerator();
 
     IEnumerator<ILine> IEnumerable<ILine>.GetEnumerator() => _lines.GetEnumerator();
 

@@ -3,15 +3,16 @@ using System.Runtime.CompilerServices;
 
 namespace Level;
 
-/// <summary>Property bag of a line or a target. The keys of <see cref="Properties"/> with values of their kind
-/// live in typed fields (no boxing, no map); any other key or value, or a call that asks for the map itself,
+/// <summary>Property bag of a line or a target. Flags live in bits; the values a kind of bag carries (a line's
+/// ticks, duration, sound and elevation; a target's kind, initial position and placed objects) live in typed
+/// fields of that kind (no boxing, no map). Any other key or value, or a call that asks for the map itself,
 /// moves the bag into one map for good, so the semantics stay those of a map: replace on add, strict types,
 /// flags by presence, and entries enumerated in the order they were added.</summary>
 public class BasePropertiesHandler : IPropertiesHandler
 {
     public const string TAG = nameof(BasePropertiesHandler);
 
-    private enum Slot : byte
+    private protected enum Slot : byte
     {
         Type, Tick, Duration, CustomSound, Elevation, InitialPosition, GameObject, BallObject,
         Invisible, Color, HasBall, Collision, ElevationMarker, ElevationMarker1, SuperSonic,
@@ -19,34 +20,38 @@ public class BasePropertiesHandler : IPropertiesHandler
     }
 
     private const int FirstFlag = (int)Slot.Invisible;
+    // A line or a target keeps at most 11 slots (its four values and the seven flags), so 11 places do; the
+    // bag turns into a map before it would need more places or more than three holes.
+    private const int MaxPlaces = 11;
+    private const int MaxHoles = 3;
+    private const int HoleShift = 4 * MaxPlaces;
+    private const ulong HoleMask = 0xFFFUL << HoleShift;
+    private const int HoleCountShift = 56;
+    private const ushort SpareBit = 1 << 15;
     private static readonly object BoxedFalse = false;
 
-    private Dictionary<string, object?>? _map;
-    private ushort _present;     // one bit per slot held
-    private ushort _flagValues;  // the value of each flag slot held (a flag stored as false is still present)
-    // Where each slot sits among the entries, as a map keeps them: four bits a place, first in the low bits,
-    // a removed entry leaves a hole (Slot.None) that the next new key fills, the latest hole first.
+    // The map once the bag is one (with the kind's own reference beside it); until then that reference alone.
+    private object? _store;
+    // Where each slot sits among the entries, as a map keeps them: four bits a place, first in the low bits.
+    // A removed entry leaves a hole (Slot.None) that the next new key fills, the latest hole first: the holes'
+    // places follow the 11 places (latest first), their count is in bits 56 and 57, the count of places in
+    // the top four bits.
     private ulong _order;
-    private ulong _holes;        // places of the holes, latest in the low bits
-    private byte _used, _holeCount;
-    private TargetType _type;
-    private int _tick, _duration, _customSound;
-    private float _elevation;
-    private Vector2 _initialPosition;
-    private object? _gameObject, _ballObject;
+    private ushort _present;     // one bit per slot held; the top bit is the kind's own (see Spare)
+    private byte _flagValues;    // the value of each flag held (a flag stored as false is still present)
 
     public Dictionary<string, object?> GetProperties() => ToMap();
 
     public bool ContainProperty(string key)
     {
-        if (_map != null) return _map.ContainsKey(key);
+        if (Map != null) return Map.ContainsKey(key);
         var slot = SlotOf(key);
         return slot != Slot.None && Has(slot);
     }
 
     public object? GetProperty(string key)
     {
-        if (_map != null) return _map.TryGetValue(key, out var value) ? value : null;
+        if (Map != null) return Map.TryGetValue(key, out var value) ? value : null;
         var slot = SlotOf(key);
         return slot != Slot.None && Has(slot) ? Boxed(slot) : null;
     }
@@ -54,17 +59,14 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// <summary>The value when it is an int (a target kind is not); no boxing on the typed path.</summary>
     public bool TryGetInt(string key, out int value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
-            if (slot is Slot.Tick or Slot.Duration or Slot.CustomSound && Has(slot))
-            {
-                value = slot == Slot.Tick ? _tick : slot == Slot.Duration ? _duration : _customSound;
-                return true;
-            }
-            return Unbox(ObjectIn(slot), out value);
+            if (slot < (Slot)FirstFlag && Has(slot)) return ReadInt(slot, out value);
+            value = 0;
+            return false;
         }
-        if (_map.TryGetValue(key, out var boxed) && boxed is int i)
+        if (Map.TryGetValue(key, out var boxed) && boxed is int i)
         {
             value = i;
             return true;
@@ -76,17 +78,14 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// <summary>The value when it is a float; no boxing on the typed path.</summary>
     public bool TryGetFloat(string key, out float value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
-            if (slot == Slot.Elevation && Has(slot))
-            {
-                value = _elevation;
-                return true;
-            }
-            return Unbox(ObjectIn(slot), out value);
+            if (slot < (Slot)FirstFlag && Has(slot)) return ReadFloat(slot, out value);
+            value = 0f;
+            return false;
         }
-        if (_map.TryGetValue(key, out var boxed) && boxed is float f)
+        if (Map.TryGetValue(key, out var boxed) && boxed is float f)
         {
             value = f;
             return true;
@@ -98,17 +97,14 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// <summary>The value when it is a <see cref="Vector2"/>; no boxing on the typed path.</summary>
     public bool TryGetVector2(string key, out Vector2 value)
     {
-        if (_map == null)
+        if (Map == null)
         {
             var slot = SlotOf(key);
-            if (slot == Slot.InitialPosition && Has(slot))
-            {
-                value = _initialPosition;
-                return true;
-            }
-            return Unbox(ObjectIn(slot), out value);
+            if (slot < (Slot)FirstFlag && Has(slot)) return ReadVector2(slot, out value);
+            value = default;
+            return false;
         }
-        if (_map.TryGetValue(key, out var boxed) && boxed is Vector2 v)
+        if (Map.TryGetValue(key, out var boxed) && boxed is Vector2 v)
         {
             value = v;
             return true;
@@ -119,54 +115,69 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public void AddProperty(string key, object? value)
     {
-        if (_map == null && TrySet(SlotOf(key), value)) return;
+        if (Map == null)
+        {
+            var slot = SlotOf(key);
+            if (slot != Slot.None && HasRoom(slot) && (slot >= (Slot)FirstFlag ? WriteFlag(slot, value) : WriteBoxed(slot, value)))
+            {
+                Place(slot);
+                return;
+            }
+        }
         ToMap()[key] = value;
     }
 
     public void SetInt(string key, int value)
     {
-        var slot = _map == null ? SlotOf(key) : Slot.None;
-        switch (slot)
+        if (Map == null)
         {
-            case Slot.Tick: _tick = value; break;
-            case Slot.Duration: _duration = value; break;
-            case Slot.CustomSound: _customSound = value; break;
-            default: AddProperty(key, value); return;
+            var slot = SlotOf(key);
+            if (slot < (Slot)FirstFlag && HasRoom(slot) && WriteInt(slot, value))
+            {
+                Place(slot);
+                return;
+            }
         }
-        Place(slot);
+        AddProperty(key, value);
     }
 
     public void SetFloat(string key, float value)
     {
-        if (_map != null || SlotOf(key) != Slot.Elevation)
+        if (Map == null)
         {
-            AddProperty(key, value);
-            return;
+            var slot = SlotOf(key);
+            if (slot < (Slot)FirstFlag && HasRoom(slot) && WriteFloat(slot, value))
+            {
+                Place(slot);
+                return;
+            }
         }
-        _elevation = value;
-        Place(Slot.Elevation);
+        AddProperty(key, value);
     }
 
     public void SetVector2(string key, Vector2 value)
     {
-        if (_map != null || SlotOf(key) != Slot.InitialPosition)
+        if (Map == null)
         {
-            AddProperty(key, value);
-            return;
+            var slot = SlotOf(key);
+            if (slot < (Slot)FirstFlag && HasRoom(slot) && WriteVector2(slot, value))
+            {
+                Place(slot);
+                return;
+            }
         }
-        _initialPosition = value;
-        Place(Slot.InitialPosition);
+        AddProperty(key, value);
     }
 
     public void SetFlag(string key)
     {
-        var slot = _map == null ? SlotOf(key) : Slot.None;
-        if (slot is < (Slot)FirstFlag or Slot.None)
+        var slot = Map == null ? SlotOf(key) : Slot.None;
+        if (slot is < (Slot)FirstFlag or Slot.None || !HasRoom(slot))
         {
             AddProperty(key, Level.Boxed.True);
             return;
         }
-        _flagValues |= Bit(slot);
+        _flagValues |= FlagBit(slot);
         Place(slot);
     }
 
@@ -178,18 +189,19 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     public bool RemoveProperty(string key)
     {
-        if (_map != null) return _map.Remove(key);
+        if (Map != null) return Map.Remove(key);
         var slot = SlotOf(key);
         if (slot == Slot.None || !Has(slot)) return false;
+        int holes = HoleCount;
+        if (holes == MaxHoles) return ToMap().Remove(key);
         _present &= (ushort)~Bit(slot);
-        if (slot == Slot.GameObject) _gameObject = null;
-        else if (slot == Slot.BallObject) _ballObject = null;
-        for (int place = 0; place < _used; place++)
+        if (slot < (Slot)FirstFlag) Release(slot);
+        for (int place = 0, used = Used; place < used; place++)
         {
             if (SlotAt(place) != slot) continue;
-            _order |= (ulong)Slot.None << (4 * place);
-            _holes = (_holes << 4) | (uint)place;
-            _holeCount++;
+            ulong stack = ((((_order & HoleMask) >> HoleShift) << 4) | (uint)place) & 0xFFF;
+            _order = (_order & ~HoleMask & ~(3UL << HoleCountShift)) | (stack << HoleShift)
+                | ((ulong)(holes + 1) << HoleCountShift) | ((ulong)Slot.None << (4 * place));
             break;
         }
         return true;
@@ -198,108 +210,32 @@ public class BasePropertiesHandler : IPropertiesHandler
     /// <summary>Empties the bag (a map stays a map).</summary>
     protected void ClearProperties()
     {
-        _map?.Clear();
-        _present = _flagValues = 0;
-        _order = _holes = 0;
-        _used = _holeCount = 0;
-        _gameObject = _ballObject = null;
+        Map?.Clear();
+        ReleaseAll();
+        _present &= SpareBit;
+        _flagValues = 0;
+        _order = 0;
     }
 
     /// <summary>The bag's entries for its text form, in the order they were added.</summary>
-    protected IEnumerable<KeyValuePair<string, object?>> Entries() => _map ?? (IEnumerable<KeyValuePair<string, object?>>)ToEntries();
+    protected IEnumerable<KeyValuePair<string, object?>> Entries() => Map ?? (IEnumerable<KeyValuePair<string, object?>>)ToEntries();
 
-    private List<KeyValuePair<string, object?>> ToEntries()
-    {
-        var list = new List<KeyValuePair<string, object?>>(BitOperations.PopCount(_present));
-        for (int place = 0; place < _used; place++)
-        {
-            var slot = SlotAt(place);
-            if (slot != Slot.None) list.Add(new KeyValuePair<string, object?>(KeyOf(slot), Boxed(slot)));
-        }
-        return list;
-    }
+    // The typed values of a kind of bag. A write answers false for a slot or a value the kind does not keep
+    // (the entry then goes to the map); a read is only asked for a slot held.
+    private protected virtual bool WriteBoxed(Slot slot, object? value) => false;
+    private protected virtual object? ReadBoxed(Slot slot) => null;
+    private protected virtual bool WriteInt(Slot slot, int value) => false;
+    private protected virtual bool WriteFloat(Slot slot, float value) => false;
+    private protected virtual bool WriteVector2(Slot slot, Vector2 value) => false;
 
-    private Dictionary<string, object?> ToMap()
-    {
-        if (_map != null) return _map;
-        var map = new Dictionary<string, object?>(Math.Max(4, _used + 1), StringComparer.Ordinal);
-        for (int place = 0; place < _used; place++)
-        {
-            var slot = SlotAt(place);
-            map.Add(slot == Slot.None ? HoleKey(place) : KeyOf(slot), slot == Slot.None ? null : Boxed(slot));
-        }
-        // The holes become the map's own free places, the latest reused first, as if the map had held them.
-        for (int i = _holeCount - 1; i >= 0; i--) map.Remove(HoleKey((int)((_holes >> (4 * i)) & 0xF)));
-        _present = 0;
-        _gameObject = _ballObject = null;
-        _map = map;
-        return map;
-    }
+    private protected virtual bool ReadInt(Slot slot, out int value) => Unbox(ReadBoxed(slot), out value);
+    private protected virtual bool ReadFloat(Slot slot, out float value) => Unbox(ReadBoxed(slot), out value);
+    private protected virtual bool ReadVector2(Slot slot, out Vector2 value) => Unbox(ReadBoxed(slot), out value);
 
-    private static string HoleKey(int place) => "\0hole" + place;
+    /// <summary>Lets go of what a removed slot referred to.</summary>
+    private protected virtual void Release(Slot slot) { }
 
-    private bool TrySet(Slot slot, object? value)
-    {
-        switch (slot)
-        {
-            case Slot.None: return false;
-            case Slot.Type when value is TargetType t: _type = t; break;
-            case Slot.Tick when value is int i: _tick = i; break;
-            case Slot.Duration when value is int i: _duration = i; break;
-            case Slot.CustomSound when value is int i: _customSound = i; break;
-            case Slot.Elevation when value is float f: _elevation = f; break;
-            case Slot.InitialPosition when value is Vector2 v: _initialPosition = v; break;
-            case Slot.GameObject: _gameObject = value; break;
-            case Slot.BallObject: _ballObject = value; break;
-            case >= (Slot)FirstFlag when value is bool b:
-                if (b) _flagValues |= Bit(slot);
-                else _flagValues &= (ushort)~Bit(slot);
-                break;
-            default: return false;
-        }
-        Place(slot);
-        return true;
-    }
-
-    /// <summary>Marks a slot held; a new one takes the latest hole, else the next place.</summary>
-    private void Place(Slot slot)
-    {
-        if (!Has(slot))
-        {
-            int place;
-            if (_holeCount > 0)
-            {
-                place = (int)(_holes & 0xF);
-                _holes >>= 4;
-                _holeCount--;
-            }
-            else
-            {
-                place = _used++;
-            }
-            _order = (_order & ~(0xFUL << (4 * place))) | ((ulong)slot << (4 * place));
-            _present |= Bit(slot);
-        }
-    }
-
-    private object? Boxed(Slot slot) => slot switch
-    {
-        Slot.Type => Level.Boxed.Of(_type),
-        Slot.Tick => _tick,
-        Slot.Duration => _duration,
-        Slot.CustomSound => _customSound,
-        Slot.Elevation => _elevation,
-        Slot.InitialPosition => _initialPosition,
-        Slot.GameObject => _gameObject,
-        Slot.BallObject => _ballObject,
-        _ => (_flagValues & Bit(slot)) != 0 ? Level.Boxed.True : BoxedFalse,
-    };
-
-    /// <summary>What an object slot holds (any value may be stored there); null for the other slots.</summary>
-    private object? ObjectIn(Slot slot) =>
-        slot == Slot.GameObject && Has(slot) ? _gameObject : slot == Slot.BallObject && Has(slot) ? _ballObject : null;
-
-    private static bool Unbox<T>(object? boxed, out T value) where T : struct
+    private protected static bool Unbox<T>(object? boxed, out T value) where T : struct
     {
         if (boxed is T v)
         {
@@ -310,6 +246,127 @@ public class BasePropertiesHandler : IPropertiesHandler
         return false;
     }
 
+    private void ReleaseAll()
+    {
+        for (int s = 0; s < FirstFlag; s++)
+            if (Has((Slot)s)) Release((Slot)s);
+    }
+
+    private List<KeyValuePair<string, object?>> ToEntries()
+    {
+        var list = new List<KeyValuePair<string, object?>>(BitOperations.PopCount((uint)(_present & ~SpareBit)));
+        for (int place = 0, used = Used; place < used; place++)
+        {
+            var slot = SlotAt(place);
+            if (slot != Slot.None) list.Add(new KeyValuePair<string, object?>(KeyOf(slot), Boxed(slot)));
+        }
+        return list;
+    }
+
+    private Dictionary<string, object?> ToMap()
+    {
+        if (Map != null) return Map;
+        int used = Used;
+        var map = new Dictionary<string, object?>(Math.Max(4, used + 1), StringComparer.Ordinal);
+        for (int place = 0; place < used; place++)
+        {
+            var slot = SlotAt(place);
+            map.Add(slot == Slot.None ? HoleKey(place) : KeyOf(slot), slot == Slot.None ? null : Boxed(slot));
+        }
+        // The holes become the map's own free places, the latest reused first, as if the map had held them.
+        for (int i = HoleCount - 1; i >= 0; i--) map.Remove(HoleKey((int)((_order >> (HoleShift + 4 * i)) & 0xF)));
+        ReleaseAll();
+        _present &= SpareBit;
+        _store = new Spilled(map, _store);
+        return map;
+    }
+
+    private static string HoleKey(int place) => "\0hole" + place;
+
+    private bool WriteFlag(Slot slot, object? value)
+    {
+        if (value is not bool b) return false;
+        if (b) _flagValues |= FlagBit(slot);
+        else _flagValues &= (byte)~FlagBit(slot);
+        return true;
+    }
+
+    /// <summary>Marks a slot held; a new one takes the latest hole, else the next place.</summary>
+    private void Place(Slot slot)
+    {
+        if (Has(slot)) return;
+        int place;
+        int holes = HoleCount;
+        if (holes > 0)
+        {
+            ulong stack = (_order & HoleMask) >> HoleShift;
+            place = (int)(stack & 0xF);
+            _order = (_order & ~HoleMask & ~(3UL << HoleCountShift)) | ((stack >> 4) << HoleShift)
+                | ((ulong)(holes - 1) << HoleCountShift);
+        }
+        else
+        {
+            place = Used;
+            _order += 1UL << 60;
+        }
+        _order = (_order & ~(0xFUL << (4 * place))) | ((ulong)slot << (4 * place));
+        _present |= Bit(slot);
+    }
+
+    private object? Boxed(Slot slot) =>
+        slot < (Slot)FirstFlag ? ReadBoxed(slot) : (_flagValues & FlagBit(slot)) != 0 ? Level.Boxed.True : BoxedFalse;
+
+    private int Used => (int)(_order >> 60);
+
+    private int HoleCount => (int)((_order >> HoleCountShift) & 3);
+
+    /// <summary>Whether the slot can be held without the map: held already, or a hole or a place is free.</summary>
+    private bool HasRoom(Slot slot) => Has(slot) || HoleCount > 0 || Used < MaxPlaces;
+
+    /// <summary>Marks the kind's slot held once its field is written, without the key's look-up; false (nothing
+    /// marked) when the bag is a map or full, and the entry must then take the key's way.</summary>
+    private protected bool TryHold(Slot slot)
+    {
+        if (Map != null || !HasRoom(slot)) return false;
+        Place(slot);
+        return true;
+    }
+
+    private Dictionary<string, object?>? Map
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _store is Spilled spilled ? spilled.Map : null;
+    }
+
+    /// <summary>A reference of the kind's own (a line's level shift, a target's ball object), kept where the map goes: the two share the
+    /// field, and a bag turned map keeps it beside the map.</summary>
+    private protected object? Aside
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _store is Spilled spilled ? spilled.Aside : _store;
+        set
+        {
+            if (_store is Spilled spilled) spilled.Aside = value;
+            else _store = value;
+        }
+    }
+
+    private sealed class Spilled(Dictionary<string, object?> map, object? aside)
+    {
+        public readonly Dictionary<string, object?> Map = map;
+        public object? Aside = aside;
+    }
+
+    /// <summary>Whether the slot is held, answered without the key's look-up; null when the bag is a map.</summary>
+    private protected bool? Holds(Slot slot) => Map == null ? Has(slot) : null;
+
+    /// <summary>One bit of the kind's own (a target's "moves with its level"), kept apart from the entries.</summary>
+    private protected bool Spare
+    {
+        get => (_present & SpareBit) != 0;
+        set => _present = value ? (ushort)(_present | SpareBit) : (ushort)(_present & ~SpareBit);
+    }
+
     private Slot SlotAt(int place) => (Slot)((_order >> (4 * place)) & 0xF);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -317,6 +374,9 @@ public class BasePropertiesHandler : IPropertiesHandler
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ushort Bit(Slot slot) => (ushort)(1 << (int)slot);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte FlagBit(Slot slot) => (byte)(1 << ((int)slot - FirstFlag));
 
     private static string KeyOf(Slot slot) => slot switch
     {

@@ -9,7 +9,7 @@ public class FakeTarget : BaseTarget
 
     public FakeTarget(Vector2 position, float size) : base(position, size)
     {
-        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Fake));
+        AddKind(TargetType.Fake);
     }
 
     public override bool IsCollided(Vector3 point) => false;

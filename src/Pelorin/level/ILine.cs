@@ -12,6 +12,9 @@ public interface ILine : IPropertiesHandler
 
     int GetTargetsCount();
 
+    /// <summary>The target at <paramref name="index"/> in the order added (a line answers without making its list).</summary>
+    ITarget GetTarget(int index) => GetTargets()[index];
+
     /// <summary>Place along the track: the y of the first target, 0 without targets.</summary>
     float GetPosition();
 

@@ -60,9 +60,9 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
         else
         {
             line.AddTarget(Create(note));
-            line.SetInt(Properties.PROPERTY_DURATION_I, note.durationTicks);
+            BaseLine.SetDuration(line, note.durationTicks);
             // The line found by this tick already holds it; store it again only if it differs.
-            if (!line.TryGetInt(Properties.PROPERTY_TICK_I, out int lineTicks) || lineTicks != note.ticks)
+            if (!BaseLine.TicksOf(line, out int lineTicks) || lineTicks != note.ticks)
                 line.SetInt(Properties.PROPERTY_TICK_I, note.ticks);
         }
     }
@@ -85,7 +85,7 @@ public class KalvexGenerator : BaseGenerator<JsonHandler.NoteData>
             _lineScale * (note.midi - (_lineCount * 0.5f - 0.5f)),
             note.ticks / (24f / _speedScale));
         float velocity = note.velocity;
-        ITarget target = velocity < 0.5f ? new FakeTarget(position, _size)
+        BaseTarget target = velocity < 0.5f ? new FakeTarget(position, _size)
             : velocity < 0.65f ? new SwipeTarget(position, _size)
             : new TileTarget(position, _size);
         if (velocity > 0.9f || (velocity > 0.1f && velocity < 0.5f))

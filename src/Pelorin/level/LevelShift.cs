@@ -9,4 +9,8 @@ public sealed class LevelShift
 
     public double X;
     public double Y;
+
+    /// <summary>Targets put into the level's lines that cannot follow the shift (not a <see cref="BaseTarget"/>);
+    /// while there are any, a move of the level moves each target.</summary>
+    internal int Strays;
 }

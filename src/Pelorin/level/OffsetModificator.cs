@@ -39,12 +39,12 @@ public class OffsetModificator : IModificator
 
     private static void Shift(ILine line, Vector2 offset)
     {
-        var targets = line is BaseLine baseLine ? baseLine.GetTargets() : line.GetTargets();
-        for (int i = 0; i < targets.Count; i++)
+        for (int i = 0, n = line.GetTargetsCount(); i < n; i++)
         {
+            var each = line.GetTarget(i);
             // Calls through the class are direct; through the interface they dispatch on several target kinds.
-            if (targets[i] is BaseTarget target) target.SetPosition(target.GetPosition() + offset);
-            else targets[i].SetPosition(targets[i].GetPosition() + offset);
+            if (each is BaseTarget target) target.SetPosition(target.GetPosition() + offset);
+            else each.SetPosition(each.GetPosition() + offset);
         }
     }
 }

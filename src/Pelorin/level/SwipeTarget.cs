@@ -10,7 +10,7 @@ public class SwipeTarget : BaseTarget
 
     public SwipeTarget(Vector2 position, float size) : base(position, size)
     {
-        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Swipe));
+        AddKind(TargetType.Swipe);
     }
 
     /// <summary>Where the tile is across the lanes now: its placed object's world x while it slides, else the model x.</summary>

@@ -9,6 +9,6 @@ public class TileTarget : BaseTarget
 
     public TileTarget(Vector2 position, float size) : base(position, size)
     {
-        AddProperty(Properties.PROPERTY_TYPE_I, Boxed.Of(TargetType.Tile));
+        AddKind(TargetType.Tile);
     }
 }

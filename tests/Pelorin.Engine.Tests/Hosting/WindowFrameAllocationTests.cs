@@ -37,6 +37,8 @@ public sealed class WindowFrameAllocationTests
             later[i].SetActive(false);
         }
         var nextFilter = new Texture2D(2, 1, new byte[] { 255, 80, 80, 255, 80, 80, 255, 255 });
+        // A filter texture first used in the warm-up, so the upload's first-call stubs are made before the count.
+        var warmFilter = new Texture2D(2, 1, new byte[] { 80, 255, 80, 255, 80, 80, 255, 255 });
 
         var bytes = new long[Frames];
         long last = 0;
@@ -49,6 +51,7 @@ public sealed class WindowFrameAllocationTests
             combo.FontSize = 70f + frame % 24 * 2.5f;
             score.Text = scores[frame];
             if (frame >= WarmFrames + 10 && frame < WarmFrames + 10 + later.Length) later[frame - WarmFrames - 10].SetActive(true);
+            if (frame == WarmFrames / 2) Shader.SetGlobalTexture(Shader.PassTexture2, warmFilter);
             if (frame == WarmFrames + 40) Shader.SetGlobalTexture(Shader.PassTexture2, nextFilter);
             frame++;
         }

@@ -169,6 +169,46 @@ public class LevelGeneratorTests
         Assert.Equal(new Vector2(1f, 9f), level.Get(0)!.GetTargets()[0].GetPosition());
         Assert.Equal(new Vector2(-2f, -1.5f), removed.GetTargets()[0].GetPosition());
         Assert.True(level.Get(0)!.GetTargets()[0].IsCollided(new Vector3(1f, 10.9f, 0f)));
+
+        // A line whose bag became a map, and a target in it whose bag did, still move with the level.
+        var last = level.Get(1)!;
+        last.AddProperty("other", 1);
+        last.GetTarget(0).AddProperty("other", 2);
+        level.ApplyModificator(offset);
+        Assert.Equal(new Vector2(4f, 19.5f), last.GetTarget(0).GetPosition());
+        Assert.Equal(1, last.GetProperty("other"));
+        Assert.Equal(192, last.GetProperty(Properties.PROPERTY_TICK_I));
+    }
+
+    [Fact]
+    public void ALongLevelKeepsItsLinesInOrderAcrossBlocks()
+    {
+        // Over two blocks of lines: chords every 1,000 ticks, and markers alone at a moment of their own.
+        var notes = new List<JsonHandler.NoteData?>();
+        for (int i = 0; i < 20_000; i++)
+        {
+            notes.Add(N(i * 24, i % 3));
+            if (i % 1000 == 0) notes.Add(N(i * 24, (i + 1) % 3));
+            if (i % 777 == 0) notes.Add(N(i * 24 + 12, 3, velocity: 0.5f));
+        }
+        var level = new KalvexGenerator(notes, Defaults());
+        Assert.Equal(20_000, level.Count());
+        int index = 0;
+        foreach (var line in level)
+        {
+            Assert.Equal(index * 24, line.GetProperty(Properties.PROPERTY_TICK_I));
+            Assert.Same(line, level.Get(index));
+            index++;
+        }
+        var third = level.Get(8_192)!;
+        Assert.Equal(8_192, level.Index(third));
+        level.RemoveLine(0);
+        Assert.Equal(8_191, level.Index(third));
+        Assert.Equal(19_999, level.Count());
+        Assert.Equal(24, level.Get(0)!.GetProperty(Properties.PROPERTY_TICK_I));
+        Assert.Equal(19_999 * 24, level.Get(19_998)!.GetProperty(Properties.PROPERTY_TICK_I));
+        Assert.Null(level.Get(19_999));
+        Assert.Equal(2, level.Get(999)!.GetTargetsCount());
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class LineElevationModificator : IModificator
         int markers = 0;
         foreach (var line in lines)
         {
-            bool marker = line.ContainProperty(Properties.PROPERTY_ELEVATION_MARKER_B);
+            bool marker = BaseLine.IsElevationMarker(line, turn: false);
             if (marker && open)
             {
                 stretch.Add(line);
@@ -29,7 +29,7 @@ public class LineElevationModificator : IModificator
             if (marker || open)
             {
                 stretch.Add(line);
-                if (line.ContainProperty(Properties.PROPERTY_ELEVATION_MARKER1_B)) markers++;
+                if (BaseLine.IsElevationMarker(line, turn: true)) markers++;
                 open = true;
             }
         }

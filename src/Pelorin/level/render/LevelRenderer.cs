@@ -160,13 +160,12 @@ public class LevelRenderer : ILevelRenderer
         if (types == null || types.Length == 0) return;
         var l = FindLine(point);
         if (l == null) return;
-        var targets = l.GetTargets();
         for (int ti = 0; ti < types.Length; ti++)
         {
             var type = types[ti];
-            for (int k = 0; k < targets.Count; k++)
+            for (int k = 0; k < l.GetTargetsCount(); k++)
             {
-                var t = targets[k];
+                var t = l.GetTarget(k);
                 if (t.ContainProperty(Properties.PROPERTY_COLLISION_DETECTED_B)) continue;
                 if (type == TargetType.Ball && t.ContainProperty(Properties.PROPERTY_BALL_OBJECT_GO))
                 {
@@ -204,8 +203,7 @@ public class LevelRenderer : ILevelRenderer
 
     public virtual void RenderLine(ILine line)
     {
-        var targets = line.GetTargets();
-        for (int k = 0; k < targets.Count; k++) RenderTarget(targets[k]);
+        for (int k = 0; k < line.GetTargetsCount(); k++) RenderTarget(line.GetTarget(k));
     }
 
     public virtual bool RenderTarget(ITarget t)
@@ -314,10 +312,9 @@ public class LevelRenderer : ILevelRenderer
             var l = _generator.Get(i)!;
             float d = l.GetDistance(_zero);
             DebugSegments.Add(new Vector3(-6f, 0f, d), new Vector3(6f, 0f, d), red, 0.5f);
-            var targets = l.GetTargets();
-            for (int k = 0; k < targets.Count; k++)
+            for (int k = 0; k < l.GetTargetsCount(); k++)
             {
-                float x = targets[k].GetPosition().X;
+                float x = l.GetTarget(k).GetPosition().X;
                 DebugSegments.Add(new Vector3(x, 0f, d + 1f), new Vector3(x, 0f, d - 1f), red, 0.5f);
             }
         }
@@ -348,10 +345,9 @@ public class LevelRenderer : ILevelRenderer
         void Count(ILine line, int sign)
         {
             bool sonic = line.ContainProperty(Properties.PROPERTY_SUPER_SONIC_B);
-            var targets = line.GetTargets();
-            for (int k = 0; k < targets.Count; k++)
+            for (int k = 0; k < line.GetTargetsCount(); k++)
             {
-                var t = targets[k];
+                var t = line.GetTarget(k);
                 if (TypeOf(t) == TargetType.Fake) bombs += sign;
                 else tiles += sign;
                 if (sonic || t.ContainProperty(Properties.PROPERTY_HAS_BALL_B)) balls += sign;
@@ -370,8 +366,7 @@ public class LevelRenderer : ILevelRenderer
             float p = line.GetPosition();
             if (!(p >= last)) _ordered = false;
             last = p;
-            var targets = line.GetTargets();
-            for (int k = 0; k < targets.Count; k++) _widestWindow = MathF.Max(_widestWindow, targets[k].GetSize());
+            for (int k = 0; k < line.GetTargetsCount(); k++) _widestWindow = MathF.Max(_widestWindow, line.GetTarget(k).GetSize());
         }
         if (!float.IsFinite(_widestWindow)) _ordered = false;
     }
