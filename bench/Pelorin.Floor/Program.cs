@@ -265,31 +265,8 @@ public static unsafe class Program
         private Raylib_cs.Mesh Mesh(EMesh mesh)
         {
             if (_meshes.TryGetValue(mesh, out var r)) return r;
-            int count = mesh.Vertices.Length;
-            r = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = mesh.Triangles.Length / 3 };
-            r.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-            r.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-            r.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
-            r.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
-            r.Indices = (ushort*)Raylib.MemAlloc((uint)(r.TriangleCount * 3 * sizeof(ushort)));
-            for (int i = 0; i < count; i++)
-            {
-                var p = mesh.Vertices[i];
-                var n = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
-                var uv = i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero;
-                var c = i < mesh.Colors.Length ? ToRaylib(mesh.Colors[i]) : new Raylib_cs.Color(255, 255, 255, 255);
-                r.Vertices[3 * i] = p.X; r.Vertices[3 * i + 1] = p.Y; r.Vertices[3 * i + 2] = p.Z;
-                r.Normals[3 * i] = n.X; r.Normals[3 * i + 1] = n.Y; r.Normals[3 * i + 2] = n.Z;
-                r.TexCoords[2 * i] = uv.X; r.TexCoords[2 * i + 1] = 1f - uv.Y;
-                r.Colors[4 * i] = c.R; r.Colors[4 * i + 1] = c.G; r.Colors[4 * i + 2] = c.B; r.Colors[4 * i + 3] = c.A;
-            }
-            var t = mesh.Triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                r.Indices[i] = (ushort)t[i];
-                r.Indices[i + 1] = (ushort)t[i + 2];
-                r.Indices[i + 2] = (ushort)t[i + 1];
-            }
+            // The engine's own conversion (the z mirror included): only the drawing is plain raylib here.
+            r = Pelorin.Engine.RaylibMeshes.ToNativeMesh(mesh);
             Raylib.UploadMesh(ref r, false);
             _meshes[mesh] = r;
             return r;

@@ -301,31 +301,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
             if (_tooLarge.Add(mesh)) EngineConsole.Error($"{mesh} has more than 65536 vertices and is not drawn.");
             return -1;
         }
-        var r = new RMesh { VertexCount = count, TriangleCount = mesh.Triangles.Length / 3 };
-        r.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        r.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        r.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
-        r.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
-        r.Indices = (ushort*)Raylib.MemAlloc((uint)(r.TriangleCount * 3 * sizeof(ushort)));
-        for (int i = 0; i < count; i++)
-        {
-            var p = mesh.Vertices[i];
-            var n = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
-            var uv = i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero;
-            var c = i < mesh.Colors.Length ? RaylibGraphics.ToRaylib(mesh.Colors[i]) : new Raylib_cs.Color(255, 255, 255, 255);
-            r.Vertices[3 * i] = p.X; r.Vertices[3 * i + 1] = p.Y; r.Vertices[3 * i + 2] = p.Z;
-            r.Normals[3 * i] = n.X; r.Normals[3 * i + 1] = n.Y; r.Normals[3 * i + 2] = n.Z;
-            r.TexCoords[2 * i] = uv.X; r.TexCoords[2 * i + 1] = 1f - uv.Y;
-            r.Colors[4 * i] = c.R; r.Colors[4 * i + 1] = c.G; r.Colors[4 * i + 2] = c.B; r.Colors[4 * i + 3] = c.A;
-        }
-        var t = mesh.Triangles;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            // The z mirror turns clockwise-front into counter-clockwise on screen, so swap two corners.
-            r.Indices[i] = (ushort)Math.Clamp(t[i], 0, count - 1);
-            r.Indices[i + 1] = (ushort)Math.Clamp(t[i + 2], 0, count - 1);
-            r.Indices[i + 2] = (ushort)Math.Clamp(t[i + 1], 0, count - 1);
-        }
+        var r = RaylibMeshes.ToNativeMesh(mesh);
         Raylib.UploadMesh(ref r, false);
         int slot = TakeSlot();
         _gpu[slot] = r;
@@ -417,4 +393,41 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     public Vector2 MeasureText(string text, float size, bool bold = false) => _flat.MeasureText(text, size, bold);
     public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, bool bold = false) =>
         _flat.Text(text, position, size, color, align, bold);
+}
+
+/// <summary>Our meshes in raylib's native form.</summary>
+public static unsafe class RaylibMeshes
+{
+    /// <summary>The mesh in raylib's native form (its arrays in raylib's memory, not yet uploaded), mirrored in z
+    /// for raylib's right-handed space: the world renderer's conversion, shared with tools that draw our meshes.</summary>
+    public static RMesh ToNativeMesh(Mesh mesh)
+    {
+        int count = mesh.Vertices.Length;
+        var r = new RMesh { VertexCount = count, TriangleCount = mesh.Triangles.Length / 3 };
+        r.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        r.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        r.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        r.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        r.Indices = (ushort*)Raylib.MemAlloc((uint)(r.TriangleCount * 3 * sizeof(ushort)));
+        for (int i = 0; i < count; i++)
+        {
+            var p = mesh.Vertices[i];
+            var n = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+            var uv = i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero;
+            var c = i < mesh.Colors.Length ? RaylibGraphics.ToRaylib(mesh.Colors[i]) : new Raylib_cs.Color(255, 255, 255, 255);
+            r.Vertices[3 * i] = p.X; r.Vertices[3 * i + 1] = p.Y; r.Vertices[3 * i + 2] = p.Z;
+            r.Normals[3 * i] = n.X; r.Normals[3 * i + 1] = n.Y; r.Normals[3 * i + 2] = n.Z;
+            r.TexCoords[2 * i] = uv.X; r.TexCoords[2 * i + 1] = 1f - uv.Y;
+            r.Colors[4 * i] = c.R; r.Colors[4 * i + 1] = c.G; r.Colors[4 * i + 2] = c.B; r.Colors[4 * i + 3] = c.A;
+        }
+        var t = mesh.Triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            // The z mirror turns clockwise-front into counter-clockwise on screen, so swap two corners.
+            r.Indices[i] = (ushort)Math.Clamp(t[i], 0, count - 1);
+            r.Indices[i + 1] = (ushort)Math.Clamp(t[i + 2], 0, count - 1);
+            r.Indices[i + 2] = (ushort)Math.Clamp(t[i + 1], 0, count - 1);
+        }
+        return r;
+    }
 }
