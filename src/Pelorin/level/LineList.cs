@@ -75,9 +75,20 @@ public sealed class LineList : IList<ILine>, IReadOnlyList<ILine>
     public void RemoveAt(int index)
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
-        for (int i = index; i < _count - 1; i++) Set(i, At(i + 1));
+        // One block copy per block (as a list's single copy), each block's first line carried to the one before.
+        for (int b = index >> BlockShift, from = index & BlockMask; ; b++, from = 0)
+        {
+            var block = _blocks[b];
+            int used = Math.Min(BlockSize, _count - (b << BlockShift));
+            Array.Copy(block, from + 1, block, from, used - from - 1);
+            if (((b + 1) << BlockShift) >= _count)
+            {
+                block[used - 1] = null!;
+                break;
+            }
+            block[BlockSize - 1] = _blocks[b + 1][0];
+        }
         _count--;
-        Set(_count, null!);
         _version++;
     }
 

@@ -209,6 +209,16 @@ public class LevelGeneratorTests
         Assert.Equal(19_999 * 24, level.Get(19_998)!.GetProperty(Properties.PROPERTY_TICK_I));
         Assert.Null(level.Get(19_999));
         Assert.Equal(2, level.Get(999)!.GetTargetsCount());
+
+        // Removals at a block's last place, at a block's first and at the end keep the rest in order.
+        level.RemoveLine(8_191);
+        level.RemoveLine(16_384);
+        level.RemoveLine(level.Count() - 1);
+        var ticks = level.Select(l => (int)l.GetProperty(Properties.PROPERTY_TICK_I)!).ToList();
+        Assert.Equal(19_996, ticks.Count);
+        Assert.Equal(ticks.OrderBy(t => t).ToList(), ticks);
+        Assert.DoesNotContain(8_192 * 24, ticks);
+        Assert.DoesNotContain(19_999 * 24, ticks);
     }
 
     [Fact]
