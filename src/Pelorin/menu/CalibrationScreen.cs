@@ -44,6 +44,7 @@ public sealed class CalibrationScreen : Component
     {
         Session.Clear();
         _lines.Clear();
+        _shownBeat = int.MinValue;
         Finished = false;
         ProposedMs = null;
         Choice?.SetActive(false);
@@ -115,6 +116,8 @@ public sealed class CalibrationScreen : Component
         }
     }
 
+    private int _shownBeat = int.MinValue;
+
     private void ShowBeat(double song)
     {
         double fromFirst = (song - CalibrationTrack.FirstBeat) / CalibrationTrack.BeatInterval;
@@ -127,10 +130,14 @@ public sealed class CalibrationScreen : Component
             float s = 1f + 0.18f * glow;
             Pulse.Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
         }
+        // The text changes with the beat only: made once a beat, not every frame of the timing.
+        if (beat == _shownBeat) return;
+        _shownBeat = beat;
+        const int presses = CalibrationSession.PressCount;
         if (beat < CalibrationTrack.CountIn)
             SetStatus(beat < 0 ? "Listen…" : "Get ready: " + (CalibrationTrack.CountIn - beat).ToString(CultureInfo.InvariantCulture));
         else
-            SetStatus("Press on the beat: " + Math.Min(16, beat - CalibrationTrack.CountIn + 1).ToString(CultureInfo.InvariantCulture) + " / 16");
+            SetStatus("Press on the beat: " + Math.Min(presses, beat - CalibrationTrack.CountIn + 1).ToString(CultureInfo.InvariantCulture) + " / " + presses.ToString(CultureInfo.InvariantCulture));
     }
 
     private void Finish()
@@ -147,7 +154,7 @@ public sealed class CalibrationScreen : Component
         {
             SetStatus("Done");
             SetProposal("Proposed offset: " + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms\n(" +
-                        good.ToString(CultureInfo.InvariantCulture) + " of 16 presses agree; now " + PlayerOptions.AudioOffsetMs.ToString(CultureInfo.InvariantCulture) + " ms)");
+                        good.ToString(CultureInfo.InvariantCulture) + " of " + CalibrationSession.PressCount.ToString(CultureInfo.InvariantCulture) + " presses agree; now " + PlayerOptions.AudioOffsetMs.ToString(CultureInfo.InvariantCulture) + " ms)");
         }
         else
         {

@@ -22,7 +22,10 @@ public sealed class CalibrationSession
 
     /// <summary>The beats to press to: after the count-in, the track's next sixteen.</summary>
     public static int FirstPressBeat => CalibrationTrack.CountIn;
-    public static int LastPressBeat => CalibrationTrack.CountIn + 15;
+    public static int LastPressBeat => CalibrationTrack.CountIn + PressCount - 1;
+
+    /// <summary>The beats the player presses on.</summary>
+    public const int PressCount = 16;
 
     /// <summary>Presses so far, with whether each is near its beat (the final choice is in <see cref="Result"/>).</summary>
     public IReadOnlyList<(int beat, double error)> Presses => _presses;
