@@ -245,7 +245,12 @@ public sealed partial class GameManager
         if (_leaving || !SceneObject.Runtime.Scenes.Contains(OptionsSceneName)) return;
         if (IsActive(pauseScreen))
         {
-            if (!OptionsOpen) _options = Scenes.OptionsScene.Overlay(SceneObject.Runtime, () => _options = null);
+            if (!OptionsOpen) _options = Scenes.OptionsScene.Overlay(SceneObject.Runtime, () =>
+            {
+                _options = null;
+                // A new audio offset counts from the resume on: the song starts again where the level stands.
+                if (Song != null) Song.AudioOffset = Menu.PlayerOptions.AudioOffset;
+            });
             return;
         }
         _leaving = true;

@@ -109,6 +109,7 @@ public class PauseAndNavigationTests
         Assert.True(gm.OptionsOpen, "the key went to the binding");
         Assert.Equal("Escape is already used for Pause.", options.KeysMessage!.Text);
         options.Master!.Value = 0.5f;
+        options.NudgeOffset(40);
         f.Step(30);
         Assert.Equal((z, songAt), (gm.poolObject.Transform.Position.Z, gm.MainSound.Time));
 
@@ -117,6 +118,7 @@ public class PauseAndNavigationTests
         Assert.Null(f.Runtime.FindObjectOfType<OptionsScreen>());
         Assert.True(gm.pauseScreen.SceneObject.ActiveSelf, "back on the pause screen");
         Assert.Equal(0.5f, f.Runtime.Audio.Volume);
+        Assert.Equal(0.04, gm.Song!.AudioOffset, 5);
 
         f.Click(ButtonIn(gm.pauseScreen.SceneObject, "ContinueButton"));
         f.Press(f.Width / 2, f.Height * 0.25f);
