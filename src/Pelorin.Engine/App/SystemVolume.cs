@@ -33,6 +33,9 @@ public sealed class SystemVolume
         }
     }
 
+    /// <summary>The keys that change the master volume in every scene.</summary>
+    public static bool IsVolumeKey(Key key) => key is Key.Equal or Key.KpAdd or Key.Minus or Key.KpSubtract;
+
     /// <summary>Reads the volume keys of this frame.</summary>
     internal void HandleKeys(InputState input)
     {

@@ -97,8 +97,8 @@ public static class KeyBindings
         return true;
     }
 
-    /// <summary>Keys with a fixed meaning of their own (F11: fullscreen).</summary>
-    public static bool Reserved(Key key) => key is Key.F11;
+    /// <summary>Keys with a fixed meaning of their own (F11: fullscreen; + and -: the master volume, in every scene).</summary>
+    public static bool Reserved(Key key) => key is Key.F11 || SystemVolume.IsVolumeKey(key);
 
     /// <summary>Back to the default keys.</summary>
     public static void ResetAll()

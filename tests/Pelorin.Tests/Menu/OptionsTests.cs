@@ -89,6 +89,8 @@ public class OptionsTests
         Assert.Equal("Steer left: A", Bind(f, GameAction.SteerLeft, Key.A));
         Assert.Equal("Steer right: D", Bind(f, GameAction.SteerRight, Key.D));
         Assert.Equal("A is already used for Steer left.", Bind(f, GameAction.Pause, Key.A));
+        // The volume keys change the master volume in every scene, so no action may have them.
+        Assert.Equal("Minus cannot be bound.", Bind(f, GameAction.Pause, Key.Minus));
         Assert.Equal(Key.Escape, KeyBindings.Get(f.Settings, GameAction.Pause));
         Assert.Equal("D", f.Runtime.FindObjectOfType<OptionsScreen>()!.KeyButtons[GameAction.SteerRight].GetComponentInChildren<UIText>()!.Text);
 
