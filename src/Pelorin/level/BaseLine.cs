@@ -104,10 +104,6 @@ public class BaseLine : BasePropertiesHandler, ILine
         return Unsafe.As<BaseLine>(line).Holds(turn ? Slot.ElevationMarker1 : Slot.ElevationMarker) ?? line.ContainProperty(key);
     }
 
-    /// <summary>The number of the line's targets.</summary>
-    internal static int TargetsOf(ILine line) =>
-        line.GetType() == typeof(BaseLine) ? Unsafe.As<BaseLine>(line).GetTargetsCount() : line.GetTargetsCount();
-
     /// <summary>Sets "Properties_ticks" without the key's look-up.</summary>
     internal void SetTick(int ticks)
     {

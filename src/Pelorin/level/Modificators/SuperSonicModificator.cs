@@ -21,7 +21,7 @@ public class SuperSonicModificator : IModificator
                 && BaseLine.TicksOf(cur, out int curTicks)
                 && BaseLine.TicksOf(prev, out int prevTicks)
                 && BaseLine.DurationOf(prev, out int duration)
-                && BaseLine.TargetsOf(prev) == 1 && BaseLine.TargetsOf(cur) == 1)
+                && prev.GetTargetsCount() == 1 && cur.GetTargetsCount() == 1)
             {
                 long gap = Math.Abs((long)curTicks - prevTicks);
                 run.Add(prev);
