@@ -585,7 +585,7 @@ public sealed partial class JsonHandler
     private string? SoundPath(string name, DownloadActionComplete? callback)
     {
         Log.Debug(TAG, "Try to find sound file for level='{0}'".FormatWith(name));
-        var path = FindPath(name, cacheAudioPath, assetAudioPath);
+        var path = LocalSoundPath(name);
         if (path != null)
         {
             Log.Debug(TAG, "Sound file for level='{0}': {1}".FormatWith(name, path));
