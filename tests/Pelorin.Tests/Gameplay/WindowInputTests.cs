@@ -109,7 +109,10 @@ public class WindowInputTests
         Assert.True(down > click, "the key tap reached the game after the click");
         var up = frames.FindIndex(f => f.Events.Contains("KeyUp:Right"));
         _out.WriteLine($"key down in frame {frames[down].Index}, up in frame {frames[up].Index}");
-        Assert.Contains("KeyDown:Right,KeyUp:Right", frames[down].Events); // tapped within one frame
+        // xdotool sends the two events back to back: mostly within one frame, in order; when a frame starts between
+        // them, the release comes in the next one. Either way the tap is two events, none lost.
+        if (up == down) Assert.Contains("KeyDown:Right,KeyUp:Right", frames[down].Events);
+        else Assert.Equal(down + 1, up);
         Assert.True(frames[down].CameraSet, "the camera was in the game pose when the key came");
         Assert.Equal(0f, frames[down - 1].X);
         // One tap, one lane: the avatar glides to the next lane and stays there.
