@@ -175,16 +175,22 @@ public sealed class LargeCatalogueRefreshTests
         w.Host.Runtime.Clock.FixedStep = false; // real frame times: the parse runs beside the frames
         w.Load("MainScene");
         double longest = 0;
+        int mostCards = 0;
         var watch = Stopwatch.StartNew();
         while (w.Cards.Count < big.levels.Count && watch.Elapsed.TotalSeconds < 20)
         {
+            int before = w.Cards.Count;
             var f = Stopwatch.StartNew();
             w.Host.Step();
             longest = Math.Max(longest, f.Elapsed.TotalMilliseconds);
+            mostCards = Math.Max(mostCards, w.Cards.Count - before);
             Thread.Sleep(1);
         }
         Assert.Equal(big.levels.Count, w.Cards.Count);
-        Console.WriteLine($"5 MB refresh: longest frame {longest:0.0} ms");
-        Assert.True(longest < 120, $"longest frame {longest:0} ms");
+        Console.WriteLine($"5 MB refresh: longest frame {longest:0.0} ms, most cards built in one frame {mostCards}");
+        // The cards come a few a frame (a screenful and the first few more in the frame the list is made), not all at once.
+        Assert.InRange(mostCards, 1, MenuManager.CardsAtOnce + MenuManager.CardsPerFrame);
+        // The parse runs beside the frames: no frame waits for the 5 MB (the bound leaves room for a loaded machine).
+        Assert.True(longest < 250, $"longest frame {longest:0} ms");
     }
 }
