@@ -67,9 +67,12 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         }
     }
 
-    // Filter 0: none, 1: one texture, 2: the ball colours, 3: two textures blended in the program.
+    // Filter 0: none, 1: one texture, 2: the ball colours, 3: two textures blended in the program. Without light
+    // or fog there is nothing to work out at the corners, so such a material takes the per-pixel variant.
     private static int VariantIndex(bool lit, bool fog, int filter, bool perVertex, bool textured) =>
-        (lit ? 1 : 0) | (fog ? 2 : 0) | (filter << 2) | (perVertex ? 16 : 0) | (textured ? 32 : 0);
+        (lit ? 1 : 0) | (fog ? 2 : 0) | (filter << 2) | (perVertex && (lit || fog) ? 16 : 0) | (textured ? 32 : 0);
+
+    private static bool IsUsed(int index) => (index & 16) == 0 || (index & 3) != 0;
 
     private static RShader Compile(int i)
     {
@@ -91,6 +94,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         _customShader = true;
         for (int i = 0; i < 32 && _customShader; i++)
         {
+            if (!IsUsed(i)) continue;
             var shader = Compile(i);
             if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _variants[i] = new Variant(shader);
             else _customShader = false;
