@@ -21,19 +21,32 @@ internal ref struct CatalogueReader
     // A song's notes are gathered here, so its list is made once at its final size.
     private readonly List<NoteData> _notes;
 
-    private CatalogueReader(ReadOnlySpan<byte> utf8)
+    private CatalogueReader(ReadOnlySpan<byte> utf8) : this(utf8, ReaderOptions, new string?[64], new List<NoteData>(1024))
     {
-        _json = new Utf8JsonReader(utf8, ReaderOptions);
-        _recent = new string?[64];
-        _notes = new List<NoteData>(1024);
     }
+
+    private CatalogueReader(ReadOnlySpan<byte> utf8, JsonReaderOptions options, string?[] recent, List<NoteData> notes)
+    {
+        _json = new Utf8JsonReader(utf8, options);
+        _recent = recent;
+        _notes = notes;
+    }
+
+    /// <summary>A catalogue from this long on is read in parts at once (its songs' records on several threads).</summary>
+    public const int PartsFrom = 1 << 20;
 
     /// <summary>The catalogue in <paramref name="utf8"/> (no byte-order mark), or nothing when the document is
     /// one for the mapping to read or refuse.</summary>
-    public static Data? TryRead(ReadOnlySpan<byte> utf8)
+    public static Data? TryRead(ReadOnlySpan<byte> utf8) =>
+        TryRead(utf8, Math.Clamp(Environment.ProcessorCount, 1, 6), PartsFrom);
+
+    /// <summary>The same, read in up to <paramref name="parts"/> parts at once when it is
+    /// <paramref name="partsFrom"/> bytes or longer.</summary>
+    internal static Data? TryRead(ReadOnlySpan<byte> utf8, int parts, int partsFrom)
     {
         // Short texts are made from their bytes directly: the bytes must be UTF-8, as the mapping requires.
         if (!System.Text.Unicode.Utf8.IsValid(utf8)) return null;
+        if (parts > 1 && utf8.Length >= partsFrom && CatalogueParts.TryRead(utf8, parts) is { } inParts) return inParts;
         var reader = new CatalogueReader(utf8);
         try
         {
@@ -43,6 +56,52 @@ internal ref struct CatalogueReader
         {
             // Malformed text, or a text the mapping refuses (a lone surrogate).
             return null;
+        }
+    }
+
+    /// <summary>The "levels" list's start: true with <paramref name="start"/> just past its '[' when the
+    /// document opens with a record whose key "levels" holds a list (other keys before it are passed over).</summary>
+    internal static bool FindLevels(ReadOnlySpan<byte> utf8, out int start)
+    {
+        start = 0;
+        var reader = new CatalogueReader(utf8, ReaderOptions, Array.Empty<string?>(), new List<NoteData>());
+        try
+        {
+            if (!reader._json.Read() || reader._json.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.NextName(out var name))
+            {
+                if (name.SequenceEqual("levels"u8))
+                {
+                    if (!reader._json.Read() || reader._json.TokenType != JsonTokenType.StartArray) return false;
+                    start = (int)reader._json.BytesConsumed;
+                    return true;
+                }
+                reader._json.Skip();
+            }
+            return false;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads the one song record that <paramref name="utf8"/> starts with (a list's element at depth 2 of
+    /// the document, so it may nest two levels less): its bytes read, or 0 when it is not one the reader takes.
+    /// <paramref name="recent"/> and <paramref name="notes"/> are the caller's, reused from record to record.</summary>
+    internal static int ReadLevelRecord(ReadOnlySpan<byte> utf8, LevelData level, string?[] recent, List<NoteData> notes)
+    {
+        var options = ReaderOptions;
+        options.MaxDepth = (options.MaxDepth == 0 ? 64 : options.MaxDepth) - 2;
+        var reader = new CatalogueReader(utf8, options, recent, notes);
+        try
+        {
+            if (!reader._json.Read() || reader._json.TokenType != JsonTokenType.StartObject) return 0;
+            return reader.ReadLevel(level) ? (int)reader._json.BytesConsumed : 0;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return 0;
         }
     }
 

@@ -65,6 +65,77 @@ public sealed class CatalogueReaderTests
         var bytes = Encoding.UTF8.GetBytes(document);
         Assert.Equal(onePass, CatalogueReader.TryRead(bytes) != null);
         AssertSameAsMapping(bytes);
+        AssertSame(CatalogueReader.TryRead(bytes, 1, int.MaxValue), CatalogueReader.TryRead(bytes, 3, 0));
+    }
+
+    // Songs of a few notes each; `shape` picks how the list is written.
+    private static string LongList(string shape)
+    {
+        var levels = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            var notes = string.Join(shape == "pretty" ? ",\n      " : ",", Enumerable.Range(0, 5 + i % 7).Select(k =>
+                $"{{\"name\":\"{(i % 5 == 0 ? "]},{" : "C" + k % 3)}\",\"ticks\":{k * 48},\"time\":{k * 0.25},\"midi\":{k % 4}}}"));
+            string name = i % 6 == 0 ? "Song ]}, {\\\"id\\\":9}, {" + i : "Song " + i;
+            string head = $"\"id\":{i},\"name\":\"{name}\",\"source\":\"s{i}\",\"bpm\":{100 + i}";
+            levels.Add(shape switch
+            {
+                "pretty" => $"{{\n    {head},\n    \"notes\": [\n      {notes}\n    ]\n  }}",
+                "notes first" when i % 3 == 0 => $"{{\"notes\":[{notes}],{head}}}",
+                // A key of no record holding records that end in lists, which look like songs' ends.
+                "nested records" => $"{{{head},\"extra\":[{string.Join(",", Enumerable.Range(0, 30).Select(k => $"{{\"k\":[{k}]}}"))}],\"notes\":[{notes}]}}",
+                _ => $"{{{head},\"notes\":[{notes}]}}",
+            });
+        }
+        string Join(string between) => string.Join(between, levels);
+        return shape switch
+        {
+            "pretty" => "{\n  \"version\": 2,\n  \"levels\": [\n  " + Join(" ,\r\n  ") + "\n  ]\n}\n",
+            "trailing comma" => "{\"levels\":[" + Join(",") + ",]}",
+            "null between" => "{\"levels\":[" + Join(",null,") + "]}",
+            "comment between" => "{\"levels\":[" + Join(",/* next */") + "]}",
+            "key after" => "{\"levels\":[" + Join(",") + "],\"version\":2}",
+            "levels twice" => "{\"levels\":[" + Join(",") + "],\"levels\":[" + levels[3] + "]}",
+            "quoted number" => "{\"levels\":[" + Join(",").Replace("\"id\":17,", "\"id\":\"17\",") + "]}",
+            _ => "{\"levels\":[" + Join(",") + "]}",
+        };
+    }
+
+    [Theory]
+    // Read in parts (a guess inside a text or a song with its notes first is read again in order).
+    [InlineData("compact", true)]
+    [InlineData("pretty", true)]
+    [InlineData("notes first", true)]
+    [InlineData("trailing comma", true)]
+    [InlineData("nested records", true)]
+    // Left to the one pass, which reads or refuses them.
+    [InlineData("null between", false)]
+    [InlineData("comment between", false)]
+    [InlineData("key after", false)]
+    [InlineData("levels twice", false)]
+    [InlineData("quoted number", false)]
+    public void A_long_list_read_in_parts_gives_what_one_pass_gives(string shape, bool inParts)
+    {
+        var bytes = Encoding.UTF8.GetBytes(LongList(shape));
+        var onePass = CatalogueReader.TryRead(bytes, 1, int.MaxValue);
+        AssertSameAsMapping(bytes);
+        int counted = 0;
+        for (int parts = 2; parts <= 9; parts++)
+        {
+            var read = CatalogueParts.TryRead(bytes, parts, out int partsCounted);
+            Assert.Equal(inParts, read != null);
+            if (read != null) AssertSame(onePass, read);
+            AssertSame(onePass, CatalogueReader.TryRead(bytes, parts, 0));
+            counted += partsCounted;
+        }
+        // Some cuts fall inside a text that looks like a song's end; the others count.
+        if (inParts) Assert.InRange(counted, 1, 8 * 9 / 2);
+    }
+
+    private static void AssertSame(JsonHandler.Data? expected, JsonHandler.Data? actual)
+    {
+        Assert.Equal(expected == null, actual == null);
+        if (expected != null) Assert.Equal(JsonSerializer.Serialize(expected, Written), JsonSerializer.Serialize(actual, Written));
     }
 
     [Fact]
