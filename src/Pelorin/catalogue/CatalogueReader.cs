@@ -80,8 +80,9 @@ internal ref struct CatalogueReader
             }
             return false;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Malformed text, or a key the mapping refuses (a lone surrogate): the one pass judges it.
             return false;
         }
     }

@@ -28,6 +28,7 @@ public sealed class CatalogueReaderTests
     [InlineData("{\"levels\":[{\"notes\":[{\"time\":0,\"velocity\":-0.0},{\"time\":1e-3,\"velocity\":2.5E+2},{\"time\":3.4028235e38,\"velocity\":1e-50}]}]}", true)]
     [InlineData("{\"levels\":[{\"id\":-0,\"bpm\":999999999,\"ads\":-999999999}]}", true)]
     [InlineData("{\"levels\":[{\"id\":1,\"note\":\"\\ud800 \\udfff\"}]}", true)]                   // lone surrogates in a key of no record
+    [InlineData("{\"\\ud800\":1,\"levels\":[{\"id\":1},{\"id\":2}]}", false)]                     // a lone surrogate in a key before the list
     [InlineData("{\"version\":3,\"levels\":[{\"id\":1}],\"extra\":[[[[[[1]]]]]]}", true)]
     [InlineData("{\"levels\":[{\"id\":1,},]}", true)]                                       // trailing commas
     [InlineData("// a comment\n{\"levels\":[{\"id\":1 /* one */, \"notes\":[{\"ticks\":2,/**/}, /* x */]}]} // end", true)]
