@@ -38,6 +38,7 @@ public sealed class EngineRuntime : IDisposable
     public EngineRuntime(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        Services = new RuntimeServices(this);
         Clock = new Clock { FixedStep = options.FixedStep };
         Input = new InputState();
         Seeds = new SeedSource(options.FixedStep);
@@ -63,6 +64,10 @@ public sealed class EngineRuntime : IDisposable
         _threadCurrent ?? _globalCurrent ?? throw new InvalidOperationException("No engine runtime has been created.");
 
     public static bool HasCurrent => (_threadCurrent ?? _globalCurrent) != null;
+
+    /// <summary>Whatever outlives a frame beside the engine's own parts: the game's managers, caches, pools
+    /// and options, made on first use and disposed with the runtime.</summary>
+    public RuntimeServices Services { get; }
 
     public Clock Clock { get; }
     public InputState Input { get; }
@@ -485,6 +490,7 @@ public sealed class EngineRuntime : IDisposable
         for (int i = _objects.Count - 1; i >= 0; i--)
             if (i < _objects.Count && _objects[i].Transform.Parent == null) DestroyNow(_objects[i]);
         Settings.Save();
+        Services.DisposeAll();
         Audio.Dispose();
         IsDisposed = true;
         if (_threadCurrent == this) _threadCurrent = null;

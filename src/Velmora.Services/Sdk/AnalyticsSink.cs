@@ -126,30 +126,6 @@ public sealed class AnalyticsSink
     }
 }
 
-/// <summary>One instance of an SDK stand-in per engine runtime (the runtime is the process of a game run).</summary>
-public static class PerRuntime<T> where T : class
-{
-    public const string TAG = "PerRuntime";
-
-    private static readonly ConditionalWeakTable<EngineRuntime, T> Table = new();
-
-    public static T Get(EngineRuntime runtime, Func<EngineRuntime, T> create)
-    {
-        lock (Table)
-        {
-            if (Table.TryGetValue(runtime, out var existing)) return existing;
-            var made = create(runtime);
-            Table.Add(runtime, made);
-            return made;
-        }
-    }
-
-    public static bool TryGet(EngineRuntime runtime, out T? value)
-    {
-        lock (Table) return Table.TryGetValue(runtime, out value);
-    }
-}
-
 /// <summary>The one background writer of every sink: appends queued lines in order, batching lines of the
 /// same file into one open and write.</summary>
 internal static class SinkWriter

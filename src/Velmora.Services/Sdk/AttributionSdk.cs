@@ -27,7 +27,7 @@ public sealed class AttributionSdk
         Sink = new AnalyticsSink(runtime.App.DataPath, "attribution", runtime);
     }
 
-    public static AttributionSdk For(EngineRuntime runtime) => PerRuntime<AttributionSdk>.Get(runtime, r => new AttributionSdk(r));
+    public static AttributionSdk For(EngineRuntime runtime) => runtime.Services.GetOrAdd(r => new AttributionSdk(r));
 
     public static AttributionSdk Current => For(EngineRuntime.Current);
 

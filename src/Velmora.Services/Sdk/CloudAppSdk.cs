@@ -42,7 +42,7 @@ public sealed class CloudAppSdk
         Sink = new AnalyticsSink(runtime.App.DataPath, "cloud", runtime);
     }
 
-    public static CloudAppSdk For(EngineRuntime runtime) => PerRuntime<CloudAppSdk>.Get(runtime, r => new CloudAppSdk(r));
+    public static CloudAppSdk For(EngineRuntime runtime) => runtime.Services.GetOrAdd(r => new CloudAppSdk(r));
 
     public static CloudAppSdk Current => For(EngineRuntime.Current);
 

@@ -10,7 +10,7 @@ public sealed class MobileAnalyticsSdk
 
     private MobileAnalyticsSdk(EngineRuntime runtime) => Sink = new AnalyticsSink(runtime.App.DataPath, "mobile", runtime);
 
-    public static MobileAnalyticsSdk For(EngineRuntime runtime) => PerRuntime<MobileAnalyticsSdk>.Get(runtime, r => new MobileAnalyticsSdk(r));
+    public static MobileAnalyticsSdk For(EngineRuntime runtime) => runtime.Services.GetOrAdd(r => new MobileAnalyticsSdk(r));
 
     public static MobileAnalyticsSdk Current => For(EngineRuntime.Current);
 
@@ -56,7 +56,7 @@ public sealed class SocialSdk
         Sink = new AnalyticsSink(runtime.App.DataPath, "social", runtime);
     }
 
-    public static SocialSdk For(EngineRuntime runtime) => PerRuntime<SocialSdk>.Get(runtime, r => new SocialSdk(r));
+    public static SocialSdk For(EngineRuntime runtime) => runtime.Services.GetOrAdd(r => new SocialSdk(r));
 
     public static SocialSdk Current => For(EngineRuntime.Current);
 
@@ -113,7 +113,7 @@ public sealed class EventTrackingSdk
 
     private EventTrackingSdk(EngineRuntime runtime) => Sink = new AnalyticsSink(runtime.App.DataPath, "tracking", runtime);
 
-    public static EventTrackingSdk For(EngineRuntime runtime) => PerRuntime<EventTrackingSdk>.Get(runtime, r => new EventTrackingSdk(r));
+    public static EventTrackingSdk For(EngineRuntime runtime) => runtime.Services.GetOrAdd(r => new EventTrackingSdk(r));
 
     public static EventTrackingSdk Current => For(EngineRuntime.Current);
 

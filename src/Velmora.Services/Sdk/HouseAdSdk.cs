@@ -27,7 +27,7 @@ public sealed class HouseAdSdk
         _random = new Random(Settings.Seed);
     }
 
-    public static HouseAdSdk For(EngineRuntime runtime) => PerRuntime<HouseAdSdk>.Get(runtime, r => new HouseAdSdk(r));
+    public static HouseAdSdk For(EngineRuntime runtime) => runtime.Services.GetOrAdd(r => new HouseAdSdk(r));
 
     public static HouseAdSdk Current => For(EngineRuntime.Current);
 

@@ -70,7 +70,7 @@ public sealed class SessionAnalyticsSdk : Component
 
     /// <summary>The SDK of a runtime, once one has been added.</summary>
     public static SessionAnalyticsSdk? For(EngineRuntime runtime) =>
-        PerRuntime<Holder>.TryGet(runtime, out var h) ? h!.Sdk : null;
+        runtime.Services.TryGet<Holder>()?.Sdk;
 
     public static bool Exists(EngineRuntime runtime) => For(runtime) is { IsDestroyed: false };
 
@@ -83,7 +83,7 @@ public sealed class SessionAnalyticsSdk : Component
 
     protected override void Awake()
     {
-        PerRuntime<Holder>.Get(SceneObject.Runtime, _ => new Holder()).Sdk = this;
+        SceneObject.Runtime.Services.GetOrAdd(_ => new Holder()).Sdk = this;
         _sink = new AnalyticsSink(SceneObject.Runtime.App.DataPath, "session", SceneObject.Runtime);
     }
 
