@@ -6,7 +6,6 @@ using Velmora.Sdk;
 
 namespace Velmora.Services.Tests;
 
-[Collection("Engine")]
 public sealed class AnalyticsAdapterTests
 {
     private static List<JsonElement> Lines(ServiceWorld w, string sink) =>

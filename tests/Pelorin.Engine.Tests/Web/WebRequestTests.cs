@@ -5,7 +5,6 @@ using Pelorin.Testing;
 
 namespace Pelorin.Engine.Tests.Web;
 
-[Collection("Engine")]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pelorin-web-").FullName;

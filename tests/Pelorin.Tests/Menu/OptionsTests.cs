@@ -7,7 +7,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 
 namespace Pelorin.Tests.Menu;
 
-[Collection("Engine")]
 public class OptionsTests
 {
     private static bool AnyHitSounding(GameManager gm) =>
@@ -217,7 +216,6 @@ public class OptionsTests
     }
 }
 
-[Collection("Engine")]
 public class MenuNavigationTests
 {
     [Fact]
@@ -272,7 +270,6 @@ public class MenuNavigationTests
     }
 }
 
-[Collection("Engine")]
 public class AudioOffsetTests
 {
     /// <summary>The song's heard position (from the samples the mixer handed out) at the moment the level
