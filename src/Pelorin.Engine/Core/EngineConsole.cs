@@ -22,15 +22,19 @@ public static class EngineConsole
     /// <summary>An error line about a caught exception; its stack trace follows when diagnostics are on.</summary>
     public static void Error(string line, Exception? exception)
     {
-        Write(ConsoleLevel.Error, line);
+        Write(ConsoleLevel.Error, line, exception?.StackTrace);
         if (exception?.StackTrace != null && EchoInfo)
             lock (Gate) Console.Error.WriteLine(exception.StackTrace);
     }
 
     public static void Exception(string context, Exception e) => Error(context + ": " + e.GetType().Name + ": " + e.Message, e);
 
-    private static void Write(ConsoleLevel level, string line)
+    private static void Write(ConsoleLevel level, string line, string? stackTrace = null)
     {
+        // No user name or password of a web address reaches the console or a log.
+        line = WebRequest.RedactText(line);
+        // The log of the game's run on this thread, when it keeps one, gets every line.
+        EngineRuntime.ThreadCurrent?.Services.TryGet<RunLog>()?.Write(level, line, stackTrace);
         lock (Gate)
         {
             Capture?.Invoke(level, line);

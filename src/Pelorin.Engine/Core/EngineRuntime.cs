@@ -65,6 +65,9 @@ public sealed class EngineRuntime : IDisposable
 
     public static bool HasCurrent => (_threadCurrent ?? _globalCurrent) != null;
 
+    /// <summary>The runtime that last ran a frame on this thread (or was made on it), if any.</summary>
+    internal static EngineRuntime? ThreadCurrent => _threadCurrent;
+
     /// <summary>Whatever outlives a frame beside the engine's own parts: the game's managers, caches, pools
     /// and options, made on first use and disposed with the runtime.</summary>
     public RuntimeServices Services { get; }
