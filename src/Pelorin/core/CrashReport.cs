@@ -171,12 +171,16 @@ public sealed class CrashGuard : IDisposable
 
 /// <summary>The test-only crash (--test-crash): after <see cref="Frame"/> frames of the run, an exception on the
 /// main thread outside every component (so that nothing catches it), or on a worker thread of its own. Its text
-/// carries a web address with a password, which the report must not show.</summary>
+/// carries a web address with a password, which the report must not show, and it leaves a setting that only the
+/// crash's own save can have stored.</summary>
 public static class TestCrash
 {
     public const string TAG = nameof(TestCrash);
 
     public const int Frame = 30;
+
+    /// <summary>The setting the crash stores (in memory) just before it happens.</summary>
+    public const string SettingKey = "TEST_CRASH_FRAME";
 
     /// <summary>The address in the test crash's texts; its password must never reach a report or a log.</summary>
     public const string SecretAddress = "https://tester:hunter2@127.0.0.1:9/presets.json";
@@ -190,6 +194,8 @@ public static class TestCrash
         {
             before?.Invoke(runtime);
             if (++frames != Frame) return;
+            // A setting only in memory at the crash: the report's path must save it.
+            runtime.Settings.SetInt(SettingKey, Frame);
             Log.Error(TAG, "A crash on purpose (--test-crash) while reading " + SecretAddress);
             var exception = new InvalidOperationException($"A crash on purpose (--test-crash {which.ToString().ToLowerInvariant()}) while reading {SecretAddress}");
             if (which == CrashTest.Main) throw exception;
