@@ -122,6 +122,12 @@ public static class PelorinGame
         finally
         {
             if (crashes != null) crashes.Runtime = null;
+            // The log goes with its run; later lines (a test's next runtime) reach the console as before.
+            if (ReferenceEquals(Log.Logger, logger))
+            {
+                Log.Logger = new MockLogger();
+                Log.MinLevel = consoleLevel;
+            }
         }
     }
 

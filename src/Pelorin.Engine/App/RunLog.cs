@@ -8,8 +8,8 @@ namespace Pelorin.Engine;
 /// <c>&lt;data dir&gt;/logs/&lt;time&gt;.log</c>, and the last <see cref="KeptLines"/> stay in memory for a crash
 /// report. A file stops growing at <see cref="MaxFileBytes"/>; the logs of the last <see cref="KeptFiles"/>
 /// starts are kept. A runtime service of the game's run (<see cref="Attach"/>); the engine console feeds the
-/// one of the runtime on its thread. A log that cannot be written leaves one line on the console and the game
-/// goes on with the lines in memory.</summary>
+/// one of the runtime on its thread. A log that cannot be written is told once through the data directory's
+/// write-failure notice, and the game goes on with the lines in memory.</summary>
 public sealed class RunLog : IDisposable
 {
     public const string TAG = nameof(RunLog);
@@ -25,10 +25,13 @@ public sealed class RunLog : IDisposable
     private long _bytes;
     private bool _full;
 
-    private RunLog(string? filePath, StreamWriter? writer)
+    private readonly WriteFailureNotice? _failures;
+
+    private RunLog(string? filePath, StreamWriter? writer, WriteFailureNotice? failures)
     {
         FilePath = filePath;
         _writer = writer;
+        _failures = failures;
     }
 
     /// <summary>The file of this start; null when none could be made.</summary>
@@ -36,7 +39,7 @@ public sealed class RunLog : IDisposable
 
     /// <summary>Opens a new log in <paramref name="dataPath"/>'s logs folder, removing the oldest logs beyond the
     /// last few starts, and writes the header (version, system, runtime, data directory).</summary>
-    public static RunLog Open(string dataPath, DateTime now)
+    public static RunLog Open(string dataPath, DateTime now, WriteFailureNotice? failures = null)
     {
         var folder = Path.Combine(dataPath, FolderName);
         string? path = null;
@@ -51,12 +54,14 @@ public sealed class RunLog : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Pelorin: the log file in {folder} could not be written ({e.Message}); logging to memory only.");
+            // A data directory that refuses writes is said once, by the run's notice where there is one.
+            if (failures != null) failures.Report(folder, e);
+            else Console.Error.WriteLine($"Pelorin: the log file in {folder} could not be written ({e.Message}); logging to memory only.");
             writer?.Dispose();
             writer = null;
             path = null;
         }
-        var log = new RunLog(path, writer);
+        var log = new RunLog(path, writer, failures);
         log.Write(ConsoleLevel.Info, $"Pelorin {BuildInfo.Text} started {now.ToString("yyyy-MM-dd HH:mm:ss zzz", CultureInfo.InvariantCulture)}");
         log.Write(ConsoleLevel.Info, $"System: {BuildInfo.OsDescription}; runtime: {BuildInfo.Runtime}");
         log.Write(ConsoleLevel.Info, $"Data directory: {dataPath}");
@@ -66,7 +71,7 @@ public sealed class RunLog : IDisposable
     /// <summary>Opens the log of a run and makes it the runtime's (disposed with it).</summary>
     public static RunLog Attach(EngineRuntime runtime)
     {
-        var log = Open(runtime.App.DataPath, runtime.Clock.Wall.Now);
+        var log = Open(runtime.App.DataPath, runtime.Clock.Wall.Now, runtime.App.WriteFailures);
         runtime.Services.Set(log);
         return log;
     }
@@ -109,6 +114,7 @@ public sealed class RunLog : IDisposable
             .Append(WebRequest.RedactText(line));
         if (!string.IsNullOrEmpty(stackTrace)) text.Append('\n').Append(WebRequest.RedactText(stackTrace));
         var entry = text.ToString();
+        Exception? failed = null;
         lock (_gate)
         {
             if (_last.Count == KeptLines) _last.Dequeue();
@@ -129,9 +135,12 @@ public sealed class RunLog : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 _writer = null;
-                Console.Error.WriteLine($"Pelorin: the log file {FilePath} could not be written ({e.Message}); logging to memory only.");
+                failed = e;
             }
         }
+        if (failed == null) return;
+        if (_failures != null) _failures.Report(FilePath!, failed);
+        else Console.Error.WriteLine($"Pelorin: the log file {FilePath} could not be written ({failed.Message}); logging to memory only.");
     }
 
     /// <summary>The last lines, oldest first.</summary>
