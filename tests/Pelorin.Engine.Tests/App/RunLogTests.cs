@@ -29,8 +29,10 @@ public sealed class RunLogTests : IDisposable
         var kept = Directory.GetFiles(Logs, "*.log").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(new[] { "2026-11-05_10-00-00.log", "2026-11-06_10-00-00.log", "2026-11-07_10-00-00.log", "2026-12-06_14-03-22-2.log", "2026-12-06_14-03-22.log" }, kept);
         Assert.True(File.Exists(Path.Combine(Logs, "notes.txt")));
-        var first = File.ReadLines(Path.Combine(Logs, "2026-12-06_14-03-22.log")).First();
-        Assert.Contains("Pelorin " + BuildInfo.Text + " started 2026-12-06 14:03:22", first);
+        var header = File.ReadLines(Path.Combine(Logs, "2026-12-06_14-03-22.log")).Take(3).ToArray();
+        Assert.Contains("Pelorin " + BuildInfo.Text + " started 2026-12-06 14:03:22", header[0]);
+        Assert.EndsWith("System: " + BuildInfo.OsDescription + "; runtime: " + BuildInfo.Runtime, header[1]);
+        Assert.EndsWith("Data directory: " + _dir, header[2]);
     }
 
     [Fact]
