@@ -8,7 +8,7 @@ namespace Pelorin.Engine;
 /// <c>&lt;data dir&gt;/logs/&lt;time&gt;.log</c>, and the last <see cref="KeptLines"/> stay in memory for a crash
 /// report. A file stops growing at <see cref="MaxFileBytes"/>; the logs of the last <see cref="KeptFiles"/>
 /// starts are kept. A runtime service of the game's run (<see cref="Attach"/>); the engine console feeds the
-/// one of the runtime on its thread. A log that cannot be written is told once through the data directory's
+/// one of the runtime whose line it writes. A log that cannot be written is told once through the data directory's
 /// write-failure notice, and the game goes on with the lines in memory.</summary>
 public sealed class RunLog : IDisposable
 {
@@ -73,6 +73,7 @@ public sealed class RunLog : IDisposable
     {
         var log = Open(runtime.App.DataPath, runtime.Clock.Wall.Now, runtime.App.WriteFailures);
         runtime.Services.Set(log);
+        runtime.Console.Log = log;
         return log;
     }
 

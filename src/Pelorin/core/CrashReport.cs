@@ -101,8 +101,8 @@ public static class CrashReport
 
     private static string Song(EngineRuntime runtime)
     {
-        var manager = GameManager.Instance;
-        if (manager != null && ReferenceEquals(manager.SceneObject.Runtime, runtime) && manager.CurrentLevel is { } level)
+        // Read from the runtime itself: a worker thread that crashed runs in no runtime.
+        if (runtime.Services.TryGet<GameManager>() is { CurrentLevel: { } level })
             return $"{level.id} \"{level.name}\" ({level.source}), in a run";
         int chosen = runtime.Settings.GetInt(Utils.Prefs.LEVEL_ID_I, -1);
         return chosen < 0 ? "(none chosen)" : $"none playing; the last chosen is {chosen}";
