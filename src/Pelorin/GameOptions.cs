@@ -35,6 +35,16 @@ public sealed class GameOptions
     /// <summary>The window's frame cap (--fps N, 0 for none) instead of the game's own 60.</summary>
     public int? FrameRateCap { get; set; }
 
+    /// <summary>The language for this start (--lang en|ru), else the stored one.</summary>
+    public string? Language { get; set; }
+    /// <summary>The UI scale in percent for this start (--ui-scale 100..200), else the stored one.</summary>
+    public int? UiScalePercent { get; set; }
+    /// <summary>Reduced flashing and motion for this start (--reduce-motion), else the stored option.</summary>
+    public bool ReduceMotion { get; set; }
+    /// <summary>The system's language, which the first start takes (set by the program from the locale; null
+    /// for a runtime made in a test, which starts in English).</summary>
+    public string? SystemLanguage { get; set; }
+
     /// <summary>The usage text, with the names of the game's scenes.</summary>
     public static string Usage => UsageTemplate.Replace("{scenes}", string.Join(", ", Scenes.GameScenes.Names));
 
@@ -62,6 +72,11 @@ public sealed class GameOptions
           --record FILE       record the session's input, frame steps and seeds to FILE
           --replay SONG|FILE  play back the best run of song SONG (or a replay file)
           --dump FILE         write what is on screen, as JSON lines, at each 'dump' event and at exit
+          --lang CODE         the language for this start: en or ru (default: the stored one, at
+                              first the system's)
+          --ui-scale PERCENT  the UI's size for this start, 100 to 200 (default: the stored one)
+          --reduce-motion     fewer and softer flashes, no camera motion, slower colour changes
+                              for this start (default: the stored option)
           --version           print the version and exit
           --help              show this text
         """;
@@ -144,6 +159,20 @@ public sealed class GameOptions
                     else if (a == "--dump") o.DumpPath = value;
                     else if (a == "--record") o.RecordPath = value;
                     else o.Replay = value;
+                    break;
+                case "--lang":
+                    var code = Next()?.ToLowerInvariant();
+                    if (!Engine.Localization.IsKnown(code)) return Fail(out error, "--lang needs a language: " + string.Join(" or ", Engine.Localization.Languages));
+                    o.Language = code;
+                    break;
+                case "--ui-scale":
+                    var pct = Next()?.TrimEnd('%');
+                    if (!int.TryParse(pct, NumberStyles.None, CultureInfo.InvariantCulture, out var scale) || scale < 100 || scale > 200)
+                        return Fail(out error, "--ui-scale needs a percentage from 100 to 200");
+                    o.UiScalePercent = scale;
+                    break;
+                case "--reduce-motion":
+                    o.ReduceMotion = true;
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

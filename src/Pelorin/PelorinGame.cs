@@ -38,6 +38,7 @@ public static class PelorinGame
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
+        Menu.PlayerOptions.AttachDisplay(runtime, options.Language, options.UiScalePercent, options.ReduceMotion, options.SystemLanguage);
         GameScenes.RegisterAll(runtime);
         return runtime;
     }

@@ -31,6 +31,14 @@ public sealed class HostOptions
     /// <summary>Turns the host's own frame time into the one the frame runs with (a replay's recorded steps).</summary>
     public Func<float, float>? FrameTime { get; set; }
 
+    /// <summary>Given every drawn frame's pixels (RGBA8, rows from the top) as it is presented (window host only;
+    /// a measurement reads frames here).</summary>
+    public FramePixels? CaptureFrames { get; set; }
+
     /// <summary>Called once per frame after the runtime ran it (a recorder notes the frame's step here).</summary>
     public Action<EngineRuntime>? AfterFrame { get; set; }
 }
+
+/// <summary>A frame's pixels: <paramref name="rgba"/> holds <paramref name="width"/> × <paramref name="height"/>
+/// RGBA8 pixels, rows from the top, valid only during the call.</summary>
+public delegate void FramePixels(int width, int height, ReadOnlySpan<byte> rgba);

@@ -205,6 +205,7 @@ public sealed class WindowHost
         Raylib.EndDrawing();
         Runtime.ReportAllocation("render: present and frame pacing", null, mark);
         if (_screenshot != null) SaveScreenshot(_screenshot);
+        if (_options.CaptureFrames is { } capture) Capture(capture);
     }
 
     /// <summary>Draws every registered world drawable through the runtime's main camera (nothing without a
@@ -231,6 +232,19 @@ public sealed class WindowHost
                 EngineConsole.Exception($"Drawing {overlays[i]}", e);
             }
             runtime.ReportAllocation("render: overlay", overlays[i], mark);
+        }
+    }
+
+    private static unsafe void Capture(FramePixels capture)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            capture(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 

@@ -104,10 +104,12 @@ public sealed class Canvas : Component, IOverlayDrawable
     private float ComputeScale(int width, int height)
     {
         var reference = Vector2.Max(ReferenceResolution, new Vector2(1f));
-        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(width / reference.X, height / reference.Y);
+        // The player's UI scale makes every unit bigger: the canvas has fewer units and its screens lay out in them.
+        float ui = SceneObject.Runtime.Services.TryGet<DisplayPreferences>()?.UiScale ?? 1f;
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(width / reference.X, height / reference.Y) * ui;
         float logW = MathF.Log2(width / reference.X), logH = MathF.Log2(height / reference.Y);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, logW + (logH - logW) * m);
+        return MathF.Pow(2f, logW + (logH - logW) * m) * ui;
     }
 
     private void LayoutChildren(Transform parent, RectTransform parentRect) => LayoutChildren(parent, parentRect, default, false);

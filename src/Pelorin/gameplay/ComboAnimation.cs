@@ -46,6 +46,12 @@ public sealed class ComboAnimation : Component
 
     private void Apply(float t)
     {
+        // With reduced motion the combo appears at its size and does not pulse.
+        if (SceneObject.Runtime.Services.TryGet<DisplayPreferences>()?.ReduceMotion == true)
+        {
+            Transform.LocalScale = _rest;
+            return;
+        }
         float k = clip == Zoom
             ? 1f + 0.35f * MathF.Sin(t * MathF.PI)
             : MathF.Min(1.15f, t * 1.6f) - MathF.Max(0f, t - 0.72f) * 0.5f;

@@ -48,12 +48,12 @@ public static class GameHud
         gm.comboValue.OutlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
         gm.comboValue.ShadowColor = Shade;
         gm.comboValue.RectTransform.Stretch();
-        var comboCaption = UIBuilder.Text(combo.SceneObject, "ComboCaption", "COMBO", 30f, new Color(1f, 0.92f, 0.7f), bold: true);
+        var comboCaption = UIBuilder.Text(combo.SceneObject, "ComboCaption", Texts.Get("hud.combo"), 30f, new Color(1f, 0.92f, 0.7f), bold: true);
         comboCaption.OutlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
         comboCaption.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(300f, 40f), new Vector2(0f, -18f));
         combo.SceneObject.SetActive(false);
 
-        gm.missLabel = UIBuilder.Text(root, "Miss", "MISS", 84f, new Color(1f, 0.35f, 0.35f), bold: true);
+        gm.missLabel = UIBuilder.Text(root, "Miss", Texts.Get("hud.miss"), 84f, new Color(1f, 0.35f, 0.35f), bold: true);
         gm.missLabel.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(400f, 110f), new Vector2(0f, -330f), new Vector2(0.5f, 0.5f));
         gm.missLabel.SceneObject.SetActive(false);
 
@@ -61,10 +61,10 @@ public static class GameHud
         var tutorial = UIBuilder.Image(root, "TutorialPanel", new Color(0.02f, 0.03f, 0.1f, 0.6f), roundness: 0.35f);
         tutorial.RaycastTarget = false;
         tutorial.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(820f, 250f), new Vector2(0f, 300f));
-        var touch = UIBuilder.Text(tutorial.SceneObject, "Prompt", GameManager.StartPrompt, 64f, Ink, bold: true);
+        var touch = UIBuilder.Text(tutorial.SceneObject, "Prompt", Texts.Get("hud.start"), 64f, Ink, bold: true);
         touch.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(800f, 100f), new Vector2(0f, -30f));
         touch.SceneObject.AddComponent<Pulse>();
-        var hint = UIBuilder.Text(tutorial.SceneObject, "Hint", "drag, or hold ← →, to land on the tiles", 36f, new Color(1f, 1f, 1f, 0.8f));
+        var hint = UIBuilder.Text(tutorial.SceneObject, "Hint", Texts.Get("hud.hint"), 36f, new Color(1f, 1f, 1f, 0.8f));
         hint.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(800f, 80f), new Vector2(0f, 40f));
         gm.tutorialPanel = tutorial.Transform;
         gm.tutorialPrompt = touch;
@@ -112,7 +112,7 @@ public static class GameHud
         {
             var level = GameManager.Instance?.CurrentLevel;
             if (label == null || level == null) return;
-            label.Text = level.author.Length > 0 ? level.name + "  ·  " + level.author : level.name;
+            label.Text = level.author.Length > 0 ? Texts.Format("hud.song_title", level.name, level.author) : level.name;
             Enabled = false;
         }
     }
@@ -128,7 +128,8 @@ public static class GameHud
         {
             if (_text == null) return;
             var c = _text.Color;
-            _text.Color = new Color(c.r, c.g, c.b, 0.8f + 0.2f * MathF.Sin(Time.UnscaledElapsed * 4f));
+            bool still = Runtime.Services.TryGet<DisplayPreferences>()?.ReduceMotion == true;
+            _text.Color = new Color(c.r, c.g, c.b, still ? 1f : 0.8f + 0.2f * MathF.Sin(Time.UnscaledElapsed * 4f));
         }
     }
 }

@@ -55,13 +55,11 @@ public sealed partial class GameManager
         if (!gameEnd) UpdateProgress();
     }
 
-    public const string StartPrompt = "CLICK TO START";
-    public const string SongLoadingPrompt = "LOADING SONG…";
 
     private void ShowSongLoading()
     {
         if (tutorialPrompt == null) return;
-        var text = SongLoading ? SongLoadingPrompt : StartPrompt;
+        var text = Texts.Get(SongLoading ? "hud.song_loading" : "hud.start");
         if (tutorialPrompt.Text != text) tutorialPrompt.Text = text;
     }
 

@@ -203,7 +203,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         {
             // No song at all in the catalogue: nothing can be built; the scene says so and the run never starts.
             Log.Error(TAG, "The catalogue has no song; the level cannot be built");
-            EndWithoutRun("No songs available");
+            EndWithoutRun(Texts.Get("run.no_songs"));
             return;
         }
 
@@ -254,7 +254,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         {
             // A song without a single line has nothing to play: say so and end without storing anything.
             Log.Error(TAG, "Song {0} has no lines to play".FormatWith(level.id));
-            EndWithoutRun("This song has no notes to play");
+            EndWithoutRun(Texts.Get("run.no_notes"));
         }
     }
 

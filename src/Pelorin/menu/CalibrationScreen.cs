@@ -53,7 +53,7 @@ public sealed class CalibrationScreen : Component
         if (Proposal != null) Proposal.Text = "";
         if (Click?.Clip == null)
         {
-            SetStatus("The click track is missing; calibration cannot run.");
+            SetStatus(Texts.Get("calibration.missing"));
             Finished = true;
             return;
         }
@@ -106,8 +106,8 @@ public sealed class CalibrationScreen : Component
         var press = Session.Record(songTime);
         if (press is not { } p) return;
         int ms = (int)Math.Round(p.Error * 1000.0);
-        var text = "Beat " + (p.Beat - CalibrationSession.FirstPressBeat + 1).ToString(CultureInfo.InvariantCulture) + ": "
-                   + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms" + (p.Kept ? "" : "  (off the beat)");
+        var text = Texts.Format(p.Kept ? "calibration.press" : "calibration.press_off", p.Beat - CalibrationSession.FirstPressBeat + 1,
+            (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture));
         _lines.Add(text);
         if (Errors != null)
         {
@@ -136,9 +136,9 @@ public sealed class CalibrationScreen : Component
         _shownBeat = beat;
         const int presses = CalibrationSession.PressCount;
         if (beat < CalibrationTrack.CountIn)
-            SetStatus(beat < 0 ? "Listen…" : "Get ready: " + (CalibrationTrack.CountIn - beat).ToString(CultureInfo.InvariantCulture));
+            SetStatus(beat < 0 ? Texts.Get("calibration.listen") : Texts.Format("calibration.get_ready", CalibrationTrack.CountIn - beat));
         else
-            SetStatus("Press on the beat: " + Math.Min(presses, beat - CalibrationTrack.CountIn + 1).ToString(CultureInfo.InvariantCulture) + " / " + presses.ToString(CultureInfo.InvariantCulture));
+            SetStatus(Texts.Format("calibration.press_on_beat", Math.Min(presses, beat - CalibrationTrack.CountIn + 1), presses));
     }
 
     private void Finish()
@@ -153,15 +153,14 @@ public sealed class CalibrationScreen : Component
         if (Pulse != null) Pulse.Color = new Color(0.3f, 0.5f, 1f, 0.35f);
         if (offset is { } ms)
         {
-            SetStatus("Done");
-            SetProposal("Proposed offset: " + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms\n(" +
-                        good.ToString(CultureInfo.InvariantCulture) + " of " + CalibrationSession.PressCount.ToString(CultureInfo.InvariantCulture) + " presses agree; now " + PlayerOptions.AudioOffsetMs.ToString(CultureInfo.InvariantCulture) + " ms)");
+            SetStatus(Texts.Get("calibration.done"));
+            SetProposal(Texts.Format("calibration.proposal", (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture), good, CalibrationSession.PressCount,
+                PlayerOptions.AudioOffsetMs));
         }
         else
         {
-            SetStatus("Not enough");
-            SetProposal("Too few good presses (" + good.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) +
-                        " near the beat and together; " + CalibrationSession.MinGoodPresses.ToString(CultureInfo.InvariantCulture) + " needed). Try again.");
+            SetStatus(Texts.Get("calibration.not_enough"));
+            SetProposal(Texts.Format("calibration.too_few", good, total, CalibrationSession.MinGoodPresses));
         }
     }
 

@@ -37,9 +37,30 @@ public sealed class GDPRManager : Component
         Application.OpenURL(PolicyUrl);
     }
 
+    /// <summary>The first start's language choice: stored, and the scene shown again in it.</summary>
+    public void SetLanguage(string code)
+    {
+        var texts = Localization.For(SceneObject.Runtime);
+        if (!Localization.IsKnown(code) || code == texts.Language) return;
+        texts.SetLanguage(code);
+        PlayerSettings.SetString(PlayerOptions.LANGUAGE_S, code);
+        PlayerSettings.Save();
+        SceneObject.Runtime.Scenes.Load(SceneObject.Runtime.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>The first start's question on flashing and motion: applied and stored at once.</summary>
+    public void SetReduceMotion(bool on)
+    {
+        DisplayPreferences.For(SceneObject.Runtime).ReduceMotion = on;
+        PlayerOptions.ReduceMotion = on;
+        PlayerSettings.Save();
+    }
+
     public void Accept()
     {
         if (AcceptBtn != null && !AcceptBtn.Interactable) return;
+        // Asked at the first start: the answer is kept (off unless the player turned it on).
+        if (!PlayerOptions.FirstStartAsked(PlayerSettings)) PlayerOptions.ReduceMotion = DisplayPreferences.For(SceneObject.Runtime).ReduceMotion;
         AnalyticsManager.SendEventNew("app_accepted_policies");
         if (AcceptBtn != null) AcceptBtn.Interactable = false;
         PlayerSettings.SetInt(Prefs.GDPR_APPLIED_I, 1);

@@ -37,10 +37,10 @@ public static class KeyBindings
 
     public static string Label(GameAction action) => action switch
     {
-        GameAction.SteerLeft => "Steer left",
-        GameAction.SteerRight => "Steer right",
-        GameAction.Start => "Start",
-        _ => "Pause",
+        GameAction.SteerLeft => Texts.Get("action.steer_left"),
+        GameAction.SteerRight => Texts.Get("action.steer_right"),
+        GameAction.Start => Texts.Get("action.start"),
+        _ => Texts.Get("action.pause"),
     };
 
     /// <summary>The key bound to <paramref name="action"/>: the stored name, else the default.</summary>
@@ -82,18 +82,18 @@ public static class KeyBindings
         var store = EngineRuntime.Current.Settings;
         if (key is Key.None or Key.Count || Reserved(key))
         {
-            message = key + " cannot be bound.";
+            message = Texts.Format("options.key_reserved", key);
             return false;
         }
         foreach (var other in Actions)
         {
             if (other == action || Get(store, other) != key) continue;
-            message = key + " is already used for " + Label(other) + ".";
+            message = Texts.Format("options.key_taken", key, Label(other));
             return false;
         }
         store.SetString(SettingsKey(action), key.ToString());
         store.Save();
-        message = Label(action) + ": " + key;
+        message = Texts.Format("options.key_bound", Label(action), key);
         return true;
     }
 

@@ -46,10 +46,10 @@ public sealed class LevelViewManager : Component
     /// <summary>Difficulty labels and colours by the song's complexity (any other value reads as easy).</summary>
     public static (string Label, Color Color) DifficultyOf(int complexity) => complexity switch
     {
-        1 => ("MEDIUM", Color.FromBytes(251, 254, 92)),
-        2 => ("HARD", Color.FromBytes(138, 254, 241)),
-        3 => ("INSANE", Color.FromBytes(255, 173, 114)),
-        _ => ("EASY", Color.FromBytes(119, 248, 117)),
+        1 => (Texts.Get("difficulty.medium"), Color.FromBytes(251, 254, 92)),
+        2 => (Texts.Get("difficulty.hard"), Color.FromBytes(138, 254, 241)),
+        3 => (Texts.Get("difficulty.insane"), Color.FromBytes(255, 173, 114)),
+        _ => (Texts.Get("difficulty.easy"), Color.FromBytes(119, 248, 117)),
     };
 
     public LevelData? Level

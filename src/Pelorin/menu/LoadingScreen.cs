@@ -27,7 +27,7 @@ public static class LoadingScreen
         song.ShrinkToFit = true;
         song.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 80f), new Vector2(0f, 260f));
 
-        var status = UIBuilder.Text(so, "Status", "LOADING", 40f, MenuArt.Dim, bold: true);
+        var status = UIBuilder.Text(so, "Status", Texts.Get("loading.status"), 40f, MenuArt.Dim, bold: true);
         status.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 70f), new Vector2(0f, -70f));
 
         var track = UIBuilder.Image(so, "ProgressTrack", new Color(1f, 1f, 1f, 0.15f), roundness: 1f);

@@ -56,20 +56,20 @@ public sealed class LoadingScreenManager : Component
     private IEnumerator Open(LevelData? level)
     {
         if (SongName != null) SongName.Text = level?.name ?? "";
-        SetStatus("LOADING", -1f);
+        SetStatus(Texts.Get("loading.status"), -1f);
         if (level != null && !JsonHandler.FileExist(level.source))
         {
             yield return WaitForAudio(level);
             if (!JsonHandler.FileExist(level.source) && !OpenWithoutAudio)
             {
                 IsOpening = false;
-                var message = "\"{0}\" could not be downloaded. Check the connection and try again.".FormatWith(level.name);
+                var message = Texts.Format("loading.failed", level.name);
                 Log.Error(TAG, "Song {0} has no audio on the device after the wait; back to the list".FormatWith(level.id));
                 Failed?.Invoke(message);
                 yield break;
             }
         }
-        SetStatus("LOADING", -1f);
+        SetStatus(Texts.Get("loading.status"), -1f);
         // The screen draws once more before the new scene replaces it.
         yield return null;
         var op = ScreenFader.LoadScene(SceneObject.Runtime, Scenes.GameScene.Name);
@@ -94,7 +94,7 @@ public sealed class LoadingScreenManager : Component
                 float p = 0f;
                 foreach (var t in manager.GetRunningTasks())
                     if (t is DownloadFileTask d && t is not ExtractAndroidResourcesTask && d.Path == _soundPath) p = d.Progress;
-                SetStatus("DOWNLOADING SONG", p);
+                SetStatus(Texts.Get("loading.downloading"), p);
                 yield return null;
             }
         }

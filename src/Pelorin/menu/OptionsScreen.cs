@@ -29,7 +29,13 @@ public sealed class OptionsScreen : Component
 
     public UISlider? Music, Effects, Master, Offset;
     public UIText? MusicTitle, EffectsTitle, MasterTitle, OffsetTitle;
-    public UIToggle? Fullscreen;
+    public UIToggle? Fullscreen, ReduceMotion, HighContrast;
+    public UISlider? UiScale;
+    public UIText? UiScaleTitle;
+    public readonly Dictionary<string, UIButton> LanguageButtons = new();
+
+    /// <summary>Builds the overlay anew (after a change of language); null for the scene, which is loaded anew.</summary>
+    public Func<OptionsScreen>? Rebuild { get; set; }
     public UIText? KeysMessage;
     public readonly Dictionary<GameAction, UIButton> KeyButtons = new();
     public AudioSource? EffectsProbe;
@@ -51,19 +57,19 @@ public sealed class OptionsScreen : Component
     protected override void Start()
     {
         var mixer = SceneObject.Runtime.Audio;
-        Bind(Music, MusicTitle, "Music volume", PlayerOptions.MusicVolume, v =>
+        Bind(Music, MusicTitle, "options.music_volume", PlayerOptions.MusicVolume, v =>
         {
             PlayerOptions.MusicVolume = v;
             mixer.SetGroupVolume(AudioGroup.Music, v);
         });
-        Bind(Effects, EffectsTitle, "Effects volume", PlayerOptions.EffectsVolume, v =>
+        Bind(Effects, EffectsTitle, "options.effects_volume", PlayerOptions.EffectsVolume, v =>
         {
             PlayerOptions.EffectsVolume = v;
             mixer.SetGroupVolume(AudioGroup.Effects, v);
             // A beat at the new volume, so the player hears what they set.
             if (EffectsProbe != null && EffectsProbe.ActiveOneShots == 0) EffectsProbe.PlayOneShot(EffectsProbe.Clip);
         });
-        Bind(Master, MasterTitle, "Master volume", PlayerOptions.MasterVolume, v =>
+        Bind(Master, MasterTitle, "options.master_volume", PlayerOptions.MasterVolume, v =>
         {
             PlayerOptions.MasterVolume = v;
             mixer.Volume = v;
@@ -97,7 +103,82 @@ public sealed class OptionsScreen : Component
             var a = action;
             button.OnClick.AddListener(() => Listen(a));
         }
+        var display = DisplayPreferences.For(SceneObject.Runtime);
+        if (ReduceMotion != null)
+        {
+            ReduceMotion.SetIsOnWithoutNotify(display.ReduceMotion);
+            ReduceMotion.OnValueChanged.AddListener(on =>
+            {
+                display.ReduceMotion = on;
+                PlayerOptions.ReduceMotion = on;
+                PlayerSettings.Save();
+            });
+        }
+        if (HighContrast != null)
+        {
+            HighContrast.SetIsOnWithoutNotify(display.HighContrast);
+            HighContrast.OnValueChanged.AddListener(on =>
+            {
+                display.HighContrast = on;
+                PlayerOptions.HighContrast = on;
+                PlayerSettings.Save();
+            });
+        }
+        if (UiScale != null)
+        {
+            UiScale.MinValue = PlayerOptions.MinUiScale / (float)PlayerOptions.UiScaleStep;
+            UiScale.MaxValue = PlayerOptions.MaxUiScale / (float)PlayerOptions.UiScaleStep;
+            UiScale.WholeNumbers = true;
+            UiScale.SetValueWithoutNotify(MathF.Round(display.UiScale * 100f / PlayerOptions.UiScaleStep));
+            UiScale.OnValueChanged.AddListener(v =>
+            {
+                int percent = (int)v * PlayerOptions.UiScaleStep;
+                PlayerOptions.UiScalePercent = percent;
+                display.UiScale = percent / 100f;
+                PlayerSettings.Save();
+                ShowUiScale();
+            });
+            ShowUiScale();
+        }
+        ShowLanguage();
         ShowKeys();
+    }
+
+    private void ShowUiScale()
+    {
+        if (UiScaleTitle == null || UiScale == null) return;
+        UiScaleTitle.Text = Texts.Format("options.ui_scale", (int)UiScale.Value * PlayerOptions.UiScaleStep);
+    }
+
+    private void ShowLanguage()
+    {
+        var current = Localization.For(SceneObject.Runtime).Language;
+        foreach (var (code, button) in LanguageButtons)
+        {
+            var image = button.GetComponent<UIImage>();
+            if (image != null) image.Color = code == current ? MenuKit.Accent : MenuKit.Track;
+        }
+    }
+
+    /// <summary>Switches the game's language, stores it and shows this screen again in it.</summary>
+    public void SetLanguage(string code)
+    {
+        var texts = Localization.For(SceneObject.Runtime);
+        if (!Localization.IsKnown(code) || code == texts.Language) return;
+        texts.SetLanguage(code);
+        PlayerSettings.SetString(PlayerOptions.LANGUAGE_S, code);
+        PlayerSettings.Save();
+        if (Rebuild is { } rebuild)
+        {
+            StopListening();
+            Closed = null;
+            SceneObject.Destroy(SceneObject);
+            if (EffectsProbe != null) SceneObject.Destroy(EffectsProbe.SceneObject);
+            var fresh = rebuild();
+            if (fresh.LanguageButtons.TryGetValue(code, out var again)) UIEventSystem.For(SceneObject.Runtime).Navigation.Select(again);
+            return;
+        }
+        SceneObject.Runtime.Scenes.Load(SceneName);
     }
 
     private void Bind(UISlider? slider, UIText? title, string name, float value, Action<float> apply)
@@ -108,7 +189,7 @@ public sealed class OptionsScreen : Component
         slider.SetValueWithoutNotify(value);
         void Show(float v)
         {
-            if (title != null) title.Text = name + ": " + MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + " %";
+            if (title != null) title.Text = Texts.Format(name, (int)MathF.Round(v * 100f));
         }
         slider.OnValueChanged.AddListener(v =>
         {
@@ -123,7 +204,7 @@ public sealed class OptionsScreen : Component
     {
         if (OffsetTitle == null || Offset == null) return;
         int ms = (int)Offset.Value;
-        OffsetTitle.Text = "Audio offset: " + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
+        OffsetTitle.Text = Texts.Format("options.audio_offset", (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Moves the offset by <paramref name="ms"/> (the fine buttons beside the slider).</summary>
@@ -145,7 +226,7 @@ public sealed class OptionsScreen : Component
             Listening = action;
             _listenFrame = SceneObject.Runtime.Clock.FrameCount;
             UIEventSystem.For(SceneObject.Runtime).Navigation.Suspended = true;
-            SetMessage("Press a key for " + KeyBindings.Label(action) + "…", MenuKit.Dim);
+            SetMessage(Texts.Format("options.press_key", KeyBindings.Label(action)), MenuKit.Dim);
         }
         ShowKeys();
     }
@@ -176,7 +257,7 @@ public sealed class OptionsScreen : Component
     {
         StopListening();
         KeyBindings.ResetAll();
-        SetMessage("Keys back to their defaults.", MenuKit.Dim);
+        SetMessage(Texts.Get("options.keys_reset"), MenuKit.Dim);
         ShowKeys();
     }
 

@@ -19,6 +19,13 @@ public static class PlayerOptions
     public const string FULLSCREEN_I = "OPTION_FULLSCREEN";
     public const string WINDOW_WIDTH_I = "OPTION_WINDOW_WIDTH";
     public const string WINDOW_HEIGHT_I = "OPTION_WINDOW_HEIGHT";
+    public const string LANGUAGE_S = "OPTION_LANGUAGE";
+    public const string REDUCE_MOTION_I = "OPTION_REDUCE_MOTION";
+    public const string UI_SCALE_I = "OPTION_UI_SCALE";
+    public const string HIGH_CONTRAST_I = "OPTION_HIGH_CONTRAST";
+
+    /// <summary>The UI scale's range in percent, and the step the options screen moves it by.</summary>
+    public const int MinUiScale = 100, MaxUiScale = 200, UiScaleStep = 10;
 
     /// <summary>The audio offset's range in milliseconds.</summary>
     public const int MinOffsetMs = -500, MaxOffsetMs = 500;
@@ -57,6 +64,60 @@ public static class PlayerOptions
     {
         get => ReadInt(FULLSCREEN_I, 0, 0, 1) == 1;
         set => PlayerSettings.SetInt(FULLSCREEN_I, value ? 1 : 0);
+    }
+
+    /// <summary>The stored language (en, ru); a stored value the game has no table for reads as English, with
+    /// one warning line. Null when none is stored (the first start).</summary>
+    public static string? StoredLanguage(SettingsStore store)
+    {
+        if (!store.HasKey(LANGUAGE_S)) return null;
+        var v = store.GetString(LANGUAGE_S, "");
+        if (Localization.IsKnown(v)) return v;
+        Warn(LANGUAGE_S, "names no language of the game; using " + Localization.English);
+        return Localization.English;
+    }
+
+    public static bool ReduceMotion
+    {
+        get => ReadInt(REDUCE_MOTION_I, 0, 0, 1) == 1;
+        set => PlayerSettings.SetInt(REDUCE_MOTION_I, value ? 1 : 0);
+    }
+
+    public static bool HighContrast
+    {
+        get => ReadInt(HIGH_CONTRAST_I, 0, 0, 1) == 1;
+        set => PlayerSettings.SetInt(HIGH_CONTRAST_I, value ? 1 : 0);
+    }
+
+    /// <summary>The UI scale in percent (100 to 200).</summary>
+    public static int UiScalePercent
+    {
+        get => ReadInt(UI_SCALE_I, MinUiScale, MinUiScale, MaxUiScale);
+        set => PlayerSettings.SetInt(UI_SCALE_I, Math.Clamp(value, MinUiScale, MaxUiScale));
+    }
+
+    /// <summary>Whether the player has been asked the first start's questions (language, flashing and motion).</summary>
+    public static bool FirstStartAsked(SettingsStore store) => store.HasKey(REDUCE_MOTION_I);
+
+    /// <summary>Applies the language, UI scale, reduced motion and contrast to a runtime as it starts: each from
+    /// the command line for this start (<paramref name="lang"/>, <paramref name="uiScalePercent"/>,
+    /// <paramref name="reduceMotion"/>), else the stored option. At the first start the language follows
+    /// <paramref name="systemLanguage"/> (the system's locale; English when null) and is stored.</summary>
+    public static void AttachDisplay(EngineRuntime runtime, string? lang, int? uiScalePercent, bool reduceMotion, string? systemLanguage)
+    {
+        var store = runtime.Settings;
+        var texts = Localization.For(runtime);
+        var stored = StoredLanguage(store);
+        if (stored == null)
+        {
+            stored = Localization.IsKnown(systemLanguage) ? systemLanguage! : Localization.English;
+            store.SetString(LANGUAGE_S, stored);
+        }
+        texts.SetLanguage(lang ?? stored);
+        var display = DisplayPreferences.For(runtime);
+        display.UiScale = (uiScalePercent ?? ReadInt(store, UI_SCALE_I, MinUiScale, MinUiScale, MaxUiScale)) / 100f;
+        display.ReduceMotion = reduceMotion || ReadInt(store, REDUCE_MOTION_I, 0, 0, 1) == 1;
+        display.HighContrast = ReadInt(store, HIGH_CONTRAST_I, 0, 0, 1) == 1;
     }
 
     /// <summary>The window size stored from the last windowed run, if any.</summary>

@@ -117,13 +117,13 @@ public sealed class SettingController : Component
             var text = ToggleText;
             if (text == null || mToggle == null) return;
             bool on = mToggle.IsOn;
-            text.Text = mTitle + " (" + (on ? "Вкл" : "Выкл") + ")";
+            text.Text = mTitle + " (" + Texts.Get(on ? "tuning.on" : "tuning.off") + ")";
             text.Bold = !((mDefaultValue < 0.5f && !on) || (mDefaultValue > 0.5f && on));
             return;
         }
         if (TitleText == null || mSlider == null) return;
         float v = mSlider.Value;
-        TitleText.Text = mTitle + ": " + (mType == ValueType.Int ? ((int)v).ToString(CultureInfo.InvariantCulture) : Format(v));
+        TitleText.Text = mTitle + ": " + (mType == ValueType.Int ? ((int)v).ToString(Localization.For(SceneObject.Runtime).Culture) : Format(v));
         TitleText.Bold = !Approximately(v, mDefaultValue);
     }
 
@@ -131,7 +131,8 @@ public sealed class SettingController : Component
         ? PlayerSettings.GetInt(mParamName, (int)mDefaultValue)
         : PlayerSettings.GetFloat(mParamName, mDefaultValue);
 
-    private static string Format(float v) => v.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A value as the language writes numbers ("1.8", "1,8").</summary>
+    private string Format(float v) => v.ToString(Localization.For(SceneObject.Runtime).Culture);
 
     private static void SetLabel(UIText? label, string text)
     {

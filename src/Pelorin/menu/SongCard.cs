@@ -101,11 +101,11 @@ public static class SongCard
         card.HighlightedStar = MenuArt.StarTexture();
 
         // Play, or unlock with its ad badge and waiting spinner.
-        var play = UIBuilder.Button(so, "Play", "PLAY", MenuArt.PlayColor, new Color(0.04f, 0.1f, 0.06f), 40f);
+        var play = UIBuilder.Button(so, "Play", Texts.Get("card.play"), MenuArt.PlayColor, new Color(0.04f, 0.1f, 0.06f), 40f);
         Rt(play).Anchor(new Vector2(1f, 0.5f), new Vector2(210f, 100f), new Vector2(-30f, 0f), new Vector2(1f, 0.5f));
         card.Play = play;
 
-        var unlock = UIBuilder.Button(so, "Unlock", "UNLOCK", MenuArt.UnlockColor, new Color(0.16f, 0.08f, 0f), 32f);
+        var unlock = UIBuilder.Button(so, "Unlock", Texts.Get("card.unlock"), MenuArt.UnlockColor, new Color(0.16f, 0.08f, 0f), 32f);
         Rt(unlock).Anchor(new Vector2(1f, 0.5f), new Vector2(210f, 100f), new Vector2(-30f, 0f), new Vector2(1f, 0.5f));
         var label = unlock.SceneObject.Transform.Children[0].SceneObject.GetComponent<UIText>()!;
         label.RectTransform.SetOffsets(new Vector2(62f, 0f), new Vector2(-8f, 0f));

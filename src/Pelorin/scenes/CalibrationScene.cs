@@ -16,10 +16,10 @@ public static class CalibrationScene
     {
         var (canvas, column) = MenuKit.Screen(rt, "CalibrationCanvas");
         var screen = canvas.SceneObject.AddComponent<CalibrationScreen>();
-        MenuKit.TopBar(column, "Calibration", "Back", screen.Back);
+        MenuKit.TopBar(column, Texts.Get("calibration.title"), Texts.Get("common.back"), screen.Back);
         var col = column.SceneObject;
 
-        var help = UIBuilder.Text(col, "Help", "Press any key, click, or press A on the gamepad on every beat you hear.", 40f, MenuKit.Dim);
+        var help = UIBuilder.Text(col, "Help", Texts.Get("calibration.help"), 40f, MenuKit.Dim);
         help.RectTransform.StretchTop(120f, MenuKit.TopBarHeight + 30f, 60f);
 
         screen.Pulse = UIBuilder.Image(col, "Pulse", new Color(0.3f, 0.5f, 1f, 0.35f), ImageShape.Circle);
@@ -41,11 +41,11 @@ public static class CalibrationScene
         screen.Choice = choice.SceneObject;
         screen.Proposal = UIBuilder.Text(choice.SceneObject, "Proposal", "", 42f, MenuKit.Ink, bold: true);
         screen.Proposal.RectTransform.StretchTop(200f, 20f, 30f);
-        screen.KeepButton = UIBuilder.Button(choice.SceneObject, "Keep", "Keep", MenuKit.Accent, MenuKit.Ink, 42f, screen.Keep);
+        screen.KeepButton = UIBuilder.Button(choice.SceneObject, "Keep", Texts.Get("calibration.keep"), MenuKit.Accent, MenuKit.Ink, 42f, screen.Keep);
         screen.KeepButton.Rect().Anchor(new Vector2(0f, 0f), new Vector2(290f, 110f), new Vector2(30f, 30f));
-        var discard = UIBuilder.Button(choice.SceneObject, "Discard", "Discard", MenuKit.Track, MenuKit.Ink, 42f, screen.Back);
+        var discard = UIBuilder.Button(choice.SceneObject, "Discard", Texts.Get("calibration.discard"), MenuKit.Track, MenuKit.Ink, 42f, screen.Back);
         discard.Rect().Anchor(new Vector2(0.5f, 0f), new Vector2(290f, 110f), new Vector2(0f, 30f));
-        var again = UIBuilder.Button(choice.SceneObject, "Again", "Again", MenuKit.Track, MenuKit.Ink, 42f, screen.Begin);
+        var again = UIBuilder.Button(choice.SceneObject, "Again", Texts.Get("calibration.again"), MenuKit.Track, MenuKit.Ink, 42f, screen.Begin);
         again.Rect().Anchor(new Vector2(1f, 0f), new Vector2(290f, 110f), new Vector2(-30f, 30f));
         choice.SceneObject.SetActive(false);
 

@@ -5,15 +5,13 @@ using Pelorin.Menu;
 namespace Pelorin.Scenes;
 
 /// <summary>The consent scene "GDPR": what the game does with data, the links to the terms of use and the
-/// privacy policy, the accept button, and the loading screen that follows it.</summary>
+/// privacy policy, the first start's questions (the language, reduced flashing and motion), the accept button,
+/// and the loading screen that follows it.</summary>
 public static class GdprScene
 {
     public const string TAG = "GdprScene";
     public const string Name = IntroManager.GdprScene;
 
-    public const string Body =
-        "Pelorin shows ads and counts how the game is played, so that it stays free and gets better. " +
-        "Ads may be chosen for you. Read how we use your data in the documents below.";
 
     public static void Build(EngineRuntime runtime)
     {
@@ -27,8 +25,20 @@ public static class GdprScene
         var gdpr = root.AddComponent<GDPRManager>();
 
         var panel = UIBuilder.Image(root, "Panel", MenuArt.CardColor, roundness: 0.12f);
-        panel.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(940f, 1180f), new Vector2(0f, 0f));
+        panel.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(940f, 1320f), new Vector2(0f, 0f));
+        panel.SceneObject.AddComponent<UIFitInside>();
         var p = panel.SceneObject;
+
+        // The language, each named in itself, at the panel's top corners.
+        for (int k = 0; k < Localization.Languages.Count; k++)
+        {
+            var code = Localization.Languages[k];
+            bool current = code == Localization.For(runtime).Language;
+            var b = UIBuilder.Button(p, "Language_" + code, Texts.Get("language." + code), current ? MenuArt.Accent : new Color(1f, 1f, 1f, 0.08f),
+                MenuArt.Ink, 32f, () => gdpr.SetLanguage(code));
+            var corner = new Vector2(k == 0 ? 0f : 1f, 1f);
+            Rect(b).Anchor(corner, new Vector2(220f, 76f), new Vector2(k == 0 ? 30f : -30f, -30f), corner);
+        }
 
         var shield = UIBuilder.Image(p, "Badge", MenuArt.Accent, ImageShape.Circle);
         shield.RaycastTarget = false;
@@ -38,19 +48,24 @@ public static class GdprScene
         lockIcon.RaycastTarget = false;
         lockIcon.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(76f, 76f), Vector2.Zero);
 
-        var title = UIBuilder.Text(p, "Title", "YOUR PRIVACY", 64f, MenuArt.Ink, bold: true);
+        var title = UIBuilder.Text(p, "Title", Texts.Get("consent.title"), 64f, MenuArt.Ink, bold: true);
         title.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(860f, 90f), new Vector2(0f, -250f), new Vector2(0.5f, 1f));
 
-        var body = UIBuilder.Text(p, "Body", Body, 38f, MenuArt.Dim);
+        var body = UIBuilder.Text(p, "Body", Texts.Get("consent.body"), 38f, MenuArt.Dim);
         body.LineSpacing = 1.3f;
         body.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(800f, 330f), new Vector2(0f, -360f), new Vector2(0.5f, 1f));
 
-        var terms = UIBuilder.Button(p, "Terms", "Terms of Use", new Color(1f, 1f, 1f, 0.08f), MenuArt.Accent, 38f, gdpr.ShowTerms);
+        var reduce = UIBuilder.Toggle(p, "ReduceMotion", Texts.Get("consent.reduce_motion"), new Color(1f, 1f, 1f, 0.12f), MenuArt.Accent, MenuArt.Ink, 36f,
+            DisplayPreferences.For(runtime).ReduceMotion);
+        Rect(reduce).Anchor(new Vector2(0.5f, 0f), new Vector2(760f, 90f), new Vector2(0f, 540f), new Vector2(0.5f, 0f));
+        reduce.OnValueChanged.AddListener(gdpr.SetReduceMotion);
+
+        var terms = UIBuilder.Button(p, "Terms", Texts.Get("consent.terms"), new Color(1f, 1f, 1f, 0.08f), MenuArt.Accent, 38f, gdpr.ShowTerms);
         Rect(terms).Anchor(new Vector2(0.5f, 0f), new Vector2(620f, 96f), new Vector2(0f, 420f), new Vector2(0.5f, 0f));
-        var policy = UIBuilder.Button(p, "Policy", "Privacy Policy", new Color(1f, 1f, 1f, 0.08f), MenuArt.Accent, 38f, gdpr.ShowPolicy);
+        var policy = UIBuilder.Button(p, "Policy", Texts.Get("consent.policy"), new Color(1f, 1f, 1f, 0.08f), MenuArt.Accent, 38f, gdpr.ShowPolicy);
         Rect(policy).Anchor(new Vector2(0.5f, 0f), new Vector2(620f, 96f), new Vector2(0f, 300f), new Vector2(0.5f, 0f));
 
-        var accept = UIBuilder.Button(p, "Accept", "ACCEPT AND PLAY", MenuArt.PlayColor, new Color(0.04f, 0.1f, 0.06f), 46f);
+        var accept = UIBuilder.Button(p, "Accept", Texts.Get("consent.accept"), MenuArt.PlayColor, new Color(0.04f, 0.1f, 0.06f), 46f);
         Rect(accept).Anchor(new Vector2(0.5f, 0f), new Vector2(700f, 140f), new Vector2(0f, 80f), new Vector2(0.5f, 0f));
         gdpr.AcceptBtn = accept;
 

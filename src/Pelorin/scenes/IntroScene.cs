@@ -34,9 +34,9 @@ public static class IntroScene
         var title = UIBuilder.Text(logo.SceneObject, "Title", "PELORIN", 150f, new Color(1f, 0.85f, 0.35f), bold: true);
         title.ShadowColor = new Color(0.9f, 0.2f, 0.6f, 0.55f);
         title.RectTransform.StretchTop(180f);
-        var tagline = UIBuilder.Text(logo.SceneObject, "Tagline", "rhythm runner", 56f, new Color(0.85f, 0.9f, 1f, 0.9f));
+        var tagline = UIBuilder.Text(logo.SceneObject, "Tagline", Texts.Get("intro.tagline"), 56f, new Color(0.85f, 0.9f, 1f, 0.9f));
         tagline.RectTransform.StretchTop(80f, 190f);
-        var loading = UIBuilder.Text(canvas.SceneObject, "Loading", "Loading…", 50f, new Color(1f, 1f, 1f, 0.8f));
+        var loading = UIBuilder.Text(canvas.SceneObject, "Loading", Texts.Get("common.loading"), 50f, new Color(1f, 1f, 1f, 0.8f));
         loading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 200f));
         loading.SceneObject.AddComponent<PulseAlpha>();
         intro.Logo = logo.SceneObject;

@@ -29,12 +29,12 @@ public static class MainScene
         var title = UIBuilder.Text(root, "Title", "PELORIN", 86f, MenuArt.Ink, bold: true);
         title.ShadowColor = new Color(0.9f, 0.2f, 0.6f, 0.6f);
         title.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0f, -50f), new Vector2(0.5f, 1f));
-        var subtitle = UIBuilder.Text(root, "Subtitle", "CHOOSE A SONG", 34f, MenuArt.Dim, bold: true);
+        var subtitle = UIBuilder.Text(root, "Subtitle", Texts.Get("menu.subtitle"), 34f, MenuArt.Dim, bold: true);
         subtitle.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(900f, 50f), new Vector2(0f, -165f), new Vector2(0.5f, 1f));
 
         if (runtime.Scenes.Contains(OptionsScene))
         {
-            var options = UIBuilder.Button(root, "OptionsButton", "OPTIONS", new Color(1f, 1f, 1f, 0.14f), MenuArt.Ink, 30f,
+            var options = UIBuilder.Button(root, "OptionsButton", Texts.Get("menu.options"), new Color(1f, 1f, 1f, 0.14f), MenuArt.Ink, 30f,
                 () => ScreenFader.LoadScene(runtime, OptionsScene));
             options.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 1f), new Vector2(200f, 70f), new Vector2(-30f, -60f), new Vector2(1f, 1f));
         }
@@ -78,7 +78,7 @@ public static class MainScene
         preview.MainSound = previewSound;
         list.AddComponent<RewardAdsDispatcher>();
 
-        var empty = UIBuilder.Text(column.SceneObject, "EmptyMessage", "No songs yet.\nCheck the connection and come back soon.", 40f, MenuArt.Dim);
+        var empty = UIBuilder.Text(column.SceneObject, "EmptyMessage", Texts.Get("menu.empty"), 40f, MenuArt.Dim);
         empty.RectTransform.StretchTop(300f, 200f, 40f);
         empty.SceneObject.SetActive(false);
 

@@ -23,6 +23,8 @@ public static class OptionsScene
     {
         var screen = BuildScreen(rt, 50, overlay: true);
         screen.Closed = closed;
+        // A new language builds the overlay anew in place, still waiting on the same run.
+        screen.Rebuild = () => Overlay(rt, closed);
         return screen;
     }
 
@@ -32,9 +34,9 @@ public static class OptionsScene
         var list = MenuKit.List(column);
         var content = list.Content!.SceneObject;
         var screen = canvas.SceneObject.AddComponent<OptionsScreen>();
-        MenuKit.TopBar(column, "Options", "Back", screen.Back);
+        MenuKit.TopBar(column, Texts.Get("options.title"), Texts.Get("common.back"), screen.Back);
 
-        MenuKit.HeaderRow(content.Transform, "Sound");
+        MenuKit.HeaderRow(content.Transform, Texts.Get("options.sound"));
         screen.Music = SliderRow(content, "MusicVolume", out screen.MusicTitle);
         screen.Effects = SliderRow(content, "EffectsVolume", out screen.EffectsTitle);
         screen.Master = SliderRow(content, "MasterVolume", out screen.MasterTitle);
@@ -42,26 +44,44 @@ public static class OptionsScene
         screen.EffectsProbe = probe.AddComponent<AudioSource>();
         screen.EffectsProbe.Clip = Gameplay.SceneArt.BeatClip();
 
-        MenuKit.HeaderRow(content.Transform, "Timing");
+        MenuKit.HeaderRow(content.Transform, Texts.Get("options.timing"));
         screen.Offset = SliderRow(content, "AudioOffset", out screen.OffsetTitle, 260f, 170f);
         var offsetRow = screen.Offset.Transform.Parent!.SceneObject;
         var minus = UIBuilder.Button(offsetRow, "OffsetMinus", "-5", MenuKit.Track, MenuKit.Ink, 38f, () => screen.NudgeOffset(-5));
         minus.Rect().Anchor(new Vector2(0f, 1f), new Vector2(110f, 80f), new Vector2(30f, -92f));
         var plus = UIBuilder.Button(offsetRow, "OffsetPlus", "+5", MenuKit.Track, MenuKit.Ink, 38f, () => screen.NudgeOffset(5));
         plus.Rect().Anchor(new Vector2(1f, 1f), new Vector2(110f, 80f), new Vector2(-30f, -92f));
-        var hint = UIBuilder.Text(offsetRow, "OffsetHint", "Raise it when you hear the beat after the tiles meet you.", 30f, MenuKit.Dim, TextAlign.Left);
+        var hint = UIBuilder.Text(offsetRow, "OffsetHint", Texts.Get("options.offset_hint"), 30f, MenuKit.Dim, TextAlign.Left);
         hint.ShrinkToFit = true;
         hint.RectTransform.StretchTop(50f, 190f, 34f);
-        var calibrate = UIBuilder.Button(content, "CalibrateButton", overlay ? "Calibrate (leaves this run)" : "Calibrate: tap to the beat", MenuKit.Accent, MenuKit.Ink, 42f, screen.OpenCalibration);
+        var calibrate = UIBuilder.Button(content, "CalibrateButton", Texts.Get(overlay ? "options.calibrate_leaves" : "options.calibrate"), MenuKit.Accent, MenuKit.Ink, 42f, screen.OpenCalibration);
         calibrate.Rect().SizeDelta = new Vector2(0f, 110f);
 
-        MenuKit.HeaderRow(content.Transform, "Display");
+        MenuKit.HeaderRow(content.Transform, Texts.Get("options.display"));
         var displayRow = Row(content, "Display", 130f);
-        screen.Fullscreen = UIBuilder.Toggle(displayRow, "Fullscreen", "Fullscreen (F11)", MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 44f, false);
+        screen.Fullscreen = UIBuilder.Toggle(displayRow, "Fullscreen", Texts.Get("options.fullscreen"), MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 44f, false);
         screen.Fullscreen.Rect().Stretch();
         screen.Fullscreen.Rect().SetOffsets(new Vector2(34f, 20f), new Vector2(-34f, -20f));
+        var languageRow = Row(content, "Language", 130f);
+        var languageLabel = UIBuilder.Text(languageRow, "Label", Texts.Get("options.language"), 44f, MenuKit.Ink, TextAlign.Left);
+        languageLabel.ShrinkToFit = true;
+        languageLabel.RectTransform.Stretch();
+        languageLabel.RectTransform.SetOffsets(new Vector2(34f, 0f), new Vector2(-520f, 0f));
+        for (int k = 0; k < Localization.Languages.Count; k++)
+        {
+            var code = Localization.Languages[k];
+            // Each language is named in itself, whatever the screen's language.
+            var b = UIBuilder.Button(languageRow, "Language_" + code, Texts.Get("language." + code), MenuKit.Track, MenuKit.Ink, 38f, () => screen.SetLanguage(code));
+            b.Rect().Anchor(new Vector2(1f, 0.5f), new Vector2(230f, 88f), new Vector2(-24f - (Localization.Languages.Count - 1 - k) * 245f, 0f));
+            screen.LanguageButtons[code] = b;
+        }
 
-        MenuKit.HeaderRow(content.Transform, "Keys");
+        MenuKit.HeaderRow(content.Transform, Texts.Get("options.accessibility"));
+        screen.ReduceMotion = ToggleRow(content, "ReduceMotion", Texts.Get("options.reduce_motion"));
+        screen.HighContrast = ToggleRow(content, "HighContrast", Texts.Get("options.high_contrast"));
+        screen.UiScale = SliderRow(content, "UiScale", out screen.UiScaleTitle);
+
+        MenuKit.HeaderRow(content.Transform, Texts.Get("options.keys"));
         foreach (var action in KeyBindings.Actions)
         {
             var row = Row(content, "Key" + action, 120f);
@@ -78,23 +98,32 @@ public static class OptionsScene
         screen.KeysMessage.ShrinkToFit = true;
         screen.KeysMessage.RectTransform.Stretch();
         screen.KeysMessage.RectTransform.SetOffsets(new Vector2(20f, 0f), new Vector2(-20f, 0f));
-        var reset = UIBuilder.Button(content, "ResetKeys", "Default keys", MenuKit.Track, MenuKit.Ink, 40f, screen.ResetKeys);
+        var reset = UIBuilder.Button(content, "ResetKeys", Texts.Get("options.default_keys"), MenuKit.Track, MenuKit.Ink, 40f, screen.ResetKeys);
         reset.Rect().SizeDelta = new Vector2(0f, 100f);
 
-        MenuKit.HeaderRow(content.Transform, "Gamepad");
+        MenuKit.HeaderRow(content.Transform, Texts.Get("options.gamepad"));
         var padRow = Row(content, "GamepadHelp", 230f);
         var pad = UIBuilder.Text(padRow, "Text",
-            "Left stick or d-pad: steer\nSouth button (A): start, confirm\nStart: pause\nD-pad in menus: move the focus", 36f, MenuKit.Dim, TextAlign.Left);
+            Texts.Get("options.gamepad_help"), 36f, MenuKit.Dim, TextAlign.Left);
         pad.RectTransform.Stretch();
         pad.RectTransform.SetOffsets(new Vector2(34f, 16f), new Vector2(-34f, -16f));
 
-        MenuKit.HeaderRow(content.Transform, "About");
+        MenuKit.HeaderRow(content.Transform, Texts.Get("options.about"));
         var aboutRow = Row(content, "About", 110f);
-        var version = UIBuilder.Text(aboutRow, "Version", "Pelorin " + BuildInfo.Text, 36f, MenuKit.Dim, TextAlign.Left);
+        var version = UIBuilder.Text(aboutRow, "Version", Texts.Format("options.version", BuildInfo.Text), 36f, MenuKit.Dim, TextAlign.Left);
         version.ShrinkToFit = true;
         version.RectTransform.Stretch();
         version.RectTransform.SetOffsets(new Vector2(34f, 16f), new Vector2(-34f, -16f));
         return screen;
+    }
+
+    private static UIToggle ToggleRow(SceneObject content, string name, string label)
+    {
+        var row = Row(content, name, 130f);
+        var toggle = UIBuilder.Toggle(row, name + "Toggle", label, MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 40f, false);
+        toggle.Rect().Stretch();
+        toggle.Rect().SetOffsets(new Vector2(34f, 20f), new Vector2(-34f, -20f));
+        return toggle;
     }
 
     private static SceneObject Row(SceneObject content, string name, float height)

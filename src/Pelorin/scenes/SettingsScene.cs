@@ -22,7 +22,7 @@ public static class SettingsScene
         controller.Parent = list.Content!.Transform;
         controller.SettingsHeader = parent => MenuKit.HeaderRow(parent);
         controller.SettingElement = SettingRow;
-        MenuKit.TopBar(column, "Настройки", "Назад", controller.Back);
+        MenuKit.TopBar(column, Texts.Get("tuning.title"), Texts.Get("common.back"), controller.Back);
     }
 
     /// <summary>The template of one row: title and reset button, the slider between its end labels (or a
@@ -39,7 +39,7 @@ public static class SettingsScene
         s.TitleText.RectTransform.StretchTop(80f, 18f);
         s.TitleText.RectTransform.SetOffsets(new Vector2(34f, -98f), new Vector2(-230f, -18f));
 
-        s.mResetButton = UIBuilder.Button(row, "Reset", "Сброс", new Color(1f, 1f, 1f, 0.14f), MenuKit.Ink, 34f);
+        s.mResetButton = UIBuilder.Button(row, "Reset", Texts.Get("tuning.reset"), new Color(1f, 1f, 1f, 0.14f), MenuKit.Ink, 34f);
         s.mResetButton.Rect().Anchor(new Vector2(1f, 1f), new Vector2(180f, 74f), new Vector2(-26f, -20f));
 
         s.mSlider = MenuKit.Slider(row, "Slider");

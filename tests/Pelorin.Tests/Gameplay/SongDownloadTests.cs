@@ -36,7 +36,7 @@ public sealed class SongDownloadTests
         w.Load("GameScene");
         var gm = w.Runtime.FindObjectOfType<GameManager>()!;
         Assert.True(gm.SongLoading, "the scene opens without waiting for the song");
-        Assert.Equal(GameManager.SongLoadingPrompt, gm.tutorialPrompt!.Text);
+        Assert.Equal("LOADING SONG…", gm.tutorialPrompt!.Text);
         w.Click(w.ScreenPoint(gm.tutorialPrompt));
         Assert.True(gm.tutorialMode, "a press cannot start the run before the song is ready");
 
@@ -56,7 +56,7 @@ public sealed class SongDownloadTests
         Assert.True(longest < 100, $"longest frame {longest:0} ms");
         Console.WriteLine($"{fault}: {frames} frames in {watch.Elapsed.TotalMilliseconds:0} ms of loading, longest {longest:0.0} ms");
         Assert.Equal(audio, JsonHandler.FileExist(source));
-        Assert.Equal(GameManager.StartPrompt, gm.tutorialPrompt.Text);
+        Assert.Equal("CLICK TO START", gm.tutorialPrompt.Text);
         Assert.Equal(!audio, w.Lines.Lines.Any(l => l.Contains("No audio for song")));
 
         w.Click(w.ScreenPoint(gm.tutorialPrompt));

@@ -44,6 +44,11 @@ public sealed class ColorChanger : Component
     private int _blendFrame;
     private float _blendT;
 
+    /// <summary>How long a blend lasts with reduced motion, in seconds (one second otherwise).</summary>
+    public const float ReducedBlendSeconds = 3f;
+
+    private bool Reduced => SceneObject.Runtime.Services.TryGet<DisplayPreferences>()?.ReduceMotion ?? false;
+
     /// <summary>Whether a blend into the next scheme is running.</summary>
     public bool IsBlending => _blending;
 
@@ -111,7 +116,7 @@ public sealed class ColorChanger : Component
             _blending = false;
             return;
         }
-        _blendT += Time.DeltaTime * dir;
+        _blendT += Time.DeltaTime * dir / (Reduced ? ReducedBlendSeconds : 1f);
         BlendValue = _blendT;
         Shader.SetGlobalFloat(COLOR_BLEND, _blendT);
     }

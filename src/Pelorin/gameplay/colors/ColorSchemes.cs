@@ -9,7 +9,8 @@ public static class ColorSchemes
 {
     public const string TAG = nameof(ColorSchemes);
 
-    private static readonly (Color top, Color bottom)[] Filters =
+    /// <summary>The schemes' tile filters (top and bottom of the gradient).</summary>
+    public static readonly (Color top, Color bottom)[] Filters =
     {
         (new Color(0.36f, 0.55f, 1f), new Color(0.25f, 0.95f, 0.9f)),   // blue to teal
         (new Color(0.95f, 0.35f, 0.75f), new Color(1f, 0.72f, 0.35f)),  // magenta to amber
@@ -21,11 +22,22 @@ public static class ColorSchemes
         (new Color(0.75f, 0.95f, 1f), new Color(0.45f, 0.7f, 1f)),      // ice
     };
 
+    /// <summary>Scheme k's ball colour, chosen against scheme k's tiles, the decoys and the track so that each
+    /// stays apart from them in lightness and colour for normal, protan, deutan and tritan vision.</summary>
     public static readonly Color[] BallColors =
     {
-        new(1f, 0.3f, 0.55f), new(1f, 0.82f, 0.25f), new(0.3f, 0.95f, 1f), new(1f, 0.5f, 0.2f),
-        new(0.35f, 0.6f, 1f), new(1f, 0.4f, 0.8f), new(0.55f, 1f, 0.45f), new(1f, 0.3f, 0.3f),
+        new(0.75f, 0.6f, 0.1f), new(1f, 1f, 1f), new(1f, 1f, 0f), new(1f, 0.3f, 1f),
+        new(0f, 0.6f, 0.9f), new(1f, 0.45f, 0.1f), new(0.75f, 1f, 1f), new(0.9f, 0.6f, 0.1f),
     };
+
+    /// <summary>The high-contrast scheme: near-white tiles, deep violet and blue balls.</summary>
+    public static readonly (Color top, Color bottom)[] HighContrastFilters =
+    {
+        (new Color(1f, 1f, 1f), new Color(1f, 0.95f, 0.7f)),
+        (new Color(1f, 0.95f, 0.7f), new Color(1f, 1f, 1f)),
+    };
+
+    public static readonly Color[] HighContrastBalls = { new(0.6f, 0.2f, 1f), new(0.2f, 0.45f, 0.9f) };
 
     public static readonly Color[] CharacterColors =
     {
@@ -35,7 +47,7 @@ public static class ColorSchemes
 
     private sealed class Textures
     {
-        public Texture2D[]? List;
+        public Texture2D[]? List, HighContrast;
     }
 
     /// <summary>The filter textures (made once per runtime).</summary>
@@ -44,20 +56,30 @@ public static class ColorSchemes
         get
         {
             var kept = EngineRuntime.Current.Services.GetOrAdd(_ => new Textures());
-            return kept.List ??= MakeTextures();
+            return kept.List ??= MakeTextures(Filters, "ColorFilter");
         }
     }
 
-    private static Texture2D[] MakeTextures()
+    /// <summary>The high-contrast scheme's filter textures (made once per runtime).</summary>
+    public static Texture2D[] HighContrastTextures
     {
-        var list = new Texture2D[Filters.Length];
-        for (int k = 0; k < Filters.Length; k++)
+        get
+        {
+            var kept = EngineRuntime.Current.Services.GetOrAdd(_ => new Textures());
+            return kept.HighContrast ??= MakeTextures(HighContrastFilters, "HighContrastFilter");
+        }
+    }
+
+    private static Texture2D[] MakeTextures((Color top, Color bottom)[] filters, string name)
+    {
+        var list = new Texture2D[filters.Length];
+        for (int k = 0; k < filters.Length; k++)
         {
             const int w = 4, h = 64;
-            var tex = new Texture2D(w, h, null, "ColorFilter" + k);
+            var tex = new Texture2D(w, h, null, name + k);
             for (int y = 0; y < h; y++)
             {
-                var c = Color.Lerp(Filters[k].top, Filters[k].bottom, y / (h - 1f));
+                var c = Color.Lerp(filters[k].top, filters[k].bottom, y / (h - 1f));
                 for (int x = 0; x < w; x++) tex.SetPixel(x, y, c);
             }
             list[k] = tex;
@@ -65,11 +87,13 @@ public static class ColorSchemes
         return list;
     }
 
-    /// <summary>Gives <paramref name="changer"/> the game's schemes.</summary>
+    /// <summary>Gives <paramref name="changer"/> the game's schemes, or the high-contrast one when the player
+    /// chose it.</summary>
     public static void Apply(ColorChanger changer)
     {
-        changer.colorFilter = FilterTextures;
-        changer.ballFilter = (Color[])BallColors.Clone();
+        bool high = changer.SceneObject.Runtime.Services.TryGet<DisplayPreferences>()?.HighContrast == true;
+        changer.colorFilter = high ? HighContrastTextures : FilterTextures;
+        changer.ballFilter = (Color[])(high ? HighContrastBalls : BallColors).Clone();
         changer.characterFilter = (Color[])CharacterColors.Clone();
     }
 }

@@ -33,7 +33,20 @@ public sealed class FX_Control : Component
 
     protected override void Start() => curColor = color1;
 
-    protected override void Update() => Step(Time.DeltaTime);
+    /// <summary>With reduced motion: the backdrop follows the music slowly and dimly, its colours stay, its
+    /// effects restart at most once a second and its rings turn at half speed (no flash reaches a quarter of the
+    /// view more than a few times a second).</summary>
+    public bool reduced;
+
+    /// <summary>Reduced motion's limits: the glow's and the recoloured sprites' greatest opacity, how fast they
+    /// follow the music, and the shortest time between effect restarts.</summary>
+    public const float ReducedGlow = 0.25f, ReducedAlpha = 0.35f, ReducedFollow = 2.5f, ReducedRestart = 1f;
+
+    protected override void Update()
+    {
+        reduced = SceneObject.Runtime.Services.TryGet<DisplayPreferences>()?.ReduceMotion ?? false;
+        Step(Time.DeltaTime);
+    }
 
     /// <summary>One frame over <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
@@ -43,14 +56,20 @@ public sealed class FX_Control : Component
         float low = aData?.soundPowerLow ?? 0f;
         float high = aData?.soundPowerHight ?? 0f;
 
-        lerpAudioDataPowerLow = MathUtil.Lerp(lerpAudioDataPowerLow, low, dt * 7f);
+        float follow = reduced ? ReducedFollow : 7f;
+        lerpAudioDataPowerLow = MathUtil.Lerp(lerpAudioDataPowerLow, low, dt * follow);
         if (lerpAudioDataPowerLow >= 0.075f && counterTime <= 0f) PlayEffects();
-        lerpAudioDataPowerHight = MathUtil.Lerp(lerpAudioDataPowerHight, high, dt * 7f);
+        lerpAudioDataPowerHight = MathUtil.Lerp(lerpAudioDataPowerHight, high, dt * follow);
 
         float m = Math.Clamp(lerpAudioDataPowerHight + lerpAudioDataPowerLow * 3.5f, 0f, 0.4f);
-        audioPower = MathUtil.Lerp(audioPower, m + 0.2f, dt * 25f);
+        audioPower = MathUtil.Lerp(audioPower, m + 0.2f, dt * (reduced ? ReducedFollow : 25f));
 
-        if (audioPower >= 0.38f && !changeColor)
+        if (reduced)
+        {
+            // The background and fog keep their colour.
+            changeColor = false;
+        }
+        else if (audioPower >= 0.38f && !changeColor)
         {
             changeColor = true;
             curColor = curColor == color1 ? color2 : color1;
@@ -64,18 +83,20 @@ public sealed class FX_Control : Component
             changeColor = false;
         }
 
-        var tint = curColor.WithAlpha(audioPower);
+        float alpha = reduced ? MathF.Min(audioPower, ReducedAlpha) : audioPower;
+        var tint = curColor.WithAlpha(alpha);
         for (int k = 0; k < sprRecolor.Length; k++) SetColor(sprRecolor[k], tint);
-        var half = curColor.WithAlpha(audioPower + 0.5f);
+        var half = curColor.WithAlpha(reduced ? ReducedAlpha + 0.3f : audioPower + 0.5f);
         for (int k = 0; k < sprRecolorHalf.Length; k++) SetColor(sprRecolorHalf[k], half);
 
-        float s = 1f + audioPower * 0.5f;
+        float s = 1f + (reduced ? 0.3f : audioPower) * 0.5f;
         for (int k = 0; k < scaleObjs.Length; k++) scaleObjs[k].LocalScale = new Vector3(s, s, 0f);
 
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotDir * dt * 22f * MathUtil.Deg2Rad);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotDir * dt * (reduced ? 11f : 22f) * MathUtil.Deg2Rad);
         for (int k = 0; k < rotateObject.Length; k++) rotateObject[k].Rotation = turn * rotateObject[k].Rotation;
 
         float glow = lerpAudioDataPowerLow * lerpAudioDataPowerLow * 150f;
+        if (reduced) glow = MathF.Min(glow, ReducedGlow);
         for (int k = 0; k < lightPower.Length; k++)
         {
             var mat = lightPower[k].Material;
@@ -90,7 +111,7 @@ public sealed class FX_Control : Component
             playEffects[k].Clear(true);
             playEffects[k].Play(true);
         }
-        counterTime = 0.25f;
+        counterTime = reduced ? ReducedRestart : 0.25f;
         EffectRestarts++;
     }
 
@@ -101,6 +122,7 @@ public sealed class FX_Control : Component
 
     public void LightPowerUp()
     {
+        if (reduced) return;
         for (int k = 0; k < lightPower.Length; k++)
         {
             var mat = lightPower[k].Material;

@@ -11,6 +11,12 @@ public sealed class SwipeManager : Component, ISwipeMover
     public float speed = 1f;
     public float bound = 1.5f;
     public int direction = 1;
+    /// <summary>The chevrons that show a tile slides (shown while this mover is on).</summary>
+    public SceneObject? marks;
+
+    protected override void OnEnable() => marks?.SetActive(true);
+
+    protected override void OnDisable() => marks?.SetActive(false);
 
     float ISwipeMover.Bound { set => bound = value; }
     float ISwipeMover.Speed { set => speed = value; }

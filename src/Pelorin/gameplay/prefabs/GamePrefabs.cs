@@ -83,7 +83,11 @@ public static class GamePrefabs
         pc.startFx = startFx;
         pc.normalFx = normalFx;
 
-        root.AddComponent<SwipeManager>().Enabled = false;
+        var marks = PrefabAssets.Visual(rt, "slideMarks", platform.Transform, PrefabAssets.SlideMarksMesh, PrefabAssets.SlideMarks);
+        marks.SetActive(false);
+        var swipe = root.AddComponent<SwipeManager>();
+        swipe.marks = marks;
+        swipe.Enabled = false;
         return root;
     }
 

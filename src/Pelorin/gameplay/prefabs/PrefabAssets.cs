@@ -27,6 +27,7 @@ public static class PrefabAssets
     private static readonly Lazy<Mesh> _mineBand = new(() => MeshFactory.Cylinder(0.27f, 0.06f, 28));
     private static readonly Lazy<Mesh> _ball = new(() => MeshFactory.Sphere(0.28f, 28, 20, "Ball"));
     private static readonly Lazy<Mesh> _shadow = new(() => MeshFactory.Cylinder(0.21f, 0.004f, 28));
+    private static readonly Lazy<Mesh> _slideMarks = new(() => BuildSlideMarks());
 
     public static Mesh SlabMesh => _slab.Value;
     public static Mesh ResolvedPlateMesh => _resolvedPlate.Value;
@@ -39,14 +40,24 @@ public static class PrefabAssets
     public static Mesh MineBandMesh => _mineBand.Value;
     public static Mesh BallMesh => _ball.Value;
     public static Mesh ShadowMesh => _shadow.Value;
+    /// <summary>Two chevrons on a sliding tile's top, pointing to the sides it slides to.</summary>
+    public static Mesh SlideMarksMesh => _slideMarks.Value;
+
+    public static readonly Color TileColor = new(0.92f, 0.93f, 0.96f);
+    public static readonly Color DecoyColor = new(0.45f, 0.1f, 0f);
+    public static readonly Color SlideMarksColor = new(0.08f, 0.09f, 0.14f);
 
     /// <summary>Tile tops: near white so that the filter textures give them their colour.</summary>
-    public static readonly Material Tile = new("Tile", new Color(0.92f, 0.93f, 0.96f)) { ColorFilter = ColorFilterMode.Texture };
+    public static readonly Material Tile = new("Tile", TileColor) { ColorFilter = ColorFilterMode.Texture };
     public static readonly Material Skirt = new("Skirt", new Color(0.42f, 0.44f, 0.52f)) { ColorFilter = ColorFilterMode.Texture };
     public static readonly Material Resolved = new("TileResolved", new Color(1f, 1f, 1f)) { EmissionColor = new Color(0.85f, 0.85f, 0.9f), Lighting = 0.2f };
     public static readonly Material EdgeGlow = new("TileEdge", new Color(1f, 1f, 1f)) { EmissionColor = new Color(0.55f, 0.6f, 0.7f), Lighting = 0f };
     public static readonly Material Finish = new("Finish", new Color(1f, 0.85f, 0.3f)) { EmissionColor = new Color(0.9f, 0.65f, 0.15f), Lighting = 0.3f };
-    public static readonly Material BombBase = new("BombBase", new Color(0.09f, 0.08f, 0.11f));
+    /// <summary>Tiles, decoys, sliding tiles and balls differ in shape and in lightness, not only in hue: a decoy's
+    /// slab is a dark rust (between the light tiles and the near-black track for every kind of colour vision), a
+    /// sliding tile carries dark chevrons, a ball floats as a sphere.</summary>
+    public static readonly Material BombBase = new("BombBase", DecoyColor);
+    public static readonly Material SlideMarks = new("SlideMarks", SlideMarksColor) { Lighting = 0.3f };
     public static readonly Material Mine = new("Mine", new Color(0.14f, 0.12f, 0.15f));
     public static readonly Material MineGlow = new("MineGlow", new Color(1f, 0.15f, 0.1f)) { EmissionColor = new Color(0.95f, 0.08f, 0.04f), Lighting = 0f };
     public static readonly Material Ball = new("Ball", new Color(1f, 1f, 1f)) { ColorFilter = ColorFilterMode.Ball, EmissionColor = new Color(0.12f, 0.12f, 0.12f) };
@@ -61,6 +72,23 @@ public static class PrefabAssets
         var name = mesh.Name;
         mesh.Destroy();
         return mb.Build(name);
+    }
+
+    private static Mesh BuildSlideMarks()
+    {
+        var bar = MeshFactory.Box(new Vector3(0.22f, 0.012f, 0.06f), 0f, "SlideBar");
+        var parts = new List<(Mesh, Matrix4x4)>();
+        foreach (float side in new[] { -1f, 1f })
+            foreach (float arm in new[] { -1f, 1f })
+            {
+                // Each arm runs from the chevron's tip back towards the tile's middle.
+                var turn = Matrix4x4.CreateRotationY(side * arm * MathF.PI / 4f);
+                var at = Matrix4x4.CreateTranslation(side * 0.3f, 0.008f, arm * 0.075f);
+                parts.Add((bar, turn * at));
+            }
+        var mesh = MeshFactory.Combine("SlideMarks", parts);
+        bar.Destroy();
+        return mesh;
     }
 
     /// <summary>A spiked sea mine: a ball with cones sticking out all round.</summary>

@@ -83,14 +83,14 @@ public static class GameScreens
         var screen = Overlay(root, "PauseScreen", new Color(0f, 0f, 0.03f, 0.72f));
         var box = UIBuilder.Node(screen, "Box");
         box.Anchor(new Vector2(0.5f, 0.5f), new Vector2(760f, 1000f), Vector2.Zero);
-        Label(box.SceneObject, "Title", "PAUSED", 110f, Ink, new Vector2(0.5f, 1f), new Vector2(760f, 140f), new Vector2(0f, -70f), bold: true);
+        Label(box.SceneObject, "Title", Texts.Get("pause.title"), 110f, Ink, new Vector2(0.5f, 1f), new Vector2(760f, 140f), new Vector2(0f, -70f), bold: true);
         var size = new Vector2(600f, 130f);
-        Button(box.SceneObject, "ContinueButton", "CONTINUE", true, size, new Vector2(0f, 200f), gm.RemovePauseDelegate, 60f);
-        Button(box.SceneObject, "ReplayButton", "REPLAY", false, size, new Vector2(0f, 40f), gm.PauseReplayDelegate);
-        Button(box.SceneObject, "MenuButton", "MENU", false, size, new Vector2(0f, -120f), gm.PauseMainDelegate);
-        var options = Button(box.SceneObject, "OptionsButton", "OPTIONS", false, size, new Vector2(0f, -280f), gm.OptionsButton);
+        Button(box.SceneObject, "ContinueButton", Texts.Get("pause.continue"), true, size, new Vector2(0f, 200f), gm.RemovePauseDelegate, 60f);
+        Button(box.SceneObject, "ReplayButton", Texts.Get("pause.replay"), false, size, new Vector2(0f, 40f), gm.PauseReplayDelegate);
+        Button(box.SceneObject, "MenuButton", Texts.Get("pause.menu"), false, size, new Vector2(0f, -120f), gm.PauseMainDelegate);
+        var options = Button(box.SceneObject, "OptionsButton", Texts.Get("pause.options"), false, size, new Vector2(0f, -280f), gm.OptionsButton);
         options.SceneObject.AddComponent<ShowWhenOptions>().game = gm;
-        Label(box.SceneObject, "Hint", "Esc to continue", 38f, Dim, new Vector2(0.5f, 0f), new Vector2(760f, 60f), new Vector2(0f, 40f));
+        Label(box.SceneObject, "Hint", Texts.Get("pause.hint"), 38f, Dim, new Vector2(0.5f, 0f), new Vector2(760f, 60f), new Vector2(0f, 40f));
         return screen;
     }
 
@@ -104,7 +104,7 @@ public static class GameScreens
         box.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 1100f), Vector2.Zero);
         var b = box.SceneObject;
 
-        mgr.ContinueLabel = Label(b, "ContinueLabel", "CONTINUE?", 100f, Ink, new Vector2(0.5f, 1f), new Vector2(900f, 130f), new Vector2(0f, -70f), bold: true).SceneObject;
+        mgr.ContinueLabel = Label(b, "ContinueLabel", Texts.Get("revive.title"), 100f, Ink, new Vector2(0.5f, 1f), new Vector2(900f, 130f), new Vector2(0f, -70f), bold: true).SceneObject;
 
         var progress = UIBuilder.Node(b, "Progress");
         progress.Anchor(new Vector2(0.5f, 1f), new Vector2(300f, 300f), new Vector2(0f, -240f));
@@ -122,7 +122,7 @@ public static class GameScreens
         mgr.ProgressText = UIBuilder.Text(progress.SceneObject, "ProgressText", "3", 150f, Ink, bold: true);
         mgr.ProgressText.RectTransform.Stretch();
 
-        mgr.ReviveBtn = Button(b, "ReviveBtn", "CONTINUE", true, new Vector2(700f, 150f), new Vector2(0f, -110f), () => { }, 58f);
+        mgr.ReviveBtn = Button(b, "ReviveBtn", Texts.Get("revive.continue"), true, new Vector2(700f, 150f), new Vector2(0f, -110f), () => { }, 58f);
         // The caption leaves room for the ad badge on the right.
         mgr.ReviveBtn.SceneObject.GetComponentInChildren<UIText>(true)!.RectTransform.SetOffsets(new Vector2(40f, 0f), new Vector2(-170f, 0f));
         var adsButton = UIBuilder.Node(mgr.ReviveBtn.SceneObject, "AdsButton");
@@ -131,7 +131,7 @@ public static class GameScreens
         var badge = UIBuilder.Image(adsButton.SceneObject, "AdBanner", Dark, roundness: 0.4f);
         badge.RaycastTarget = false;
         badge.RectTransform.Stretch();
-        var badgeText = UIBuilder.Text(badge.SceneObject, "Text", "▶ AD", 40f, Primary, bold: true);
+        var badgeText = UIBuilder.Text(badge.SceneObject, "Text", Texts.Get("revive.ad"), 40f, Primary, bold: true);
         badgeText.RectTransform.Stretch();
         ads.AdBanner = badge.SceneObject;
         var spinner = UIBuilder.Image(adsButton.SceneObject, "Progress", Dark, ImageShape.Circle);
@@ -144,13 +144,13 @@ public static class GameScreens
         ads.Progress = spinner.SceneObject;
         mgr.AdsButton = adsButton.SceneObject;
 
-        mgr.NoThxBtn = Button(b, "NoThxBtn", "NO, THANKS", false, new Vector2(520f, 120f), new Vector2(0f, -300f), () => { }, 46f);
+        mgr.NoThxBtn = Button(b, "NoThxBtn", Texts.Get("revive.no_thanks"), false, new Vector2(520f, 120f), new Vector2(0f, -300f), () => { }, 46f);
         mgr.NoThxBtn.SceneObject.SetActive(false);
 
         var error = UIBuilder.Image(b, "RewardErrorScreen", new Color(0.12f, 0.02f, 0.05f, 0.97f), roundness: 0.2f);
         error.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(820f, 300f), new Vector2(0f, -230f));
-        Label(error.SceneObject, "Text", "No ad could be shown right now", 44f, Ink, new Vector2(0.5f, 1f), new Vector2(780f, 80f), new Vector2(0f, -70f));
-        Button(error.SceneObject, "Close", "OK", true, new Vector2(260f, 100f), new Vector2(0f, 80f), mgr.HideRewardError, 46f, new Vector2(0.5f, 0f));
+        Label(error.SceneObject, "Text", Texts.Get("revive.no_ad"), 44f, Ink, new Vector2(0.5f, 1f), new Vector2(780f, 80f), new Vector2(0f, -70f));
+        Button(error.SceneObject, "Close", Texts.Get("common.ok"), true, new Vector2(260f, 100f), new Vector2(0f, 80f), mgr.HideRewardError, 46f, new Vector2(0.5f, 0f));
         error.SceneObject.SetActive(false);
         mgr.RewardErrorScreen = error.SceneObject;
         return screen;
@@ -175,7 +175,7 @@ public static class GameScreens
         win.HighlightedStar = SceneArt.StarTexture();
         win.Score = Label(r, "Score", "0", 130f, Ink, new Vector2(0.5f, 1f), new Vector2(900f, 150f), new Vector2(0f, -420f), bold: true);
         win.BestScore = Label(r, "BestScore", "", 42f, Gold, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -570f));
-        Label(r, "ComboCaption", "COMBO", 36f, Dim, new Vector2(0.5f, 1f), new Vector2(400f, 45f), new Vector2(0f, -640f), bold: true);
+        Label(r, "ComboCaption", Texts.Get("win.combo"), 36f, Dim, new Vector2(0.5f, 1f), new Vector2(400f, 45f), new Vector2(0f, -640f), bold: true);
         win.Combo = Label(r, "Combo", "0", 70f, Gold, new Vector2(0.5f, 1f), new Vector2(400f, 80f), new Vector2(0f, -680f), bold: true);
         win.MaxCombo = Label(r, "MaxCombo", "", 38f, Dim, new Vector2(0.5f, 1f), new Vector2(600f, 50f), new Vector2(0f, -760f));
         gm.endMessage = Label(r, "Message", "", 48f, Ink, new Vector2(0.5f, 1f), new Vector2(940f, 120f), new Vector2(0f, -420f), bold: true);
@@ -183,13 +183,13 @@ public static class GameScreens
 
         var buttons = UIBuilder.Node(r, "Buttons");
         buttons.Anchor(new Vector2(0.5f, 0f), new Vector2(940f, 130f), new Vector2(0f, 35f));
-        Button(buttons.SceneObject, "ReplayButton", "REPLAY", true, new Vector2(330f, 120f), new Vector2(-305f, 0f), gm.CompletionReplayDelegate);
-        Button(buttons.SceneObject, "MainButton", "MENU", false, new Vector2(250f, 120f), new Vector2(0f, 0f), gm.CompletionMainDelegate);
-        Button(buttons.SceneObject, "SettingsButton", "SETTINGS", false, new Vector2(310f, 120f), new Vector2(305f, 0f), gm.MenuButton, 44f);
+        Button(buttons.SceneObject, "ReplayButton", Texts.Get("win.replay"), true, new Vector2(330f, 120f), new Vector2(-305f, 0f), gm.CompletionReplayDelegate);
+        Button(buttons.SceneObject, "MainButton", Texts.Get("win.menu"), false, new Vector2(250f, 120f), new Vector2(0f, 0f), gm.CompletionMainDelegate);
+        Button(buttons.SceneObject, "SettingsButton", Texts.Get("win.settings"), false, new Vector2(310f, 120f), new Vector2(305f, 0f), gm.MenuButton, 44f);
 
         var next = UIImage(panel, "Next", Panel);
         layout.next = next.RectTransform;
-        Label(next.SceneObject, "Caption", "PLAY NEXT", 40f, Dim, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -45f), bold: true);
+        Label(next.SceneObject, "Caption", Texts.Get("win.play_next"), 40f, Dim, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -45f), bold: true);
         gm.WinScreenListContainer = BuildSongList(next.SceneObject, gm);
         return panel;
     }
@@ -225,7 +225,7 @@ public static class GameScreens
     private static SceneObject BuildLoadingScreen(SceneObject root)
     {
         var screen = Overlay(root, "LoadingScreen", new Color(0.03f, 0.03f, 0.08f, 1f));
-        Label(screen, "Text", "Loading…", 60f, Dim, new Vector2(0.5f, 0.5f), new Vector2(800f, 100f), Vector2.Zero);
+        Label(screen, "Text", Texts.Get("common.loading"), 60f, Dim, new Vector2(0.5f, 0.5f), new Vector2(800f, 100f), Vector2.Zero);
         return screen;
     }
 

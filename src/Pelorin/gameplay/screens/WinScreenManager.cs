@@ -44,7 +44,7 @@ public sealed class WinScreenManager : Component
     {
         if (Score != null) Score.Text = score.ToString(CultureInfo.InvariantCulture);
         int best = PlayerSettings.GetInt(Prefs.LEVEL_SCORE_X.FormatWith(LevelId), 0);
-        if (best > score && BestScore != null) BestScore.Text = "Best Score: {0}".FormatWith(best);
+        if (best > score && BestScore != null) BestScore.Text = Texts.Format("win.best_score", best);
     }
 
     public void SetCombo(int combo)
@@ -52,7 +52,7 @@ public sealed class WinScreenManager : Component
         if (Combo != null) Combo.Text = combo.ToString(CultureInfo.InvariantCulture);
         string key = Prefs.LEVEL_COMBO_X.FormatWith(LevelId);
         int highest = PlayerSettings.HasKey(key) ? PlayerSettings.GetInt(key, combo) : combo;
-        if (MaxCombo != null) MaxCombo.Text = "Highest: {0}".FormatWith(highest);
+        if (MaxCombo != null) MaxCombo.Text = Texts.Format("win.highest", highest);
     }
 
     public void SetLevelProgress(float progress)
