@@ -83,7 +83,17 @@ public sealed class Localization
     private TextTable _table;
     private readonly TextTable _english;
 
-    public Localization(EngineRuntime runtime) : this(Path.Combine(runtime.App.AssetsPath, "Texts"), runtime.Console) { }
+    public Localization(EngineRuntime runtime) : this(Folder(runtime.App.AssetsPath), runtime.Console) { }
+
+    /// <summary>The shipped tables' folder: under the assets, else beside the program (assets of a test or a
+    /// content folder of its own need not carry them).</summary>
+    public static string Folder(string assetsPath)
+    {
+        var own = Path.Combine(assetsPath, "Texts");
+        return File.Exists(Path.Combine(own, English + ".json")) ? own : ShippedFolder;
+    }
+
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "assets", "Texts");
 
     public Localization(string folder, RuntimeConsole? console = null)
     {
@@ -180,15 +190,19 @@ public sealed class Localization
     public string DateTime(DateTime date) => date.ToString("g", Culture);
 }
 
-/// <summary>The texts of the calling flow's runtime (see <see cref="Localization"/>).</summary>
+/// <summary>The texts of the calling flow's runtime (see <see cref="Localization"/>); outside every runtime, the
+/// shipped English table.</summary>
 public static class Texts
 {
-    private static Localization Current => Localization.For(EngineRuntime.Current);
+    private static Localization? Current => EngineRuntime.CurrentOrNull is { } r ? Localization.For(r) : null;
 
-    public static string Get(string key) => Current.Get(key);
-    public static string Format(string key, params object?[] args) => Current.Format(key, args);
-    public static string Number(long n) => Current.Number(n);
-    public static string Number(double n, int decimals) => Current.Number(n, decimals);
-    public static string Date(DateTime date) => Current.Date(date);
-    public static string Language => Current.Language;
+    private static TextTable English => TextTable.Load(Localization.ShippedFolder, Localization.English);
+
+    public static string Get(string key) => Current?.Get(key) ?? (English.TryGet(key, out var t) ? t : key);
+
+    public static string Format(string key, params object?[] args) =>
+        Current?.Format(key, args) ?? string.Format(System.Globalization.CultureInfo.InvariantCulture, Get(key), args);
+
+    public static string Number(long n) => Current?.Number(n) ?? n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Language => Current?.Language ?? Localization.English;
 }

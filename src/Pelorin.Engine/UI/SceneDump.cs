@@ -4,7 +4,8 @@ namespace Pelorin.Engine;
 
 /// <summary>What a dump lists of one UI element: its kind, object name, text (its own or its label's), rect in
 /// window pixels (top-left origin, y down), whether it reacts to the pointer, and whether it has the d-pad focus.</summary>
-public readonly record struct DumpElement(string Kind, string Name, string Text, Rect Rect, bool Interactable, bool Focused = false);
+public readonly record struct DumpElement(string Kind, string Name, string Text, Rect Rect, bool Interactable, bool Focused = false,
+    bool Overflows = false);
 
 /// <summary>Writes what is on screen as one JSON document a line: the time, the window size, the scene's name,
 /// every active, visible element of the UI kit in drawing order, and the run state a game adds through
@@ -55,6 +56,7 @@ public sealed class SceneDump : IDisposable
                 w.WriteEndArray();
                 w.WriteBoolean("interactable", e.Interactable);
                 if (e.Focused) w.WriteBoolean("focused", true);
+                if (e.Overflows) w.WriteBoolean("overflow", true);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -146,6 +148,6 @@ public sealed class SceneDump : IDisposable
         var r = rt.WorldRect;
         var rect = new Rect(r.X * s, h - r.YMax * s, r.Width * s, r.Height * s);
         bool focused = UIEventSystem.For(canvas.SceneObject.Runtime).Navigation.Selected?.SceneObject == so;
-        return new DumpElement(kind, so.Name, text?.Text ?? "", rect, interactable, focused);
+        return new DumpElement(kind, so.Name, text?.Text ?? "", rect, interactable, focused, text is { Overflows: true });
     }
 }

@@ -40,8 +40,13 @@ public sealed class UIText : UIGraphic
     /// <summary>Shadow offset in canvas units (x right, y down on screen).</summary>
     public Vector2 ShadowOffset { get; set; } = new(3f, 4f);
 
+    /// <summary>Whether the text, as last drawn, runs out of its rect (wider than it, or its lines taller):
+    /// what a scene dump reports, so that a screen whose texts do not fit its boxes can be found.</summary>
+    public bool Overflows { get; private set; }
+
     protected internal override void Draw(UIDrawContext ctx)
     {
+        Overflows = false;
         if (string.IsNullOrEmpty(Text) || FontSize <= 0f) return;
         var rt = RectTransform;
         var r = ctx.ToScreen(rt.WorldRect);
@@ -61,6 +66,8 @@ public sealed class UIText : UIGraphic
         size *= _cachedFit;
         float lineH = size * LineSpacing;
         float total = lineH * (_lines.Count - 1) + size;
+        // A pixel of slack either way: rounding, and glyphs that stand a little proud of the font's size.
+        Overflows = _cachedWidest * _cachedFit > r.Width + 1.5f || (_lines.Count > 1 && total > r.Height + 1.5f);
         float y = VerticalAlignment switch
         {
             VerticalAlign.Top => r.Y,

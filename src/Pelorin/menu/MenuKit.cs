@@ -28,7 +28,7 @@ public static class MenuKit
     public static (Canvas canvas, RectTransform column) Screen(EngineRuntime rt, string name, int sortOrder = 0)
     {
         var canvas = UIBuilder.Canvas(rt, name, sortOrder);
-        canvas.SceneObject.AddComponent<LandscapeZoom>();
+        var zoom = canvas.SceneObject.AddComponent<LandscapeZoom>();
         var bg = UIBuilder.Image(canvas.SceneObject, "Backdrop", new Color(0.04f, 0.05f, 0.12f));
         bg.RectTransform.Stretch();
         var column = UIBuilder.Node(canvas.SceneObject, "Column");
@@ -37,6 +37,8 @@ public static class MenuKit
         column.Pivot = new Vector2(0.5f, 0.5f);
         column.SizeDelta = new Vector2(ColumnWidth, 0f);
         column.AnchoredPosition = Vector2.Zero;
+        zoom.Column = column;
+        zoom.Fit();
         return (canvas, column);
     }
 
@@ -105,11 +107,15 @@ public sealed class LandscapeZoom : Component
 
     private Canvas? _canvas;
 
+    /// <summary>The screen's column: as wide as the portrait reference, or the canvas where a large UI scale
+    /// leaves it narrower.</summary>
+    public RectTransform? Column { get; set; }
+
     protected override void Awake() => Fit();
 
     protected override void Update() => Fit();
 
-    private void Fit()
+    public void Fit()
     {
         _canvas ??= GetComponent<Canvas>();
         if (_canvas == null) return;
@@ -117,5 +123,10 @@ public sealed class LandscapeZoom : Component
         float height = Math.Clamp(MenuKit.ColumnWidth * screen.Height / MathF.Max(1f, screen.Width), MinHeight, PortraitHeight);
         var wanted = new System.Numerics.Vector2(MenuKit.ColumnWidth, height);
         if (_canvas.ReferenceResolution != wanted) _canvas.ReferenceResolution = wanted;
+        if (Column == null) return;
+        float ui = SceneObject.Runtime.Services.TryGet<DisplayPreferences>()?.UiScale ?? 1f;
+        float scale = MathF.Min(screen.Width / wanted.X, screen.Height / wanted.Y) * ui;
+        float width = MathF.Min(MenuKit.ColumnWidth, screen.Width / MathF.Max(1e-6f, scale));
+        if (MathF.Abs(Column.SizeDelta.X - width) > 0.01f) Column.SizeDelta = new System.Numerics.Vector2(width, Column.SizeDelta.Y);
     }
 }

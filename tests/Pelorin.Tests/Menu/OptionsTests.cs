@@ -242,7 +242,7 @@ public class MenuNavigationTests
         Assert.Equal(("slider", "Slider"), (focused.Kind, focused.Name));
 
         // Walk down to the last control (the list scrolls along), back up to the top, and confirm there.
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 60; i++)
         {
             w.Runtime.Input.SetGamepadButton(GamepadButton.DPadDown, i % 2 == 0);
             w.Step();
@@ -252,7 +252,7 @@ public class MenuNavigationTests
         var view = w.Find<UIScrollView>();
         Assert.True(view.Viewport!.WorldRect.Contains(nav.Selected.SceneObject.GetComponent<RectTransform>()!.WorldRect.Center));
         Assert.Equal("ResetKeys", SceneDump.Elements(w.Runtime).Single(e => e.Focused).Name);
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 80; i++)
         {
             w.Runtime.Input.SetKey(Key.Up, i % 2 == 0);
             w.Step();

@@ -13,9 +13,10 @@ namespace Pelorin.Tests.Menu;
 public class TuningPanelTests
 {
     /// <summary>A game over a small catalogue, opened on the tuning panel.</summary>
-    private static GameFixture OpenPanel(Action<SettingsStore>? settings = null)
+    private static GameFixture OpenPanel(Action<SettingsStore>? settings = null, string language = Localization.Russian)
     {
         var f = new GameFixture(new[] { Song(1, Lines(40)) }, settings);
+        Localization.For(f.Runtime).SetLanguage(language);
         f.Runtime.Scenes.Load(SettingsScene.Name);
         f.Step(2);
         return f;
@@ -49,14 +50,14 @@ public class TuningPanelTests
         }
         Assert.Equal(33, shown.Count);
         Assert.Equal("# Настройки блоков", shown[0]);
-        Assert.Equal("Высота шара: 1.8 | 0.1 .. 4 | Высота шара над платформой", shown[1]);
+        Assert.Equal("Высота шара: 1,8 | 0,1 .. 4 | Высота шара над платформой", shown[1]);
         Assert.Equal("Max. ускорение: 45 | 10 .. 50 | Максимальный ускорение осколков", shown[10]);
         Assert.Equal("# Настройки аватара", shown[11]);
         Assert.Equal("# Настройки уровня", shown[15]);
-        Assert.Equal("Скорость уровня: 3 | 0.5 .. 7 | Коэффициент скорости уровня", shown[16]);
+        Assert.Equal("Скорость уровня: 3 | 0,5 .. 7 | Коэффициент скорости уровня", shown[16]);
         Assert.Equal("Количество дорожек: 3 | 3 .. 6 | Количество игровых дорожек", shown[20]);
         Assert.Equal("# Настройки звука", shown[25]);
-        Assert.Equal("Громкость главного трека: 0.85 | 0 .. 1 | Громкость главного трека", shown[26]);
+        Assert.Equal("Громкость главного трека: 0,85 | 0 .. 1 | Громкость главного трека", shown[26]);
         Assert.Equal("# Настройки камеры", shown[28]);
         Assert.Equal("Угол обзора: 62 | 30 .. 120 | Угол обзора камеры", shown[32]);
         // Every row opens at its default: none is bold, and the whole-number rows have whole-number sliders.
@@ -190,16 +191,18 @@ public class TuningPanelTests
     }
 
     [Fact]
-    public void Numbers_are_shown_in_the_invariant_culture_whatever_the_machine_culture()
+    public void In_English_the_panel_has_the_English_texts_and_numbers_follow_the_language_not_the_machine()
     {
         var before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         try
         {
-            using var f = OpenPanel();
+            using var f = OpenPanel(language: Localization.English);
             var row = Row(f, Prefs.BALL_HIGHT_F);
-            Assert.Equal("Высота шара: 1.8", row.TitleText!.Text);
+            Assert.Equal("Ball height: 1.8", row.TitleText!.Text);
             Assert.Equal("0.1", row.MinValueText!.Text);
+            Assert.Equal("Height of the ball above the platform", row.DescriptionText!.Text);
+            Assert.Equal("Settings", f.Runtime.Find("Title")!.GetComponent<UIText>()!.Text);
         }
         finally
         {

@@ -71,7 +71,7 @@ public static class GameScreens
     {
         var holder = UIBuilder.Node(root, "PauseButtonHolder");
         holder.Anchor(new Vector2(0f, 1f), new Vector2(110f, 110f), new Vector2(30f, -150f));
-        var b = UIBuilder.Button(holder.SceneObject, "PauseButton", "II", new Color(0.05f, 0.06f, 0.15f, 0.6f), Ink, 54f, gm.SetPauseDelegate);
+        var b = UIBuilder.Button(holder.SceneObject, "PauseButton", Texts.Get("pause.button"), new Color(0.05f, 0.06f, 0.15f, 0.6f), Ink, 54f, gm.SetPauseDelegate);
         b.SceneObject.GetComponent<RectTransform>()!.Stretch();
         var show = holder.SceneObject.AddComponent<ShowWhilePausable>();
         show.game = gm;
@@ -83,6 +83,7 @@ public static class GameScreens
         var screen = Overlay(root, "PauseScreen", new Color(0f, 0f, 0.03f, 0.72f));
         var box = UIBuilder.Node(screen, "Box");
         box.Anchor(new Vector2(0.5f, 0.5f), new Vector2(760f, 1000f), Vector2.Zero);
+        box.SceneObject.AddComponent<UIFitInside>();
         Label(box.SceneObject, "Title", Texts.Get("pause.title"), 110f, Ink, new Vector2(0.5f, 1f), new Vector2(760f, 140f), new Vector2(0f, -70f), bold: true);
         var size = new Vector2(600f, 130f);
         Button(box.SceneObject, "ContinueButton", Texts.Get("pause.continue"), true, size, new Vector2(0f, 200f), gm.RemovePauseDelegate, 60f);
@@ -102,6 +103,7 @@ public static class GameScreens
         var mgr = screen.AddComponent<ReviveScreenManager>();
         var box = UIBuilder.Node(screen, "Box");
         box.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 1100f), Vector2.Zero);
+        box.SceneObject.AddComponent<UIFitInside>();
         var b = box.SceneObject;
 
         mgr.ContinueLabel = Label(b, "ContinueLabel", Texts.Get("revive.title"), 100f, Ink, new Vector2(0.5f, 1f), new Vector2(900f, 130f), new Vector2(0f, -70f), bold: true).SceneObject;
@@ -238,7 +240,7 @@ public sealed class EndPanelLayout : Component
     public const string TAG = nameof(EndPanelLayout);
     public const float ResultHeight = 1000f;
     public RectTransform? result, next;
-    private float _width = -1f;
+    private float _width = -1f, _height = -1f;
 
     protected override void LateUpdate() => Arrange(false);
 
@@ -250,19 +252,27 @@ public sealed class EndPanelLayout : Component
         if (canvas == null || result == null || next == null) return;
         canvas.UpdateLayout();
         float w = canvas.Size.X, h = canvas.Size.Y;
-        if (!force && w == _width) return;
+        if (!force && w == _width && h == _height) return;
         _width = w;
+        _height = h;
+        // Both panels scale down together where a large UI scale leaves the canvas smaller than they are.
+        float k;
         if (w >= 2000f)
         {
-            result.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1000f, ResultHeight), new Vector2(-530f, 0f));
-            next.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1040f, MathF.Min(h - 80f, 1500f)), new Vector2(530f, 0f));
+            k = MathF.Min(1f, MathF.Min((h - 80f) / ResultHeight, (w - 40f) / 2100f));
+            result.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1000f, ResultHeight), new Vector2(-530f * k, 0f));
+            next.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1040f, MathF.Min((h - 80f) / k, 1500f)), new Vector2(530f * k, 0f));
         }
         else
         {
+            k = MathF.Min(1f, MathF.Min((w - 40f) / 1040f, (h - 280f) / ResultHeight));
             result.Anchor(new Vector2(0.5f, 1f), new Vector2(1000f, ResultHeight), new Vector2(0f, -40f));
-            float top = 40f + ResultHeight + 30f;
-            next.Anchor(new Vector2(0.5f, 1f), new Vector2(1040f, MathF.Max(200f, h - top - 40f)), new Vector2(0f, -top));
+            float top = 40f + ResultHeight * k + 30f;
+            next.Anchor(new Vector2(0.5f, 1f), new Vector2(1040f, MathF.Max(200f, (h - top - 40f) / k)), new Vector2(0f, -top));
         }
+        k = MathF.Max(0.2f, k);
+        result.Transform.LocalScale = new System.Numerics.Vector3(k, k, 1f);
+        next.Transform.LocalScale = new System.Numerics.Vector3(k, k, 1f);
     }
 }
 
