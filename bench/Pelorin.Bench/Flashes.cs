@@ -8,7 +8,7 @@ namespace Pelorin.Bench;
 /// here) through the game's own start, reads every presented frame and counts its flashes per second
 /// (<see cref="FlashCounter"/>). <c>dotnet run -c Release --project bench/Pelorin.Bench -- flashes [--reduce-motion]
 /// [--size WxH] SONG_ID ...</c> prints one line a song: the worst second's flashes, when it starts, the frames read
-/// and their rate. With no song, every packaged song, each in a process of its own, several at once.</summary>
+/// and their rate. With no song, every packaged song, each in a process of its own, two at once.</summary>
 internal static class Flashes
 {
     public static int Run(string[] args)
@@ -45,7 +45,7 @@ internal static class Flashes
     {
         var lines = new string[songs.Count];
         int failures = 0;
-        Parallel.For(0, songs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, k =>
+        Parallel.For(0, songs.Count, new ParallelOptions { MaxDegreeOfParallelism = 2 }, k =>
         {
             var self = Environment.ProcessPath!;
             var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -86,6 +86,7 @@ internal static class Flashes
                 Language = Localization.English,
             };
             var counter = new FlashCounter();
+            bool lost = false;
             var clock = Stopwatch.StartNew();
             int code = PelorinGame.Run(options, BenchAssets.Find(), (runtime, host) =>
             {
@@ -97,12 +98,17 @@ internal static class Flashes
                 host.AfterFrame = r =>
                 {
                     after?.Invoke(r);
-                    if (Gameplay.GameManager.Instance is { gameEnd: true } && ++ended > 60) r.App.Quit();
+                    // A run the bot lost waits on the revive screen: it ends the measurement too.
+                    if (Gameplay.GameManager.Instance is { } gm && (gm.gameEnd || gm.reviveScreen is { } rs && rs.SceneObject.ActiveInHierarchy))
+                    {
+                        lost |= !gm.gameEnd;
+                        if (++ended > 60) r.App.Quit();
+                    }
                 };
             });
             var (worst, at) = counter.WorstSecond();
             Console.WriteLine(FormattableString.Invariant(
-                $"song {song}: worst second {worst} flashes (from {at:0.0} s), {counter.TotalFlashes} in all, {counter.Frames} frames at {counter.FrameRate:0.0} fps{(reduce ? ", reduced motion" : "")}"));
+                $"song {song}: worst second {worst} flashes (from {at:0.0} s), {counter.TotalFlashes} in all, {counter.Frames} frames at {counter.FrameRate:0.0} fps{(reduce ? ", reduced motion" : "")}{(lost ? ", the bot lost the run" : "")}"));
             return code;
         }
         finally

@@ -126,7 +126,7 @@ public static class GameScene
 
             // A dark floor with cross lines that slide with the level, wrapped by one spacing so they never run out.
             // The floor and the skyline are most of the screen: their light and fog are worked out at the corners.
-            var floorMat = new Material("Floor", new Color(0.07f, 0.08f, 0.16f)) { Lighting = 0.5f, VertexLighting = true };
+            var floorMat = new Material("Floor", PrefabAssets.TrackColor) { Lighting = 0.5f, VertexLighting = true };
             var floor = Make("Floor", world.Transform);
             floor.Transform.Position = new Vector3(0f, -1.2f, 120f);
             var fr = floor.AddComponent<MeshRenderer>();

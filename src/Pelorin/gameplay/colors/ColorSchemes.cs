@@ -23,11 +23,12 @@ public static class ColorSchemes
     };
 
     /// <summary>Scheme k's ball colour, chosen against scheme k's tiles, the decoys and the track so that each
-    /// stays apart from them in lightness and colour for normal, protan, deutan and tritan vision.</summary>
+    /// stays apart from them in lightness and colour for normal, protan, deutan and tritan vision (balls are
+    /// darker or lighter than their scheme's tiles and the decoys by at least 10 L*).</summary>
     public static readonly Color[] BallColors =
     {
-        new(0.75f, 0.6f, 0.1f), new(1f, 1f, 1f), new(1f, 1f, 0f), new(1f, 0.3f, 1f),
-        new(0f, 0.6f, 0.9f), new(1f, 0.45f, 0.1f), new(0.75f, 1f, 1f), new(0.9f, 0.6f, 0.1f),
+        new(1f, 1f, 0.6f), new(1f, 1f, 1f), new(1f, 1f, 0f), new(0.75f, 0.3f, 1f),
+        new(0.1f, 0.2f, 1f), new(1f, 1f, 0.6f), new(0.6f, 1f, 1f), new(0.3f, 0.3f, 0.75f),
     };
 
     /// <summary>The high-contrast scheme: near-white tiles, deep violet and blue balls.</summary>

@@ -46,6 +46,8 @@ public static class PrefabAssets
     public static readonly Color TileColor = new(0.92f, 0.93f, 0.96f);
     public static readonly Color DecoyColor = new(0.45f, 0.1f, 0f);
     public static readonly Color SlideMarksColor = new(0.08f, 0.09f, 0.14f);
+    /// <summary>The floor the tiles run over.</summary>
+    public static readonly Color TrackColor = new(0.07f, 0.08f, 0.16f);
 
     /// <summary>Tile tops: near white so that the filter textures give them their colour.</summary>
     public static readonly Material Tile = new("Tile", TileColor) { ColorFilter = ColorFilterMode.Texture };
