@@ -15,7 +15,7 @@ public sealed class UIText : UIGraphic
 {
     private readonly List<string> _lines = new(4); // made with the text, not at its first draw
     private string? _cachedText;
-    private float _cachedWidth = -1f, _cachedSize = -1f;
+    private float _cachedWidth = -1f, _cachedSize = -1f, _cachedHeight = -1f;
     private bool _cachedWrap, _cachedBold;
     private float _cachedFit = 1f;
     private float _cachedWidest;
@@ -32,6 +32,10 @@ public sealed class UIText : UIGraphic
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) so the widest line fits the rect.</summary>
     public bool ShrinkToFit { get; set; }
     public float MinFontSize { get; set; } = 12f;
+    /// <summary>A text that does not fit its rect as laid out (a word wider than it, or more lines than its height
+    /// holds: a longer language, a large UI scale) is drawn smaller until it fits, down to <see cref="MinFontSize"/>.
+    /// A text that fits is drawn as it is.</summary>
+    public bool FitRect { get; set; } = true;
     public float LineSpacing { get; set; } = 1.15f;
     public Color? OutlineColor { get; set; }
     /// <summary>Outline thickness in canvas units.</summary>
@@ -55,13 +59,13 @@ public sealed class UIText : UIGraphic
         float own = FontSize * unit;
         float size = MathF.Max(FontSize * ctx.Scale, ctx.MinTextPixels) * rt.WorldScale.Y;
         if (size < 1f) return;
-        Wrap(g, r.Width, size);
+        Wrap(g, r.Width, size, r.Height);
         if (size > own && _cachedWidest > r.Width && r.Width > 0f)
         {
             // Raised to the legible minimum only as far as the rect has room for its widest line.
             size = MathF.Max(own, size * r.Width / _cachedWidest);
             if (size < 1f) return;
-            Wrap(g, r.Width, size);
+            Wrap(g, r.Width, size, r.Height);
         }
         size *= _cachedFit;
         float lineH = size * LineSpacing;
@@ -123,14 +127,38 @@ public sealed class UIText : UIGraphic
         }
     }
 
-    private void Wrap(IGraphics g, float width, float size)
+    private void Wrap(IGraphics g, float width, float size, float height)
     {
-        if (_cachedText == Text && _cachedWidth == width && _cachedSize == size && _cachedWrap == WordWrap && _cachedBold == Bold) return;
+        if (_cachedText == Text && _cachedWidth == width && _cachedSize == size && _cachedHeight == height && _cachedWrap == WordWrap && _cachedBold == Bold) return;
         _cachedText = Text;
         _cachedWidth = width;
         _cachedSize = size;
+        _cachedHeight = height;
         _cachedWrap = WordWrap;
         _cachedBold = Bold;
+        Lay(g, width, size);
+        if (ShrinkToFit || !FitRect || width <= 0f || Fits(width, size, height)) return;
+        // Smaller until it fits: the largest size (of a few halvings of the range) whose lines fit the rect.
+        float lo = MathF.Min(1f, MinFontSize / MathF.Max(1f, FontSize)), hi = 1f;
+        for (int i = 0; i < 7; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            Lay(g, width, size * mid);
+            if (Fits(width, size * mid, height)) lo = mid;
+            else hi = mid;
+        }
+        Lay(g, width, size * lo);
+        // The widest line in units of the asked size, as for a text shrunk to fit.
+        _cachedWidest /= lo;
+        _cachedFit = lo;
+    }
+
+    private bool Fits(float width, float size, float height) =>
+        _cachedWidest <= width + 0.5f && (_lines.Count <= 1 || size * LineSpacing * (_lines.Count - 1) + size <= height + 0.5f);
+
+    /// <summary>The lines and the widest of them at <paramref name="size"/>.</summary>
+    private void Lay(IGraphics g, float width, float size)
+    {
         _lines.Clear();
         // One line that fits (a score, a label): kept as it is, without splitting it into new texts.
         if (Text.IndexOf('\n') < 0 && (!WordWrap || ShrinkToFit || g.MeasureText(Text, size, Bold).X <= width))
