@@ -1,12 +1,19 @@
 namespace Pelorin.Engine;
 
-/// <summary>Says once, plainly, that the data directory refuses writes (read-only, full, no permission), so a
-/// player learns that progress cannot be saved instead of reading the same error from every writer. Later
-/// failures are only counted (and echoed when diagnostics are on) until a write succeeds again.</summary>
+/// <summary>Says once, plainly, what cannot be saved when the data directory (or a part of it) refuses writes
+/// (read-only, full, no permission), so a player learns that progress cannot be saved instead of reading the same
+/// error from every writer, and is not told so when only the analytics files are blocked. Later failures of the
+/// same kind are only counted (and echoed when diagnostics are on) until a write of that kind succeeds again.</summary>
 public sealed class WriteFailureNotice
 {
+    /// <summary>What the game keeps for the player: settings, scores, the use count, best runs.</summary>
+    public const string Progress = "Progress";
+
+    /// <summary>The analytics back ends' event files.</summary>
+    public const string Analytics = "Analytics events";
+
     private readonly object _gate = new();
-    private bool _said;
+    private readonly HashSet<string> _said = new(StringComparer.Ordinal);
 
     public WriteFailureNotice(string dataPath) => DataPath = dataPath;
 
@@ -15,26 +22,34 @@ public sealed class WriteFailureNotice
     /// <summary>Failed writes since the notice was given.</summary>
     public int Failures { get; private set; }
 
-    public void Report(string path, Exception e)
+    /// <summary>A write of the player's progress failed.</summary>
+    public void Report(string path, Exception e) => Report(path, e, Progress);
+
+    /// <summary>A write of <paramref name="what"/> (<see cref="Progress"/>, <see cref="Analytics"/>) failed.</summary>
+    public void Report(string path, Exception e, string what)
     {
         lock (_gate)
         {
             Failures++;
-            if (_said)
+            if (!_said.Add(what))
             {
                 EngineConsole.Warning($"Not written: {path}: {e.Message}");
                 return;
             }
-            _said = true;
         }
-        EngineConsole.Error($"Progress cannot be saved: the data directory {DataPath} refuses writes ({Reason(e)}). " +
-                            "The game goes on; what this run changes is not kept, and the stored settings stay as they are.");
+        if (what == Progress)
+            EngineConsole.Error($"Progress cannot be saved: the data directory {DataPath} refuses writes ({Reason(e)}). " +
+                                "The game goes on; what this run changes is not kept, and the stored settings stay as they are.");
+        else
+            EngineConsole.Error($"{what} cannot be saved: {path} refuses writes ({Reason(e)}). The game goes on and its progress is not affected.");
     }
 
-    /// <summary>A write went through: a later failure is said again.</summary>
-    public void Succeeded()
+    /// <summary>A write of the player's progress went through: a later failure is said again.</summary>
+    public void Succeeded() => Succeeded(Progress);
+
+    public void Succeeded(string what)
     {
-        lock (_gate) _said = false;
+        lock (_gate) _said.Remove(what);
     }
 
     private static string Reason(Exception e)

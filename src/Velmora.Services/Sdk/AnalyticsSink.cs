@@ -200,7 +200,7 @@ internal static class SinkWriter
             // Whatever goes wrong with one file, the writer goes on: a stopped writer would hold every flush.
             if ((e is IOException or UnauthorizedAccessException) && EngineRuntime.HasCurrent
                 && path.StartsWith(EngineRuntime.Current.App.DataPath, StringComparison.Ordinal))
-                EngineRuntime.Current.App.WriteFailures.Report(path, e);
+                EngineRuntime.Current.App.WriteFailures.Report(path, e, WriteFailureNotice.Analytics);
             else
                 EngineConsole.Error($"Analytics file {path} could not be written: {e.GetType().Name}: {e.Message}");
         }
