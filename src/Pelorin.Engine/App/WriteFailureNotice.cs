@@ -28,6 +28,8 @@ public sealed class WriteFailureNotice
     /// <summary>A write of <paramref name="what"/> (<see cref="Progress"/>, <see cref="Analytics"/>) failed.</summary>
     public void Report(string path, Exception e, string what)
     {
+        // When the whole directory refuses writes, nothing can be saved: that is said once, as for the progress.
+        if (what != Progress && DirectoryRefusesWrites()) what = Progress;
         lock (_gate)
         {
             Failures++;
@@ -50,6 +52,20 @@ public sealed class WriteFailureNotice
     public void Succeeded(string what)
     {
         lock (_gate) _said.Remove(what);
+    }
+
+    private bool DirectoryRefusesWrites()
+    {
+        var probe = Path.Combine(DataPath, ".write-probe-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return false;
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private static string Reason(Exception e)

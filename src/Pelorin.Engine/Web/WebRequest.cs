@@ -83,8 +83,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>A GET whose body is decoded (PNG, JPEG, BMP, TGA…) into <see cref="Texture"/>; with a positive
     /// size the texture is also resized (trilinear) on the worker, so neither step costs a frame.</summary>
+    /// <remarks>Large images are decoded one at a time per runtime (<see cref="ImageDecodeGate"/>).</remarks>
     public static WebRequest GetTexture(string url, int width = 0, int height = 0) =>
-        new(url, "GET") { _kind = BodyKind.Texture, _resizeW = width, _resizeH = height };
+        new(url, "GET")
+        {
+            _kind = BodyKind.Texture, _resizeW = width, _resizeH = height,
+            _decodeGate = EngineRuntime.HasCurrent ? EngineRuntime.Current.Services.GetOrAdd(_ => new ImageDecodeGate()) : null,
+        };
+
+    private ImageDecodeGate? _decodeGate;
 
     private int _resizeW;
     private int _resizeH;
@@ -328,6 +335,22 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return;
         }
 
+        // A redirect that was not followed (to another scheme, such as file://, or one too many) and a 304 to a
+        // request that asked for no check are not the resource: taking them as a success of no bytes would leave
+        // the caller without the file and without a reason.
+        bool conditional = _requestHeaders.Any(h => h.Key.Equals("If-None-Match", StringComparison.OrdinalIgnoreCase)
+                                                    || h.Key.Equals("If-Modified-Since", StringComparison.OrdinalIgnoreCase));
+        if (code is >= 300 and < 400 && !(code == 304 && conditional))
+        {
+            Fail(WebRequestResult.ProtocolError, code == 304
+                ? $"HTTP/{resp.Version} 304 Not Modified to a request that asked for no check"
+                : $"HTTP/{resp.Version} {code}: a redirect that is not followed (to '{Redact(resp.Headers.Location?.ToString())}')");
+            return;
+        }
+        long limit = BodyLimit;
+        if (resp.Content.Headers.ContentLength is long announced && announced > limit)
+            throw new InvalidDataException($"The body is larger than {limit} bytes ({announced} announced); not taken");
+
         await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         // 304 and other bodiless answers keep an existing target file as it is.
         bool replaceFile = code is >= 200 and < 300;
@@ -417,13 +440,33 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         switch (_kind)
         {
             case BodyKind.Texture:
-                Texture = TextureLoader.Decode(Data, ShortName(), out var err);
-                if (Texture == null)
+                if (TextureLoader.Size(Data, out var err) is not { } size)
                 {
                     Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
                     return;
                 }
-                if (_resizeW > 0 && _resizeH > 0) TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
+                if (_resizeW > 0 && _resizeH > 0 && PngRows.CanRead(Data))
+                {
+                    // Read row by row and reduced as it is read: no turn to wait for.
+                    Texture = TextureLoader.DecodePngFor(Data, ShortName(), _resizeW, _resizeH, out err);
+                    if (Texture == null)
+                    {
+                        Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
+                        return;
+                    }
+                    TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
+                    break;
+                }
+                using (_decodeGate != null ? await _decodeGate.EnterAsync((long)size.Width * size.Height, ct).ConfigureAwait(false) : null)
+                {
+                    Texture = TextureLoader.Decode(Data, ShortName(), out err);
+                    if (Texture == null)
+                    {
+                        Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
+                        return;
+                    }
+                    if (_resizeW > 0 && _resizeH > 0) TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
+                }
                 break;
             case BodyKind.Audio:
                 using (var s = new MemoryStream(Data, writable: false))

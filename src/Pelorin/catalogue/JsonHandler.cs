@@ -213,9 +213,12 @@ public sealed partial class JsonHandler : CatalogueRecords
         if (timeOutSec > 0) yield return new WaitForSecondsRealtime(timeOutSec);
 
         WebRequest req;
+        var download = NewDownloadPath();
         try
         {
-            req = WebRequest.Get(url);
+            // The body goes to a file, not to memory, so one the cap refuses (or a huge one) never fills the memory.
+            req = WebRequest.Get(url).DownloadToFile(download);
+            req.MaxBodyBytes = MaxCatalogueBytes;
         }
         catch (ArgumentException e)
         {
@@ -257,19 +260,23 @@ public sealed partial class JsonHandler : CatalogueRecords
             yield return req.SendWebRequest();
             Log.Debug(TAG, "Receiving E-TAG from server: {0}".FormatWith(req.GetResponseHeader("ETag")));
 
-            if (req.Result != WebRequestResult.Success || req.Data == null || req.Data.Length == 0)
+            bool received = req.Result == WebRequestResult.Success && req.ResponseCode is >= 200 and < 300 && File.Exists(download)
+                            && new FileInfo(download).Length > 0;
+            if (!received)
             {
+                TryDelete(download);
                 var reason = req.Error.Length > 0 ? req.Error : "HTTP " + req.ResponseCode + ", no data";
                 var line = "Can't read server config from '{0}' due reason: {1}".FormatWith(shown, reason);
-                // No answer at all is the offline machine the cached or packaged copy is for; a server's bad
-                // answer is an error.
-                if (req.Result == WebRequestResult.ConnectionError) Log.Debug(TAG, line);
+                // No answer at all is the offline machine the cached or packaged copy is for; whatever a server
+                // that answered did wrong (an error status, a body cut short or over the cap, a redirect that is
+                // not followed) is an error.
+                if (IsOffline(req)) Log.Debug(TAG, line);
                 else Log.Error(TAG, line);
                 ok = false;
             }
             else
             {
-                var job = PrepareServerConfig(req.Data, cachedConfig);
+                var job = PrepareServerConfig(download, cachedConfig);
                 // A fixed-step (headless) run stays deterministic: the work ends within the frame.
                 if (EngineRuntime.Current.Clock.FixedStep) job.Wait();
                 while (!job.IsCompleted) yield return null;
@@ -280,12 +287,39 @@ public sealed partial class JsonHandler : CatalogueRecords
     }
 
     /// <summary>A served catalogue read, checked and cached on a worker thread (a large one never stalls a frame).</summary>
-    private sealed record PreparedConfig(Data? Data, string Fingerprint, long Length, DateTime WrittenUtc, string? Error);
+    private sealed record PreparedConfig(Data? Data, string Fingerprint, long Length, DateTime WrittenUtc, string? Error, long Received);
 
-    private static Task<PreparedConfig> PrepareServerConfig(byte[] bytes, string cachePath) => Task.Run(() =>
+    /// <summary>The most a served catalogue may be (it is read whole to be parsed).</summary>
+    public const long MaxCatalogueBytes = 128L * 1024 * 1024;
+
+    /// <summary>Where served catalogues are received before they are read and checked: the cache's name, a
+    /// request's own mark and this ending (two refreshes at once never share a file).</summary>
+    public const string DownloadSuffix = ".download";
+
+    private static string NewDownloadPath() => cachedConfig + "." + Guid.NewGuid().ToString("N")[..8] + DownloadSuffix;
+
+    /// <summary>A request that found no server at all (no network, refused, no answer), as against a server that
+    /// answered wrongly.</summary>
+    public static bool IsOffline(WebRequest req) => req.Result == WebRequestResult.ConnectionError && req.ResponseCode == 0;
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static Task<PreparedConfig> PrepareServerConfig(string downloaded, string cachePath) => Task.Run(() =>
     {
         try
         {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(downloaded);
+            }
+            finally
+            {
+                TryDelete(downloaded);
+            }
             // The byte-order mark is optional: three bytes are cut only when they are the mark.
             var body = WithoutBom(bytes);
             var data = ParseCatalogueText(body);
@@ -294,18 +328,18 @@ public sealed partial class JsonHandler : CatalogueRecords
             var fingerprint = Fingerprint(body);
             WriteCache(cachePath, body);
             var info = new FileInfo(cachePath);
-            return new PreparedConfig(data, fingerprint, info.Length, info.LastWriteTimeUtc, null);
+            return new PreparedConfig(data, fingerprint, info.Length, info.LastWriteTimeUtc, null, bytes.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
-                                      or ArgumentException or NotSupportedException)
+                                      or ArgumentException or NotSupportedException or OutOfMemoryException)
         {
-            return new PreparedConfig(null, "", 0, default, e.Message);
+            return new PreparedConfig(null, "", 0, default, e.Message, 0);
         }
     });
 
     private bool AcceptServerConfig(string url, WebRequest req, PreparedConfig prepared)
     {
-        Log.Debug(TAG, "Loaded {0} bytes from server config".FormatWith(req.Data!.Length));
+        Log.Debug(TAG, "Loaded {0} bytes from server config".FormatWith(prepared.Received));
         if (prepared.Data == null)
         {
             Log.Error(TAG, "Can't load data from '{0}' due reason: {1}".FormatWith(url, prepared.Error));

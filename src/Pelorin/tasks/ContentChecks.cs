@@ -96,6 +96,10 @@ public static class ContentChecks
         }
         var cacheTemp = Catalogue.JsonHandler.cachedConfig + ".tmp";
         if (File.Exists(cacheTemp) && TryDelete(cacheTemp)) removed++;
+        var dataDir = Path.GetDirectoryName(Catalogue.JsonHandler.cachedConfig)!;
+        if (Directory.Exists(dataDir))
+            foreach (var download in Directory.EnumerateFiles(dataDir, Path.GetFileName(Catalogue.JsonHandler.cachedConfig) + ".*" + Catalogue.JsonHandler.DownloadSuffix))
+                if (TryDelete(download)) removed++;
         if (removed > 0) Log.Debug(TAG, "Removed {0} files left by transfers cut short".FormatWith(removed));
         return removed;
     }
