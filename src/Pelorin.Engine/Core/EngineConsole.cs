@@ -29,8 +29,16 @@ public static class EngineConsole
 
     public static void Exception(string context, Exception e) => Error(context + ": " + e.GetType().Name + ": " + e.Message, e);
 
+    // "scheme://user:password@host": whatever line carries an address, its credentials are not written.
+    private static readonly System.Text.RegularExpressions.Regex Credentials =
+        new(@"(?<=\b[a-zA-Z][a-zA-Z0-9+.-]*://)[^/\s@?#]+@", System.Text.RegularExpressions.RegexOptions.Compiled);
+
+    /// <summary>The line without the user names and passwords of the addresses in it.</summary>
+    public static string WithoutCredentials(string line) => line.Contains('@') ? Credentials.Replace(line, "") : line;
+
     private static void Write(ConsoleLevel level, string line)
     {
+        line = WithoutCredentials(line);
         lock (Gate)
         {
             Capture?.Invoke(level, line);

@@ -31,6 +31,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         ConnectTimeout = TimeSpan.FromSeconds(15),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        // Redirects are followed here, by the request, so that one to another scheme is refused with a reason.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -290,10 +292,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private async Task RunHttpAsync(CancellationToken ct)
+    /// <summary>The most redirects one request follows.</summary>
+    public const int MaxRedirects = 10;
+
+    private HttpRequestMessage Message(HttpMethod method, Uri uri)
     {
-        using var msg = new HttpRequestMessage(new HttpMethod(Method), Uri);
-        if (_body != null)
+        var msg = new HttpRequestMessage(method, uri);
+        if (_body != null && method != HttpMethod.Get)
         {
             msg.Content = new ByteArrayContent(_body);
             if (_contentType != null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(_contentType);
@@ -305,21 +310,46 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             msg.Content.Headers.Remove(name);
             msg.Content.Headers.TryAddWithoutValidation(name, value);
         }
+        return msg;
+    }
 
-        HttpResponseMessage sent;
-        using (var idle = Idle(ct))
+    // Sends the request and follows its redirects while they stay on http(s) (never from https down to http);
+    // gives the last answer, which is a redirect when one is not followed.
+    private async Task<HttpResponseMessage> SendFollowingAsync(CancellationToken ct)
+    {
+        var method = new HttpMethod(Method);
+        var uri = Uri;
+        for (int hop = 0; ; hop++)
         {
-            try
+            using var msg = Message(method, uri);
+            HttpResponseMessage resp;
+            using (var idle = Idle(ct))
             {
-                sent = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+                try
+                {
+                    resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                {
+                    _idleExpired = true;
+                    throw;
+                }
             }
-            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-            {
-                _idleExpired = true;
-                throw;
-            }
+            int code = (int)resp.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location is not { } location || hop >= MaxRedirects) return resp;
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            bool safe = (next.Scheme == Uri.UriSchemeHttps || (next.Scheme == Uri.UriSchemeHttp && uri.Scheme == Uri.UriSchemeHttp));
+            if (!safe) return resp;
+            resp.Dispose();
+            // 303, and 301/302 after anything but a GET, go on as a GET, as browsers do.
+            if (code == 303 || (code is 301 or 302 && method != HttpMethod.Get && method != HttpMethod.Head)) method = HttpMethod.Get;
+            uri = next;
         }
-        using var resp = sent;
+    }
+
+    private async Task RunHttpAsync(CancellationToken ct)
+    {
+        using var resp = await SendFollowingAsync(ct).ConfigureAwait(false);
         ResponseCode = (long)resp.StatusCode;
         foreach (var h in resp.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
         foreach (var h in resp.Content.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
