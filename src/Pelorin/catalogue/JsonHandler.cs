@@ -270,7 +270,8 @@ public sealed partial class JsonHandler : CatalogueRecords
                 // No answer at all is the offline machine the cached or packaged copy is for; whatever a server
                 // that answered did wrong (an error status, a body cut short or over the cap, a redirect that is
                 // not followed) is an error.
-                if (IsOffline(req)) Log.Debug(TAG, line);
+                // A 304 to the tag that was sent is the catalogue being unchanged: expected, not an error.
+                if (IsOffline(req) || (req.Result == WebRequestResult.Success && req.ResponseCode == 304)) Log.Debug(TAG, line);
                 else Log.Error(TAG, line);
                 ok = false;
             }

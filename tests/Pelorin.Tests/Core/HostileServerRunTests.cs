@@ -57,6 +57,26 @@ public sealed class HostileServerRunTests : IDisposable
 
     private Task<(int Code, string Output, string Errors)> Run(params string[] args) => GameRun.RunAsync(args.Concat(new[] { "--data-dir", DataDir }));
 
+    // A headless start that goes on until the background tasks have done what is looked for (or a minute has
+    // passed): its standard error.
+    private async Task<string> RunUntil(Func<string, bool> done)
+    {
+        using var game = GameRun.Start(new[] { "--headless", "--frames", "100000000", "--data-dir", DataDir });
+        var errors = new System.Text.StringBuilder();
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        game.OutputDataReceived += (_, _) => { };
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string Text() { lock (errors) return errors.ToString(); }
+        while (!done(Text()) && watch.Elapsed < TimeSpan.FromMinutes(1) && !game.HasExited) await Task.Delay(50);
+        await Task.Delay(300);
+        if (!game.HasExited) game.Kill();
+        await game.WaitForExitAsync();
+        game.WaitForExit(); // and for the last lines it wrote
+        return Text();
+    }
+
     [Fact]
     public async Task A_debug_log_of_a_refresh_and_its_downloads_from_a_host_with_a_password_shows_no_password()
     {
@@ -116,5 +136,49 @@ public sealed class HostileServerRunTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("Can't read server config", errors);
+    }
+
+    [Fact]
+    public async Task What_stands_where_a_songs_audio_or_pack_belongs_is_removed_and_the_song_is_whole_after_one_start()
+    {
+        Serve(_server.BaseUrl, cached: true);
+        // A directory where the downloaded audio goes, a file where a packaged pack is unpacked.
+        Directory.CreateDirectory(Path.Combine(CachedOgg, "inside"));
+        var packDir = Path.Combine(DataDir, "GameData", "SoundCache", "neon_steps");
+        File.WriteAllText(packDir, "in the way");
+
+        // The song menu checks every card's song: both are put right in this one start.
+        var errors = await RunUntil(_ => File.Exists(CachedOgg) && Directory.Exists(packDir));
+
+        Assert.Contains("A directory stood where '" + CachedOgg + "' belongs; removed", errors);
+        Assert.Contains("A file stood where '" + packDir + "' belongs; removed", errors);
+        Assert.True(File.Exists(CachedOgg));
+        Assert.Null(OggVorbisCheck.Check(CachedOgg, decode: true));
+        Assert.True(Directory.Exists(packDir));
+        Assert.NotEmpty(Directory.GetFiles(packDir, "*.ogg"));
+    }
+
+    [Fact]
+    public async Task A_pack_with_a_symbolic_link_entry_is_refused_and_nothing_of_it_is_unpacked()
+    {
+        Serve(_server.BaseUrl, cached: true);
+        var zip = new MemoryStream();
+        using (var archive = new System.IO.Compression.ZipArchive(zip, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var link = archive.CreateEntry("1.ogg");
+            link.ExternalAttributes = unchecked((int)(0xA1FFu << 16)); // a symbolic link, rwxrwxrwx
+            using (var w = link.Open()) w.Write("/etc/passwd"u8);
+            using (var w = archive.CreateEntry("2.ogg").Open()) w.Write(File.ReadAllBytes(Path.Combine(ContentFixture.RepoAssets, "Audio", "first_light.ogg")));
+        }
+        _server.Put("/shared/files/glenstride/tracks/" + Source + ".zip", zip.ToArray());
+        var settings = new SettingsStore(Path.Combine(DataDir, SettingsStore.FileName));
+        settings.SetInt(Prefs.LEVEL_ID_I, SongId);
+        Assert.True(settings.Save());
+
+        var errors = await RunUntil(e => e.Contains("symbolic link", StringComparison.Ordinal) || Directory.Exists(Path.Combine(DataDir, "GameData", "SoundCache", Source)));
+
+        Assert.Contains("Entry '1.ogg' of ", errors);
+        Assert.Contains("is a symbolic link; a pack holds files only", errors);
+        Assert.False(Directory.Exists(Path.Combine(DataDir, "GameData", "SoundCache", Source)));
     }
 }
