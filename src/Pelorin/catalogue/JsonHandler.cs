@@ -127,7 +127,7 @@ public sealed partial class JsonHandler : CatalogueRecords
             {
                 bytes = File.ReadAllBytes(path);
             }
-            var data = ParseCatalogueText(WithoutBom(bytes));
+            var data = ParseCatalogueText(WithoutBom(bytes), path);
             Log.Debug(TAG, "Loaded {0} levels from '{1}'".FormatWith(data.levels.Count, path));
             if (path == cachedConfig) RememberCache(bytes, data);
             return data;
@@ -154,11 +154,23 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     /// <summary>Parses catalogue bytes read as UTF-8 text: bytes that are not UTF-8 become replacement characters
     /// instead of failing the whole document.</summary>
-    public static Data ParseCatalogueText(ReadOnlySpan<byte> utf8)
+    public static Data ParseCatalogueText(ReadOnlySpan<byte> utf8) => ParseCatalogueText(utf8, null);
+
+    /// <summary>As <see cref="ParseCatalogueText(ReadOnlySpan{byte})"/>; each song record dropped (one that does not
+    /// read, one whose id an earlier song has) is an error line naming it and where it came from.</summary>
+    public static Data ParseCatalogueText(ReadOnlySpan<byte> utf8, string? from)
     {
-        if (System.Text.Unicode.Utf8.IsValid(utf8)) return ParseCatalogue(utf8);
-        Log.Debug(TAG, "The catalogue holds bytes that are not UTF-8; they are read as replacement characters");
-        return ParseCatalogue(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8)));
+        var problems = new List<string>();
+        Data data;
+        if (System.Text.Unicode.Utf8.IsValid(utf8)) data = ParseCatalogue(utf8, problems);
+        else
+        {
+            Log.Debug(TAG, "The catalogue holds bytes that are not UTF-8; they are read as replacement characters");
+            data = ParseCatalogue(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8)), problems);
+        }
+        if (from != null)
+            foreach (var p in problems) Log.Error(TAG, "Catalogue '{0}': {1}".FormatWith(from, p));
+        return data;
     }
 
     // ---- the cached copy and its entity tag --------------------------------------------------------------
@@ -277,7 +289,7 @@ public sealed partial class JsonHandler : CatalogueRecords
             }
             else
             {
-                var job = PrepareServerConfig(download, cachedConfig);
+                var job = PrepareServerConfig(download, cachedConfig, shown);
                 // A fixed-step (headless) run stays deterministic: the work ends within the frame.
                 if (EngineRuntime.Current.Clock.FixedStep) job.Wait();
                 while (!job.IsCompleted) yield return null;
@@ -308,7 +320,7 @@ public sealed partial class JsonHandler : CatalogueRecords
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static Task<PreparedConfig> PrepareServerConfig(string downloaded, string cachePath) => Task.Run(() =>
+    private static Task<PreparedConfig> PrepareServerConfig(string downloaded, string cachePath, string serverConfigShown) => Task.Run(() =>
     {
         try
         {
@@ -323,7 +335,7 @@ public sealed partial class JsonHandler : CatalogueRecords
             }
             // The byte-order mark is optional: three bytes are cut only when they are the mark.
             var body = WithoutBom(bytes);
-            var data = ParseCatalogueText(body);
+            var data = ParseCatalogueText(body, WebRequest.Redact(serverConfigShown));
             if (!HasPlayableSong(data))
                 throw new InvalidDataException("the catalogue has no playable song; the cached one is kept");
             var fingerprint = Fingerprint(body);

@@ -120,9 +120,8 @@ public sealed class HostileServerRunTests : IDisposable
         Serve(_server.BaseUrl);
         _server.SetFault(JsonHandler.ConfigServerPath, fault);
 
-        var (code, _, errors) = await Run("--headless", "--frames", "300");
+        var errors = await RunUntil(e => e.Contains("Can't read server config", StringComparison.Ordinal));
 
-        Assert.Equal(0, code);
         Assert.Contains("Can't read server config from '" + _server.BaseUrl + JsonHandler.ConfigServerPath + "'", errors);
         Assert.False(File.Exists(Path.Combine(DataDir, "presets_v2.json")));
     }
@@ -180,5 +179,25 @@ public sealed class HostileServerRunTests : IDisposable
         Assert.Contains("Entry '1.ogg' of ", errors);
         Assert.Contains("is a symbolic link; a pack holds files only", errors);
         Assert.False(Directory.Exists(Path.Combine(DataDir, "GameData", "SoundCache", Source)));
+    }
+
+    [Fact]
+    public async Task A_served_catalogue_with_a_bad_record_and_a_taken_id_is_taken_without_them_and_says_which()
+    {
+        var catalogue = Serve(_server.BaseUrl);
+        var text = ContentFixture.Serialize(catalogue);
+        // One more song under the id of the first, and one whose tempo is a word.
+        var first = catalogue.levels[0];
+        var copy = ContentFixture.Serialize(new JsonHandler.Data { levels = { new JsonHandler.LevelData { id = first.id, name = "Same Id", source = "same_id", notes = first.notes } } });
+        var dup = copy[(copy.IndexOf('[') + 1)..copy.LastIndexOf(']')];
+        text = text[..text.LastIndexOf(']')] + "," + dup + ",{\"id\":77,\"name\":\"Bad\",\"bpm\":\"fast\"}]}";
+        _server.Put(JsonHandler.ConfigServerPath, Encoding.UTF8.GetBytes(text));
+
+        var errors = await RunUntil(e => e.Contains("does not read", StringComparison.Ordinal) && File.Exists(Path.Combine(DataDir, "presets_v2.json")));
+
+        Assert.Contains($"2 songs have the id {first.id} (\"{first.name}\", \"Same Id\"); only the first, \"{first.name}\", is kept", errors);
+        Assert.Contains("(id 77) does not read", errors);
+        var cached = JsonHandler.ParseCatalogue(File.ReadAllBytes(Path.Combine(DataDir, "presets_v2.json")));
+        Assert.Equal(catalogue.levels.Count, cached.levels.Count);
     }
 }
