@@ -15,7 +15,14 @@ public sealed class WriteFailureNotice
     private readonly object _gate = new();
     private readonly HashSet<string> _said = new(StringComparer.Ordinal);
 
-    public WriteFailureNotice(string dataPath) => DataPath = dataPath;
+    // The console of the runtime whose data directory this is: writers on shared threads report here too.
+    private readonly RuntimeConsole? _console;
+
+    public WriteFailureNotice(string dataPath, RuntimeConsole? console = null)
+    {
+        DataPath = dataPath;
+        _console = console;
+    }
 
     public string DataPath { get; }
 
@@ -35,15 +42,15 @@ public sealed class WriteFailureNotice
             Failures++;
             if (!_said.Add(what))
             {
-                EngineConsole.Warning($"Not written: {path}: {e.Message}");
+                EngineConsole.WriteTo(_console, ConsoleLevel.Warning, $"Not written: {path}: {e.Message}");
                 return;
             }
         }
         if (what == Progress)
-            EngineConsole.Error($"Progress cannot be saved: the data directory {DataPath} refuses writes ({Reason(e)}). " +
+            EngineConsole.WriteTo(_console, ConsoleLevel.Error, $"Progress cannot be saved: the data directory {DataPath} refuses writes ({Reason(e)}). " +
                                 "The game goes on; what this run changes is not kept, and the stored settings stay as they are.");
         else
-            EngineConsole.Error($"{what} cannot be saved: {path} refuses writes ({Reason(e)}). The game goes on and its progress is not affected.");
+            EngineConsole.WriteTo(_console, ConsoleLevel.Error, $"{what} cannot be saved: {path} refuses writes ({Reason(e)}). The game goes on and its progress is not affected.");
     }
 
     /// <summary>A write of the player's progress went through: a later failure is said again.</summary>
