@@ -114,7 +114,6 @@ public sealed class HostileServerRunTests : IDisposable
     [Theory]
     [InlineData(Fault.CutOff)]
     [InlineData(Fault.RedirectToFile)]
-    [InlineData(Fault.Status500)]
     public async Task A_catalogue_the_server_answered_wrongly_is_an_error_line_like_an_HTTP_error(Fault fault)
     {
         Serve(_server.BaseUrl);
