@@ -92,6 +92,26 @@ public class SettingsSafetyTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*"));
     }
 
+    [TmpfsFact]
+    public async Task A_damaged_settings_file_on_a_full_disk_keeps_its_values_on_the_disk()
+    {
+        using var fs = new TmpfsMount(512);
+        var path = Path.Combine(fs.Path, SettingsStore.FileName);
+        var damaged = "{\"int\":{" + Progress + ",\"LEVEL_ID\":\"2\"}}";
+        File.WriteAllText(path, damaged);
+        fs.Fill();
+
+        var (code, _, errors) = await GameRun.RunAsync(Quick.Concat(new[] { "--data-dir", fs.Path }));
+
+        Assert.Equal(0, code);
+        Assert.Contains("no copy of it can be kept beside it", errors);
+        // Nothing could be written, so the file is as it was: its values are there for the next start.
+        Assert.Equal(damaged, File.ReadAllText(path));
+        fs.Free();
+        var stored = new SettingsStore(path);
+        Assert.Equal(7, stored.GetInt("LEVEL_SCORE_1", 0));
+    }
+
     /// <summary>Kills in the suite; bench/scripts/kill-salvage.sh runs the same loop with more.</summary>
     private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("PELORIN_SALVAGE_KILLS"), out var n) && n > 0 ? n : 24;
 
