@@ -12,7 +12,7 @@ public sealed class PngRowsTests
     public static TheoryData<int, int, bool> Kinds => new()
     {
         // colour type, bit depth, with a transparency chunk
-        { 6, 8, false }, { 6, 16, false }, { 2, 8, false }, { 2, 8, true }, { 2, 16, false }, { 0, 1, false }, { 0, 2, false },
+        { 6, 8, false }, { 6, 16, false }, { 2, 8, false }, { 2, 8, true }, { 2, 16, false }, { 2, 16, true }, { 0, 1, false }, { 0, 2, false },
         { 0, 4, true }, { 0, 8, true }, { 0, 16, false }, { 3, 8, true }, { 3, 4, false }, { 3, 1, false }, { 4, 8, false }, { 4, 16, false },
     };
 
@@ -101,6 +101,8 @@ public sealed class PngRowsTests
                 if (random != null) random.NextBytes(row);
                 else Array.Fill(row, (byte)(y & 0x7F));
                 if (colorType == 3 && depth == 8) for (int i = 0; i < row.Length; i++) row[i] %= 16;   // within the palette
+                // The first pixel of every other row is the transparent colour, so the transparency is seen.
+                if (transparency && y % 2 == 0 && colorType != 3) TransparentFirstPixel(row, colorType, depth);
                 int filter = y % 5;
                 for (int i = 0; i < rowBytes; i++)
                 {
@@ -137,6 +139,18 @@ public sealed class PngRowsTests
         Chunk(png, "IDAT", data[(data.Length / 2)..]);
         Chunk(png, "IEND", Array.Empty<byte>());
         return png.ToArray();
+    }
+
+    private static void TransparentFirstPixel(byte[] row, int colorType, int depth)
+    {
+        switch (colorType, depth)
+        {
+            case (0, 16): row[0] = row[1] = 0; break;
+            case (0, 8): row[0] = 1; break;
+            case (0, 4): row[0] = (byte)((row[0] & 0x0F) | 0x10); break;
+            case (2, 8): row[0] = 10; row[1] = 20; row[2] = 30; break;
+            case (2, 16): row[0] = 0; row[1] = 10; row[2] = 0; row[3] = 20; row[4] = 0; row[5] = 30; break;
+        }
     }
 
     private static void Chunk(Stream s, string type, byte[] data)
