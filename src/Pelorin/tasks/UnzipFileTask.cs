@@ -163,7 +163,7 @@ public class UnzipFileTask : BaseTask
     {
         try
         {
-            ContentChecks.ClearTheWay(_dir, TAG, forDirectory: true);
+            Catalogue.ContentChecks.ClearTheWay(_dir, TAG, forDirectory: true);
             if (!Directory.Exists(_dir))
             {
                 Directory.Move(work, _dir);

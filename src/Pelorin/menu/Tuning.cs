@@ -1,9 +1,9 @@
 using System.Globalization;
 using Pelorin.Core;
 using Pelorin.Engine;
-using Pelorin.Menu;
+using Utils;
 
-namespace Utils;
+namespace Pelorin.Menu;
 
 /// <summary>Keeps the stored tuning values playable. A value the tuning panel cannot show (outside its row's
 /// range) is clamped into it, as the panel does, and one that is no number at all (NaN, an infinity) takes the
@@ -23,7 +23,7 @@ public static class Tuning
         foreach (var row in PhxController.Rows)
         {
             if (row.Key == null) continue;
-            if (row.Kind == Pelorin.Menu.ValueType.Float)
+            if (row.Kind == ValueType.Float)
             {
                 float stored = settings.GetFloat(row.Key, row.Default);
                 float usable = float.IsFinite(stored) ? Math.Clamp(stored, row.Min, row.Max) : row.Default;
