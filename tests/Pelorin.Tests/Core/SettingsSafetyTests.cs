@@ -74,6 +74,19 @@ public class SettingsSafetyTests : IDisposable
         Assert.Equal(1, stored.GetInt("GDPR_APPLIED", 0));
     }
 
+    [Fact]
+    public async Task A_stored_progress_that_is_no_number_is_beaten_by_the_next_run()
+    {
+        File.WriteAllText(SettingsPath, "{\"int\":{\"GDPR_APPLIED\":1},\"float\":{\"LEVEL_PROGRESS_0\":\"NaN\"}}");
+
+        var (code, output, _) = await GameRun.RunAsync(ARun.Concat(new[] { "--data-dir", _dir }));
+
+        Assert.Equal(0, code);
+        Assert.Contains("Autoplay: song 0", output);
+        float progress = new SettingsStore(SettingsPath).GetFloat("LEVEL_PROGRESS_0", -1f);
+        Assert.True(progress > 0f && progress <= 1f, $"stored progress {progress}");
+    }
+
     [OtherUserFact]
     public async Task A_settings_file_that_cannot_be_read_is_left_as_it_is_and_never_saved_over()
     {
