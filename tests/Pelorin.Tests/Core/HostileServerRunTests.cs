@@ -9,6 +9,9 @@ namespace Pelorin.Tests;
 
 /// <summary>The game's executable against a content server on 127.0.0.1 that lies: redirects to local files,
 /// answers nobody asked for, bodies cut short, and hosts that carry a password.</summary>
+// Many game processes and waits on the wall clock: with the real-time tests, one at a time after the rest.
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class HostileServerRunTests : IDisposable
 {
     private const int SongId = 900;

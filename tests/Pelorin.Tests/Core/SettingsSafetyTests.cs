@@ -8,6 +8,9 @@ namespace Pelorin.Tests;
 /// <summary>Hostile settings files, kills in the middle of a start and a lock file in every state, each through
 /// real processes of the game: whatever happens, the values that read stay on the disk.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+// Many game processes and waits on the wall clock: with the real-time tests, one at a time after the rest.
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public class SettingsSafetyTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-safety-" + Guid.NewGuid().ToString("N"));
