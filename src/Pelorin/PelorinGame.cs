@@ -89,6 +89,7 @@ public static class PelorinGame
             return 1;
         }
         using var runtime = CreateRuntime(options, assetsPath);
+        if (options.ImportPath != null) return Import.ImportCommand.Run(runtime, options.ImportPath, Console.Out);
         using var signals = new StopSignals(runtime);
         if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
         if (!LoadFirstScene(runtime, options)) return 2;

@@ -65,6 +65,8 @@ public sealed class LevelViewManager : Component
             SetDifficulty(value.complexity);
             SetSource(value.source);
             SetAthor(value.author);
+            // The player's own songs are on the device already: nothing to check or fetch.
+            if (!Import.LocalSongs.IsLocalId(value.id))
             try
             {
                 JsonHandler.Instance.CheckLevels(new[] { value });
