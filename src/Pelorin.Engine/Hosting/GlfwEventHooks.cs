@@ -99,6 +99,34 @@ internal static unsafe class GlfwEventHooks
         Pending.Add(new Event(true, key, action, default));
     }
 
+    /// <summary>Hands files to raylib as the windowing library does when files are dropped on the window: through
+    /// raylib's own drop callback, so <c>IsFileDropped</c> and <c>LoadDroppedFiles</c> report them on the next
+    /// poll. False where the callback cannot be found.</summary>
+    public static bool Drop(IReadOnlyList<string> paths)
+    {
+        if (!OperatingSystem.IsLinux() || paths.Count == 0) return false;
+        var module = FindRaylibModule();
+        if (module == null) return false;
+        var symbols = ReadFunctionSymbols(module, "WindowDropCallback", "glfwGetCurrentContext", "InitWindow");
+        if (!symbols.ContainsKey("WindowDropCallback") || !symbols.ContainsKey("glfwGetCurrentContext") || !symbols.ContainsKey("InitWindow")) return false;
+        var handle = NativeLibrary.Load(module);
+        long load = (long)NativeLibrary.GetExport(handle, "InitWindow") - (long)symbols["InitWindow"];
+        var getContext = (delegate* unmanaged<IntPtr>)(load + (long)symbols["glfwGetCurrentContext"]);
+        var drop = (delegate* unmanaged<IntPtr, int, IntPtr*, void>)(load + (long)symbols["WindowDropCallback"]);
+        var window = getContext();
+        if (window == IntPtr.Zero) return false;
+        var strings = paths.Select(p => Marshal.StringToCoTaskMemUTF8(p)).ToArray();
+        try
+        {
+            fixed (IntPtr* list = strings) drop(window, strings.Length, list);
+        }
+        finally
+        {
+            foreach (var p in strings) Marshal.FreeCoTaskMem(p);
+        }
+        return true;
+    }
+
     private static string? FindRaylibModule()
     {
         foreach (ProcessModule m in Process.GetCurrentProcess().Modules)
