@@ -310,7 +310,8 @@ public sealed class WindowHost
         {
             var paths = input.ScriptedDrops.ToArray();
             input.ScriptedDrops.Clear();
-            if (!GlfwEventHooks.Drop(paths))
+            if (GlfwEventHooks.Drop(paths)) EngineConsole.Log($"Scripted drop of {paths.Length} file(s) handed to raylib's drop callback");
+            else
                 foreach (var p in paths) input.AddDroppedFile(p);
         }
         if (!Raylib.IsFileDropped()) return;

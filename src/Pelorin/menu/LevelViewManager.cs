@@ -235,7 +235,7 @@ public sealed class LevelViewManager : Component
         _audioReady = false;
         SetPreviewAvailable(false);
         var manager = TaskManager.Instanace;
-        if (manager == null || manager.IsDestroyed || mLevel == null) return;
+        if (manager == null || manager.IsDestroyed || mLevel == null || Import.LocalSongs.IsLocalId(mLevel.id)) return;
         if (_tasks == null)
         {
             _tasks = manager;
