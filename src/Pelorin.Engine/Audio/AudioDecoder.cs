@@ -3,6 +3,10 @@ using NVorbis;
 
 namespace Pelorin.Engine;
 
+/// <summary>Audio the decoder will not take (too long, no samples, an encoding it does not read), as against
+/// damaged audio.</summary>
+public sealed class AudioRefusedException(string message) : IOException(message);
+
 /// <summary>The audio file formats the game decodes, told apart by their first bytes.</summary>
 public enum AudioFormat
 {
@@ -54,7 +58,7 @@ public static class AudioDecoder
                 case AudioFormat.Wav:
                 {
                     var w = WavHeader.Read(stream);
-                    return w.DataBytes / (double)(w.BlockAlign * w.Rate);
+                    return w.StatedBytes / (double)(w.BlockAlign * w.Rate);
                 }
                 case AudioFormat.Mp3:
                 {
@@ -89,10 +93,10 @@ public static class AudioDecoder
                 AudioFormat.OggVorbis => DecodeOgg(stream, maxSeconds, progress, cancel),
                 AudioFormat.Mp3 => DecodeMp3(stream, maxSeconds, progress, cancel),
                 AudioFormat.Wav => DecodeWav(stream, maxSeconds, progress, cancel),
-                _ => throw new InvalidDataException("not an audio file Pelorin can read (Ogg Vorbis, MP3 or WAV)"),
+                _ => throw new AudioRefusedException("not an audio file Pelorin can read (Ogg Vorbis, MP3 or WAV)"),
             };
         }
-        catch (Exception e) when (IsDecodeFailure(e) && e is not InvalidDataException)
+        catch (Exception e) when (IsDecodeFailure(e) && e is not AudioRefusedException)
         {
             throw new InvalidDataException("the audio is damaged: " + e.Message, e);
         }
@@ -148,7 +152,7 @@ public static class AudioDecoder
     private static (float[], int, int) Pull(int channels, int rate, double maxSeconds, double statedSeconds, SampleSource read,
         Action<double>? progress, CancellationToken cancel)
     {
-        if (statedSeconds > maxSeconds) throw new InvalidDataException(TooLong(statedSeconds, maxSeconds));
+        if (statedSeconds > maxSeconds) throw new AudioRefusedException(TooLong(statedSeconds, maxSeconds));
         long limit = (long)Math.Min(maxSeconds * rate * channels + channels * 4096L, Array.MaxLength / channels * channels);
         long guess = statedSeconds > 0 ? (long)(statedSeconds * rate * channels) + channels * 4096L : channels * 65536L;
         var samples = new float[Math.Min(guess, limit)];
@@ -160,7 +164,7 @@ public static class AudioDecoder
             cancel.ThrowIfCancellationRequested();
             if (count + chunk > samples.Length)
             {
-                if (samples.Length >= limit) throw new InvalidDataException(TooLong(count / (double)(rate * channels), maxSeconds));
+                if (samples.Length >= limit) throw new AudioRefusedException(TooLong(count / (double)(rate * channels), maxSeconds));
                 Array.Resize(ref samples, (int)Math.Min(limit, Math.Max(samples.Length * 2L, count + (long)chunk)));
                 if (count + chunk > samples.Length) chunk = samples.Length - count;
             }
@@ -174,8 +178,8 @@ public static class AudioDecoder
             }
         }
         count -= count % channels;
-        if (count == 0) throw new InvalidDataException("the file holds no audio samples");
-        if (count / (double)(rate * channels) > maxSeconds) throw new InvalidDataException(TooLong(count / (double)(rate * channels), maxSeconds));
+        if (count == 0) throw new AudioRefusedException("the file holds no audio samples");
+        if (count / (double)(rate * channels) > maxSeconds) throw new AudioRefusedException(TooLong(count / (double)(rate * channels), maxSeconds));
         if (count != samples.Length) Array.Resize(ref samples, count);
         return (samples, channels, rate);
     }
@@ -225,7 +229,9 @@ public static class AudioDecoder
     private static readonly int[] V2L1 = { 0, 32, 48, 56, 64, 80, 96, 112, 128, 144, 160, 176, 192, 224, 256, 0 };
     private static readonly int[] V2L23 = { 0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160, 0 };
 
-    private readonly record struct WavHeader(int Channels, int Rate, int Bits, int BlockAlign, bool Float, long DataBytes)
+    /// <summary>A WAV file's format; <see cref="DataBytes"/> what the file holds, <see cref="StatedBytes"/> what its
+    /// header says (more when the file was cut short).</summary>
+    private readonly record struct WavHeader(int Channels, int Rate, int Bits, int BlockAlign, bool Float, long DataBytes, long StatedBytes)
     {
         public static WavHeader Read(Stream s)
         {
@@ -263,11 +269,11 @@ public static class AudioDecoder
                     if (channels == 0) throw new InvalidDataException("the WAV file has no format chunk before its data");
                     bool isFloat = format == 3;
                     if (!(format == 1 && bits is 8 or 16 or 24 or 32) && !(isFloat && bits == 32))
-                        throw new InvalidDataException($"WAV encoding {format} with {bits}-bit samples is not supported (PCM or 32-bit float only)");
+                        throw new AudioRefusedException($"WAV encoding {format} with {bits}-bit samples is not supported (PCM or 32-bit float only)");
                     if (channels is < 1 or > 8 || rate is < 4000 or > 384000 || align != channels * bits / 8)
                         throw new InvalidDataException("the WAV format chunk is damaged");
                     long data = Math.Min(len, s.Length - s.Position);
-                    return new WavHeader(channels, rate, bits, align, isFloat, data);
+                    return new WavHeader(channels, rate, bits, align, isFloat, data, len);
                 }
                 else
                 {

@@ -369,7 +369,7 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     public LevelData? GetLevel(int levelId)
     {
-        if (Import.LocalSongs.IsLocalId(levelId) && Import.LocalSongs.For(EngineRuntime.Current).Find(levelId) is { } mine) return mine;
+        if (Import.LocalSongs.IsLocalId(levelId) && Import.LocalSongs.For(_runtime).Find(levelId) is { } mine) return mine;
         var levels = GetData()?.levels;
         if (levels == null || levels.Count == 0) return null;
         foreach (var l in levels)
@@ -380,7 +380,7 @@ public sealed partial class JsonHandler : CatalogueRecords
     public LevelData? GetLevel(string source)
     {
         if (string.IsNullOrEmpty(source)) return null;
-        if (source.StartsWith(Import.SongImporter.SourcePrefix, StringComparison.Ordinal) && Import.LocalSongs.For(EngineRuntime.Current).Find(source) is { } mine) return mine;
+        if (source.StartsWith(Import.SongImporter.SourcePrefix, StringComparison.Ordinal) && Import.LocalSongs.For(_runtime).Find(source) is { } mine) return mine;
         var levels = GetData()?.levels;
         if (levels == null) return null;
         foreach (var l in levels)

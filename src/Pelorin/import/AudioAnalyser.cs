@@ -304,7 +304,9 @@ public static class AudioAnalyser
         cancel.ThrowIfCancellationRequested();
         // Beats follow the low band most (kick and bass mark them; hats and chords often fall between).
         var beatEnv = new float[env.Frames];
-        for (int i = 0; i < beatEnv.Length; i++) beatEnv[i] = 3 * env.Low[i] + env.Mid[i] + 0.5f * env.High[i];
+        // Each band counts by its own scale: the high band spans most bins and would drown the others.
+        float sl = Math.Max(1e-3f, Percentile(env.Low, 0.98f)), sm = Math.Max(1e-3f, Percentile(env.Mid, 0.98f)), sh = Math.Max(1e-3f, Percentile(env.High, 0.98f));
+        for (int i = 0; i < beatEnv.Length; i++) beatEnv[i] = 2 * env.Low[i] / sl + env.Mid[i] / sm + 0.5f * env.High[i] / sh;
         double period = TempoPeriod(beatEnv);
         var beatFrames = TrackBeats(beatEnv, period);
         progress?.Invoke(0.95);

@@ -73,7 +73,7 @@ public sealed class ImportQueue : IDisposable
     public ImportJob Add(string file, string? watchKey = null)
     {
         var local = LocalSongs.For(_runtime);
-        var taken = new HashSet<int>(ServerIds());
+        var taken = new HashSet<int>(ServerIds(_runtime));
         lock (_gate)
         {
             foreach (var j in _jobs) taken.Add(j.Id);
@@ -109,10 +109,11 @@ public sealed class ImportQueue : IDisposable
             if (job.Done) _jobs.Remove(job);
     }
 
-    private static IEnumerable<int> ServerIds()
+    private static IEnumerable<int> ServerIds(EngineRuntime runtime)
     {
         try
         {
+            runtime.MakeCurrent();
             return Catalogue.JsonHandler.Instance.GetData()?.levels.Select(l => l.id).ToList() ?? new List<int>();
         }
         catch (InvalidOperationException)
@@ -140,6 +141,7 @@ public sealed class ImportQueue : IDisposable
                 if (job == null) return;
                 job.Started = true;
             }
+            EngineConsole.Log($"Importing {job.File}");
             try
             {
                 job.Result = job.Rechart != null

@@ -159,7 +159,11 @@ public sealed class LocalSongs
         var path = CataloguePath;
         // A write that was killed leaves only its temporary file, never a half catalogue.
         TryDelete(path + ".tmp");
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path))
+        {
+            RemoveLeftovers();
+            return;
+        }
         JsonNode? root;
         try
         {
@@ -198,9 +202,31 @@ public sealed class LocalSongs
             }
             return;
         }
+        RemoveLeftovers();
         if (root?["imported"] is JsonObject imported)
             foreach (var (key, value) in imported)
                 if (value is JsonValue v && v.TryGetValue<string>(out var source)) _imported[key] = source;
+    }
+
+    /// <summary>Files of the songs folder that no song names: what an import killed before its song was listed
+    /// left (part files, copies). Only this game writes there, and only one game uses a data directory.</summary>
+    private void RemoveLeftovers()
+    {
+        if (!Directory.Exists(Folder)) return;
+        var sources = new HashSet<string>(_songs.Select(s => s.source), StringComparer.Ordinal) { SongImporter.SampleSource };
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Folder).ToList())
+            {
+                var name = Path.GetFileName(file);
+                int dot = name.IndexOf('.');
+                var stem = dot < 0 ? name : name[..dot];
+                if (name.EndsWith(".part", StringComparison.Ordinal) || !sources.Contains(stem)) TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private static readonly JsonSerializerOptions WriteOptions = new(CatalogueRecords.RecordOptions) { WriteIndented = false };

@@ -179,7 +179,7 @@ public static class SongImporter
                 var (samples, channels, rate) = AudioDecoder.Decode(fs, MaxSeconds, p => progress?.Invoke(p * 0.4), cancel);
                 mono = AudioAnalyser.ToMono(samples, channels, rate);
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is InvalidDataException or AudioRefusedException)
             {
                 throw new ImportRefusedException(e.Message);
             }
