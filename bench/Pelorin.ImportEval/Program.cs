@@ -4,6 +4,7 @@ using Pelorin.Content;
 using Pelorin.ContentTool;
 using Pelorin.Engine;
 using Pelorin.Import;
+using Pelorin;
 
 namespace Pelorin.ImportEval;
 
@@ -27,6 +28,7 @@ public static class Program
         return mode switch
         {
             "eval" => Eval(work, Opt("--assets") ?? FindAssets()),
+            "menu-frames" => MenuFrames(work),
             "debug" => Debug(work, Opt("--song") ?? "drums-120"),
             "speed" => Speed(work, int.Parse(Opt("--runs") ?? "7", CultureInfo.InvariantCulture)),
             _ => Usage(),
@@ -174,6 +176,57 @@ public static class Program
         }
         d.Sort();
         return d.Count > 0 ? d[d.Count / 2] : double.NaN;
+    }
+
+    /// <summary>The menu in the window (under Xvfb here) while a four-minute song is dropped on it and imported:
+    /// the longest frame (start to start) while the import runs, and the frame that shows its card.</summary>
+    private static int MenuFrames(string work)
+    {
+        var song = TestSongs.All().First(s => s.Seconds >= 240);
+        var ogg = Render(song, work);
+        var data = Path.Combine(work, "menu-frames-" + Environment.ProcessId);
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        var script = Path.Combine(work, "menu-frames.txt");
+        File.WriteAllText(script, $"3.0 drop {ogg}\n");
+        var options = GameOptions.Parse(new[] { "--scene", "MainScene", "--data-dir", data, "--frames", "900", "--input", script }, out var error)
+                      ?? throw new InvalidOperationException(error);
+        var during = new List<double>();
+        var frameWork = new List<double>();
+        long begin = 0;
+        double after = 0;
+        long last = 0;
+        bool wasBusy = false;
+        int code = PelorinGame.Run(options, beforeRun: (rt, host) =>
+        {
+            var previous = host.AfterFrame;
+            var before = host.BeforeFrame;
+            host.BeforeFrame = r =>
+            {
+                begin = Stopwatch.GetTimestamp();
+                before?.Invoke(r);
+            };
+            host.AfterFrame = r =>
+            {
+                previous?.Invoke(r);
+                long now = Stopwatch.GetTimestamp();
+                if (ImportQueue.For(r).Busy) frameWork.Add((now - begin) * 1000.0 / Stopwatch.Frequency);
+                double ms = last == 0 ? 0 : (now - last) * 1000.0 / Stopwatch.Frequency;
+                last = now;
+                var queue = ImportQueue.For(r);
+                bool busy = queue.Busy;
+                if (busy) during.Add(ms);
+                else if (wasBusy) after = ms;
+                wasBusy = busy;
+            };
+        });
+        Console.WriteLine("frames while importing, in order (ms): " + string.Join(" ", during.Select(d => d.ToString("0.0", CultureInfo.InvariantCulture))));
+        Console.WriteLine($"GC: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
+        Console.WriteLine("their work, from input to the frame's end (ms): " + string.Join(" ", frameWork.Select(d => d.ToString("0.0", CultureInfo.InvariantCulture))));
+        during.Sort();
+        frameWork.Sort();
+        Console.WriteLine($"work: median {frameWork[frameWork.Count / 2]:0.0} ms, longest {frameWork[^1]:0.0} ms");
+        Console.WriteLine($"exit {code}; frames while importing: {during.Count}, median {during[during.Count / 2]:0.0} ms, longest {during[^1]:0.0} ms; the frame the import ended in: {after:0.0} ms");
+        return 0;
     }
 
     private static int Debug(string work, string name)

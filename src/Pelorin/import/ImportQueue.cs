@@ -31,6 +31,9 @@ public sealed class ImportJob
     /// <summary>Why the file was refused or failed; null on success.</summary>
     public string? Error { get; internal set; }
     public ImportedSong? Result { get; internal set; }
+
+    /// <summary>The song's cover pixels, drawn on the worker too.</summary>
+    public byte[]? Cover { get; internal set; }
 }
 
 /// <summary>Imports files one after the other on a worker thread, so the menu goes on drawing; a second file
@@ -147,6 +150,7 @@ public sealed class ImportQueue : IDisposable
                 job.Result = job.Rechart != null
                     ? SongImporter.Rechart(job.Rechart, dataPath, job.Difficulty ?? job.Rechart.complexity, p => Volatile.Write(ref job._progress, p), token)
                     : SongImporter.Import(job.File, dataPath, job.Id, job.Difficulty, p => Volatile.Write(ref job._progress, p), token);
+                job.Cover = Content.CoverArt.Pixels(MyCovers.Seed(job.Id));
             }
             catch (ImportRefusedException e)
             {
@@ -182,6 +186,7 @@ public sealed class ImportQueue : IDisposable
             // A refused file of a watched folder is not tried again at every start.
             LocalSongs.For(_runtime).RememberRefused(job.WatchKey);
         }
+        if (job.Result != null && job.Cover != null) MyCovers.Put(_runtime, job.Id, job.Cover);
         job.Done = true;
         EngineConsole.Log(job.Error == null ? $"Imported {job.File} as song {job.Id}" : $"{job.File} was not imported: {job.Error}");
         Finished?.Invoke(job);

@@ -80,7 +80,6 @@ public sealed class MySongsMenu : Component
     {
         _local = LocalSongs.For(SceneObject.Runtime);
         _queue = ImportQueue.For(SceneObject.Runtime);
-        _local.Changed += Refresh;
         _queue.Finished += OnFinished;
         try
         {
@@ -94,21 +93,17 @@ public sealed class MySongsMenu : Component
 
     protected override void OnDestroy()
     {
-        _local.Changed -= Refresh;
         _queue.Finished -= OnFinished;
     }
 
-    private int _shownJobs = -1;
+    /// <summary>The cards of imports under way, by job: added to the list on their own (the list is not rebuilt,
+    /// so the menu keeps its frame rate), turned into the song's card when the import ends.</summary>
+    private readonly Dictionary<ImportJob, LevelViewManager> _pending = new();
 
     protected override void Update()
     {
-        // A queued file shows as a card at once.
-        int jobs = _queue.Jobs.Count(j => !j.Done);
-        if (jobs != _shownJobs)
-        {
-            _shownJobs = jobs;
-            Refresh();
-        }
+        foreach (var job in _queue.Jobs)
+            if (!job.Done && job.Rechart == null && !_pending.ContainsKey(job)) AddPendingCard(job);
         double now = SceneObject.Runtime.Clock.UnscaledTime;
         if (now >= _nextScan)
         {
@@ -122,10 +117,56 @@ public sealed class MySongsMenu : Component
     private void OnFinished(ImportJob job)
     {
         _queue.Dismiss(job);
-        if (job.Error != null) Message?.Show($"{Path.GetFileName(job.File)}: {job.Error}");
-        else if (job.Result is { } r && job.Rechart != null)
+        _pending.Remove(job, out var card);
+        if (job.Error != null)
+        {
+            Message?.Show($"{Path.GetFileName(job.File)}: {job.Error}");
+            if (card != null && !card.IsDestroyed) SceneObject.Destroy(card.SceneObject);
+            return;
+        }
+        if (job.Result is not { } r) return;
+        if (job.Rechart != null)
+        {
             Message?.Show($"{r.Level.name}: charted again, {r.LaneNotes} notes ({LevelViewManager.DifficultyOf(r.Level.complexity).Label})");
-        Refresh();
+            Refresh();
+            return;
+        }
+        if (card == null || card.IsDestroyed)
+        {
+            Refresh();
+            return;
+        }
+        // The waiting card becomes the song's own.
+        card.GetComponent<ImportProgress>()?.Finish();
+        card.Play?.SceneObject.SetActive(true);
+        card.Preview?.SceneObject.SetActive(true);
+        card.DifficultyBadge?.SceneObject.SetActive(true);
+        card.Level = r.Level;
+        Decorate(card, r.Level);
+    }
+
+    private void AddPendingCard(ImportJob job)
+    {
+        var content = Menu?.LevelList?.SceneObject;
+        if (content == null) return;
+        var card = SongCard.Build(content, "main");
+        card.Level = new LevelData { id = job.Id, name = job.Title, author = "Waiting to import…" };
+        card.Play?.SceneObject.SetActive(false);
+        card.Preview?.SceneObject.SetActive(false);
+        card.DifficultyBadge?.SceneObject.SetActive(false);
+        card.SceneObject.AddComponent<ImportProgress>().Bind(job, card);
+        // Under the heading, after the songs already there.
+        var children = content.Transform.Children;
+        int at = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var name = children[i].SceneObject.Name;
+            if (name == "MySongsHint") children[i].SceneObject.SetActive(false);
+            if (name == "SectionTitle") break;
+            at = i + 1;
+        }
+        card.Transform.SetSiblingIndex(Math.Min(at, children.Count - 1));
+        _pending[job] = card;
     }
 
     /// <summary>Files of the watched folders not imported (or refused) before, queued once each.</summary>
@@ -185,10 +226,7 @@ public sealed class MySongsMenu : Component
 
         public List<LevelData> GetData()
         {
-            var list = new List<LevelData>();
-            foreach (var job in ImportQueue.For(runtime).Jobs.Where(j => !j.Done && j.Rechart == null))
-                list.Add(new LevelData { id = job.Id, name = job.Title, author = "Importing…" });
-            list.AddRange(LocalSongs.For(runtime).Songs);
+            var list = new List<LevelData>(LocalSongs.For(runtime).Songs);
             list.AddRange(JsonHandler.Instance.GetData()?.levels ?? new List<LevelData>());
             return list;
         }
@@ -228,17 +266,11 @@ public sealed class MySongsMenu : Component
 
     private void AfterCard(LevelViewManager card)
     {
-        if (card.Level is not { } level || !LocalSongs.IsLocalId(level.id)) return;
-        var job = _queue.Jobs.FirstOrDefault(j => !j.Done && j.Id == level.id);
-        if (job != null && job.Rechart == null)
-        {
-            // Being imported: no play, a progress bar along the card's foot.
-            card.Play?.SceneObject.SetActive(false);
-            card.Preview?.SceneObject.SetActive(false);
-            card.DifficultyBadge?.SceneObject.SetActive(false);
-            card.SceneObject.AddComponent<ImportProgress>().Bind(job, card);
-            return;
-        }
+        if (card.Level is { } level && LocalSongs.IsLocalId(level.id)) Decorate(card, level);
+    }
+
+    private void Decorate(LevelViewManager card, LevelData level)
+    {
         card.Cover!.Texture = MyCovers.For(SceneObject.Runtime, level);
         // The badge charts the song again at the next difficulty.
         if (card.DifficultyBadge != null)
@@ -276,6 +308,7 @@ public sealed class MySongsMenu : Component
         {
             CloseDialog();
             if (!_local.Remove(level.id)) Message?.Show($"{level.name} could not be removed (see the log)");
+            else Refresh();
         });
         yes.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(-170f, 40f), new Vector2(0.5f, 0f));
         var no = UIBuilder.Button(panel.SceneObject, "Cancel", "KEEP", new Color(1f, 1f, 1f, 0.16f), MenuArt.Ink, 34f, CloseDialog);
@@ -356,6 +389,14 @@ public sealed class ImportProgress : Component
         _bar.FillAmount = 0f;
     }
 
+    /// <summary>The import ended: the bar goes.</summary>
+    public void Finish()
+    {
+        if (_bar != null && _bar.SceneObject.Transform.Parent is { } track) SceneObject.Destroy(track.SceneObject);
+        _job = null;
+        Enabled = false;
+    }
+
     protected override void Update()
     {
         if (_job == null || _bar == null) return;
@@ -371,12 +412,21 @@ public sealed class MyCovers
 {
     private readonly Dictionary<int, Texture2D> _covers = new();
 
+    public static int Seed(int id) => id * 31 + 5;
+
     public static Texture2D For(EngineRuntime runtime, LevelData level)
     {
         var covers = runtime.Services.GetOrAdd(_ => new MyCovers());
         if (covers._covers.TryGetValue(level.id, out var t) && !t.IsDestroyed) return t;
-        var tex = new Texture2D(Content.CoverArt.Size, Content.CoverArt.Size, Content.CoverArt.Pixels(level.id * 31 + 5), "MyCover" + level.id);
-        covers._covers[level.id] = tex;
+        return Put(runtime, level.id, Content.CoverArt.Pixels(Seed(level.id)));
+    }
+
+    /// <summary>A cover drawn elsewhere (an import's worker draws its song's).</summary>
+    public static Texture2D Put(EngineRuntime runtime, int id, byte[] pixels)
+    {
+        var covers = runtime.Services.GetOrAdd(_ => new MyCovers());
+        var tex = new Texture2D(Content.CoverArt.Size, Content.CoverArt.Size, pixels, "MyCover" + id);
+        covers._covers[id] = tex;
         return tex;
     }
 }
