@@ -69,6 +69,9 @@ public sealed class MySongsMenu : Component
         menu.SetDataProvided(new Provider(runtime));
         menu.BeforeCard = section.BeforeCard;
         menu.AfterCard = section.AfterCard;
+        // ADD SONG stands in the top bar, across from OPTIONS, so the list is as it was until the player has songs.
+        var add = UIBuilder.Button(root, "AddSong", AddSongLabel, new Color(1f, 1f, 1f, 0.14f), MenuArt.Ink, 30f, section.OpenAddSong);
+        add.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f), new Vector2(220f, 70f), new Vector2(30f, -60f), new Vector2(0f, 1f));
         return section;
     }
 
@@ -155,14 +158,17 @@ public sealed class MySongsMenu : Component
         card.Preview?.SceneObject.SetActive(false);
         card.DifficultyBadge?.SceneObject.SetActive(false);
         card.SceneObject.AddComponent<ImportProgress>().Bind(job, card);
-        // Under the heading, after the songs already there.
+        // Under the heading (made now if this is the player's first song), after the songs already there.
         var children = content.Transform.Children;
+        if (children.Count == 0 || children[0].SceneObject.Name != "MySongsHeading")
+        {
+            BuildHeading(content).Transform.SetSiblingIndex(0);
+            if (children.Count > 2) SectionTitle(content, AllSongsHeading).Transform.SetSiblingIndex(1);
+        }
         int at = 0;
         for (int i = 0; i < children.Count; i++)
         {
-            var name = children[i].SceneObject.Name;
-            if (name == "MySongsHint") children[i].SceneObject.SetActive(false);
-            if (name == "SectionTitle") break;
+            if (children[i].SceneObject.Name == "SectionTitle") break;
             at = i + 1;
         }
         card.Transform.SetSiblingIndex(Math.Min(at, children.Count - 1));
@@ -232,36 +238,24 @@ public sealed class MySongsMenu : Component
         }
     }
 
+    /// <summary>The headings show once the player has songs of their own (or one is being imported).</summary>
     private void BeforeCard(SceneObject parent, int index, LevelData level)
     {
         bool local = LocalSongs.IsLocalId(level.id);
-        if (index == 0) BuildHeading(parent);
-        if (!local && (index == 0 || _lastWasLocal)) SectionTitle(parent, AllSongsHeading);
+        if (index == 0 && local) BuildHeading(parent);
+        if (!local && index > 0 && _lastWasLocal) SectionTitle(parent, AllSongsHeading);
         _lastWasLocal = local;
     }
 
     private bool _lastWasLocal;
 
-    private void BuildHeading(SceneObject parent)
-    {
-        var row = UIBuilder.Node(parent, "MySongsHeading");
-        row.SizeDelta = new Vector2(1000f, 90f);
-        var title = UIBuilder.Text(row.SceneObject, "Title", Heading, 44f, MenuArt.Ink, TextAlign.Left, bold: true);
-        title.RectTransform.Stretch();
-        title.RectTransform.SetOffsets(new Vector2(10f, 0f), new Vector2(-300f, 0f));
-        var add = UIBuilder.Button(row.SceneObject, "AddSong", AddSongLabel, MenuArt.Accent, MenuArt.Ink, 30f, OpenAddSong);
-        add.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(260f, 76f), new Vector2(-10f, 0f), new Vector2(1f, 0.5f));
-        if (_local.Songs.Count == 0 && !_queue.Busy)
-        {
-            var hint = UIBuilder.Text(parent, "MySongsHint", "Drop an audio or MIDI file on the window, or press ADD SONG.", 30f, MenuArt.Dim);
-            hint.RectTransform.SizeDelta = new Vector2(1000f, 60f);
-        }
-    }
+    private static SceneObject BuildHeading(SceneObject parent) => SectionTitle(parent, Heading, "MySongsHeading");
 
-    private static void SectionTitle(SceneObject parent, string text)
+    private static SceneObject SectionTitle(SceneObject parent, string text, string name = "SectionTitle")
     {
-        var t = UIBuilder.Text(parent, "SectionTitle", text, 44f, MenuArt.Ink, TextAlign.Left, bold: true);
+        var t = UIBuilder.Text(parent, name, text, 44f, MenuArt.Ink, TextAlign.Left, bold: true);
         t.RectTransform.SizeDelta = new Vector2(1000f, 80f);
+        return t.SceneObject;
     }
 
     private void AfterCard(LevelViewManager card)
