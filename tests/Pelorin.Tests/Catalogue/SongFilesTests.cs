@@ -6,7 +6,6 @@ using Utils;
 
 namespace Pelorin.Tests.Catalogue;
 
-[Collection("Engine")]
 public sealed class SongFilesTests : IDisposable
 {
     private readonly ContentFixture _f = new(startManager: false);
