@@ -7,6 +7,8 @@ namespace Pelorin.Import;
 /// Beats: dynamic programming over the flux that rewards onsets on beats and beat intervals near the tempo.</summary>
 public static class AudioAnalyser
 {
+    public const string TAG = nameof(AudioAnalyser);
+
     public const int Rate = 22050;
     public const int Window = 1024;
     public const int Hop = 128;

@@ -10,6 +10,8 @@ namespace Pelorin.Import;
 /// of the packaged songs: nothing to land on before the first beat after two seconds.</summary>
 public static class ChartMaker
 {
+    public const string TAG = nameof(ChartMaker);
+
     public static readonly string[] DifficultyNames = { "EASY", "MEDIUM", "HARD", "INSANE" };
 
     /// <summary>Notes a second each level aims for, and the shortest gap between two lines there.</summary>

@@ -10,6 +10,8 @@ public sealed record SongChoice(int Id);
 /// <summary>The command line's imports and the MIDI sample.</summary>
 public static class ImportCommand
 {
+    public const string TAG = nameof(ImportCommand);
+
     public const int Refused = 2;
 
     /// <summary>--import FILE: imports the file, prints one line and gives the exit code (0, 2 for a refused

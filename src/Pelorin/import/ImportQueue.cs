@@ -6,6 +6,8 @@ namespace Pelorin.Import;
 /// <summary>One import or re-chart, queued or under way or done.</summary>
 public sealed class ImportJob
 {
+    public const string TAG = nameof(ImportJob);
+
     public required string File { get; init; }
 
     /// <summary>The id the song gets (reserved when queued), or the re-charted song's.</summary>

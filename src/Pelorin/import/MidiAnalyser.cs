@@ -8,6 +8,8 @@ namespace Pelorin.Import;
 /// map, sections every eight bars.</summary>
 public static class MidiAnalyser
 {
+    public const string TAG = nameof(MidiAnalyser);
+
     public const double Together = 0.025;
 
     public static SongAnalysis Analyse(MidiFile midi)

@@ -362,6 +362,8 @@ public sealed class MySongsMenu : Component
 /// <summary>The import's progress on its card: a bar along the foot and the share in words.</summary>
 public sealed class ImportProgress : Component
 {
+    public const string TAG = nameof(ImportProgress);
+
     private ImportJob? _job;
     private LevelViewManager? _card;
     private UIImage? _bar;
@@ -404,6 +406,8 @@ public sealed class ImportProgress : Component
 /// song, kept for the runtime. A runtime service.</summary>
 public sealed class MyCovers
 {
+    public const string TAG = nameof(MyCovers);
+
     private readonly Dictionary<int, Texture2D> _covers = new();
 
     public static int Seed(int id) => id * 31 + 5;

@@ -11,6 +11,8 @@ public readonly record struct Onset(double Time, float Strength, float Pitch, in
 /// audio by <see cref="AudioAnalyser"/> or from a MIDI file by <see cref="MidiAnalyser"/>.</summary>
 public sealed class SongAnalysis
 {
+    public const string TAG = nameof(SongAnalysis);
+
     public double Seconds { get; init; }
     public IReadOnlyList<Onset> Onsets { get; init; } = Array.Empty<Onset>();
 

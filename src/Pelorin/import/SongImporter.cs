@@ -7,7 +7,10 @@ using LevelData = Pelorin.Content.CatalogueRecords.LevelData;
 namespace Pelorin.Import;
 
 /// <summary>A file the import refuses, with the reason in words for the player.</summary>
-public sealed class ImportRefusedException(string message) : Exception(message);
+public sealed class ImportRefusedException(string message) : Exception(message)
+{
+    public const string TAG = nameof(ImportRefusedException);
+}
 
 /// <summary>What one import made: the song record and the notes it plays.</summary>
 public sealed record ImportedSong(LevelData Level, int LaneNotes);
@@ -17,6 +20,8 @@ public sealed record ImportedSong(LevelData Level, int LaneNotes);
 /// worker thread: it touches no runtime state; the caller adds the record to <see cref="LocalSongs"/>.</summary>
 public static class SongImporter
 {
+    public const string TAG = nameof(SongImporter);
+
     public const string SourcePrefix = "my_";
 
     /// <summary>The audio copies a local song may have, in the order they are looked for.</summary>
