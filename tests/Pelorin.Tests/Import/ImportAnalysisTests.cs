@@ -67,7 +67,7 @@ public class ImportAnalysisTests
         {
             var notes = ChartMaker.Make(a, d);
             var lanes = notes.Where(n => n.midi <= 2).ToList();
-            counts.Add(lanes.Count);
+            counts.Add(lanes.Select(n => n.ticks).Distinct().Count());
             double tick = Chart.TickSeconds(ChartMaker.Bpm(a));
             Assert.All(lanes, n => Assert.True(n.ticks * tick >= Chart.LeadInSeconds - 0.03, $"a note at {n.ticks * tick:0.00} s"));
             Assert.Equal(notes.OrderBy(n => n.ticks).ThenBy(n => n.midi).Select(n => (n.ticks, n.midi)), notes.Select(n => (n.ticks, n.midi)));
@@ -78,7 +78,8 @@ public class ImportAnalysisTests
             // The first bar stays in the middle lane.
             Assert.All(lanes.Take(2), n => Assert.Equal(1, n.midi));
         }
-        Assert.True(counts[0] < counts[1] && counts[1] < counts[2] && counts[2] <= counts[3], string.Join(", ", counts));
+        // Lines to land on, not tiles (the harder levels also add chords).
+        Assert.True(counts[0] < counts[1] && counts[1] < counts[2] && counts[2] < counts[3], string.Join(", ", counts));
         Assert.InRange(ChartMaker.Bpm(a), 119, 121);
     }
 

@@ -213,12 +213,13 @@ public class ImportTests : IDisposable
         {
             Assert.True(await p.WaitForAsync("Importing " + long_, TimeSpan.FromSeconds(60)), p.Output + p.Errors);
             Assert.False(p.HasExited, "the import ended before the kill");
-        }   // killed here
+            p.Kill();
+        }
         Assert.Equal(before, File.ReadAllText(Path.Combine(Data, LocalSongs.FileName)));
         using (var rt = Runtime()) Assert.Single(LocalSongs.For(rt).Songs);
         using (var p = new GameProcess(new[] { "--headless", "--data-dir", Data, "--import", long_ }))
         {
-            Assert.Equal(0, await p.ExitAsync(TimeSpan.FromSeconds(90)));
+            Assert.True(await p.ExitAsync(TimeSpan.FromSeconds(90)) == 0, p.Output + p.Errors);
             Assert.StartsWith("imported song 1000000001: long (", p.Output);
         }
         // What the killed run left (a part file, an audio copy no record names) is cleared at the next start.
