@@ -7,6 +7,9 @@ namespace Pelorin.Import;
 /// <summary>The song a run opens instead of the stored one (the MIDI sample scene's). A runtime service.</summary>
 public sealed record SongChoice(int Id);
 
+/// <summary>The MIDI file the sample scene plays (--midi). A runtime service.</summary>
+public sealed record MidiSampleFile(string Path);
+
 /// <summary>The command line's imports and the MIDI sample.</summary>
 public static class ImportCommand
 {

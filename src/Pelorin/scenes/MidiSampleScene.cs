@@ -21,7 +21,7 @@ public static class MidiSampleScene
         protected override void Start()
         {
             var runtime = SceneObject.Runtime;
-            var path = PelorinGame.Options.MidiPath;
+            var path = runtime.Services.TryGet<MidiSampleFile>()?.Path;
             string next = GameScene.Name;
             try
             {
