@@ -152,7 +152,7 @@ public sealed class CommandLineTests : IDisposable
         ShortCatalogue(lines: 3);
         var shot = Path.Combine(_dir, "result.png");
         using var game = new GameProcess(new[] { "--scene", "GameScene", "--level", "0", "--autoplay", "--size", "1280x720", "--screenshot", shot, "--data-dir", Data });
-        Assert.True(await game.WaitForAsync("Autoplay: song 0 \"First Light\" won, 100 %", Limit), game.Errors);
+        Assert.True(await game.WaitForAsync("Autoplay: song 0 \"First Light\" won, 100 %", Limit), game.Status);
         // Well past the old quit 30 frames after the end, the window still shows the result.
         await Task.Delay(1200);
         Assert.False(game.HasExited, "the window stays open on the result");
