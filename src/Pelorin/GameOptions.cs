@@ -45,7 +45,9 @@ public sealed class GameOptions
           --scene NAME        start in scene NAME instead of the intro; the scenes: {scenes}
           --level ID          the song to play (with --scene GameScene at once; else the song
                               the game opens next)
-          --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
+          --autoplay [keys|idle]
+                              a bot plays the song with the pointer; 'keys' with the keyboard
+                              alone; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
           --size WxH          the window's size in pixels (default: the last one, at first 540x960;
                               also the headless screen)
@@ -96,12 +98,15 @@ public sealed class GameOptions
                     o.LevelId = id;
                     break;
                 case "--autoplay":
-                    o.Autoplay = AutoplayMode.Play;
-                    if (i + 1 < args.Count && args[i + 1] == "idle")
+                    o.Autoplay = Next() switch
                     {
-                        o.Autoplay = AutoplayMode.Idle;
-                        i++;
-                    }
+                        null => AutoplayMode.Play,
+                        "idle" => AutoplayMode.Idle,
+                        "keys" => AutoplayMode.Keys,
+                        _ => AutoplayMode.Off,
+                    };
+                    if (o.Autoplay == AutoplayMode.Off)
+                        return Fail(out error, $"unknown --autoplay form '{args[i]}'; the forms are --autoplay (the pointer), --autoplay keys and --autoplay idle");
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
@@ -175,4 +180,6 @@ public enum AutoplayMode
     Off,
     Play,
     Idle,
+    /// <summary>The bot plays through key events alone.</summary>
+    Keys,
 }

@@ -130,7 +130,19 @@ public static class PelorinGame
     public static HostOptions CreateHostOptions(GameOptions options)
     {
         var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, FrameRateCap = options.FrameRateCap };
-        if (options.Autoplay != AutoplayMode.Off)
+        if (options.Autoplay == AutoplayMode.Keys)
+        {
+            var keys = new KeyAutoplayBot
+            {
+                QuitAfterEndFrames = options.Frames > 0 || !options.Headless ? 0 : AutoplayQuitDelayFrames,
+                Summary = Console.Out,
+            };
+            host.BeforeFrame = keys.BeforeFrame;
+            // The bot has the keys and nobody has the pointer.
+            host.PointerFromBeforeFrame = true;
+            host.KeysFromBeforeFrame = true;
+        }
+        else if (options.Autoplay != AutoplayMode.Off)
         {
             var bot = new AutoplayBot(options.Autoplay == AutoplayMode.Idle)
             {
