@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Pelorin.Catalogue;
+using Pelorin.Content;
 
 namespace Pelorin.ContentTool.Tests;
 
@@ -64,13 +64,13 @@ public class BuildTests
     {
         using var dir = new TempDir();
         var assets = dir["assets"];
-        var added = new JsonHandler.LevelData
+        var added = new CatalogueRecords.LevelData
         {
             id = 8, name = "Tide Line", source = "tide_line", bpm = 96,
-            notes = { new JsonHandler.NoteData { name = "C4", ticks = 0, durationTicks = 48, velocity = 0.8f, midi = 0 } },
+            notes = { new CatalogueRecords.NoteData { name = "C4", ticks = 0, durationTicks = 48, velocity = 0.8f, midi = 0 } },
         };
-        var stale = new JsonHandler.LevelData { id = 3, name = "Old Harbor", source = "old_harbor" };
-        Catalogue.Write(Preset(assets), new JsonHandler.Data { levels = { stale, added } });
+        var stale = new CatalogueRecords.LevelData { id = 3, name = "Old Harbor", source = "old_harbor" };
+        Catalogue.Write(Preset(assets), new CatalogueRecords.Data { levels = { stale, added } });
 
         Assert.Equal(0, Tool.Run("build", "--assets", assets, "--only", "-").Code);
 
@@ -116,6 +116,6 @@ public class BuildTests
         }
     }
 
-    private static string ChartBytes(List<JsonHandler.NoteData> notes) =>
+    private static string ChartBytes(List<CatalogueRecords.NoteData> notes) =>
         string.Join(";", notes.Select(n => FormattableString.Invariant($"{n.name},{n.ticks},{n.time:R},{n.durationTicks},{n.velocity:R},{n.midi}")));
 }

@@ -1,5 +1,5 @@
 using Pelorin.Engine;
-using Pelorin.Menu;
+using Pelorin.Content;
 
 namespace Pelorin.ContentTool.Tests;
 

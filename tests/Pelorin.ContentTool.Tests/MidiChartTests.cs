@@ -1,4 +1,4 @@
-using Pelorin.Catalogue;
+using Pelorin.Content;
 using static Pelorin.ContentTool.Tests.MidiBytes;
 
 namespace Pelorin.ContentTool.Tests;
@@ -76,7 +76,7 @@ public class MidiChartTests
     private static (byte[] bytes, (int ticks, int midi, string name, int dur, int vel, double time)[] chart) Fixture(string name) =>
         name == "format 1" ? (Format1, Format1Chart) : (Format0, Format0Chart);
 
-    private static (int, int, string, int, int) Key(JsonHandler.NoteData n) => (n.ticks, n.midi, n.name, n.durationTicks, n.ToVelocity());
+    private static (int, int, string, int, int) Key(CatalogueRecords.NoteData n) => (n.ticks, n.midi, n.name, n.durationTicks, n.ToVelocity());
 
     [Theory]
     [MemberData(nameof(Fixtures))]

@@ -1,14 +1,14 @@
-using Pelorin.Catalogue;
+using Pelorin.Content;
 
 namespace Pelorin.ContentTool.Tests;
 
 /// <summary>The publish command: the static server tree written from an assets folder in a temp directory.</summary>
 public class PublishTests
 {
-    private static JsonHandler.LevelData Level(int id, string source, string cover) => new()
+    private static CatalogueRecords.LevelData Level(int id, string source, string cover) => new()
     {
         id = id, name = "Song " + id, source = source, cover = cover, bpm = 100,
-        notes = { new JsonHandler.NoteData { name = "C4", ticks = 0, durationTicks = 48, velocity = 0.8f, midi = 0 } },
+        notes = { new CatalogueRecords.NoteData { name = "C4", ticks = 0, durationTicks = 48, velocity = 0.8f, midi = 0 } },
     };
 
     [Fact]
@@ -16,7 +16,7 @@ public class PublishTests
     {
         using var dir = new TempDir();
         var assets = dir["assets"];
-        var data = new JsonHandler.Data
+        var data = new CatalogueRecords.Data
         {
             levels =
             {

@@ -1,18 +1,18 @@
 using System.Text;
 using System.Text.Json;
-using Pelorin.Catalogue;
+using Pelorin.Content;
 
 namespace Pelorin.ContentTool;
 
 /// <summary>Reads and writes the catalogue document (UTF-8 with a byte-order mark).</summary>
 public static class Catalogue
 {
-    private static readonly JsonSerializerOptions Options = new(JsonHandler.RecordOptions) { WriteIndented = false };
+    private static readonly JsonSerializerOptions Options = new(CatalogueRecords.RecordOptions) { WriteIndented = false };
 
-    public static JsonHandler.Data Read(string path) =>
-        File.Exists(path) ? JsonHandler.ParseCatalogue(File.ReadAllText(path)) : new JsonHandler.Data();
+    public static CatalogueRecords.Data Read(string path) =>
+        File.Exists(path) ? CatalogueRecords.ParseCatalogue(File.ReadAllText(path)) : new CatalogueRecords.Data();
 
-    public static void Write(string path, JsonHandler.Data data)
+    public static void Write(string path, CatalogueRecords.Data data)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var json = JsonSerializer.Serialize(data, Options);

@@ -1,4 +1,4 @@
-using Pelorin.Catalogue;
+using Pelorin.Content;
 
 namespace Pelorin.ContentTool;
 
@@ -21,10 +21,10 @@ public static class ChartGenerator
         Hill,
     }
 
-    public static List<JsonHandler.NoteData> Generate(SongSpec song)
+    public static List<CatalogueRecords.NoteData> Generate(SongSpec song)
     {
         var rng = new Random(song.Seed);
-        var notes = new List<JsonHandler.NoteData>();
+        var notes = new List<CatalogueRecords.NoteData>();
         int leadIn = Chart.LeadInBeats(song.Bpm);
         int bars = (int)((song.Seconds * song.Bpm / 60.0 - leadIn - 2) / 4.0);
         int lane = 1;

@@ -1,3 +1,4 @@
+using Pelorin.Content;
 using StbImageWriteSharp;
 
 namespace Pelorin.ContentTool;

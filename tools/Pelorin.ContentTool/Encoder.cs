@@ -1,3 +1,4 @@
+using Pelorin.Content;
 using System.Diagnostics;
 
 namespace Pelorin.ContentTool;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
-using Pelorin.Catalogue;
+using Pelorin.Content;
 
 namespace Pelorin.ContentTool;
 
@@ -72,9 +72,9 @@ public static class Program
 
     private static int ClickTrack(Options o)
     {
-        var ogg = Path.Combine(o.Assets, "Audio", Pelorin.Menu.CalibrationTrack.Source + ".ogg");
+        var ogg = Path.Combine(o.Assets, "Audio", Pelorin.Content.CalibrationTrack.Source + ".ogg");
         Encoder.EncodeOgg(ogg, Synth.ClickTrack(), Synth.Rate);
-        Console.WriteLine($"{ogg}: {Pelorin.Menu.CalibrationTrack.Beats} clicks at {Pelorin.Menu.CalibrationTrack.Bpm} bpm, {new FileInfo(ogg).Length / 1024} KiB");
+        Console.WriteLine($"{ogg}: {Pelorin.Content.CalibrationTrack.Beats} clicks at {Pelorin.Content.CalibrationTrack.Bpm} bpm, {new FileInfo(ogg).Length / 1024} KiB");
         return 0;
     }
 
@@ -87,7 +87,7 @@ public static class Program
         var only = o.Get("only");
         var existing = Catalogue.Read(PresetPath(assets));
         var builtInIds = Songs.Packaged.Select(s => s.Id).ToHashSet();
-        var levels = new List<JsonHandler.LevelData>();
+        var levels = new List<CatalogueRecords.LevelData>();
         foreach (var song in Songs.Packaged)
         {
             var notes = ChartGenerator.Generate(song);
@@ -105,12 +105,12 @@ public static class Program
             Console.WriteLine($"{song.Source}: {notes.Count} notes, {song.Bpm} bpm, {new FileInfo(ogg).Length / 1024} KiB{(song.Pack ? ", pack" : "")}");
         }
         levels.AddRange(existing.levels.Where(l => !builtInIds.Contains(l.id)));
-        Catalogue.Write(PresetPath(assets), new JsonHandler.Data { levels = levels });
+        Catalogue.Write(PresetPath(assets), new CatalogueRecords.Data { levels = levels });
         Console.WriteLine($"{PresetPath(assets)}: {levels.Count} songs");
         return 0;
     }
 
-    private static JsonHandler.LevelData ToLevel(SongSpec s, List<JsonHandler.NoteData> notes, string coverHost) => new()
+    private static CatalogueRecords.LevelData ToLevel(SongSpec s, List<CatalogueRecords.NoteData> notes, string coverHost) => new()
     {
         id = s.Id,
         name = s.Name,
@@ -186,7 +186,7 @@ public static class Program
         if (notes.Count(n => n.midi <= 2) == 0) throw new InvalidDataException("the MIDI file gives no lane notes");
         int id = o.Int("id") ?? throw new ArgumentException("--id is required");
         var source = o.Get("source") ?? throw new ArgumentException("--source is required");
-        if (!CustomTasks.Tools.IsSafeFileName(source)) throw new ArgumentException("--source must be a plain file name");
+        if (!ContentNames.IsSafeFileName(source)) throw new ArgumentException("--source must be a plain file name");
         int bpm = o.Int("bpm") ?? midi.FirstBpm;
         var song = new SongSpec(id, o.Get("name") ?? source, o.Get("author") ?? "", source, o.Get("genre") ?? "",
             bpm, Complexity(o), o.Int("ads") ?? 0, (int)Math.Ceiling(notes[^1].ticks * Chart.TickSeconds(bpm) + 2),
@@ -248,7 +248,7 @@ public static class Program
         int files = 1;
         foreach (var l in data.levels)
         {
-            if (!CustomTasks.Tools.IsSafeFileName(l.source))
+            if (!ContentNames.IsSafeFileName(l.source))
             {
                 Console.Error.WriteLine($"song {l.id}: source '{l.source}' is not a plain file name; its files are not published");
                 continue;
@@ -260,7 +260,7 @@ public static class Program
                 File.Copy(src, Path.Combine(tracks, l.source + ext), overwrite: true);
                 files++;
             }
-            var cover = CustomTasks.Tools.GetFileName(l.cover);
+            var cover = ContentNames.GetFileName(l.cover);
             var coverSrc = cover == null ? null : Path.Combine(assets, "Cover", cover);
             if (coverSrc != null && File.Exists(coverSrc))
             {

@@ -1,3 +1,4 @@
+using Pelorin.Content;
 namespace Pelorin.ContentTool;
 
 /// <summary>One packaged song: catalogue fields and the knobs of its chart and music.</summary>

@@ -1,4 +1,4 @@
-using Pelorin.Catalogue;
+using Pelorin.Content;
 
 namespace Pelorin.ContentTool;
 
@@ -13,7 +13,7 @@ public static class Synth
     private static readonly int[] Minor = { 0, 2, 3, 5, 7, 8, 10 };
     private static readonly int[] Progression = { 0, 5, 3, 4 };
 
-    public static float[] Render(SongSpec song, IReadOnlyList<JsonHandler.NoteData> notes)
+    public static float[] Render(SongSpec song, IReadOnlyList<CatalogueRecords.NoteData> notes)
     {
         double tick = Chart.TickSeconds(song.Bpm);
         int lastTick = notes.Count > 0 ? notes[^1].ticks : 0;
@@ -80,10 +80,10 @@ public static class Synth
     /// <summary>The calibration click track: a short click on every beat, the first of each four higher.</summary>
     public static float[] ClickTrack()
     {
-        var buf = new float[(int)(Pelorin.Menu.CalibrationTrack.Length * Rate)];
-        for (int n = 0; n < Pelorin.Menu.CalibrationTrack.Beats; n++)
+        var buf = new float[(int)(Pelorin.Content.CalibrationTrack.Length * Rate)];
+        for (int n = 0; n < Pelorin.Content.CalibrationTrack.Beats; n++)
         {
-            double t = Pelorin.Menu.CalibrationTrack.BeatTime(n);
+            double t = Pelorin.Content.CalibrationTrack.BeatTime(n);
             // The click's onset is its first sample: no attack ramp to blur where the beat is.
             int s0 = (int)Math.Round(t * Rate);
             double hz = n % 4 == 0 ? 1760 : 1320;

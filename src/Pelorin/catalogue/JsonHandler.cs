@@ -7,10 +7,12 @@ using Pelorin.Engine;
 using Pelorin.Tasks;
 using Utils;
 
+using Pelorin.Content;
+
 namespace Pelorin.Catalogue;
 
 /// <summary>The song catalogue: loading, refreshing and look-ups, and the song files it names.</summary>
-public sealed partial class JsonHandler
+public sealed partial class JsonHandler : CatalogueRecords
 {
     public const string TAG = nameof(JsonHandler);
     public const int CONFIG_VERSION = 2;
@@ -150,10 +152,6 @@ public sealed partial class JsonHandler
     public static bool HasPlayableSong(Data? data) =>
         data?.levels != null && data.levels.Any(l => l != null && Tools.IsSafeFileName(l.source) && l.notes is { Count: > 0 });
 
-    /// <summary>The bytes after a UTF-8 byte-order mark, when they begin with one; all of them otherwise.</summary>
-    public static ReadOnlySpan<byte> WithoutBom(ReadOnlySpan<byte> bytes) =>
-        bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
-
     /// <summary>Parses catalogue bytes read as UTF-8 text: bytes that are not UTF-8 become replacement characters
     /// instead of failing the whole document.</summary>
     public static Data ParseCatalogueText(ReadOnlySpan<byte> utf8)
@@ -203,40 +201,6 @@ public sealed partial class JsonHandler
         if (known != null && known.Length == info.Length && known.WrittenUtc == info.LastWriteTimeUtc) return known;
         LoadDataFromJson(cachedConfig);
         return _cache;
-    }
-
-    /// <summary>Parses a catalogue document; a document that is malformed or has no "levels" list throws.</summary>
-    public static Data ParseCatalogue(string text)
-    {
-        var data = ParseData(text);
-        // Songs can only have come from a "levels" list; an empty result needs a look at the document.
-        if (data.levels.Count == 0 && !HasLevelsList(text)) throw new InvalidDataException("the document has no \"levels\" list");
-        return data;
-    }
-
-    /// <summary>Parses a catalogue document in UTF-8 (a leading byte-order mark is allowed).</summary>
-    public static Data ParseCatalogue(ReadOnlySpan<byte> utf8)
-    {
-        var data = ParseData(utf8);
-        if (data.levels.Count == 0 && !HasLevelsList(utf8)) throw new InvalidDataException("the document has no \"levels\" list");
-        return data;
-    }
-
-    private static bool HasLevelsList(string text) => HasLevelsList(Encoding.UTF8.GetBytes(text));
-
-    private static bool HasLevelsList(ReadOnlySpan<byte> span)
-    {
-        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
-        var reader = new Utf8JsonReader(span, ReaderOptions);
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            bool isLevels = reader.ValueTextEquals("levels"u8);
-            if (!reader.Read()) return false;
-            if (isLevels && reader.TokenType == JsonTokenType.StartArray) return true;
-            reader.Skip();
-        }
-        return false;
     }
 
     /// <summary>Refreshes the catalogue from <see cref="serverConfig"/>, conditional on the stored entity tag.

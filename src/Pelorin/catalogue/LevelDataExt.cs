@@ -2,6 +2,7 @@ using CustomTasks;
 using Pelorin.Engine;
 using Utils;
 using static Pelorin.Catalogue.JsonHandler;
+using static Pelorin.Content.CatalogueRecords;
 
 namespace Pelorin.Catalogue;
 

@@ -51,18 +51,7 @@ public static class RunReplays
         System.IO.Path.Combine(dataPath, Folder, songId.ToString(CultureInfo.InvariantCulture) + Extension);
 
     /// <summary>The hash of what a run of the song is built from: its tempo and its notes.</summary>
-    public static string ChartHash(JsonHandler.LevelData level)
-    {
-        var sb = new StringBuilder();
-        sb.Append(level.bpm.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var n in level.notes)
-            sb.Append(n.ticks.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                .Append(n.durationTicks.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                .Append(n.midi.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                .Append(n.velocity.ToString("R", CultureInfo.InvariantCulture)).Append(' ')
-                .Append(n.time.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..16].ToLowerInvariant();
-    }
+    public static string ChartHash(JsonHandler.LevelData level) => Content.ChartHash.Of(level);
 
     /// <summary>Reads a replay file; null with the reason when it is missing, of another format or version, or
     /// names no song.</summary>

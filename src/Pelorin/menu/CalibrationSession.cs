@@ -1,3 +1,4 @@
+using Pelorin.Content;
 namespace Pelorin.Menu;
 
 /// <summary>The arithmetic of the tap-to-the-beat calibration: each press is matched to its nearest beat of

@@ -1,3 +1,4 @@
+using Pelorin.Content;
 using System.Globalization;
 using System.Reflection;
 using System.Text;

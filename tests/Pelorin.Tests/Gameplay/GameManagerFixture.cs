@@ -105,7 +105,7 @@ internal sealed class GameFixture : IDisposable
         if (dir == null) return null;
         var audio = Path.Combine(dir, "Audio");
         return Directory.Exists(audio) ? Directory.GetFiles(audio, "*.ogg")
-            .Where(f => Path.GetFileNameWithoutExtension(f) != Pelorin.Menu.CalibrationTrack.Source).OrderBy(f => new FileInfo(f).Length).FirstOrDefault() : null;
+            .Where(f => Path.GetFileNameWithoutExtension(f) != Pelorin.Content.CalibrationTrack.Source).OrderBy(f => new FileInfo(f).Length).FirstOrDefault() : null;
     }
 
     /// <summary>The repository's packaged assets folder.</summary>

@@ -1,6 +1,6 @@
-using Pelorin.Catalogue;
 
-namespace Pelorin.ContentTool;
+
+namespace Pelorin.Content;
 
 /// <summary>Turns a standard MIDI file into a chart. Two mappings:
 /// chart — keys 60, 62, 64 (C4, D4, E4) are lanes 0, 1, 2, key 63 (D#4) a colour/elevation marker whose
@@ -19,11 +19,11 @@ public static class MidiChart
         midi.Notes.Any(n => Array.IndexOf(LaneKeys, n.Key) >= 0)
         && midi.Notes.All(n => Array.IndexOf(LaneKeys, n.Key) >= 0 || n.Key == MarkerKey || (n.Key >= FirstSoundKey && n.Key < FirstSoundKey + 5));
 
-    public static List<JsonHandler.NoteData> Convert(MidiFile midi, bool chartMapping)
+    public static List<CatalogueRecords.NoteData> Convert(MidiFile midi, bool chartMapping)
     {
-        var notes = new List<JsonHandler.NoteData>();
+        var notes = new List<CatalogueRecords.NoteData>();
         long Scale(long t) => (long)Math.Round(t * (double)Chart.TicksPerBeat / midi.Division);
-        JsonHandler.NoteData Note(MidiNote n, int code, string name, float velocity) => new()
+        CatalogueRecords.NoteData Note(MidiNote n, int code, string name, float velocity) => new()
         {
             name = name,
             ticks = (int)Scale(n.StartTick),
@@ -60,15 +60,15 @@ public static class MidiChart
         }
         var firstOfSection = notes.GroupBy(n => n.ticks / (Chart.TicksPerBeat * 32)).Select(g => g.Min(n => n.ticks));
         foreach (var t in firstOfSection)
-            notes.Add(new JsonHandler.NoteData { name = "D#4", ticks = t, time = notes.First(n => n.ticks == t).time, durationTicks = 12, velocity = Chart.ColourVelocity, midi = Chart.ColourMarker });
+            notes.Add(new CatalogueRecords.NoteData { name = "D#4", ticks = t, time = notes.First(n => n.ticks == t).time, durationTicks = 12, velocity = Chart.ColourVelocity, midi = Chart.ColourMarker });
         return Chart.Sorted(notes);
     }
 
     /// <summary>A chart as a MIDI file in the chart mapping (for editing in a sequencer and reading back).</summary>
-    public static byte[] ToMidi(IEnumerable<JsonHandler.NoteData> notes, int bpm) =>
+    public static byte[] ToMidi(IEnumerable<CatalogueRecords.NoteData> notes, int bpm) =>
         MidiFile.Write(notes.Select(n => ((long)n.ticks, (long)n.durationTicks, KeyOf(n), (int)Math.Round(n.velocity * 127))), bpm);
 
-    private static int KeyOf(JsonHandler.NoteData n) => n.midi switch
+    private static int KeyOf(CatalogueRecords.NoteData n) => n.midi switch
     {
         <= 2 and >= 0 => LaneKeys[n.midi],
         Chart.ColourMarker => MarkerKey,

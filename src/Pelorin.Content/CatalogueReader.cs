@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using static Pelorin.Catalogue.JsonHandler;
+using static Pelorin.Content.CatalogueRecords;
 
-namespace Pelorin.Catalogue;
+namespace Pelorin.Content;
 
 /// <summary>Reads a catalogue in one pass of <see cref="Utf8JsonReader"/> over its UTF-8 bytes, with the reader
 /// options of the source-generated mapping (comments and trailing commas allowed, the same depth), and the

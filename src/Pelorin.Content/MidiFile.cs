@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Pelorin.ContentTool;
+namespace Pelorin.Content;
 
 /// <summary>A note read from a standard MIDI file, in the file's ticks.</summary>
 public sealed record MidiNote(int Track, int Channel, int Key, int Velocity, long StartTick, long EndTick);

@@ -1,9 +1,13 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Pelorin.Catalogue;
+using System.Text;
 
-public sealed partial class JsonHandler
+namespace Pelorin.Content;
+
+/// <summary>The catalogue's records (one document: a list of songs, each with its notes) and their JSON. The game's
+/// catalogue holder derives from this, so the records read as its own (<c>JsonHandler.LevelData</c>).</summary>
+public abstract class CatalogueRecords
 {
     /// <summary>The catalogue document's root.</summary>
     public sealed class Data
@@ -95,6 +99,45 @@ public sealed partial class JsonHandler
         return data;
     }
 
+    /// <summary>The bytes after a UTF-8 byte-order mark, when they begin with one; all of them otherwise.</summary>
+    public static ReadOnlySpan<byte> WithoutBom(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
+
+    /// <summary>Parses a catalogue document; a document that is malformed or has no "levels" list throws.</summary>
+    public static Data ParseCatalogue(string text)
+    {
+        var data = ParseData(text);
+        // Songs can only have come from a "levels" list; an empty result needs a look at the document.
+        if (data.levels.Count == 0 && !HasLevelsList(text)) throw new InvalidDataException("the document has no \"levels\" list");
+        return data;
+    }
+
+    /// <summary>Parses a catalogue document in UTF-8 (a leading byte-order mark is allowed).</summary>
+    public static Data ParseCatalogue(ReadOnlySpan<byte> utf8)
+    {
+        var data = ParseData(utf8);
+        if (data.levels.Count == 0 && !HasLevelsList(utf8)) throw new InvalidDataException("the document has no \"levels\" list");
+        return data;
+    }
+
+    private static bool HasLevelsList(string text) => HasLevelsList(Encoding.UTF8.GetBytes(text));
+
+    private static bool HasLevelsList(ReadOnlySpan<byte> span)
+    {
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
+        var reader = new Utf8JsonReader(span, ReaderOptions);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isLevels = reader.ValueTextEquals("levels"u8);
+            if (!reader.Read()) return false;
+            if (isLevels && reader.TokenType == JsonTokenType.StartArray) return true;
+            reader.Skip();
+        }
+        return false;
+    }
+
+
     private static void Normalize(Data data)
     {
         data.levels ??= new List<LevelData>();
@@ -113,11 +156,11 @@ public sealed partial class JsonHandler
     }
 }
 
-/// <summary>Source-generated mapping of the catalogue records, with the rules of <see cref="JsonHandler.RecordOptions"/>.</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, AllowTrailingCommas = JsonHandler.TrailingCommas,
-    ReadCommentHandling = JsonHandler.Comments, NumberHandling = JsonNumberHandling.AllowReadingFromString,
+/// <summary>Source-generated mapping of the catalogue records, with the rules of <see cref="CatalogueRecords.RecordOptions"/>.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, AllowTrailingCommas = CatalogueRecords.TrailingCommas,
+    ReadCommentHandling = CatalogueRecords.Comments, NumberHandling = JsonNumberHandling.AllowReadingFromString,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
-[JsonSerializable(typeof(JsonHandler.Data))]
+[JsonSerializable(typeof(CatalogueRecords.Data))]
 internal sealed partial class CatalogueJsonContext : JsonSerializerContext
 {
     public const string TAG = nameof(CatalogueJsonContext);

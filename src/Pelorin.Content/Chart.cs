@@ -1,6 +1,6 @@
-using Pelorin.Catalogue;
 
-namespace Pelorin.ContentTool;
+
+namespace Pelorin.Content;
 
 /// <summary>Codes of a note chart: lane notes 0 to 2, marker notes 3 (colour or elevation) and 4 (custom
 /// sound); 96 ticks make one beat.</summary>
@@ -26,7 +26,7 @@ public static class Chart
     /// at or after <see cref="LeadInSeconds"/> (never before beat 2).</summary>
     public static int LeadInBeats(int bpm) => Math.Max(2, (int)Math.Ceiling(LeadInSeconds * bpm / 60.0 - 1e-9));
 
-    public static JsonHandler.NoteData Lane(int ticks, int lane, float velocity, int duration, int bpm) => new()
+    public static CatalogueRecords.NoteData Lane(int ticks, int lane, float velocity, int duration, int bpm) => new()
     {
         name = LaneNames[lane],
         ticks = ticks,
@@ -36,7 +36,7 @@ public static class Chart
         midi = lane,
     };
 
-    public static JsonHandler.NoteData Marker(int ticks, float velocity, int bpm) => new()
+    public static CatalogueRecords.NoteData Marker(int ticks, float velocity, int bpm) => new()
     {
         name = "D#4",
         ticks = ticks,
@@ -47,7 +47,7 @@ public static class Chart
     };
 
     /// <summary>A custom-sound marker for sound 1 to 5 of the song's pack.</summary>
-    public static JsonHandler.NoteData Sound(int ticks, int sound, int bpm) => new()
+    public static CatalogueRecords.NoteData Sound(int ticks, int sound, int bpm) => new()
     {
         name = SoundNames[sound - 1],
         ticks = ticks,
@@ -58,6 +58,6 @@ public static class Chart
     };
 
     /// <summary>Notes sorted by ticks, markers of a moment after its lane notes.</summary>
-    public static List<JsonHandler.NoteData> Sorted(IEnumerable<JsonHandler.NoteData> notes) =>
+    public static List<CatalogueRecords.NoteData> Sorted(IEnumerable<CatalogueRecords.NoteData> notes) =>
         notes.OrderBy(n => n.ticks).ThenBy(n => n.midi).ToList();
 }

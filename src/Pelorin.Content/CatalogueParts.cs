@@ -1,6 +1,6 @@
-using static Pelorin.Catalogue.JsonHandler;
+using static Pelorin.Content.CatalogueRecords;
 
-namespace Pelorin.Catalogue;
+namespace Pelorin.Content;
 
 /// <summary>Reads a long catalogue's song records on several threads at once. The list is cut at guessed record
 /// starts (the bytes <c>] } , {</c>, with space between: a song whose notes come last, then the next song); each

@@ -1,4 +1,4 @@
-namespace Pelorin.Menu;
+namespace Pelorin.Content;
 
 /// <summary>The packaged click track of the calibration screen: a click on every beat at a fixed tempo,
 /// the first of each four accented. The content tool writes it from these values and the screen reads its
