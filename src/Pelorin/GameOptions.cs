@@ -113,7 +113,11 @@ public sealed class GameOptions
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file name");
                     break;
                 case "--size":
-                    if (!TryParseSize(Next(), out var size)) return Fail(out error, "--size needs WIDTHxHEIGHT, e.g. 1280x720");
+                    var sizeText = Next();
+                    if (!TryParseSize(sizeText, out var size))
+                        return Fail(out error, SizeShape(sizeText) != null
+                            ? $"--size {sizeText}: each side must be from {MinSize} to {MaxSize} pixels"
+                            : "--size needs WIDTHxHEIGHT, e.g. 1280x720");
                     o.WindowSize = size;
                     break;
                 case "--fps":
@@ -156,16 +160,25 @@ public sealed class GameOptions
         return o;
     }
 
+    /// <summary>The window sides --size takes, in pixels.</summary>
+    public const int MinSize = 64, MaxSize = 16384;
+
     private static bool TryParseSize(string? text, out (int, int) size)
     {
         size = default;
-        var parts = text?.Split('x', 'X');
-        if (parts is not { Length: 2 }) return false;
-        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
-            w < 64 || h < 64 || w > 16384 || h > 16384) return false;
-        size = (w, h);
+        if (SizeShape(text) is not var (w, h) || w < MinSize || h < MinSize || w > MaxSize || h > MaxSize) return false;
+        size = ((int)w, (int)h);
         return true;
+    }
+
+    /// <summary>Width and height of a WIDTHxHEIGHT text, whatever their size; null when it is not of that shape.</summary>
+    private static (long, long)? SizeShape(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return (w, h);
     }
 
     private static GameOptions? Fail(out string? error, string message)

@@ -88,6 +88,7 @@ public static class PelorinGame
             Console.Error.WriteLine("Pelorin: " + lockError);
             return 1;
         }
+        if (AutoplayProblem(options) is { } autoplay) return Refuse(autoplay);
         using var runtime = CreateRuntime(options, assetsPath);
         using var signals = new StopSignals(runtime);
         if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
@@ -99,7 +100,22 @@ public static class PelorinGame
             Console.Error.WriteLine("Pelorin: running headless until stopped (Ctrl+C), or give --frames N.");
         int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
         session.Finish(runtime);
+        // A watched replay ends with the same line as a bot's run.
+        if (options.Replay != null && GameManager.Instance is { gameEnd: true } watched)
+            Console.WriteLine(AutoplayBot.SummaryOf(watched, "Replay"));
         return code;
+    }
+
+    /// <summary>A bot plays a song in the game scene: without --level or --scene GameScene it would wait on the
+    /// intro or a menu for ever. --level alone opens the game scene on that song.</summary>
+    private static string? AutoplayProblem(GameOptions options)
+    {
+        if (options.Autoplay == AutoplayMode.Off || options.Replay != null) return null;
+        if (options.Scene == null && options.LevelId != null) options.Scene = GameScene.Name;
+        if (options.Scene == GameScene.Name) return null;
+        return options.Scene == null
+            ? "--autoplay needs a song: give --level ID (the bot plays it in the game scene)"
+            : $"--autoplay plays a song in the game scene, not in {options.Scene}: give --level ID without --scene, or --scene GameScene";
     }
 
     private static int Refuse(string? error)

@@ -191,6 +191,11 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     // What is known of the cached copy: remembered from its last read or write while the file is unchanged,
     // else read (and parsed) once now.
+    /// <summary>Which catalogue the game reads: the fingerprint of the cached copy, or "packaged" without one.
+    /// What is remembered about a song's files for one catalogue (a pack the server does not have) is asked
+    /// again when this changes.</summary>
+    public string CatalogueVersion => CurrentCache() is { Parsed: true } cache ? cache.Fingerprint : "packaged";
+
     private CacheState? CurrentCache()
     {
         var info = new FileInfo(cachedConfig);
@@ -257,7 +262,13 @@ public sealed partial class JsonHandler : CatalogueRecords
             yield return req.SendWebRequest();
             Log.Debug(TAG, "Receiving E-TAG from server: {0}".FormatWith(req.GetResponseHeader("ETag")));
 
-            if (req.Result != WebRequestResult.Success || req.Data == null || req.Data.Length == 0)
+            if (req.ResponseCode == 304)
+            {
+                // The tag sent stands for the cached copy, and the server says it is still the catalogue.
+                Log.Debug(TAG, "The catalogue at '{0}' is unchanged (304); the cached copy stays".FormatWith(shown));
+                ok = false;
+            }
+            else if (req.Result != WebRequestResult.Success || req.Data == null || req.Data.Length == 0)
             {
                 var reason = req.Error.Length > 0 ? req.Error : "HTTP " + req.ResponseCode + ", no data";
                 var line = "Can't read server config from '{0}' due reason: {1}".FormatWith(shown, reason);
@@ -424,7 +435,7 @@ public sealed partial class JsonHandler : CatalogueRecords
     public static bool DirExist(string name) => Tools.IsSafeFileName(name) && Directory.Exists(Path.Combine(cacheAudioPath, name));
 
     /// <summary>Fetches a song's audio (or pack, by <paramref name="ext"/>) into the audio cache.</summary>
-    public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback)
+    public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback, bool blocking = false)
     {
         if (!Tools.IsSafeFileName(name) || !Tools.IsSafeFileName(name + ext))
         {
@@ -440,9 +451,9 @@ public sealed partial class JsonHandler : CatalogueRecords
         // A file already at the target is trusted only once it reads (a stale or truncated one is removed and
         // transferred again); every transfer is checked before the file takes the target's name.
         if (IsAndroid)
-            yield return LoadSoundFile(Join(assetAudioPath, name + ext), target, null);
+            yield return LoadSoundFile(Join(assetAudioPath, name + ext), target, null, blocking);
         if (!ContentChecks.TrustCached(target, TAG))
-            yield return LoadSoundFile(remote, target, null);
+            yield return LoadSoundFile(remote, target, null, blocking);
 
         if (File.Exists(target))
         {
@@ -457,7 +468,34 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     /// <summary>Streams one file from <paramref name="serverPath"/> to <paramref name="outPath"/>; a failed
     /// transfer leaves no file there.</summary>
-    public IEnumerator LoadSoundFile(string serverPath, string outPath, DownloadActionComplete? onComplete)
+    public IEnumerator LoadSoundFile(string serverPath, string outPath, DownloadActionComplete? onComplete, bool blocking = false)
+    {
+        var transfers = Tasks.ContentTransfers.For(EngineRuntime.Current);
+        if (!transfers.TryBegin(outPath))
+        {
+            // A blocking caller holds the frames the transfer under way needs: it fetches the file itself.
+            if (blocking)
+            {
+                yield return Transfer(serverPath, outPath, onComplete);
+                yield break;
+            }
+            // The task manager (or another routine) is fetching this file: take its file.
+            Log.Debug(TAG, "Joining the transfer to '{0}' under way".FormatWith(outPath));
+            while (transfers.IsActive(outPath)) yield return null;
+            onComplete?.Invoke(File.Exists(outPath), null);
+            yield break;
+        }
+        try
+        {
+            yield return Transfer(serverPath, outPath, onComplete);
+        }
+        finally
+        {
+            transfers.End(outPath);
+        }
+    }
+
+    private IEnumerator Transfer(string serverPath, string outPath, DownloadActionComplete? onComplete)
     {
         var shown = WebRequest.Redact(serverPath);
         Log.Debug(TAG, "Start loading file from '{0}' to '{1}'".FormatWith(shown, outPath));
@@ -559,7 +597,7 @@ public sealed partial class JsonHandler : CatalogueRecords
             Log.Debug(TAG, "Can't find sound file for level='{0}', try to download".FormatWith(name));
             try
             {
-                RunSync(LoadSoundClip(name, ".ogg", callback), BlockingFetchLimit);
+                RunSync(LoadSoundClip(name, ".ogg", callback, blocking: true), BlockingFetchLimit);
             }
             catch (Exception e)
             {

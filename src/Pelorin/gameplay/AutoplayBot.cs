@@ -32,13 +32,13 @@ public sealed class AutoplayBot
     private GameManager? _reported;
 
     /// <summary>"Autoplay: song 3 "Title" won, 100 %, score 420, best combo 28".</summary>
-    public static string SummaryOf(GameManager gm)
+    public static string SummaryOf(GameManager gm, string who = "Autoplay")
     {
         var level = gm.CurrentLevel;
         var song = level == null ? "no song" : $"song {level.id} \"{level.name}\"";
-        if (level == null || gm.Renderer == null || gm.Renderer.GetLines().Count == 0) return $"Autoplay: {song}: nothing to play";
+        if (level == null || gm.Renderer == null || gm.Renderer.GetLines().Count == 0) return $"{who}: {song}: nothing to play";
         int percent = gm.RunFailed ? (int)MathF.Floor(gm.ProgressValue * 100f) : 100;
-        return $"Autoplay: {song} {(gm.RunFailed ? "lost" : "won")}, {percent} %, score {gm.score}, best combo {gm.maxCombo}";
+        return $"{who}: {song} {(gm.RunFailed ? "lost" : "won")}, {percent} %, score {gm.score}, best combo {gm.maxCombo}";
     }
 
     /// <summary>Called once per frame before the frame runs.</summary>

@@ -25,6 +25,16 @@ public class DownloadFileTask : BaseTask
     public string Url => _url;
     public string Path => _path;
 
+    /// <summary>Whether the server answered that it has no such file (404 or 410): an answer, not a failure to
+    /// retry.</summary>
+    public bool Missing { get; private set; }
+
+    /// <summary>A file the server may well not have (a song's optional pack): its absence is a debug line.</summary>
+    public bool MissingIsExpected { get; init; }
+
+    /// <summary>Called once the server has said it has no such file.</summary>
+    public Action? WhenMissing { get; init; }
+
     public override string? GetKey() => TAG + _url;
 
     public override IEnumerator Start()
@@ -34,6 +44,27 @@ public class DownloadFileTask : BaseTask
     }
 
     protected IEnumerator Download()
+    {
+        var transfers = ContentTransfers.For(EngineRuntime.Current);
+        if (!transfers.TryBegin(_path))
+        {
+            // Someone is fetching this file already: wait for that transfer and take its file.
+            Log.Debug(TAG, "Joining the transfer to '" + _path + "' under way");
+            while (transfers.IsActive(_path)) yield return null;
+            SetResult(File.Exists(_path) ? Result.Success : Result.Failed);
+            yield break;
+        }
+        try
+        {
+            yield return Transfer();
+        }
+        finally
+        {
+            transfers.End(_path);
+        }
+    }
+
+    private IEnumerator Transfer()
     {
         Log.Debug(TAG, "Starting download task: loading file from '" + WebRequest.Redact(_url) + "' to '" + _path + "'");
         WebRequest req;
@@ -77,9 +108,11 @@ public class DownloadFileTask : BaseTask
             else
             {
                 var line = "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error);
+                Missing = req.ResponseCode is 404 or 410;
                 // Offline (no answer) the task is retried when the network returns; a server's refusal is an error.
-                if (req.Result == WebRequestResult.ConnectionError) Log.Debug(TAG, line);
+                if (req.Result == WebRequestResult.ConnectionError || (Missing && MissingIsExpected)) Log.Debug(TAG, line);
                 else Log.Error(TAG, line);
+                if (Missing) WhenMissing?.Invoke();
                 SetResult(Result.Failed);
             }
         }

@@ -120,6 +120,13 @@ public sealed class TaskManager : Component, ITaskManager
         if (task == null) return false;
         var key = task.GetKey();
         Log.Debug(TAG, "Trying to add task with key " + key);
+        if (key != null && RunningWithKey(key, task))
+        {
+            // The same work under way (the menu's download of the song the loading screen now waits for):
+            // whoever wants it follows that one, so the file is fetched once.
+            Log.Debug(TAG, "Task with key " + key + " is running; joined");
+            return false;
+        }
         lock (_sync)
         {
             if (key != null)
@@ -128,6 +135,8 @@ public sealed class TaskManager : Component, ITaskManager
                 {
                     if (t.GetKey() == key)
                     {
+                        // Wanted sooner now: the waiting one takes the higher priority.
+                        if (t is BaseTask waiting && task.GetPriority() > waiting.GetPriority()) waiting.WithPriority(task.GetPriority());
                         Log.Debug(TAG, "Task with key " + key + " already exist");
                         return false;
                     }
@@ -138,6 +147,17 @@ public sealed class TaskManager : Component, ITaskManager
         }
         Check();
         return true;
+    }
+
+    /// <summary>Whether an executor runs another task of this key now.</summary>
+    private bool RunningWithKey(string key, ITask task)
+    {
+        lock (_executors)
+        {
+            foreach (var e in _executors)
+                if (e is DefaultExecutor { Current: { } t } && !ReferenceEquals(t, task) && t.GetKey() == key) return true;
+        }
+        return false;
     }
 
     private ITask? GetTask()
