@@ -78,7 +78,8 @@ public sealed class SceneDump : IDisposable
         for (int i = 0; i < overlays.Count; i++)
         {
             if (overlays[i] is not Canvas { IsRoot: true, IsActiveAndEnabled: true } canvas) continue;
-            canvas.UpdateLayout(force: true);
+            // Every element where it is now, those out of a list's view too (they are marked not visible).
+            canvas.LayoutWhole();
             Walk(canvas, canvas.Transform, 1f, null, list);
         }
         return list;

@@ -120,13 +120,6 @@ public sealed class TaskManager : Component, ITaskManager
         if (task == null) return false;
         var key = task.GetKey();
         Log.Debug(TAG, "Trying to add task with key " + key);
-        if (key != null && RunningWithKey(key, task))
-        {
-            // The same work under way (the menu's download of the song the loading screen now waits for):
-            // whoever wants it follows that one, so the file is fetched once.
-            Log.Debug(TAG, "Task with key " + key + " is running; joined");
-            return false;
-        }
         lock (_sync)
         {
             if (key != null)
@@ -147,17 +140,6 @@ public sealed class TaskManager : Component, ITaskManager
         }
         Check();
         return true;
-    }
-
-    /// <summary>Whether an executor runs another task of this key now.</summary>
-    private bool RunningWithKey(string key, ITask task)
-    {
-        lock (_executors)
-        {
-            foreach (var e in _executors)
-                if (e is DefaultExecutor { Current: { } t } && !ReferenceEquals(t, task) && t.GetKey() == key) return true;
-        }
-        return false;
     }
 
     private ITask? GetTask()
