@@ -10,7 +10,6 @@ namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The game driven by input scripts and replays through its own command line, headless and in
 /// process, and looked at through its scene dumps.</summary>
-[Collection("Engine")]
 public class ScriptedInputTests
 {
     private readonly ITestOutputHelper _out;
@@ -37,17 +36,7 @@ public class ScriptedInputTests
         {
             var all = args.Concat(new[] { "--data-dir", dataDir ?? Dir }).ToList();
             var options = GameOptions.Parse(all, out var error) ?? throw new InvalidOperationException(error);
-            PoolManager.Reset();
-            JsonHandler.Instance.levelData = null;
-            try
-            {
-                return PelorinGame.Run(options, assets ?? GameFixture.FindAssets(), beforeRun);
-            }
-            finally
-            {
-                PoolManager.Reset();
-                JsonHandler.Instance.levelData = null;
-            }
+            return PelorinGame.Run(options, assets ?? GameFixture.FindAssets(), beforeRun);
         }
 
         public SettingsStore Settings(string? dataDir = null) => new(Path.Combine(dataDir ?? Dir, SettingsStore.FileName));
@@ -301,7 +290,7 @@ public class ScriptedInputTests
     }
 
     [Fact]
-    public void Replays_keep_the_best_run_and_refuse_a_changed_chart_or_another_version()
+    public async Task Replays_keep_the_best_run_and_refuse_a_changed_chart_or_another_version()
     {
         var song = PackagedSongs()[0];
         using var s = new Session();
@@ -325,25 +314,24 @@ public class ScriptedInputTests
         // A run kept before steering was noted in replays: refused, and the next run of the song, even a
         // lost one, takes its place.
         var older = s.Write("older.replay", string.Join("\n", lines.Where(l => !l.Contains(" steering "))));
-        var errors = new StringWriter();
-        var was = Console.Error;
-        Console.SetError(errors);
-        try
+        // In processes of their own: what each says on standard error is its alone.
+        var said = new List<string>();
+        foreach (var args in new[]
+                 {
+                     new[] { "--headless", "--replay", changed },
+                     new[] { "--headless", "--replay", other },
+                     new[] { "--headless", "--replay", plain },
+                     new[] { "--headless", "--replay", older },
+                     new[] { "--headless", "--replay", "424242" },
+                     new[] { "--headless", "--input", s.File("missing.txt") },
+                     new[] { "--headless", "--input", s.Write("bad.txt", "# keys\n1 key Space\n2 key Esc\n") },
+                 })
         {
-            Assert.Equal(2, s.Run(new[] { "--headless", "--replay", changed }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--replay", other }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--replay", plain }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--replay", older }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--replay", "424242" }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--input", s.File("missing.txt") }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--input", s.Write("bad.txt", "# keys\n1 key Space\n2 key Esc\n") }));
+            var (code, errors) = await RunProcess(args.Concat(new[] { "--data-dir", s.Dir }).ToArray());
+            Assert.Equal(2, code);
+            said.AddRange(errors.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
-        finally
-        {
-            Console.SetError(was);
-        }
-        var said = errors.ToString().Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(7, said.Length);
+        Assert.Equal(7, said.Count);
         Assert.Contains($"the chart of song {song.id} has changed since this run was recorded", said[0]);
         Assert.Contains("format version '2' is not readable here", said[1]);
         Assert.Contains("not a replay (its first line must be 'pelorin-input 1')", said[2]);

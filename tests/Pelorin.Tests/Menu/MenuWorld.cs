@@ -43,14 +43,8 @@ public sealed class MenuWorld : IDisposable
         Directory.CreateDirectory(DataPath);
         prepareData?.Invoke(DataPath);
 
-        EngineConsole.EchoInfo = false;
-        Log.Logger = Lines;
-        Log.MinLevel = LogLevel.VERBOSE;
-        AudioPause.Paused = false;
-        JsonHandler.GetInstance().Reset();
-        SessionSettingsReset();
-        PoolManager.Reset();
-        Runtime = new EngineRuntime(new EngineOptions { DataPath = DataPath, AssetsPath = AssetsPath, FixedStep = true, Headless = true });
+        Runtime = new EngineRuntime(new EngineOptions { DataPath = DataPath, AssetsPath = AssetsPath, FixedStep = true, Headless = true, EchoInfo = false });
+        Runtime.Services.Set(new Log.Settings { Logger = Lines, MinLevel = LogLevel.VERBOSE });
         Runtime.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Wall = new ManualWallClock(new DateTime(2026, 3, 7, 10, 0, 0));
         Runtime.Clock.Wall = Wall;
@@ -84,9 +78,6 @@ public sealed class MenuWorld : IDisposable
     public IReadOnlyList<LevelViewManager> Cards => Menu.Cards;
     public LevelViewManager Card(int id) => Cards.First(c => c.LevelId == id);
 
-    private static void SessionSettingsReset() => typeof(SessionSettings)
-        .GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
-
     /// <summary>The server's catalogue: the packaged songs and one more, whose files only the server has.</summary>
     public void ServeCatalogueWithExtraSong()
     {
@@ -112,6 +103,25 @@ public sealed class MenuWorld : IDisposable
 
     /// <summary>Runs frames (a millisecond of real time each, so loopback transfers land) until the condition holds.</summary>
     public bool Until(Func<bool> condition, double realSeconds = 10) => Host.RunUntil(condition, TimeSpan.FromSeconds(realSeconds));
+
+    /// <summary>Runs frames no faster than the wall clock (a frame each 1/60 s at most), as a window would, until the
+    /// condition holds: for work on other threads that must land within a number of frames (the intro's 4.5 s).</summary>
+    public bool UntilPaced(Func<bool> condition, double realSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return condition();
+            if (frames * HeadlessHost.FrameTime <= watch.Elapsed.TotalSeconds)
+            {
+                Host.Step();
+                frames++;
+            }
+            else Thread.Sleep(1);
+        }
+        return true;
+    }
 
     /// <summary>The screen point (pixels, y up) at the middle of a UI object.</summary>
     public Vector2 ScreenPoint(Component c)
@@ -176,8 +186,6 @@ public sealed class MenuWorld : IDisposable
     {
         Runtime.Dispose();
         Server.Dispose();
-        JsonHandler.GetInstance().Reset();
-        Log.Logger = null;
         try
         {
             Directory.Delete(Root, recursive: true);
