@@ -196,11 +196,6 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     // What is known of the cached copy: remembered from its last read or write while the file is unchanged,
     // else read (and parsed) once now.
-    /// <summary>Which catalogue the game reads: the fingerprint of the cached copy, or "packaged" without one.
-    /// What is remembered about a song's files for one catalogue (a pack the server does not have) is asked
-    /// again when this changes.</summary>
-    public string CatalogueVersion => CurrentCache() is { Parsed: true } cache ? cache.Fingerprint : "packaged";
-
     private CacheState? CurrentCache()
     {
         var info = new FileInfo(cachedConfig);

@@ -35,6 +35,10 @@ public class DownloadFileTask : BaseTask
     /// <summary>Called once the server has said it has no such file.</summary>
     public Action? WhenMissing { get; init; }
 
+    /// <summary>Asked as the transfer would start: true when the server is known not to have the file (an answer
+    /// that came in after this task was queued), so no request is made.</summary>
+    public Func<bool>? KnownMissing { get; init; }
+
     public override string? GetKey() => TAG + _url;
 
     public override IEnumerator Start()
@@ -45,6 +49,13 @@ public class DownloadFileTask : BaseTask
 
     protected IEnumerator Download()
     {
+        if (KnownMissing?.Invoke() == true)
+        {
+            Log.Debug(TAG, "The server has no '" + WebRequest.Redact(_url) + "' (asked before); not asked again");
+            Missing = true;
+            SetResult(Result.Failed);
+            yield break;
+        }
         var transfers = ContentTransfers.For(EngineRuntime.Current);
         if (!transfers.TryBegin(_path))
         {

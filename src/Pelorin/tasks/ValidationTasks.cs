@@ -49,13 +49,16 @@ public sealed class ValidatePackTask : LevelTask
         yield return null;
 
         var unzip = new UnzipFileTask(zipCache, packDir, true).WithPriority(Priority.ExtraHight);
-        // Most songs have no hit-sound pack: the server's "not found" is remembered for this catalogue, and
-        // asked again only once the catalogue changes.
+        // Most songs have no hit-sound pack: the server's "not found" is remembered with the song's record in
+        // the catalogue (its source and chart), and asked again once the catalogue changes that song. (Not the
+        // whole catalogue's version: a first start reads the packaged catalogue and then the served one, and
+        // would ask twice.)
         var missingKey = PackMissingKey(level.source);
-        var version = JsonHandler.Instance.CatalogueVersion;
+        var version = Pelorin.Content.ChartHash.Of(level);
         var zipFetch = new DownloadFileTask(level.GetZipServerPath(), zipCache, null)
         {
             MissingIsExpected = true,
+            KnownMissing = () => PlayerSettings.GetString(missingKey, "") == version,
             WhenMissing = () =>
             {
                 PlayerSettings.SetString(missingKey, version);

@@ -50,7 +50,10 @@ public sealed class ContentRequestsTests
 
                 Assert.True(first.Server.Count(Audio) == 1, string.Join("\n", first.Server.Hits.Select(h => h.Path + " " + h.Status))
                     + "\n" + string.Join("\n", first.Lines.Lines.Where(l => l.Contains("server_song") || l.Contains("joined") || l.Contains("paused") || l.Contains("cancel", StringComparison.OrdinalIgnoreCase)).Take(80)));
-                Assert.Equal(1, first.Server.Count(Pack)); // a 404 is the server's answer: not retried
+                // A 404 is the server's answer: not retried, however long the game runs on.
+                first.Wall.Now += TimeSpan.FromMinutes(5);
+                first.Seconds(2);
+                Assert.Equal(1, first.Server.Count(Pack));
                 Assert.Empty(first.Lines.Errors);
                 first.Settings.Save();
                 foreach (var f in Directory.GetFiles(first.DataPath, "*", SearchOption.AllDirectories))
@@ -76,11 +79,22 @@ public sealed class ContentRequestsTests
                 Assert.Empty(second.Lines.Errors);
             }
 
-            // A changed catalogue: the pack is asked for again.
+            // A catalogue that changes the song (its chart): the pack is asked for again.
             using (var third = new MenuWorld(before: m => m.Settings.SetInt("GDPR_APPLIED", 1), prepareData: d => CopyTree(saved, d)))
             {
+                var served = JsonHandler.ParseCatalogue(System.Text.Encoding.UTF8.GetString(catalogue).TrimStart('\uFEFF'));
+                served.levels.First(l => l.id == MenuWorld.ExtraId).bpm += 2;
+                third.Server.Put(JsonHandler.ConfigServerPath, System.Text.Encoding.UTF8.GetBytes(ContentFixture.Serialize(served)));
                 third.Server.SetFault(Pack, Fault.Status404);
                 OpenMenu(third);
+                // Once the changed catalogue is the game's, the song's files are checked again (here at the
+                // menu's next opening; a start after this one does the same).
+                int bpm = served.levels.First(l => l.id == MenuWorld.ExtraId).bpm;
+                Assert.True(third.Until(() => JsonHandler.Instance.GetLevel(MenuWorld.ExtraId)?.bpm == bpm, 10), "the changed catalogue is read");
+                // The checks queued under the old record are done first (a check of the same song waits behind them).
+                Assert.True(third.Until(() => TaskManager.GetInstance().WaitingCount == 0 && TaskManager.GetInstance().RunningCount == 0, 10));
+                third.Load("MainScene");
+                third.Menu.Scroll!.VerticalNormalizedPosition = 0f;
                 Assert.True(third.Until(() => third.Server.Count(Pack) == 1, 10), third.Log50());
             }
         }
