@@ -21,7 +21,7 @@ public sealed class CalibrationScreen : Component
     /// <summary>The strip of presses and its dots, one a beat (shown as the presses come).</summary>
     public RectTransform? History;
     public readonly List<UIImage> Dots = new();
-    public const float HistoryHeight = 300f, DotSize = 24f;
+    public const float HistoryHeight = 260f, DotSize = 22f;
 
     public CalibrationSession Session { get; } = new();
 
@@ -192,8 +192,10 @@ public sealed class CalibrationScreen : Component
         else
         {
             SetStatus("Not enough");
-            SetProposal("Too few good presses (" + good.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) +
-                        " near the beat and together; " + CalibrationSession.MinGoodPresses.ToString(CultureInfo.InvariantCulture) + " needed). Try again.");
+            SetProposal("Too few good presses");
+            if (ProposalDetail != null)
+                ProposalDetail.Text = good.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) +
+                                      " near the beat and together; " + CalibrationSession.MinGoodPresses.ToString(CultureInfo.InvariantCulture) + " needed. Try again.";
         }
     }
 
