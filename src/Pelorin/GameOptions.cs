@@ -35,6 +35,11 @@ public sealed class GameOptions
     /// <summary>The window's frame cap (--fps N, 0 for none) instead of the game's own 60.</summary>
     public int? FrameRateCap { get; set; }
 
+    /// <summary>A file to import as one of the player's songs (--import), then exit.</summary>
+    public string? ImportPath { get; set; }
+    /// <summary>The MIDI file the MidiSample scene plays (--midi).</summary>
+    public string? MidiPath { get; set; }
+
     /// <summary>The usage text, with the names of the game's scenes.</summary>
     public static string Usage => UsageTemplate.Replace("{scenes}", string.Join(", ", Scenes.GameScenes.Names));
 
@@ -64,6 +69,9 @@ public sealed class GameOptions
           --record FILE       record the session's input, frame steps and seeds to FILE
           --replay SONG|FILE  play back the best run of song SONG (or a replay file)
           --dump FILE         write what is on screen, as JSON lines, at each 'dump' event and at exit
+          --import FILE       import FILE (Ogg Vorbis, MP3, WAV or MIDI) as one of my songs, print
+                              one line and exit (0, or 2 when the file is refused)
+          --midi FILE         the MIDI file of --scene MidiSample (plays it without importing)
           --version           print the version and exit
           --help              show this text
         """;
@@ -145,6 +153,12 @@ public sealed class GameOptions
                     };
                     if (o.LogLevel == null) return Fail(out error, "--log needs verbose, debug or error");
                     break;
+                case "--import" or "--midi":
+                    var file = Next();
+                    if (string.IsNullOrWhiteSpace(file)) return Fail(out error, a + " needs a file name");
+                    if (a == "--import") o.ImportPath = file;
+                    else o.MidiPath = file;
+                    break;
                 case "--input" or "--dump" or "--record" or "--replay":
                     var value = Next();
                     if (string.IsNullOrWhiteSpace(value))
@@ -174,6 +188,7 @@ public sealed class GameOptions
             }
         }
         if (o.InputPath != null && o.Replay != null) return Fail(out error, "--input and --replay cannot be combined");
+        if (o.Scene == Scenes.MidiSampleScene.Name && o.MidiPath == null) return Fail(out error, "--scene MidiSample needs --midi FILE");
         return o;
     }
 

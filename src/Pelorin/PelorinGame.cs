@@ -34,7 +34,7 @@ public static class PelorinGame
         runtime.Services.Set(options);
         runtime.Services.Set(new Log.Settings { Logger = new MockLogger(), MinLevel = level });
         runtime.App.CountUse();
-        Tasks.ContentChecks.RemoveLeftovers();
+        Tasks.Leftovers.Remove();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
@@ -46,6 +46,7 @@ public static class PelorinGame
     public static bool LoadFirstScene(EngineRuntime runtime, GameOptions options)
     {
         var scene = options.Scene ?? GameScenes.First;
+        if (options.MidiPath != null) runtime.Services.Set(new Import.MidiSampleFile(options.MidiPath));
         if (options.LevelId is { } id && ChooseSong(id) is { } song)
         {
             // The song to open, as the menu would store it when a song is chosen.
@@ -84,6 +85,7 @@ public static class PelorinGame
         if (crashes != null) crashes.Runtime = runtime;
         try
         {
+            if (options.ImportPath != null) return Import.ImportCommand.Run(runtime, options.ImportPath, Console.Out);
             using var signals = new StopSignals(runtime);
             if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
             if (!LoadFirstScene(runtime, options)) return 2;

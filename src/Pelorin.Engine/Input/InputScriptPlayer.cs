@@ -36,6 +36,7 @@ public sealed class InputScriptPlayer
             ["padup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadUp, rt.Input.PointerPosition, Button: e.Button, Time: e.Time)),
             ["axis"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadAxis, rt.Input.PointerPosition, Scroll: (float)e.Value, Axis: e.Axis, Time: e.Time)),
             ["dump"] = (e, rt) => DumpRequested?.Invoke(rt),
+            ["drop"] = (e, rt) => rt.Input.ScriptDrop(Path.GetFullPath(e.Text!)),
             ["focus"] = (e, rt) => rt.SendApplicationFocus(e.Numbers[0] != 0),
             ["quit"] = (e, rt) => rt.App.Quit(),
             ["screen"] = (e, rt) =>
