@@ -1,4 +1,5 @@
 using Pelorin.Engine;
+using Pelorin.Menu;
 using Pelorin.Gameplay;
 using Utils;
 

@@ -296,7 +296,7 @@ public sealed partial class GameManager
     /// against its default. The same drag across the field moves as many lanes in every window shape.</summary>
     public float SteerWorldPerPixel()
     {
-        float lanes = RunSteering.For(SceneObject.Runtime).Lanes;
+        float lanes = Menu.RunSteering.For(SceneObject.Runtime).Lanes;
         float tuning = moveVelocity / Defaults.SWIPE_VELOSITY;
         return lanes * 10f * lineScale * tuning / PlayFieldWidth();
     }

@@ -4,6 +4,7 @@ using System.Text;
 using Pelorin.Catalogue;
 using Pelorin.Core;
 using Pelorin.Engine;
+using Pelorin.Menu;
 using Utils;
 
 namespace Pelorin.Gameplay;

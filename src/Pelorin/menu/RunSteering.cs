@@ -1,8 +1,7 @@
 using System.Globalization;
 using Pelorin.Engine;
-using Pelorin.Menu;
 
-namespace Pelorin.Gameplay;
+namespace Pelorin.Menu;
 
 /// <summary>The pointer steering sensitivity runs play with (lanes per tenth of the play field's width): the
 /// player's stored option, or, while a recording plays back, the one it was recorded with. Recordings and
