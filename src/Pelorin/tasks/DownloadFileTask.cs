@@ -40,7 +40,8 @@ public class DownloadFileTask : BaseTask
     /// that came in after this task was queued), so no request is made.</summary>
     public Func<bool>? KnownMissing { get; init; }
 
-    public override string? GetKey() => TAG + _url;
+    // Keys are written in log lines: an address's user name and password are no part of them.
+    public override string? GetKey() => TAG + WebRequest.Redact(_url);
 
     public override IEnumerator Start()
     {
@@ -121,8 +122,10 @@ public class DownloadFileTask : BaseTask
             {
                 var line = "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error);
                 Missing = req.ResponseCode is 404 or 410;
-                // Offline (no answer) the task is retried when the network returns; a server's refusal is an error.
-                if (req.Result == WebRequestResult.ConnectionError || (Missing && MissingIsExpected)) Log.Debug(TAG, line);
+                // Offline (no answer) the task is retried when the network returns; whatever a server that answered
+                // did wrong (a refusal, a body cut short or over the cap, a redirect not followed) is an error, but
+                // the absence of a file it may well not have.
+                if (Catalogue.JsonHandler.IsOffline(req) || (Missing && MissingIsExpected)) Log.Debug(TAG, line);
                 else Log.Error(TAG, line);
                 if (Missing) WhenMissing?.Invoke();
                 SetResult(Result.Failed);

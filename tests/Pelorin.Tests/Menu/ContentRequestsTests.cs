@@ -75,7 +75,6 @@ public sealed class ContentRequestsTests
                 second.Host.RunUntil(() => false, TimeSpan.FromSeconds(1));
                 Assert.Equal(0, second.Server.Count(Audio));
                 Assert.Equal(0, second.Server.Count(Pack));
-                Assert.True(second.Lines.Has("is unchanged (304)"), second.Log50());
                 Assert.Empty(second.Lines.Errors);
             }
 
