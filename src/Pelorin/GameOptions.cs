@@ -54,7 +54,9 @@ public sealed class GameOptions
           --scene NAME        start in scene NAME instead of the intro; the scenes: {scenes}
           --level ID          the song to play (with --scene GameScene at once; else the song
                               the game opens next)
-          --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
+          --autoplay [keys|idle]
+                              a bot plays the song with the pointer; 'keys' with the keyboard
+                              alone; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
           --size WxH          the window's size in pixels (default: the last one, at first 540x960;
                               also the headless screen)
@@ -109,19 +111,26 @@ public sealed class GameOptions
                     o.LevelId = id;
                     break;
                 case "--autoplay":
-                    o.Autoplay = AutoplayMode.Play;
-                    if (i + 1 < args.Count && args[i + 1] == "idle")
+                    o.Autoplay = Next() switch
                     {
-                        o.Autoplay = AutoplayMode.Idle;
-                        i++;
-                    }
+                        null => AutoplayMode.Play,
+                        "idle" => AutoplayMode.Idle,
+                        "keys" => AutoplayMode.Keys,
+                        _ => AutoplayMode.Off,
+                    };
+                    if (o.Autoplay == AutoplayMode.Off)
+                        return Fail(out error, $"unknown --autoplay form '{args[i]}'; the forms are --autoplay (the pointer), --autoplay keys and --autoplay idle");
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file name");
                     break;
                 case "--size":
-                    if (!TryParseSize(Next(), out var size)) return Fail(out error, "--size needs WIDTHxHEIGHT, e.g. 1280x720");
+                    var sizeText = Next();
+                    if (!TryParseSize(sizeText, out var size))
+                        return Fail(out error, SizeShape(sizeText) != null
+                            ? $"--size {sizeText}: each side must be from {MinSize} to {MaxSize} pixels"
+                            : "--size needs WIDTHxHEIGHT, e.g. 1280x720");
                     o.WindowSize = size;
                     break;
                 case "--fps":
@@ -183,16 +192,25 @@ public sealed class GameOptions
         return o;
     }
 
+    /// <summary>The window sides --size takes, in pixels.</summary>
+    public const int MinSize = 64, MaxSize = 16384;
+
     private static bool TryParseSize(string? text, out (int, int) size)
     {
         size = default;
-        var parts = text?.Split('x', 'X');
-        if (parts is not { Length: 2 }) return false;
-        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
-            w < 64 || h < 64 || w > 16384 || h > 16384) return false;
-        size = (w, h);
+        if (SizeShape(text) is not var (w, h) || w < MinSize || h < MinSize || w > MaxSize || h > MaxSize) return false;
+        size = ((int)w, (int)h);
         return true;
+    }
+
+    /// <summary>Width and height of a WIDTHxHEIGHT text, whatever their size; null when it is not of that shape.</summary>
+    private static (long, long)? SizeShape(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return (w, h);
     }
 
     private static GameOptions? Fail(out string? error, string message)
@@ -215,4 +233,6 @@ public enum AutoplayMode
     Off,
     Play,
     Idle,
+    /// <summary>The bot plays through key events alone.</summary>
+    Keys,
 }

@@ -1,4 +1,5 @@
 using Pelorin.Engine;
+using Pelorin.Menu;
 using Pelorin.Gameplay;
 using Utils;
 
@@ -71,6 +72,7 @@ public sealed class InputSession : IDisposable
                 if (e.Verb == "seed") runtime.Seeds.Give((int)e.Numbers[0]);
             runtime.Samples.Play(_script);
             Player = new InputScriptPlayer(_script, sizeScreen: options.Headless);
+            RunSteering.Follow(Player);
             if (Dump != null) Player.DumpRequested += Dump.Write;
         }
         if (options.RecordPath != null)
@@ -81,6 +83,10 @@ public sealed class InputSession : IDisposable
                 var with = "play back with: --input FILE" + (options.Scene != null ? " --scene " + options.Scene : "")
                            + (options.LevelId is { } level ? " --level " + level : "");
                 Recorder = InputRecorder.ToFile(options.RecordPath, runtime, with);
+                var recorder = Recorder;
+                var steering = RunSteering.For(runtime);
+                recorder.Write(RunSteering.Verb, RunSteering.Format(steering.Lanes));
+                steering.Changed += lanes => recorder.Write(RunSteering.Verb, RunSteering.Format(lanes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -31,9 +31,11 @@ public static class Program
           click-track [--assets DIR]
               Writes the calibration screen's click track, Audio/calibration_click.ogg (a click on every
               beat at a fixed tempo). Touches no other file.
-          publish OUT_DIR [--assets DIR]
+          publish OUT_DIR [--assets DIR] [--cover-host URL]
               Writes the content tree of a static server: ios/files/glenstride/DEV/v2/presets.json,
-              shared/files/glenstride/tracks/SOURCE.ogg and .zip, covers/FILE.
+              shared/files/glenstride/tracks/SOURCE.ogg and .zip, covers/FILE. With --cover-host (an http(s)
+              host such as http://127.0.0.1:8080) the served catalogue's cover addresses point at URL/covers/FILE,
+              where this tree has them.
           icons OUT_DIR
               Draws the game's icon: pelorin-SIZE.png (16 to 1024), pelorin.ico and Pelorin.icns.
 
@@ -265,6 +267,15 @@ public static class Program
         var outDir = o.Positional(0, "OUT_DIR");
         var assets = o.Assets;
         var data = Catalogue.Read(PresetPath(assets));
+        if (o.Get("cover-host") is { } host)
+        {
+            if (!Uri.TryCreate(host, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath.Trim('/').Length > 0
+                || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+                throw new ArgumentException("--cover-host must be an http(s) host without a path, e.g. http://127.0.0.1:8080");
+            // The covers this tree serves, at the address the game will fetch them from.
+            foreach (var l in data.levels)
+                if (ContentNames.GetFileName(l.cover) is { } file) l.cover = host.TrimEnd('/') + CoverPath + file;
+        }
         var config = Path.Combine(outDir, "ios", "files", "glenstride", "DEV", "v2", "presets.json");
         Catalogue.Write(config, data);
         var tracks = Path.Combine(outDir, "shared", "files", "glenstride", "tracks");

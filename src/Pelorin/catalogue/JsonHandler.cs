@@ -477,7 +477,7 @@ public sealed partial class JsonHandler : CatalogueRecords
     public static bool DirExist(string name) => ContentNames.IsSafeFileName(name) && Directory.Exists(Path.Combine(cacheAudioPath, name));
 
     /// <summary>Fetches a song's audio (or pack, by <paramref name="ext"/>) into the audio cache.</summary>
-    public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback)
+    public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback, bool blocking = false)
     {
         if (!ContentNames.IsSafeFileName(name) || !ContentNames.IsSafeFileName(name + ext))
         {
@@ -493,9 +493,9 @@ public sealed partial class JsonHandler : CatalogueRecords
         // A file already at the target is trusted only once it reads (a stale or truncated one is removed and
         // transferred again); every transfer is checked before the file takes the target's name.
         if (IsAndroid)
-            yield return LoadSoundFile(Join(assetAudioPath, name + ext), target, null);
+            yield return LoadSoundFile(Join(assetAudioPath, name + ext), target, null, blocking);
         if (!ContentChecks.TrustCached(target, TAG))
-            yield return LoadSoundFile(remote, target, null);
+            yield return LoadSoundFile(remote, target, null, blocking);
 
         if (File.Exists(target))
         {
@@ -510,7 +510,34 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     /// <summary>Streams one file from <paramref name="serverPath"/> to <paramref name="outPath"/>; a failed
     /// transfer leaves no file there.</summary>
-    public IEnumerator LoadSoundFile(string serverPath, string outPath, DownloadActionComplete? onComplete)
+    public IEnumerator LoadSoundFile(string serverPath, string outPath, DownloadActionComplete? onComplete, bool blocking = false)
+    {
+        var transfers = Tasks.ContentTransfers.For(EngineRuntime.Current);
+        if (!transfers.TryBegin(outPath))
+        {
+            // A blocking caller holds the frames the transfer under way needs: it fetches the file itself.
+            if (blocking)
+            {
+                yield return Transfer(serverPath, outPath, onComplete);
+                yield break;
+            }
+            // The task manager (or another routine) is fetching this file: take its file.
+            Log.Debug(TAG, "Joining the transfer to '{0}' under way".FormatWith(outPath));
+            while (transfers.IsActive(outPath)) yield return null;
+            onComplete?.Invoke(File.Exists(outPath), null);
+            yield break;
+        }
+        try
+        {
+            yield return Transfer(serverPath, outPath, onComplete);
+        }
+        finally
+        {
+            transfers.End(outPath);
+        }
+    }
+
+    private IEnumerator Transfer(string serverPath, string outPath, DownloadActionComplete? onComplete)
     {
         var shown = WebRequest.Redact(serverPath);
         Log.Debug(TAG, "Start loading file from '{0}' to '{1}'".FormatWith(shown, outPath));
@@ -613,7 +640,7 @@ public sealed partial class JsonHandler : CatalogueRecords
             Log.Debug(TAG, "Can't find sound file for level='{0}', try to download".FormatWith(name));
             try
             {
-                RunSync(LoadSoundClip(name, ".ogg", callback), BlockingFetchLimit);
+                RunSync(LoadSoundClip(name, ".ogg", callback, blocking: true), BlockingFetchLimit);
             }
             catch (Exception e)
             {

@@ -157,6 +157,7 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
     private void ShowEndPanel()
     {
         SuggestSongs();
+        Hud?.SceneObject.SetActive(false);
         buttonsPanel?.SetActive(true);
         var win = buttonsPanel?.GetComponent<WinScreenManager>();
         if (win != null)
@@ -273,6 +274,7 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
             endMessage.SceneObject.SetActive(true);
         }
         SuggestSongs();
+        Hud?.SceneObject.SetActive(false);
         buttonsPanel?.SetActive(true);
         RunEnded?.Invoke(false);
     }

@@ -44,6 +44,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     public SceneObject? WinScreenListContainer;
     /// <summary>On the end panel: why no run could take place (hidden otherwise).</summary>
     public UIText? endMessage;
+    /// <summary>The HUD (progress bar, song title, score, combo): hidden while the completion panel shows.</summary>
+    public Canvas? Hud;
 
     // ---- tuning values -----------------------------------------------------------------------------
     public float gameSpeed = 10f;

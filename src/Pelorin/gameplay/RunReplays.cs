@@ -4,6 +4,7 @@ using System.Text;
 using Pelorin.Catalogue;
 using Pelorin.Core;
 using Pelorin.Engine;
+using Pelorin.Menu;
 using Utils;
 
 namespace Pelorin.Gameplay;
@@ -23,12 +24,17 @@ public static class RunReplays
     public sealed record Replay(string Path, int SongId, string ChartHash, List<ScriptEvent> Events)
     {
         public ScriptEvent? Result => Events.LastOrDefault(e => e.Verb == "result");
+
+        /// <summary>Whether the run noted its steering (runs kept before steering queued its presses and measured
+        /// drags by the play field do not, and would play differently now).</summary>
+        public bool NotesSteering => Events.Any(e => e.Verb == RunSteering.Verb);
     }
 
     /// <summary>Adds the replay lines to the script format: <c>song ID CHART_HASH</c> and
     /// <c>result SCORE PROGRESS BEST_COMBO</c>.</summary>
     public static void RegisterVerbs()
     {
+        RunSteering.RegisterVerb();
         InputScript.Register("song", static (ref InputScript.ValueReader v, ScriptEvent e) =>
         {
             e.Numbers = new[] { v.Whole("a song id") };
@@ -114,6 +120,11 @@ public static class RunReplays
             error = $"{path}: the chart of song {replay.SongId} has changed since this run was recorded; a different run would play";
             return null;
         }
+        if (!replay.NotesSteering)
+        {
+            error = $"{path}: this run was recorded with an older steering (before key presses queued and drags were measured by the play field); a different run would play";
+            return null;
+        }
         return replay;
     }
 
@@ -121,12 +132,15 @@ public static class RunReplays
     internal static bool Beats(string path, float progress, int score)
     {
         if (!File.Exists(path)) return true;
-        var stored = Read(path, out var error)?.Result;
+        var replay = Read(path, out var error);
+        var stored = replay?.Result;
         if (stored == null)
         {
             Log.Error(TAG, "Replacing the unreadable replay {0}: {1}".FormatWith(path, error ?? "no result line"));
             return true;
         }
+        // A run kept with the older steering cannot be watched any more: any new run takes its place.
+        if (!replay!.NotesSteering) return true;
         float was = (float)stored.Value;
         return progress > was || (progress == was && score > stored.Numbers[0]);
     }
@@ -150,7 +164,12 @@ public static class RunReplays
             _text = new StringWriter(new System.Text.StringBuilder(1 << 16), CultureInfo.InvariantCulture);
             _recorder = new InputRecorder(_text, rt, origin: rt.Clock.UnscaledTime, ownsWriter: false);
             if (_game != null) _recorder.Write("seed", _game.RunSeed.ToString(CultureInfo.InvariantCulture));
+            var steering = RunSteering.For(rt);
+            _recorder.Write(RunSteering.Verb, RunSteering.Format(steering.Lanes));
+            steering.Changed += OnSteering;
         }
+
+        private void OnSteering(float lanes) => _recorder?.Write(RunSteering.Verb, RunSteering.Format(lanes));
 
         /// <summary>Characters a frame adds to the recording, about: the frames and samples lines of a window run
         /// hold each frame's own step and song reading, and the bot or a player moves on most frames; a
@@ -176,6 +195,7 @@ public static class RunReplays
         protected override void OnDestroy()
         {
             if (_game != null) _game.RunEnded -= OnRunEnded;
+            RunSteering.For(SceneObject.Runtime).Changed -= OnSteering;
             _recorder?.Dispose();
             _recorder = null;
         }

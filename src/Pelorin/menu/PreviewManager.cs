@@ -77,6 +77,8 @@ public sealed class PreviewManager : Component
             yield break;
         }
         MainSound.Clip = clip;
+        // A preview is music, wherever the list is (the menu, the completion panel): the music volume holds.
+        MainSound.Group = AudioGroup.Music;
         MainSound.Loop = false;
         MainSound.Time = 0f;
         MainSound.Play();

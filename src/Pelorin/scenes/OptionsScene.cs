@@ -55,6 +55,9 @@ public static class OptionsScene
         var calibrate = UIBuilder.Button(content, "CalibrateButton", overlay ? "Calibrate (leaves this run)" : "Calibrate: tap to the beat", MenuKit.Accent, MenuKit.Ink, 42f, screen.OpenCalibration);
         calibrate.Rect().SizeDelta = new Vector2(0f, 110f);
 
+        MenuKit.HeaderRow(content.Transform, "Steering");
+        screen.Steer = SliderRow(content, "SteerSensitivity", out screen.SteerTitle);
+
         MenuKit.HeaderRow(content.Transform, "Display");
         var displayRow = Row(content, "Display", 130f);
         screen.Fullscreen = UIBuilder.Toggle(displayRow, "Fullscreen", "Fullscreen (F11)", MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 44f, false);

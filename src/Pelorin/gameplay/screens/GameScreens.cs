@@ -203,6 +203,7 @@ public static class GameScreens
         var preview = list.AddComponent<PreviewManager>();
         preview.MainSound = list.AddComponent<AudioSource>();
         preview.MainSound.Volume = 0.8f;
+        preview.MainSound.Group = AudioGroup.Music;
         list.AddComponent<RewardAdsDispatcher>();
         var menu = list.AddComponent<MenuManager>();
         menu.MainList = false;
