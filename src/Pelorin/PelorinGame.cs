@@ -40,6 +40,7 @@ public static class PelorinGame
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
         FollowAdSoundPause(runtime);
+        runtime.Services.Set(new Velmora.Leaderboard.LeaderboardLaunch { Override = options.Leaderboard, ContentConfigHost = Catalogue.ContentHosts.LeaderboardHost });
         GameScenes.RegisterAll(runtime);
         return runtime;
     }

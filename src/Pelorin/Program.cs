@@ -19,6 +19,7 @@ public static class Program
             return 0;
         }
 
+        if (options.Submit != null) return LeaderboardCommand.Submit(options);
         return PelorinGame.Run(options);
     }
 }
