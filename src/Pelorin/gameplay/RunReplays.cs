@@ -149,6 +149,9 @@ public static class RunReplays
 
         private StringWriter? _text;
         private InputRecorder? _recorder;
+
+        /// <summary>Raised once at the run's end with the song and the whole replay (the leaderboard submits it).</summary>
+        public event Action<int, string>? Recorded;
         private GameManager? _game;
         private int _lastFrame = -1;
 
@@ -215,12 +218,15 @@ public static class RunReplays
             _recorder.Write("quit", "", after: EndSeconds);
             _recorder.Dispose();
             _recorder = null;
-            Store(level.id, progress, gm.score, _text!.ToString());
+            var text = _text!.ToString();
+            Store(level.id, progress, gm.score, text);
+            Recorded?.Invoke(level.id, text);
         }
 
         private void Store(int songId, float progress, int score, string text)
         {
             var path = PathFor(SceneObject.Runtime.App.DataPath, songId);
+            if (ReplayPlayback.Foreign(SceneObject.Runtime)) return;
             try
             {
                 if (!Beats(path, progress, score)) return;

@@ -61,6 +61,8 @@ public static class OptionsScene
         screen.Fullscreen.Rect().Stretch();
         screen.Fullscreen.Rect().SetOffsets(new Vector2(34f, 20f), new Vector2(-34f, -20f));
 
+        LeaderboardOptions.Build(content);
+
         MenuKit.HeaderRow(content.Transform, "Keys");
         foreach (var action in KeyBindings.Actions)
         {

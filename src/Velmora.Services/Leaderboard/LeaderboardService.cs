@@ -10,6 +10,9 @@ public interface ILeaderboard
     /// <summary>The player opted in and a server is set: runs are submitted and boards can be asked for.</summary>
     bool IsOn { get; }
 
+    /// <summary>The player opted in (stored, or <c>--leaderboard</c> for this start).</summary>
+    bool OptedIn { get; }
+
     /// <summary>The server's address, or null when none is set.</summary>
     string? ServerUrl { get; }
 
