@@ -115,14 +115,16 @@ public sealed class LeaderboardSession : IDisposable
     private async Task Loop(CancellationToken ct)
     {
         var retry = TimeSpan.FromSeconds(1);
-        bool ranksAsked = false;
+        var ranksAsked = DateTime.MinValue;
         while (!ct.IsCancellationRequested)
         {
             bool progressed;
             try
             {
                 progressed = await Step(ct);
-                if (State == LeaderboardState.Online && !ranksAsked) ranksAsked = await RefreshRanksAsync(ct);
+                // The ranks at the start and now and then (other players' runs move them), while the server answers.
+                if (DateTime.UtcNow - ranksAsked > (State == LeaderboardState.Offline ? retry : RanksEvery) && await RefreshRanksAsync(ct))
+                    ranksAsked = DateTime.UtcNow;
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
@@ -210,10 +212,15 @@ public sealed class LeaderboardSession : IDisposable
         return moved;
     }
 
+    /// <summary>How often the player's ranks are asked for again.</summary>
+    public TimeSpan RanksEvery { get; set; } = TimeSpan.FromMinutes(2);
+
     public async Task<bool> RefreshRanksAsync(CancellationToken ct = default)
     {
         var answer = await Client().RanksAsync(Identity.PlayerId, ct);
+        if (answer.Unreachable) SetState(LeaderboardState.Offline, answer.Message);
         if (!answer.Ok) return false;
+        if (State != LeaderboardState.NameTaken) SetState(LeaderboardState.Online, null);
         var ranks = new Dictionary<int, int>();
         foreach (var (song, rank) in answer.Value!.Ranks)
             if (int.TryParse(song, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var id))

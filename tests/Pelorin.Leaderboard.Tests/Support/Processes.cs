@@ -130,9 +130,10 @@ public sealed class ServerProcess : IAsyncDisposable
     public string DataDir { get; }
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, params string[] extra)
+    public static Task<ServerProcess> StartAsync(string dataDir, params string[] extra) => StartOnAsync(Repo.FreePort(), dataDir, extra);
+
+    public static async Task<ServerProcess> StartOnAsync(int port, string dataDir, params string[] extra)
     {
-        int port = Repo.FreePort();
         var url = $"http://127.0.0.1:{port}";
         var args = new List<string> { Repo.ServerDll, "--urls", url, "--data-dir", dataDir };
         args.AddRange(extra);

@@ -1,0 +1,109 @@
+using System.Text.Json.Nodes;
+using Pelorin.Leaderboard.Tests.Support;
+
+namespace Pelorin.Leaderboard.Tests;
+
+/// <summary>The game's own side of the boards, through its executable (headless, input scripts, --dump) against
+/// real server processes: the completion panel's states and top ten, the song card's rank, WATCH, and the
+/// queue that holds runs while no server answers.</summary>
+public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<SqliteServerFixture>
+{
+    private static List<JsonObject> Dumps(string path) => File.ReadAllLines(path).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+
+    private static JsonObject? Element(JsonObject dump, string name) =>
+        dump["elements"]!.AsArray().Select(e => e!.AsObject()).FirstOrDefault(e => (string?)e["name"] == name);
+
+    private static string? TextOf(JsonObject dump, string name) => (string?)Element(dump, name)?["text"];
+
+    /// <summary>A script from a played run's replay (its own quit left out) that goes on with <paramref name="more"/>.</summary>
+    private static async Task<string> ScriptFrom(string replay, string path, params string[] more)
+    {
+        var lines = (await File.ReadAllLinesAsync(replay)).Where(l => !l.EndsWith(" quit", StringComparison.Ordinal)).Concat(more);
+        await File.WriteAllLinesAsync(path, lines);
+        return path;
+    }
+
+    /// <summary>The centre of an element as script fractions.</summary>
+    private static string At(JsonObject dump, string name)
+    {
+        var rect = Element(dump, name)!["rect"]!.AsArray().Select(v => (double)v!).ToArray();
+        var screen = dump["screen"]!.AsArray().Select(v => (double)v!).ToArray();
+        return FormattableString.Invariant($"{(rect[0] + rect[2] / 2) / screen[0]:0.0000} {(rect[1] + rect[3] / 2) / screen[1]:0.0000}");
+    }
+
+    [Fact]
+    public async Task A_run_with_the_board_on_shows_verified_with_its_rank_then_the_top_ten_and_WATCH_plays_an_entry_back()
+    {
+        var replay = await f.Runs.ReplayOf(0);
+        var data = f.Dir.Sub("game-verified");
+        var dump = f.Dir.File("verified.jsonl");
+        var (code, _, all) = await Game.RunAsync(new[] { "--headless", "--autoplay", "--scene", "GameScene", "--level", "0", "--leaderboard", f.Server.Url,
+            "--data-dir", data, "--frames", "30000", "--dump", dump });
+        Assert.True(code == 0, all);
+        var end = Dumps(dump).Last();
+        Assert.Matches(@"^verified, rank \d+$", TextOf(end, "LeaderboardStatus"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "leaderboard", "queue")));
+
+        // The same player's game again, playing the run by hand (the replay as its input), then TOP 10, then WATCH on
+        // the first entry: the entry plays back in the game scene and the menu follows.
+        var script = await ScriptFrom(replay, f.Dir.File("watch.txt"),
+            $"70 down {At(end, "BoardButton")}", $"70.05 up {At(end, "BoardButton")}", "129 dump",
+            "130 down .8426 .2396", "130.05 up .8426 .2396", "150 dump", "260 dump", "261 quit");
+        var watchDump = f.Dir.File("watch.jsonl");
+        (code, _, all) = await Game.RunAsync(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--input", script, "--leaderboard", f.Server.Url,
+            "--data-dir", data, "--dump", watchDump });
+        Assert.True(code == 0, all);
+        var dumps = Dumps(watchDump);
+        var board = dumps[0];
+        Assert.StartsWith("TOP 10 · ", TextOf(board, "Title"));
+        Assert.Matches(@"^1\. .+   260   100%   x26$", TextOf(board, "Entry0"));
+        Assert.Matches(@"^You: rank \d+ of \d+, score 260$", TextOf(board, "Self"));
+        var watching = dumps[1];
+        Assert.Equal("GameScene", (string?)watching["scene"]);
+        Assert.True((double)watching["run"]!["songTime"]! > 5, watching.ToJsonString());
+        Assert.Equal("MainScene", (string?)dumps[2]["scene"]);
+        // The watched run is not the player's own: nothing new was queued for it.
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "leaderboard", "queue")));
+
+        // The song's card in the menu shows the player's rank.
+        var menuDump = f.Dir.File("menu.jsonl");
+        (code, _, all) = await Game.RunAsync(new[] { "--headless", "--scene", "MainScene", "--leaderboard", f.Server.Url, "--data-dir", data,
+            "--frames", "20000", "--dump", menuDump });
+        Assert.True(code == 0, all);
+        var ranks = Dumps(menuDump).Last()["elements"]!.AsArray().Where(e => (string?)e!["name"] == "BoardRank").Select(e => (string?)e!["text"]).ToList();
+        Assert.Contains(ranks, r => r != null && System.Text.RegularExpressions.Regex.IsMatch(r, @"^#\d+$"));
+    }
+
+    [Fact]
+    public async Task Without_a_server_the_game_plays_on_offline_keeps_the_run_and_sends_it_once_a_server_answers()
+    {
+        var replay = await f.Runs.ReplayOf(0);
+        var data = f.Dir.Sub("game-offline");
+        int port = Repo.FreePort();
+        var url = $"http://127.0.0.1:{port}";
+        // The TOP 10 button's place, from a dump of the panel.
+        var probe = f.Dir.File("probe.jsonl");
+        await Game.RunAsync(new[] { "--headless", "--autoplay", "--scene", "GameScene", "--level", "0", "--leaderboard", url,
+            "--data-dir", f.Dir.Sub("probe"), "--frames", "5000", "--dump", probe });
+        var button = At(Dumps(probe).Last(), "BoardButton");
+
+        var script = await ScriptFrom(replay, f.Dir.File("offline.txt"), $"70 down {button}", $"70.05 up {button}", "300 dump", "301 quit");
+        var dump = f.Dir.File("offline.jsonl");
+        var (code, _, all) = await Game.RunAsync(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--input", script, "--leaderboard", url,
+            "--data-dir", data, "--dump", dump });
+        Assert.True(code == 0, all);
+        var last = Dumps(dump).Last();
+        Assert.Equal(260, (int)last["run"]!["score"]!);
+        Assert.Equal("offline: the run is kept and sent when the server answers", TextOf(last, "LeaderboardStatus"));
+        Assert.Equal("offline: the board cannot be reached", TextOf(last, "Message"));
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "leaderboard", "queue"), "*.json"));
+
+        // A server comes up there: the next start sends the kept run, once.
+        await using var server = await ServerProcess.StartOnAsync(port, f.Dir.Sub("late-server"));
+        (code, _, all) = await Game.RunAsync(new[] { "--headless", "--scene", "MainScene", "--leaderboard", url, "--data-dir", data, "--frames", "20000" });
+        Assert.True(code == 0, all);
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "leaderboard", "queue"), "*.json"));
+        var stats = await server.GetJsonAsync("/v1/stats");
+        Assert.Equal(1, (int)stats["pending"]! + (int)stats["verified"]!);
+    }
+}
