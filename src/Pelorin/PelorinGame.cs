@@ -12,21 +12,18 @@ public static class PelorinGame
 {
     public const string TAG = nameof(PelorinGame);
 
-    /// <summary>The options of the current run (scenes read --level and --autoplay from here).</summary>
-    public static GameOptions Options { get; private set; } = new();
+    /// <summary>The command-line options of the runtime the caller runs in (a service of the runtime).</summary>
+    public static GameOptions Options => EngineRuntime.CurrentOrNull?.Services.TryGet<GameOptions>() ?? new GameOptions();
 
     public static EngineRuntime CreateRuntime(GameOptions options, string? assetsPath = null)
     {
-        Options = options;
         // Errors, the game's and the service layer's, always reach standard error; informational lines and
         // warnings only show from --log debug down.
         var level = options.LogLevel ?? LogLevel.ERROR;
-        EngineConsole.EchoInfo = level <= LogLevel.DEBUG;
-        EngineConsole.EchoWarnings = level <= LogLevel.DEBUG;
-        Log.Logger = new MockLogger();
-        Log.MinLevel = level;
         var runtime = new EngineRuntime(new EngineOptions
         {
+            EchoInfo = level <= LogLevel.DEBUG,
+            EchoWarnings = level <= LogLevel.DEBUG,
             DataPath = options.DataDir,
             AssetsPath = assetsPath,
             FixedStep = options.Headless,
@@ -34,31 +31,16 @@ public static class PelorinGame
             ScreenWidth = options.WindowSize?.Width ?? 540,
             ScreenHeight = options.WindowSize?.Height ?? 960,
         });
+        runtime.Services.Set(options);
+        runtime.Services.Set(new Log.Settings { Logger = new MockLogger(), MinLevel = level });
         runtime.App.CountUse();
         Tasks.ContentChecks.RemoveLeftovers();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
-        FollowAdSoundPause(runtime);
         runtime.Services.Set(new Velmora.Leaderboard.LeaderboardLaunch { Override = options.Leaderboard, ContentConfigHost = Catalogue.ContentHosts.LeaderboardHost });
         GameScenes.RegisterAll(runtime);
         return runtime;
-    }
-
-    private static bool _followingAdPause;
-
-    /// <summary>Full-screen ads pause game sound through the service layer's flag; the mixer follows it.</summary>
-    private static void FollowAdSoundPause(EngineRuntime runtime)
-    {
-        // A new game starts with no ad on screen (an earlier one in this process may have ended under an ad).
-        Velmora.Ads.AudioPause.Paused = false;
-        runtime.Audio.Paused = false;
-        if (_followingAdPause) return;
-        _followingAdPause = true;
-        Velmora.Ads.AudioPause.Changed += paused =>
-        {
-            if (EngineRuntime.HasCurrent) EngineRuntime.Current.Audio.Paused = paused;
-        };
     }
 
     /// <summary>Loads the scene the options ask for, else the first scene of the game.</summary>
@@ -77,7 +59,12 @@ public static class PelorinGame
     /// <summary>Runs the game as the options ask, in the window or headless, with its scripted and recorded input;
     /// returns the exit code (2 for a script or replay that cannot be used, 1 when another game holds the data directory). <paramref name="beforeRun"/> sees
     /// the runtime and the host's options before the first frame (tests watch frames through it).</summary>
-    public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null)
+    public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null) =>
+        Run(options, assetsPath, beforeRun, null, Array.Empty<string>());
+
+    /// <summary>As above, with the process's crash hook watching the run and the command line for a report. An
+    /// exception that reaches the top of the run writes the crash report and returns its exit code.</summary>
+    public static int Run(GameOptions options, string? assetsPath, Action<EngineRuntime, HostOptions>? beforeRun, CrashGuard? crashes, IReadOnlyList<string> args)
     {
         if (AppState.DataPathProblem(options.DataDir) is { } problem)
             return Refuse($"the data directory cannot be used: {problem}. Give another with --data-dir.");
@@ -90,17 +77,34 @@ public static class PelorinGame
             return 1;
         }
         using var runtime = CreateRuntime(options, assetsPath);
-        using var signals = new StopSignals(runtime);
-        if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
-        if (!LoadFirstScene(runtime, options)) return 2;
-        var host = CreateHostOptions(options);
-        session.Attach(runtime, host, options);
-        beforeRun?.Invoke(runtime, host);
-        if (options.Headless && options.Frames == 0 && options.Autoplay == AutoplayMode.Off && options.InputPath == null && options.Replay == null)
-            Console.Error.WriteLine("Pelorin: running headless until stopped (Ctrl+C), or give --frames N.");
-        int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
-        session.Finish(runtime);
-        return code;
+        // The run's log file: the console's lines and the game's diagnostics (from debug up), kept for a report.
+        var consoleLevel = options.LogLevel ?? LogLevel.ERROR;
+        var logger = new RunLogger(RunLog.Attach(runtime), consoleLevel);
+        runtime.Services.Set(new Log.Settings { Logger = logger, MinLevel = logger.FileLevel });
+        if (crashes != null) crashes.Runtime = runtime;
+        try
+        {
+            using var signals = new StopSignals(runtime);
+            if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
+            if (!LoadFirstScene(runtime, options)) return 2;
+            var host = CreateHostOptions(options);
+            session.Attach(runtime, host, options);
+            TestCrash.Arm(host, options.CrashTest);
+            beforeRun?.Invoke(runtime, host);
+            if (options.Headless && options.Frames == 0 && options.Autoplay == AutoplayMode.Off && options.InputPath == null && options.Replay == null)
+                Console.Error.WriteLine("Pelorin: running headless until stopped (Ctrl+C), or give --frames N.");
+            int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
+            session.Finish(runtime);
+            return code;
+        }
+        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            return CrashReport.Handle(runtime, runtime.App.DataPath, e, Thread.CurrentThread, args);
+        }
+        finally
+        {
+            if (crashes != null) crashes.Runtime = null;
+        }
     }
 
     private static int Refuse(string? error)

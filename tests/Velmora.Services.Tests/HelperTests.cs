@@ -5,7 +5,6 @@ using Velmora.UI;
 
 namespace Velmora.Services.Tests;
 
-[Collection("Engine")]
 public sealed class HelperTests
 {
     [Serializable]
@@ -104,7 +103,6 @@ public sealed class HelperTests
     }
 }
 
-[Collection("Engine")]
 public sealed class LookupTests
 {
     [Theory]
@@ -117,7 +115,7 @@ public sealed class LookupTests
     public void Resources_are_found_by_name_inside_their_folder_only(string name, bool found)
     {
         using var w = new ServiceWorld();
-        Assert.Equal(found, Resources.Locate(name) != null);
+        Assert.Equal(found, w.Runtime.Resources.Locate(name) != null);
     }
 
     [Fact]

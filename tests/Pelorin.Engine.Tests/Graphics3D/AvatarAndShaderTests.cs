@@ -7,7 +7,7 @@ public sealed class AvatarAndShaderTests
     [Fact]
     public void Avatar_parts_hang_from_their_joints_and_swing_with_their_local_rotation()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         var body = new Material("Body");
         var blade = new Material("Blade");
@@ -50,6 +50,9 @@ public sealed class AvatarAndShaderTests
     [Fact]
     public void Shader_globals_and_material_parameters_are_stored_by_name()
     {
+        using var t = new HeadlessWorld();
+        using var other = new HeadlessWorld();
+        t.Runtime.MakeCurrent();
         var tex = new Texture2D(2, 2, name: "filter-test");
         Shader.SetGlobalFloat("_TestBlend", 0.75f);
         Shader.SetGlobalColor("_TestBall", Color.Red);
@@ -60,6 +63,9 @@ public sealed class AvatarAndShaderTests
         Assert.True(Shader.HasGlobal("_TestPass"));
         Assert.Equal(0f, Shader.GetGlobalFloat("_TestMissing"));
         Assert.Null(Shader.GetGlobalTexture("_TestMissing"));
+        // Another runtime's globals are its own.
+        Assert.False(other.Runtime.ShaderGlobals.Has("_TestPass"));
+        Assert.Equal(0.75f, t.Runtime.ShaderGlobals.GetFloat("_TestBlend"));
         tex.Destroy();
 
         var m = new Material("Glow");

@@ -7,7 +7,6 @@ namespace Pelorin.Tests;
 
 /// <summary>What a read-only or full data directory, or a second instance on it, does to a player's progress:
 /// real processes of the game on a real small file system.</summary>
-[Collection("Engine")]
 public class DataDirectoryTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-datadir-" + Guid.NewGuid().ToString("N"));

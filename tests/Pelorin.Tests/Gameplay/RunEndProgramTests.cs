@@ -5,7 +5,6 @@ using Pelorin.Gameplay;
 namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The run's end screens through the real executable's entry: input scripts, autoplay and scene dumps.</summary>
-[Collection("Engine")]
 public class RunEndProgramTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-runend-" + Guid.NewGuid().ToString("N"));
@@ -14,7 +13,6 @@ public class RunEndProgramTests : IDisposable
 
     public void Dispose()
     {
-        JsonHandler.Instance.levelData = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -28,8 +26,6 @@ public class RunEndProgramTests : IDisposable
             all.AddRange(new[] { "--input", Path.Combine(_dir, "script.txt") });
         }
         all.AddRange(args);
-        JsonHandler.Instance.levelData = null;
-        PoolManager.Reset();
         Assert.Equal(0, Program.Main(all.ToArray()));
         return File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }

@@ -7,15 +7,12 @@ using Utils;
 
 namespace Pelorin.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class GamepadTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-pad-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        // The run may end on an interstitial left on screen: its sound pause must not reach the next test.
-        Velmora.Ads.AudioPause.Paused = false;
         try { Directory.Delete(_dir, true); }
         catch (IOException) { }
     }
@@ -88,7 +85,6 @@ public sealed class GamepadTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public class GamepadPauseTests
 {
     [Theory]

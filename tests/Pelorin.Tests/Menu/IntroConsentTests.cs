@@ -7,7 +7,6 @@ using Pelorin.Tasks;
 namespace Pelorin.Tests.Menu;
 
 /// <summary>The first start: intro, consent, loading screen, the first song; and the starts after it.</summary>
-[Collection("Engine")]
 public sealed class IntroConsentTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 
 namespace Pelorin.Tests.Menu;
 
-[Collection("Engine")]
 public class OptionsTests
 {
     private static bool AnyHitSounding(GameManager gm) =>
@@ -199,11 +198,12 @@ public class OptionsTests
     }
 
     [Fact]
-    public void Back_returns_to_the_scene_that_opened_the_options_across_a_visit_to_the_calibration()
+    public void The_options_show_the_version_and_back_returns_to_the_scene_that_opened_them_across_a_visit_to_the_calibration()
     {
         using var f = new GameFixture(new[] { Song(1, Lines(10)) });
         f.Runtime.Scenes.Load(OptionsScene.Name);
         f.Step();
+        Assert.Equal("Pelorin " + BuildInfo.Text, f.Runtime.Find("Version")!.GetComponent<UIText>()!.Text);
         UiPointer.ScrollTo(f.Runtime.FindObjectOfType<UIScrollView>()!, f.Runtime.Find("CalibrateButton")!.GetComponent<UIButton>()!);
         UiPointer.Click(f.Host, f.Runtime.Find("CalibrateButton")!.GetComponent<UIButton>()!);
         f.Step();
@@ -217,7 +217,6 @@ public class OptionsTests
     }
 }
 
-[Collection("Engine")]
 public class MenuNavigationTests
 {
     [Fact]
@@ -272,7 +271,6 @@ public class MenuNavigationTests
     }
 }
 
-[Collection("Engine")]
 public class AudioOffsetTests
 {
     /// <summary>The song's heard position (from the samples the mixer handed out) at the moment the level

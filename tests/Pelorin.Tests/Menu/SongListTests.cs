@@ -8,7 +8,6 @@ using Pelorin.Tasks;
 namespace Pelorin.Tests.Menu;
 
 /// <summary>The song list in "MainScene": cards, choosing, scrolling, previews and unlocks.</summary>
-[Collection("Engine")]
 public sealed class SongListTests
 {
     private static MenuWorld Menu(Action<MenuWorld>? before = null, bool serverUp = false)
@@ -246,9 +245,6 @@ public sealed class SongListTests
         Assert.Equal(1, changes);
         Assert.False(SessionSettings.IsAdsEnabled());
         Assert.False(SessionSettings.NeedShowInAppSceen());
-        // Back to the process's start values for the tests after this one.
-        SessionSettings.SetAdsDisabled(false);
-        SessionSettings.SetShowInAppScreen(true);
     }
 
     [Fact]

@@ -10,7 +10,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 
 namespace Pelorin.Tests.Menu;
 
-[Collection("Engine")]
 public class TuningPanelTests
 {
     /// <summary>A game over a small catalogue, opened on the tuning panel.</summary>
@@ -268,22 +267,21 @@ public class TuningPanelTests
             Assert.Same(EventArgs.Empty, e);
             raised++;
         };
+        using var other = new HeadlessWorld();
+        using var game = new HeadlessWorld();
         SessionSettings.OnPremiumStateChanged += h;
-        try
-        {
-            SessionSettings.SetAdsDisabled(false);
-            Assert.Equal(0, raised);
-            Assert.True(SessionSettings.IsAdsEnabled());
-            SessionSettings.SetAdsDisabled(true);
-            SessionSettings.SetAdsDisabled(true);
-            Assert.Equal(1, raised);
-            Assert.False(SessionSettings.IsAdsEnabled());
-        }
-        finally
-        {
-            SessionSettings.SetAdsDisabled(false);
-            SessionSettings.OnPremiumStateChanged -= h;
-        }
+        SessionSettings.SetAdsDisabled(false);
+        Assert.Equal(0, raised);
+        Assert.True(SessionSettings.IsAdsEnabled());
+        SessionSettings.SetAdsDisabled(true);
+        SessionSettings.SetAdsDisabled(true);
+        Assert.Equal(1, raised);
+        Assert.False(SessionSettings.IsAdsEnabled());
         Assert.True(SessionSettings.NeedShowInAppSceen());
+        // The flags are the game's of this runtime: another one's are as they started.
+        other.Runtime.MakeCurrent();
+        Assert.True(SessionSettings.IsAdsEnabled());
+        SessionSettings.SetAdsDisabled(true);
+        Assert.Equal(1, raised);
     }
 }
