@@ -61,7 +61,7 @@ public sealed class RunLogTests : IDisposable
     [Fact]
     public void The_console_feeds_the_log_of_its_runtime_and_a_log_that_cannot_be_written_stays_in_memory()
     {
-        using var temp = new TempRuntime();
+        using var temp = new HeadlessWorld();
         File.WriteAllText(Path.Combine(temp.Dir, RunLog.FolderName), "a file where the folder should be");
         var log = RunLog.Attach(temp.Runtime);
         Assert.Null(log.FilePath);
