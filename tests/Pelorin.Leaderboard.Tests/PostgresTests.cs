@@ -41,7 +41,8 @@ public sealed class PostgresTests(PostgresFixture f) : IClassFixture<PostgresFix
     {
         var db = f.Cluster.NewDatabase();
         var replay = await File.ReadAllTextAsync(await f.Runs.ReplayOf(0));
-        var limits = new[] { "--db", db, "--runs-per-key-per-minute", "1000", "--requests-per-address-per-minute", "1000000" };
+        // Several verifiers in each process: runtimes in one process share nothing.
+        var limits = new[] { "--db", db, "--verifiers", "3", "--runs-per-key-per-minute", "1000", "--requests-per-address-per-minute", "1000000" };
         await using var a = await ServerProcess.StartAsync(f.Dir.Sub("two-a"), limits);
         await using var b = await ServerProcess.StartAsync(f.Dir.Sub("two-b"), limits);
         var servers = new[] { a, b };

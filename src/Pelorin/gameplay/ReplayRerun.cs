@@ -6,17 +6,14 @@ using Utils;
 
 namespace Pelorin.Gameplay;
 
-/// <summary>Plays a replay file again headless, in a runtime of its own, with the game's own scenes, level,
-/// input and scoring, and reports what the run came to. The leaderboard server checks submitted runs with it.
+/// <summary>Plays a replay file again headless, in a runtime of its own (sharing nothing with other runtimes in
+/// the process, so several can run at once on threads of their own), with the game's own scenes, level, input
+/// and scoring, and reports what the run came to. The leaderboard server checks submitted runs with it.
 /// The data directory is the caller's: it holds the catalogue (<c>presets_v2.json</c>) and the songs' audio
 /// (<c>GameData/SoundCache</c>) the run is to use; the run adds its own files there.</summary>
 public static class ReplayRerun
 {
     public const string TAG = nameof(ReplayRerun);
-
-    /// <summary>The runs share the game's process-wide parts (the catalogue in memory, the pools, the log), so
-    /// they take turns.</summary>
-    private static readonly object Gate = new();
 
     /// <summary>What a re-run came to. <see cref="Ended"/> is false when the run did not reach its end; then
     /// <see cref="Problem"/> says why.</summary>
@@ -30,24 +27,6 @@ public static class ReplayRerun
     /// is spent, <paramref name="timeLimit"/> of real time passes, or the run's clock goes past the song's chart
     /// by more than <paramref name="marginSeconds"/>.</summary>
     public static Outcome Run(string replayPath, string dataDir, string? assetsPath, TimeSpan timeLimit, double marginSeconds)
-    {
-        lock (Gate)
-        {
-            PoolManager.Reset();
-            JsonHandler.Instance.Reset();
-            try
-            {
-                return RunLocked(replayPath, dataDir, assetsPath, timeLimit, marginSeconds);
-            }
-            finally
-            {
-                PoolManager.Reset();
-                JsonHandler.Instance.Reset();
-            }
-        }
-    }
-
-    private static Outcome RunLocked(string replayPath, string dataDir, string? assetsPath, TimeSpan timeLimit, double marginSeconds)
     {
         var options = new GameOptions { Headless = true, Replay = replayPath, DataDir = dataDir, LogLevel = LogLevel.ERROR };
         using var session = InputSession.Open(options, out var scriptError);
