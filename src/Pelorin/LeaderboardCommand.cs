@@ -12,6 +12,8 @@ namespace Pelorin;
 /// the data directory.</summary>
 public static class LeaderboardCommand
 {
+    public const string TAG = nameof(LeaderboardCommand);
+
     public const int Verified = 0, Rejected = 3, Unreachable = 4;
 
     /// <summary>How long the verdict is waited for.</summary>

@@ -91,6 +91,31 @@ public sealed class PostgresTests(PostgresFixture f) : IClassFixture<PostgresFix
     }
 
     [PostgresFact]
+    public async Task On_PostgreSQL_a_played_run_is_verified_and_ranked_and_each_fake_is_rejected_with_nothing_kept()
+    {
+        var db = f.Cluster.NewDatabase();
+        await using var server = await ServerProcess.StartAsync(f.Dir.Sub("fakes-server"), "--db", db, "--margin-seconds", "20", "--max-replay-bytes", "262144");
+        var replay = await f.Runs.ReplayOf(0);
+        var client = f.Dir.Sub("fakes-client");
+        var (code, output, all) = await Game.RunAsync(new[] { "--submit", replay, "--leaderboard", server.Url, "--data-dir", client });
+        Assert.True(code == 0, all);
+        Assert.StartsWith("verified: rank 1 on song 0 (score 260, progress 1, combo 26)", output.Trim());
+        foreach (var row in SubmissionTests.Fakes)
+        {
+            var (fake, reason) = ((string)row[0], (string)row[1]);
+            if (fake == "not a replay") continue;
+            var file = await FakeReplays.Write(fake, replay, f.Dir.Path);
+            (code, output, all) = await Game.RunAsync(new[] { "--submit", file, "--leaderboard", server.Url, "--data-dir", client });
+            Assert.True(code == 3, fake + ": " + all);
+            Assert.Contains(reason, output);
+        }
+        Assert.Equal(1, Scalar(db, "SELECT COUNT(*) FROM runs WHERE status = 'verified'"));
+        Assert.Equal(1, Scalar(db, "SELECT COUNT(*) FROM bests"));
+        Assert.Equal(1, Scalar(db, "SELECT COUNT(*) FROM replays"));
+        Assert.Equal(0, Scalar(db, "SELECT COUNT(*) FROM runs WHERE status = 'rejected' AND score IS NOT NULL"));
+    }
+
+    [PostgresFact]
     public async Task A_server_killed_while_verifying_leaves_the_job_to_another_that_finishes_it_once()
     {
         var db = f.Cluster.NewDatabase();

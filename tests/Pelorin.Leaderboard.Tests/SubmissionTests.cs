@@ -82,37 +82,7 @@ public sealed class SubmissionTests(SqliteServerFixture f) : IClassFixture<Sqlit
     [MemberData(nameof(Fakes))]
     public async Task A_faked_submission_is_rejected_with_its_reason_and_nothing_of_it_is_kept(string fake, string reason)
     {
-        var lines = (await File.ReadAllTextAsync(await f.Runs.ReplayOf(0))).Split('\n').ToList();
-        string Last(string verb) => lines.Last(l => l.Contains($" {verb} ", StringComparison.Ordinal));
-        switch (fake)
-        {
-            case "edited score":
-                lines[lines.IndexOf(Last("result"))] = Last("result").Replace("result 260 ", "result 270 ");
-                break;
-            case "edited input line":
-                int move = lines.FindIndex(l => l.Contains(" move ", StringComparison.Ordinal));
-                lines[move] = lines[move].Split(" move ")[0] + " move .05";
-                break;
-            case "another chart's hash":
-                lines[lines.IndexOf(Last("song"))] = Last("song")[..^1] + (Last("song")[^1] == '0' ? "1" : "0");
-                break;
-            case "oversized file":
-                lines.InsertRange(1, Enumerable.Repeat("# " + new string('x', 1000), 300));
-                break;
-            case "a run that never ends":
-                // Paused after the start and left there: frames go on far past the song, the result is claimed.
-                lines = new List<string> { "pelorin-input 1", "0 screen 540 960", "0 seed 1000", "0 down .5 .75", "1 frames 16.66666753590107*120",
-                    "2.5 key Escape", "2.5 keyup Escape", "3 frames 16.66666753590107*9000", Last("song"), Last("result") };
-                break;
-            case "a song the server does not have":
-                lines[lines.IndexOf(Last("song"))] = Last("song").Replace(" song 0 ", " song 4242 ");
-                break;
-            case "not a replay":
-                lines = new List<string> { "<html><body>not a replay</body></html>" };
-                break;
-        }
-        var file = f.Dir.File(fake.Replace(' ', '-') + ".replay");
-        await File.WriteAllTextAsync(file, string.Join('\n', lines));
+        var file = await FakeReplays.Write(fake, await f.Runs.ReplayOf(0), f.Dir.Path);
         long verifiedBefore = f.Count("SELECT COUNT(*) FROM runs WHERE status = 'verified'");
 
         var client = f.Dir.Sub("client-" + fake.Replace(' ', '-'));

@@ -8,6 +8,8 @@ namespace Pelorin.Gameplay;
 /// not the player's own and are never submitted.</summary>
 public sealed class ReplayPlayback(string path)
 {
+    public const string TAG = nameof(ReplayPlayback);
+
     public string Path { get; } = path;
 
     /// <summary>Whether the run's results count as the player's bests (a replay of their own, <c>--replay</c>);
@@ -21,6 +23,8 @@ public sealed class ReplayPlayback(string path)
 /// if one was made (the completion panel shows its state).</summary>
 public sealed class RunSubmissions
 {
+    public const string TAG = nameof(RunSubmissions);
+
     public Submission? Last { get; set; }
     public int SongId { get; set; } = -1;
 }

@@ -14,6 +14,8 @@ public static class OptionsScene
     public static void Build(EngineRuntime rt)
     {
         OptionsScreen.Opened(rt);
+        // The services (the online boards' among them) when the options are the first scene of a run.
+        PersistentObjects.Ensure(rt);
         BuildScreen(rt, 0, overlay: false);
     }
 

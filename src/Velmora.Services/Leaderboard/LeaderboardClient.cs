@@ -18,6 +18,8 @@ public readonly record struct Answer<T>(T? Value, int Status, string? Error, str
 /// failed request: the answer says what happened.</summary>
 public sealed class LeaderboardClient : IDisposable
 {
+    public const string TAG = nameof(LeaderboardClient);
+
     private readonly HttpClient _http;
 
     public LeaderboardClient(string server, TimeSpan timeout)

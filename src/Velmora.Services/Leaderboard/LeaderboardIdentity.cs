@@ -8,6 +8,8 @@ namespace Velmora.Leaderboard;
 /// server. The private key never leaves the file and is never logged.</summary>
 public sealed class LeaderboardIdentity : IDisposable
 {
+    public const string TAG = nameof(LeaderboardIdentity);
+
     public const string KeyFile = "key.p8";
     public const string PlayersFile = "players.json";
 

@@ -9,6 +9,8 @@ namespace Velmora.Leaderboard;
 /// rules for display names and nonces, and the JSON bodies of the interface.</summary>
 public static class LeaderboardProtocol
 {
+    public const string TAG = nameof(LeaderboardProtocol);
+
     public const string PlayersPath = "/v1/players";
     public const string RunsPath = "/v1/runs";
     public const string BoardsPath = "/v1/boards";
@@ -114,6 +116,8 @@ public static class LeaderboardProtocol
 
 public sealed class PlayerRequest
 {
+    public const string TAG = nameof(PlayerRequest);
+
     [JsonPropertyName("publicKey")] public string? PublicKey { get; set; }
     [JsonPropertyName("name")] public string? Name { get; set; }
     [JsonPropertyName("signature")] public string? Signature { get; set; }
@@ -121,12 +125,16 @@ public sealed class PlayerRequest
 
 public sealed class PlayerAnswer
 {
+    public const string TAG = nameof(PlayerAnswer);
+
     [JsonPropertyName("id")] public string Id { get; set; } = "";
     [JsonPropertyName("name")] public string Name { get; set; } = "";
 }
 
 public sealed class RunRequest
 {
+    public const string TAG = nameof(RunRequest);
+
     [JsonPropertyName("player")] public string? Player { get; set; }
     [JsonPropertyName("nonce")] public string? Nonce { get; set; }
     [JsonPropertyName("replay")] public string? Replay { get; set; }
@@ -136,6 +144,8 @@ public sealed class RunRequest
 /// <summary>A run as <c>GET /v1/runs/{id}</c> gives it (and the answer to a submission).</summary>
 public sealed class RunAnswer
 {
+    public const string TAG = nameof(RunAnswer);
+
     public const string Pending = "pending", Verified = "verified", Rejected = "rejected";
 
     [JsonPropertyName("id")] public long Id { get; set; }
@@ -152,6 +162,8 @@ public sealed class RunAnswer
 
 public sealed class BoardEntry
 {
+    public const string TAG = nameof(BoardEntry);
+
     [JsonPropertyName("rank")] public int Rank { get; set; }
     [JsonPropertyName("name")] public string Name { get; set; } = "";
     [JsonPropertyName("player")] public string Player { get; set; } = "";
@@ -163,6 +175,8 @@ public sealed class BoardEntry
 
 public sealed class BoardAnswer
 {
+    public const string TAG = nameof(BoardAnswer);
+
     [JsonPropertyName("songId")] public int SongId { get; set; }
     [JsonPropertyName("entries")] public List<BoardEntry> Entries { get; set; } = new();
     /// <summary>The asking player's own entry (with <c>?player=ID</c>), wherever it ranks; null without one.</summary>
@@ -172,6 +186,8 @@ public sealed class BoardAnswer
 
 public sealed class RanksAnswer
 {
+    public const string TAG = nameof(RanksAnswer);
+
     [JsonPropertyName("player")] public string Player { get; set; } = "";
     /// <summary>Song id (as text) to the player's rank on that song's board.</summary>
     [JsonPropertyName("ranks")] public Dictionary<string, int> Ranks { get; set; } = new();
@@ -179,6 +195,8 @@ public sealed class RanksAnswer
 
 public sealed class ErrorAnswer
 {
+    public const string TAG = nameof(ErrorAnswer);
+
     [JsonPropertyName("error")] public string Error { get; set; } = "";
     [JsonPropertyName("message")] public string Message { get; set; } = "";
 }

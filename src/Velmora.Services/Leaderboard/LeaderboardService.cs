@@ -60,6 +60,8 @@ public sealed class LeaderboardConfiguration
 /// (<c>--leaderboard URL</c>, which also opts in for this start) and the content configuration's host.</summary>
 public sealed class LeaderboardLaunch
 {
+    public const string TAG = nameof(LeaderboardLaunch);
+
     public string? Override { get; init; }
     public string? ContentConfigHost { get; init; }
 }
@@ -68,6 +70,8 @@ public sealed class LeaderboardLaunch
 /// opt-in, disposed with the runtime).</summary>
 public sealed class LeaderboardHolder : IDisposable
 {
+    public const string TAG = nameof(LeaderboardHolder);
+
     public LeaderboardSession? Session { get; set; }
 
     public void Dispose()
@@ -134,7 +138,7 @@ public sealed class LeaderboardService : Component, ILeaderboard, IStartup, ISta
         {
             var stored = Rt.Settings.GetString(NameKey, "");
             if (stored.Length > 0) return stored;
-            return Session?.Player?.Name ?? "";
+            return Session?.Player?.Name ?? Session?.Name ?? "";
         }
     }
 

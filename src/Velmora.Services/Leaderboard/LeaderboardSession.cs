@@ -15,6 +15,8 @@ public enum SubmissionStatus
 /// <summary>One run handed to the leaderboard, followed until the server has decided on it.</summary>
 public sealed class Submission
 {
+    public const string TAG = nameof(Submission);
+
     private volatile State _state;
 
     public Submission(int songId) => _state = new State(SubmissionStatus.Queued, null, null, null, null, false);
@@ -45,6 +47,8 @@ public enum LeaderboardState
 /// caller; without a server, entries stay queued and the state says offline.</summary>
 public sealed class LeaderboardSession : IDisposable
 {
+    public const string TAG = nameof(LeaderboardSession);
+
     public const long MaxReplayDownloadBytes = 16L * 1024 * 1024;
 
     private readonly CancellationTokenSource _stop = new();

@@ -8,6 +8,8 @@ namespace Velmora.Leaderboard;
 /// answer that never came) carries the same nonce and the server takes it at most once.</summary>
 public sealed class QueuedRun
 {
+    public const string TAG = nameof(QueuedRun);
+
     [JsonPropertyName("server")] public string Server { get; set; } = "";
     [JsonPropertyName("songId")] public int SongId { get; set; }
     [JsonPropertyName("queuedAt")] public DateTime QueuedAt { get; set; }
@@ -23,6 +25,8 @@ public sealed class QueuedRun
 /// answered it. Safe from several threads.</summary>
 public sealed class SubmissionQueue
 {
+    public const string TAG = nameof(SubmissionQueue);
+
     public const string FolderName = "queue";
     private const string Suffix = ".json";
 
