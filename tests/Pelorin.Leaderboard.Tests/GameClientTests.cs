@@ -23,12 +23,14 @@ public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<Sqlit
         return path;
     }
 
-    /// <summary>The centre of an element as script fractions.</summary>
-    private static string At(JsonObject dump, string name)
+    /// <summary>The centre of an element as script fractions (with <paramref name="box"/>, of the square at its left
+    /// edge: a toggle's box).</summary>
+    private static string At(JsonObject dump, string name, bool box = false)
     {
         var rect = Element(dump, name)!["rect"]!.AsArray().Select(v => (double)v!).ToArray();
         var screen = dump["screen"]!.AsArray().Select(v => (double)v!).ToArray();
-        return FormattableString.Invariant($"{(rect[0] + rect[2] / 2) / screen[0]:0.0000} {(rect[1] + rect[3] / 2) / screen[1]:0.0000}");
+        double x = box ? rect[0] + rect[3] / 2 : rect[0] + rect[2] / 2;
+        return FormattableString.Invariant($"{x / screen[0]:0.0000} {(rect[1] + rect[3] / 2) / screen[1]:0.0000}");
     }
 
     [Fact]
@@ -105,5 +107,41 @@ public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<Sqlit
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "leaderboard", "queue"), "*.json"));
         var stats = await server.GetJsonAsync("/v1/stats");
         Assert.Equal(1, (int)stats["pending"]! + (int)stats["verified"]!);
+    }
+    [Fact]
+    public async Task The_player_opts_in_at_the_consent_screen_and_names_themselves_in_the_options()
+    {
+        var data = f.Dir.Sub("game-named");
+        var settings = Path.Combine(data, "settings.json");
+
+        // The consent screen's toggle, found in a first look at the screen, then pressed.
+        var look = f.Dir.File("gdpr-look.jsonl");
+        await Game.RunAsync(new[] { "--headless", "--scene", "GDPR", "--data-dir", f.Dir.Sub("gdpr-look"), "--frames", "30", "--dump", look });
+        var toggle = At(Dumps(look).Last(), "LeaderboardOptIn", box: true);
+        var script = f.Dir.File("gdpr.txt");
+        await File.WriteAllLinesAsync(script, new[] { $"0.5 down {toggle}", $"0.55 up {toggle}", "1 quit" });
+        var (code, _, all) = await Game.RunAsync(new[] { "--headless", "--scene", "GDPR", "--input", script, "--data-dir", data });
+        Assert.True(code == 0, all);
+        Assert.Equal(1, new Pelorin.Engine.SettingsStore(settings).GetInt("LEADERBOARD_OPT_IN", 0));
+
+        // The options' name field: pressed, typed into, kept with Enter.
+        look = f.Dir.File("options-look.jsonl");
+        var scroll = f.Dir.File("scroll.txt");
+        await File.WriteAllLinesAsync(scroll, new[] { "0.5 scroll -30", "1 dump", "1.1 quit" });
+        await Game.RunAsync(new[] { "--headless", "--scene", "Options", "--input", scroll, "--data-dir", f.Dir.Sub("options-look"), "--dump", look });
+        var field = At(Dumps(look).Last(), "LeaderboardName");
+        await File.WriteAllLinesAsync(script, new[] { "0.5 scroll -30", $"1 down {field}", $"1.05 up {field}", "1.5 text Night Owl", "1.6 key Enter",
+            "1.65 keyup Enter", "2 dump", "2.1 quit" });
+        var dump = f.Dir.File("options.jsonl");
+        (code, _, all) = await Game.RunAsync(new[] { "--headless", "--scene", "Options", "--input", script, "--data-dir", data, "--dump", dump });
+        Assert.True(code == 0, all);
+        Assert.Equal("Night Owl", TextOf(Dumps(dump).Last(), "LeaderboardName"));
+        Assert.Equal("Night Owl", new Pelorin.Engine.SettingsStore(settings).GetString("LEADERBOARD_NAME", ""));
+
+        // Runs from this install rank under that name.
+        (code, var output, all) = await Game.RunAsync(new[] { "--submit", await f.Runs.ReplayOf(0), "--leaderboard", f.Server.Url, "--data-dir", data });
+        Assert.True(code == 0, all);
+        var board = await f.Server.GetJsonAsync("/v1/boards/0?top=100");
+        Assert.Contains(board["entries"]!.AsArray(), e => (string?)e!["name"] == "Night Owl");
     }
 }
