@@ -50,14 +50,26 @@ public sealed class LimitTests : IClassFixture<PlayedRuns>, IDisposable
         Assert.Equal(LeaderboardProtocol.NameKey(a), LeaderboardProtocol.NameKey(c));
     }
 
+    public static TheoryData<string, string?> Bounds => new()
+    {
+        { "0 frames 16.7*60\n1 samples level 0*60", null },
+        { "0 frames 16.7*1800000", null },
+        { "0 frames 16.7*1800001", "frames go on" },
+        { "0 frames 16.7*900000\n1 frames 16.7*900001", "frames go on" },
+        { "# 0 frames 16.7*9999999\n0 down .5 .5 # frames 16.7*9999999", null },
+        { "0 samples level 0*1800000", null },
+        { "0 samples level 0*1800001", "samples go on" },
+        { "0 screen 16384 960", null },
+        { "0 screen 16385 960", "screen is over" },
+        { "0 frames 16.7*abc", null },
+        { string.Join('\n', Enumerable.Repeat("0 down .5 .5", 399_999)), null },
+        { string.Join('\n', Enumerable.Repeat("0 down .5 .5", 400_000)), "more than 400000 lines" },
+        { "0 down .5 .5 # " + new string('x', 64 * 1024 - 15), null },
+        { "0 down .5 .5 # " + new string('x', 64 * 1024 - 14), "longer than 65536 characters" },
+    };
+
     [Theory]
-    [InlineData("0 frames 16.7*60\n1 samples level 0*60", null)]
-    [InlineData("0 frames 16.7*1800001", "frames go on")]
-    [InlineData("0 frames 16.7*900000\n1 frames 16.7*900001", "frames go on")]
-    [InlineData("0 samples level 0*1800001", "samples go on")]
-    [InlineData("0 screen 540 960", null)]
-    [InlineData("0 screen 100000 960", "screen is over")]
-    [InlineData("0 frames 16.7*abc", null)]
+    [MemberData(nameof(Bounds))]
     public void Replay_text_is_bounded_before_it_is_read(string text, string? problem)
     {
         var said = ReplayBounds.Problem("pelorin-input 1\n" + text);
