@@ -23,8 +23,8 @@ public sealed class ServerSettings
     /// <summary>How often the catalogue is asked for again (with its entity tag).</summary>
     public TimeSpan CatalogueRefresh { get; set; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>Verifications run at once in this process.</summary>
-    public int Verifiers { get; set; } = 1;
+    /// <summary>Verifications run at once in this process (each takes a core while it runs): half the cores, 1 to 8.</summary>
+    public int Verifiers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>How long a claimed job is this server's; a job whose lease ran out (its server died) is taken again.</summary>
     public TimeSpan Lease { get; set; } = TimeSpan.FromSeconds(60);

@@ -144,4 +144,16 @@ public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<Sqlit
         var board = await f.Server.GetJsonAsync("/v1/boards/0?top=100");
         Assert.Contains(board["entries"]!.AsArray(), e => (string?)e!["name"] == "Night Owl");
     }
+    [Fact]
+    public async Task A_run_played_with_changed_tuning_is_not_submitted_and_the_panel_says_why()
+    {
+        var data = f.Dir.Sub("game-tuned");
+        await File.WriteAllTextAsync(Path.Combine(data, "settings.json"), """{ "float": { "LEVEL_SPEED": 4.0, "LEVEL_SOUND_MAIN": 0.5 } }""");
+        var dump = f.Dir.File("tuned.jsonl");
+        var (code, _, all) = await Game.RunAsync(new[] { "--headless", "--autoplay", "--scene", "GameScene", "--level", "0", "--leaderboard", f.Server.Url,
+            "--data-dir", data, "--frames", "8000", "--dump", dump });
+        Assert.True(code == 0, all);
+        Assert.Equal("not submitted: played with a changed tuning value (LEVEL_SPEED)", TextOf(Dumps(dump).Last(), "LeaderboardStatus"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "leaderboard", "queue")));
+    }
 }

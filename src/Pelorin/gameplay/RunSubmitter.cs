@@ -27,6 +27,9 @@ public sealed class RunSubmissions
 
     public Submission? Last { get; set; }
     public int SongId { get; set; } = -1;
+
+    /// <summary>Why the run that just ended was not submitted, if it was not.</summary>
+    public string? NotSubmitted { get; set; }
 }
 
 /// <summary>Hands every finished run's replay to the leaderboard when the player opted in (queued on disk at
@@ -54,6 +57,25 @@ public sealed class RunSubmitter : Component
         if (_recorder != null) _recorder.Recorded -= OnRecorded;
     }
 
+    /// <summary>Keys of the tuning panel that do not change how a run plays out (sound volumes, the camera).</summary>
+    private static readonly HashSet<string> PlayNeutral = new(StringComparer.Ordinal)
+    {
+        Utils.Prefs.LEVEL_SOUND_MAIN_F, Utils.Prefs.LEVEL_SOUND_BEAT_F, Utils.Prefs.CAMERA_HIGHT_F, Utils.Prefs.CAMERA_DISTANCE_F,
+        Utils.Prefs.CAMERA_ROTATION_F, Utils.Prefs.CAMERA_VIEW_ANGLE_I,
+    };
+
+    /// <summary>The first tuning value that is stored off its default and changes play, if any.</summary>
+    public static string? TunedKey(SettingsStore settings)
+    {
+        foreach (var row in Menu.PhxController.Rows)
+        {
+            if (row.Key == null || PlayNeutral.Contains(row.Key) || !settings.HasKey(row.Key)) continue;
+            float value = row.Kind == Menu.ValueType.Int ? settings.GetInt(row.Key, (int)row.Default) : settings.GetFloat(row.Key, row.Default);
+            if (MathF.Abs(value - row.Default) > 1e-4f) return row.Key;
+        }
+        return null;
+    }
+
     /// <summary>The registry's leaderboard, when there is one.</summary>
     public static ILeaderboard? Leaderboard => Bootstrap.GetService<ILeaderboard>();
 
@@ -65,6 +87,12 @@ public sealed class RunSubmitter : Component
         if (board is not { IsOn: true }) return;
         var submissions = rt.Services.GetOrAdd(_ => new RunSubmissions());
         submissions.SongId = songId;
+        // The server re-runs with the game's own tuning: a run played with other values would not re-run the same.
+        if (TunedKey(rt.Settings) is { } tuned)
+        {
+            submissions.NotSubmitted = $"not submitted: played with a changed tuning value ({tuned})";
+            return;
+        }
         submissions.Last = board.Submit(songId, replay);
         Core.Log.Note(TAG, $"Run of song {songId} handed to the leaderboard at {board.ServerUrl}");
     }

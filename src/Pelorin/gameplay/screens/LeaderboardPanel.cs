@@ -94,7 +94,7 @@ public sealed class LeaderboardPanel : Component
         Show(Status, on);
         Show(BoardButton, on);
         if (!on) return;
-        var (text, color) = StatusLine(board!, Current);
+        var (text, color) = SceneObject.Runtime.Services.TryGet<RunSubmissions>()?.NotSubmitted is { } why ? (why, Dim) : StatusLine(board!, Current);
         if (Status!.Text != text) Status.Text = text;
         Status.Color = color;
 
