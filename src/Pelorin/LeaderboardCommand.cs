@@ -53,7 +53,15 @@ public static class LeaderboardCommand
         var replay = RunReplays.Parse(text, options.Submit!, out var parseError);
         if (replay == null) return Mistake(parseError);
 
-        return Run(runtime, server, text, replay.SongId).GetAwaiter().GetResult();
+        try
+        {
+            return Run(runtime, server, text, replay.SongId).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            // The install's key cannot be read or made (a data directory that refuses writes).
+            return Mistake($"this install's key in {LeaderboardIdentity.Folder(runtime.App.DataPath)} cannot be used: {e.Message}");
+        }
     }
 
     private static async Task<int> Run(EngineRuntime runtime, string server, string text, int songId)

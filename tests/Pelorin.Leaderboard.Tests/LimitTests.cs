@@ -1,6 +1,6 @@
 using System.Net;
 using Pelorin.Leaderboard.Tests.Support;
-using Pelorin.Leaderboard.Verification;
+using Pelorin.Gameplay;
 using Velmora.Leaderboard;
 
 namespace Pelorin.Leaderboard.Tests;

@@ -121,6 +121,14 @@ public sealed class SubmissionTests(SqliteServerFixture f) : IClassFixture<Sqlit
         var squat = thief.Identity.Registration("Squatter");
         squat.PublicKey = owner.Identity.PublicKey;
         Assert.Equal(HttpStatusCode.Unauthorized, (await owner.Http.PostAsJsonAsync(f.Server.Url + LeaderboardProtocol.PlayersPath, squat)).StatusCode);
+        // A key on another curve than P-256, properly signed: refused.
+        using (var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384))
+        {
+            var key = Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo());
+            var other = new PlayerRequest { PublicKey = key, Name = "Curved", Signature = Convert.ToBase64String(
+                p384.SignData(LeaderboardProtocol.PlayerMessage(key, "Curved"), System.Security.Cryptography.HashAlgorithmName.SHA256)) };
+            Assert.Equal(HttpStatusCode.Unauthorized, (await owner.Http.PostAsJsonAsync(f.Server.Url + LeaderboardProtocol.PlayersPath, other)).StatusCode);
+        }
 
         var run = owner.Identity.Submission(replay);
         var first = await owner.SubmitAsync(run);

@@ -163,7 +163,7 @@ public sealed class VerificationWorkers(ServerSettings settings, RunStore store,
             {
                 bool mine = result.Verified
                     ? await store.FinishVerifiedAsync(job, result.Score, result.Progress, result.Combo)
-                    : await store.FinishRejectedAsync(job, result.Reason ?? "rejected");
+                    : await store.FinishRejectedAsync(job, Plain(result.Reason ?? "rejected"));
                 if (!mine)
                 {
                     log.LogWarning("Run {Run} was finished by another verifier (this claim had run out)", job.RunId);
@@ -173,7 +173,7 @@ public sealed class VerificationWorkers(ServerSettings settings, RunStore store,
                 else Interlocked.Increment(ref _rejected);
                 log.LogInformation("Run {Run} {Outcome} in {Ms:0} ms ({RunSeconds:0.0} s of play){Reason}", job.RunId,
                     result.Verified ? "verified" : "rejected", result.Took.TotalMilliseconds, result.RunSeconds,
-                    result.Reason != null ? ": " + result.Reason : "");
+                    result.Reason != null ? ": " + Plain(result.Reason) : "");
                 return;
             }
             catch (Exception e) when (attempt < 5)
@@ -187,6 +187,15 @@ public sealed class VerificationWorkers(ServerSettings settings, RunStore store,
                 return;
             }
         }
+    }
+
+    /// <summary>A reason as it is kept, logged and shown: one line of printable text, at most 300 characters (the
+    /// game's own reasons can quote words of the replay).</summary>
+    internal static string Plain(string reason)
+    {
+        var chars = reason.Select(c => char.IsControl(c) ? ' ' : c).ToArray();
+        var text = new string(chars);
+        return text.Length > 300 ? text[..300] + "…" : text;
     }
 
     private static async Task Delay(TimeSpan t, CancellationToken ct)

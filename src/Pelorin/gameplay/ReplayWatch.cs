@@ -27,7 +27,22 @@ public sealed class ReplayWatch
     /// here (not a replay, its song is not in the catalogue or its chart changed).</summary>
     public static bool Start(EngineRuntime rt, string path)
     {
-        var replay = RunReplays.Resolve(rt, path, out var error);
+        // A downloaded file is outside input: bounded before the game's reader unfolds it.
+        string? error;
+        try
+        {
+            error = ReplayBounds.Problem(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+        }
+        if (error != null)
+        {
+            Log.Error(TAG, "The replay {0} cannot be watched: {1}".FormatWith(path, error));
+            return false;
+        }
+        var replay = RunReplays.Resolve(rt, path, out error);
         if (replay == null)
         {
             Log.Error(TAG, "The replay cannot be watched: " + error);

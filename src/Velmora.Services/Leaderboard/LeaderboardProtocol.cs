@@ -19,6 +19,8 @@ public static class LeaderboardProtocol
     public const int NameMaxLength = 20;
     /// <summary>A nonce: 16 random bytes as 32 lower-case hex digits.</summary>
     public const int NonceLength = 32;
+    /// <summary>The named curve every key is on: NIST P-256 (secp256r1).</summary>
+    public const string P256Oid = "1.2.840.10045.3.1.7";
 
     /// <summary>The signed text of a registration: the key and the name, so the name cannot be swapped.</summary>
     public static byte[] PlayerMessage(string publicKey, string name) =>
@@ -104,7 +106,7 @@ public static class LeaderboardProtocol
         {
             using var key = ECDsa.Create();
             key.ImportSubjectPublicKeyInfo(publicKeyDer, out int read);
-            if (read != publicKeyDer.Length || key.KeySize != 256) return false;
+            if (read != publicKeyDer.Length || key.ExportParameters(false).Curve.Oid.Value != P256Oid) return false;
             return key.VerifyData(message, sig, HashAlgorithmName.SHA256);
         }
         catch (CryptographicException)

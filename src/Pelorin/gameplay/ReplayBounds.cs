@@ -1,10 +1,10 @@
 using System.Globalization;
 
-namespace Pelorin.Leaderboard.Verification;
+namespace Pelorin.Gameplay;
 
-/// <summary>Bounds a submitted replay's text before anything reads it whole: its lines, and what the repeat
-/// counts of its <c>frames</c> and <c>samples</c> lines (<c>16.7*60</c>) and its <c>screen</c> line would
-/// make of it once read. The game's reader expands the counts, so a short line must not stand for billions.</summary>
+/// <summary>Bounds a replay's text (one submitted to the server, one downloaded to watch) before anything reads it
+/// whole: its lines, and what the repeat counts of its <c>frames</c> and <c>samples</c> lines (<c>16.7*60</c>) and
+/// its <c>screen</c> line would make of it once read. The game's reader expands the counts, so a short line must not stand for billions.</summary>
 public static class ReplayBounds
 {
     /// <summary>The longest run taken: an hour, at the recorder's shortest frame step of 2 ms.</summary>
