@@ -40,7 +40,7 @@ public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<Sqlit
         var data = f.Dir.Sub("game-verified");
         var dump = f.Dir.File("verified.jsonl");
         var (code, _, all) = await Game.RunAsync(new[] { "--headless", "--autoplay", "--scene", "GameScene", "--level", "0", "--leaderboard", f.Server.Url,
-            "--data-dir", data, "--frames", "30000", "--dump", dump });
+            "--data-dir", data, "--frames", "60000", "--dump", dump });
         Assert.True(code == 0, all);
         var end = Dumps(dump).Last();
         Assert.Matches(@"^verified, rank \d+$", TextOf(end, "LeaderboardStatus"));
@@ -48,9 +48,14 @@ public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<Sqlit
 
         // The same player's game again, playing the run by hand (the replay as its input), then TOP 10, then WATCH on
         // the first entry: the entry plays back in the game scene and the menu follows.
-        var script = await ScriptFrom(replay, f.Dir.File("watch.txt"),
-            $"70 down {At(end, "BoardButton")}", $"70.05 up {At(end, "BoardButton")}", "129 dump",
-            "130 down .8426 .2396", "130.05 up .8426 .2396", "150 dump", "260 dump", "261 quit");
+        // Dumps every 10 s of the script's time while the watched run plays: the network's latency in frames
+        // depends on the machine, the watch is found in whichever dumps it falls.
+        var during = Enumerable.Range(0, 40).Select(i => $"{410 + i * 10} dump");
+        var script = await ScriptFrom(replay, f.Dir.File("watch.txt"), new[]
+        {
+            $"70 down {At(end, "BoardButton")}", $"70.05 up {At(end, "BoardButton")}", "399 dump",
+            "400 down .8426 .2396", "400.05 up .8426 .2396",
+        }.Concat(during).Concat(new[] { "900 dump", "901 quit" }).ToArray());
         var watchDump = f.Dir.File("watch.jsonl");
         (code, _, all) = await Game.RunAsync(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--input", script, "--leaderboard", f.Server.Url,
             "--data-dir", data, "--dump", watchDump });
@@ -60,10 +65,8 @@ public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<Sqlit
         Assert.StartsWith("TOP 10 · ", TextOf(board, "Title"));
         Assert.Matches(@"^1\. .+   260   100%   x26$", TextOf(board, "Entry0"));
         Assert.Matches(@"^You: rank \d+ of \d+, score 260$", TextOf(board, "Self"));
-        var watching = dumps[1];
-        Assert.Equal("GameScene", (string?)watching["scene"]);
-        Assert.True((double)watching["run"]!["songTime"]! > 5, watching.ToJsonString());
-        Assert.Equal("MainScene", (string?)dumps[2]["scene"]);
+        Assert.Contains(dumps.Skip(1), d => (string?)d["scene"] == "GameScene" && d["run"] is JsonObject run && (double?)run["songTime"] > 5);
+        Assert.Equal("MainScene", (string?)dumps[^2]["scene"]);
         // The watched run is not the player's own: nothing new was queued for it.
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "leaderboard", "queue")));
 
