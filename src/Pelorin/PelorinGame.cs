@@ -34,7 +34,7 @@ public static class PelorinGame
         runtime.Services.Set(options);
         runtime.Services.Set(new Log.Settings { Logger = new MockLogger(), MinLevel = level });
         runtime.App.CountUse();
-        Tasks.ContentChecks.RemoveLeftovers();
+        Tasks.Leftovers.Remove();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);

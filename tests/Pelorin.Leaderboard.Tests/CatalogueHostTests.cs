@@ -7,6 +7,8 @@ namespace Pelorin.Leaderboard.Tests;
 /// <summary>The server checks runs against the content host's catalogue: a song only the host has is verified
 /// with the host's audio, the catalogue is asked for again with its entity tag, and a chart changed on the host
 /// refuses runs of the old one.</summary>
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class CatalogueHostTests : IDisposable
 {
     private const string CataloguePath = "/ios/files/glenstride/DEV/v2/presets.json";

@@ -4,6 +4,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Npgsql;
 using Pelorin.Leaderboard.Tests.Support;
+using Pelorin.Testing;
 
 namespace Pelorin.Leaderboard.Tests;
 
@@ -26,6 +27,8 @@ public sealed class PostgresFixture : IDisposable
 
 /// <summary>Servers sharing one PostgreSQL database: the verification work split between them with every run
 /// verified exactly once, a server killed mid-verification, and the database going away under a game.</summary>
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class PostgresTests(PostgresFixture f) : IClassFixture<PostgresFixture>
 {
     private static long Scalar(string connection, string sql)

@@ -98,7 +98,7 @@ public static class SongCard
         card.Star1 = Star(stars.SceneObject, "Star1", 0);
         card.Star2 = Star(stars.SceneObject, "Star2", 1);
         card.Star3 = Star(stars.SceneObject, "Star3", 2);
-        card.HighlightedStar = SceneArt.StarTexture();
+        card.HighlightedStar = MenuArt.StarTexture();
         SongCardRank.Build(so, card, textLeft + 375f);
 
         // Play, or unlock with its ad badge and waiting spinner.

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Pelorin.Engine;
+using Pelorin.Core;
 using Pelorin.Gameplay;
 
-namespace Pelorin.Core;
+namespace Pelorin;
 
 /// <summary>What is left when the game crashes: <c>&lt;data dir&gt;/crashes/&lt;time&gt;.txt</c> with the
 /// version, the system, the runtime, the exception and its stack, the scene, the song and the run log's last
