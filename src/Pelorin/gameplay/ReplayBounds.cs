@@ -7,6 +7,8 @@ namespace Pelorin.Gameplay;
 /// its <c>screen</c> line would make of it once read. The game's reader expands the counts, so a short line must not stand for billions.</summary>
 public static class ReplayBounds
 {
+    public const string TAG = nameof(ReplayBounds);
+
     /// <summary>The longest run taken: an hour, at the recorder's shortest frame step of 2 ms.</summary>
     public const long MaxExpanded = 3600 * 500;
     public const int MaxLines = 400_000;

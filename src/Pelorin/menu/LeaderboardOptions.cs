@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pelorin.Engine;
-using Pelorin.Gameplay;
+using Velmora.Core;
 using Velmora.Leaderboard;
 
 namespace Pelorin.Menu;
@@ -35,7 +35,7 @@ public sealed class LeaderboardOptions : Component
         return options;
     }
 
-    private static ILeaderboard? Board => RunSubmitter.Leaderboard;
+    private static ILeaderboard? Board => Bootstrap.GetService<ILeaderboard>();
 
     protected override void Start()
     {

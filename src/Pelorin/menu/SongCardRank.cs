@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Pelorin.Engine;
-using Pelorin.Gameplay;
+using Velmora.Core;
+using Velmora.Leaderboard;
 
 namespace Pelorin.Menu;
 
@@ -32,7 +33,7 @@ public sealed class SongCardRank : Component
         double now = SceneObject.Runtime.Clock.UnscaledTime;
         if (now < _next || Text == null || Card == null) return;
         _next = now + 0.5;
-        var board = RunSubmitter.Leaderboard;
+        var board = Bootstrap.GetService<ILeaderboard>();
         var rank = board is { IsOn: true } ? board.RankOf(Card.LevelId) : null;
         var text = rank is { } r ? "#" + r.ToString(CultureInfo.InvariantCulture) : "";
         if (Text.Text != text) Text.Text = text;

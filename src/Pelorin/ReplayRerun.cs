@@ -2,9 +2,10 @@ using System.Diagnostics;
 using Pelorin.Catalogue;
 using Pelorin.Core;
 using Pelorin.Engine;
+using Pelorin.Gameplay;
 using Utils;
 
-namespace Pelorin.Gameplay;
+namespace Pelorin;
 
 /// <summary>Plays a replay file again headless, in a runtime of its own (sharing nothing with other runtimes in
 /// the process, so several can run at once on threads of their own), with the game's own scenes, level, input
