@@ -1,9 +1,10 @@
 using Pelorin.Testing;
 
-// Test classes run in parallel, each with its own server processes and data directories. The ones that wait on
-// the wall clock (leases running out, a catalogue refresh, a database stopped and started) run after them, one at
-// a time.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+// Each test class starts server and game processes of its own; they run one class at a time, so that this
+// assembly's processes do not crowd the machine while the other test assemblies (some of which time downloads
+// against the wall clock) run beside it. The ones that wait on the wall clock (leases running out, a catalogue
+// refresh, a database stopped and started) are also marked as real-time tests.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = true)]
 
 [CollectionDefinition(TestKind.RealTime, DisableParallelization = true)]
 public sealed class RealTimeCollection
