@@ -45,9 +45,11 @@ public sealed class LeaderboardPanel : Component
         lb.BoardButton = UIBuilder.Button(result, "BoardButton", "TOP 10", new Color(0.22f, 0.3f, 0.6f), Ink, 36f, lb.OpenBoard);
         lb.BoardButton.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(220f, 80f), new Vector2(355f, -685f));
 
-        var overlay = UIBuilder.Image(panel, "Board", new Color(0.01f, 0.02f, 0.06f, 0.96f));
+        // The board is a canvas of its own above the screens, so that the keys and the pad walk its buttons alone.
+        var canvas = UIBuilder.Canvas(panel.Runtime, "BoardCanvas", sortOrder: 25);
+        var overlay = UIBuilder.Image(canvas.SceneObject, "Board", new Color(0.01f, 0.02f, 0.06f, 0.97f));
         overlay.RectTransform.Stretch();
-        lb.Overlay = overlay.SceneObject;
+        lb.Overlay = canvas.SceneObject;
         var box = UIBuilder.Node(overlay.SceneObject, "Box");
         box.Anchor(new Vector2(0.5f, 0.5f), new Vector2(960f, 1500f), Vector2.Zero);
         var b = box.SceneObject;
@@ -70,7 +72,7 @@ public sealed class LeaderboardPanel : Component
         lb.BoardSelf = Line(b, "Self", "", 42f, new Color(1f, 0.84f, 0.32f), -1230f, 70f, bold: true);
         var close = UIBuilder.Button(b, "CloseBoard", "CLOSE", new Color(0.22f, 0.3f, 0.6f), Ink, 44f, lb.CloseBoard);
         close.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(400f, 120f), new Vector2(0f, 30f));
-        overlay.SceneObject.SetActive(false);
+        canvas.SceneObject.SetActive(false);
         return lb;
     }
 
@@ -98,7 +100,14 @@ public sealed class LeaderboardPanel : Component
         if (Status!.Text != text) Status.Text = text;
         Status.Color = color;
 
-        if (Overlay is { ActiveSelf: true }) UpdateBoard(board!);
+        if (Overlay is { ActiveSelf: true })
+        {
+            UpdateBoard(board!);
+            // Escape, Backspace or the pad's east or back button close the board too.
+            var input = SceneObject.Runtime.Input;
+            if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace) || input.GetGamepadButtonDown(GamepadButton.East) || input.GetGamepadButtonDown(GamepadButton.Back))
+                CloseBoard();
+        }
         if (_download is { IsCompleted: true } d)
         {
             _download = null;
@@ -186,6 +195,8 @@ public sealed class LeaderboardPanel : Component
         _download = board.DownloadReplay(_shown.Entries[row].RunId);
         if (BoardMessage != null) BoardMessage.Text = "fetching the replay…";
     }
+
+    protected override void OnDisable() => CloseBoard();
 
     private static void Show(Component? c, bool on)
     {
