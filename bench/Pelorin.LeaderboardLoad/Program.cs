@@ -13,8 +13,11 @@ using Velmora.Leaderboard;
 // verified; then checks that every run was verified exactly once and prints the figures.
 //   dotnet run -c Release --project bench/Pelorin.LeaderboardLoad -- [--servers 2] [--verifiers 1] [--clients 20]
 //     [--runs 500] [--readers 200] [--song 0]
+// With --rerun N it measures the re-simulation alone instead: the bot's run of the song re-run N times in this
+// process, one after another on one thread, as a verifier does it (no server, no database).
 var opt = Options.Parse(args);
 using var dir = new TempDir("pelorin-load-");
+if (opt.Rerun > 0) return await Rerun.Measure(opt, dir);
 Console.WriteLine($"{opt.Servers} servers x {opt.Verifiers} verifier(s), {opt.Clients} clients, {opt.Runs} runs, {opt.Readers} board readers, song {opt.Song}; {Environment.ProcessorCount} cores");
 
 // The run every client submits.
@@ -132,7 +135,7 @@ static double CpuSeconds(int pid)
     return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
 }
 
-internal sealed record Options(int Servers, int Verifiers, int Clients, int Runs, int Readers, int Song)
+internal sealed record Options(int Servers, int Verifiers, int Clients, int Runs, int Readers, int Song, int Rerun)
 {
     public static Options Parse(string[] args)
     {
@@ -141,6 +144,6 @@ internal sealed record Options(int Servers, int Verifiers, int Clients, int Runs
             int i = Array.IndexOf(args, "--" + name);
             return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
         }
-        return new Options(Get("servers", 2), Get("verifiers", 1), Get("clients", 20), Get("runs", 500), Get("readers", 200), Get("song", 0));
+        return new Options(Get("servers", 2), Get("verifiers", 1), Get("clients", 20), Get("runs", 500), Get("readers", 200), Get("song", 0), Get("rerun", 0));
     }
 }
