@@ -90,6 +90,19 @@ public sealed class LeaderboardIdentity : IDisposable
         }
     }
 
+    /// <summary>Forgets the registration on <paramref name="server"/> (the server no longer knows the key).</summary>
+    public void Forget(string server)
+    {
+        lock (_gate)
+        {
+            if (!_players.ContainsKey(server)) return;
+            var players = new Dictionary<string, PlayerAnswer>(_players);
+            players.Remove(server);
+            _players = players;
+            WritePrivate(Path.Combine(_dir, PlayersFile), JsonSerializer.SerializeToUtf8Bytes(_players));
+        }
+    }
+
     private Dictionary<string, PlayerAnswer> ReadPlayers()
     {
         try

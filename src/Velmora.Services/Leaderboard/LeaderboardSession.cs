@@ -58,6 +58,7 @@ public sealed class LeaderboardSession : IDisposable
     private volatile IReadOnlyDictionary<int, int> _ranks = new Dictionary<int, int>();
     private volatile string _name;
     private Task? _loop;
+    private int _registeredAgain;
 
     public LeaderboardSession(string dataDir, string server, string name, TimeSpan timeout)
     {
@@ -182,6 +183,13 @@ public sealed class LeaderboardSession : IDisposable
             return false;
         }
         SetState(LeaderboardState.Online, null);
+        if (sent.Error == "unknown-player" && ++_registeredAgain <= 3)
+        {
+            // The server no longer knows this install (its database was started anew): register again, then send.
+            Identity.Forget(client.Server);
+            return true;
+        }
+        _registeredAgain = 0;
         Queue.Remove(entry.Sequence);
         if (_bySequence.TryGetValue(entry.Sequence, out var mine))
         {
