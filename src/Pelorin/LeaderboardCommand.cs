@@ -68,18 +68,27 @@ public static class LeaderboardCommand
     {
         using var identity = LeaderboardIdentity.Open(runtime.App.DataPath);
         using var client = new LeaderboardClient(server, TimeSpan.FromSeconds(15));
-        var registered = identity.RegisteredOn(client.Server);
-        if (registered == null)
+        var submission = identity.Submission(text);
+        PlayerAnswer? registered;
+        Answer<RunAnswer> sent;
+        for (int attempt = 0; ; attempt++)
         {
-            var name = runtime.Settings.GetString(LeaderboardService.NameKey, "");
-            if (LeaderboardProtocol.NameProblem(name, out var normalised) != null) normalised = LeaderboardService.DefaultName(identity.PlayerId);
-            var reg = await client.RegisterAsync(identity.Registration(normalised));
-            if (reg.Unreachable) return Say(Unreachable, "unreachable: " + reg.Message);
-            if (!reg.Ok) return Say(Rejected, "rejected: " + reg.Message);
-            identity.Remember(client.Server, reg.Value!);
-            registered = reg.Value;
+            registered = identity.RegisteredOn(client.Server);
+            if (registered == null)
+            {
+                var name = runtime.Settings.GetString(LeaderboardService.NameKey, "");
+                if (LeaderboardProtocol.NameProblem(name, out var normalised) != null) normalised = LeaderboardService.DefaultName(identity.PlayerId);
+                var reg = await client.RegisterAsync(identity.Registration(normalised));
+                if (reg.Unreachable) return Say(Unreachable, "unreachable: " + reg.Message);
+                if (!reg.Ok) return Say(Rejected, "rejected: " + reg.Message);
+                identity.Remember(client.Server, reg.Value!);
+                registered = reg.Value;
+            }
+            sent = await client.SubmitAsync(submission);
+            // A server that no longer knows this install (its database started anew): registered again, once.
+            if (sent.Error != "unknown-player" || attempt > 0) break;
+            identity.Forget(client.Server);
         }
-        var sent = await client.SubmitAsync(identity.Submission(text));
         if (sent.Unreachable) return Say(Unreachable, "unreachable: " + sent.Message);
         if (!sent.Ok) return Say(Rejected, "rejected: " + sent.Message);
         long id = sent.Value!.Id;

@@ -159,4 +159,34 @@ public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<Sqlit
         Assert.Equal("not submitted: played with a changed tuning value (LEVEL_SPEED)", TextOf(Dumps(dump).Last(), "LeaderboardStatus"));
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "leaderboard", "queue")));
     }
+    [Fact]
+    public async Task A_server_that_forgot_the_install_gets_it_registered_again_by_submit_and_by_the_game()
+    {
+        var replay = await f.Runs.ReplayOf(0);
+        var data = f.Dir.Sub("game-forgotten");
+        int port = Repo.FreePort();
+        var url = $"http://127.0.0.1:{port}";
+        await using (var first = await ServerProcess.StartOnAsync(port, f.Dir.Sub("forgetful-1")))
+        {
+            var (code, _, all) = await Game.RunAsync(new[] { "--submit", replay, "--leaderboard", url, "--data-dir", data });
+            Assert.True(code == 0, all);
+        }
+        // A new server with an empty database at the same address.
+        await using var second = await ServerProcess.StartOnAsync(port, f.Dir.Sub("forgetful-2"));
+        var (code2, output, all2) = await Game.RunAsync(new[] { "--submit", replay, "--leaderboard", url, "--data-dir", data });
+        Assert.True(code2 == 0, all2);
+        Assert.StartsWith("verified: rank 1 on song 0 ", output.Trim());
+
+        await using var third = await ServerProcess.StartOnAsync(Repo.FreePort(), f.Dir.Sub("forgetful-3"));
+        // The game's queue on a server that forgot it: registered on the third server, whose database then starts anew.
+        var dump = f.Dir.File("forgotten.jsonl");
+        (code2, _, all2) = await Game.RunAsync(new[] { "--submit", replay, "--leaderboard", third.Url, "--data-dir", data });
+        Assert.True(code2 == 0, all2);
+        await third.DisposeAsync();
+        await using var fourth = await ServerProcess.StartOnAsync(new Uri(third.Url).Port, f.Dir.Sub("forgetful-4"));
+        (code2, _, all2) = await Game.RunAsync(new[] { "--headless", "--autoplay", "--scene", "GameScene", "--level", "0", "--leaderboard", fourth.Url,
+            "--data-dir", data, "--frames", "60000", "--dump", dump });
+        Assert.True(code2 == 0, all2);
+        Assert.Matches(@"^verified, rank \d+$", TextOf(Dumps(dump).Last(), "LeaderboardStatus"));
+    }
 }
