@@ -1,11 +1,14 @@
 using System.Text.Json.Nodes;
 using Pelorin.Leaderboard.Tests.Support;
+using Pelorin.Testing;
 
 namespace Pelorin.Leaderboard.Tests;
 
 /// <summary>The game's own side of the boards, through its executable (headless, input scripts, --dump) against
 /// real server processes: the completion panel's states and top ten, the song card's rank, WATCH, and the
 /// queue that holds runs while no server answers.</summary>
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<SqliteServerFixture>
 {
     private static List<JsonObject> Dumps(string path) => File.ReadAllLines(path).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();

@@ -2,12 +2,15 @@ using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Pelorin.Leaderboard.Tests.Support;
+using Pelorin.Testing;
 using Velmora.Leaderboard;
 
 namespace Pelorin.Leaderboard.Tests;
 
 /// <summary>The client's queue under kills: a writer killed mid-write leaves only whole entries and every entry it
 /// reported; a game killed while it sends them leaves nothing lost and nothing taken twice.</summary>
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class QueueFaultTests : IClassFixture<PlayedRuns>, IDisposable
 {
     private readonly PlayedRuns _runs;

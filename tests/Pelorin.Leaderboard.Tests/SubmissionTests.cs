@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using Microsoft.Data.Sqlite;
 using Pelorin.Leaderboard.Tests.Support;
+using Pelorin.Testing;
 using Velmora.Leaderboard;
 
 namespace Pelorin.Leaderboard.Tests;
@@ -37,6 +38,8 @@ public sealed class SqliteServerFixture : IAsyncLifetime
 /// <summary>Runs submitted through the game's own <c>--submit</c> and straight through the interface, against a
 /// real server process on 127.0.0.1: a played run is verified and ranked; each way of faking one is rejected
 /// with its reason and leaves nothing on the board.</summary>
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class SubmissionTests(SqliteServerFixture f) : IClassFixture<SqliteServerFixture>
 {
     private async Task<(int Code, string Out, string All)> Submit(string file, string dataDir) =>
