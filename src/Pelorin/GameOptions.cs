@@ -39,6 +39,11 @@ public sealed class GameOptions
     /// <summary>A replay file to submit to the leaderboard and report on (--submit FILE), instead of playing.</summary>
     public string? Submit { get; set; }
 
+    /// <summary>A file to import as one of the player's songs (--import), then exit.</summary>
+    public string? ImportPath { get; set; }
+    /// <summary>The MIDI file the MidiSample scene plays (--midi).</summary>
+    public string? MidiPath { get; set; }
+
     /// <summary>The usage text, with the names of the game's scenes.</summary>
     public static string Usage => UsageTemplate.Replace("{scenes}", string.Join(", ", Scenes.GameScenes.Names));
 
@@ -69,6 +74,9 @@ public sealed class GameOptions
           --leaderboard URL   the online leaderboard for this start (and opt in to it for this start)
           --submit FILE       submit the replay FILE to the leaderboard and print the outcome
                               (exit 0 verified, 3 rejected, 4 server unreachable)
+          --import FILE       import FILE (Ogg Vorbis, MP3, WAV or MIDI) as one of my songs, print
+                              one line and exit (0, or 2 when the file is refused)
+          --midi FILE         the MIDI file of --scene MidiSample (plays it without importing)
           --version           print the version and exit
           --help              show this text
         """;
@@ -143,6 +151,12 @@ public sealed class GameOptions
                     };
                     if (o.LogLevel == null) return Fail(out error, "--log needs verbose, debug or error");
                     break;
+                case "--import" or "--midi":
+                    var file = Next();
+                    if (string.IsNullOrWhiteSpace(file)) return Fail(out error, a + " needs a file name");
+                    if (a == "--import") o.ImportPath = file;
+                    else o.MidiPath = file;
+                    break;
                 case "--input" or "--dump" or "--record" or "--replay":
                     var value = Next();
                     if (string.IsNullOrWhiteSpace(value))
@@ -181,6 +195,7 @@ public sealed class GameOptions
             }
         }
         if (o.InputPath != null && o.Replay != null) return Fail(out error, "--input and --replay cannot be combined");
+        if (o.Scene == Scenes.MidiSampleScene.Name && o.MidiPath == null) return Fail(out error, "--scene MidiSample needs --midi FILE");
         return o;
     }
 

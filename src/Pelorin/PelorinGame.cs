@@ -47,6 +47,7 @@ public static class PelorinGame
     public static bool LoadFirstScene(EngineRuntime runtime, GameOptions options)
     {
         var scene = options.Scene ?? GameScenes.First;
+        if (options.MidiPath != null) runtime.Services.Set(new Import.MidiSampleFile(options.MidiPath));
         if (options.LevelId is { } id && ChooseSong(id) is { } song)
         {
             // The song to open, as the menu would store it when a song is chosen.
@@ -84,6 +85,7 @@ public static class PelorinGame
         if (crashes != null) crashes.Runtime = runtime;
         try
         {
+            if (options.ImportPath != null) return Import.ImportCommand.Run(runtime, options.ImportPath, Console.Out);
             using var signals = new StopSignals(runtime);
             if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
             if (!LoadFirstScene(runtime, options)) return 2;

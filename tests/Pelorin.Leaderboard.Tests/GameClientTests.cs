@@ -192,4 +192,23 @@ public sealed class GameClientTests(SqliteServerFixture f) : IClassFixture<Sqlit
         Assert.True(code2 == 0, all2);
         Assert.Matches(@"^verified, rank \d+$", TextOf(Dumps(dump).Last(), "LeaderboardStatus"));
     }
+    [Fact]
+    public async Task A_run_of_an_imported_song_has_no_board_and_is_not_submitted()
+    {
+        var data = f.Dir.Sub("game-imported");
+        var first = JsonNode.Parse(File.ReadAllText(Path.Combine(Repo.Assets, "Preset", "Preset.json")))!["levels"]![0]!["source"]!.GetValue<string>();
+        var song = Path.Combine(Repo.Assets, "Audio", first + ".ogg");
+        var (code, output, all) = await Game.RunAsync(new[] { "--import", song, "--data-dir", data });
+        Assert.True(code == 0, all);
+        var id = System.Text.RegularExpressions.Regex.Match(output, @"imported song (\d+)").Groups[1].Value;
+        var dump = f.Dir.File("imported.jsonl");
+        (code, _, all) = await Game.RunAsync(new[] { "--headless", "--autoplay", "--scene", "GameScene", "--level", id, "--leaderboard", f.Server.Url,
+            "--data-dir", data, "--frames", "30000", "--dump", dump });
+        Assert.True(code == 0, all);
+        var last = Dumps(dump).Last();
+        Assert.True((bool?)last["run"]?["gameEnd"] == true, last.ToJsonString());
+        Assert.Null(Element(last, "LeaderboardStatus"));
+        Assert.Null(Element(last, "BoardButton"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "leaderboard", "queue")));
+    }
 }

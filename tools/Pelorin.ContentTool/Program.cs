@@ -25,6 +25,9 @@ public static class Program
               hit sounds; --map pitch charts any melody (the default when the file has no lane keys).
           export-midi SOURCE OUT.mid [--assets DIR]
               Writes a song's chart as a MIDI file in the chart mapping (edit it, then add-midi it back).
+          render-midi FILE.mid OUT.ogg [--lead-in SECONDS]
+              Synthesises a MIDI file's own notes (drum channel as drums, the rest as plucked tones) into
+              Ogg Vorbis, as the game does for an imported MIDI file without audio.
           click-track [--assets DIR]
               Writes the calibration screen's click track, Audio/calibration_click.ogg (a click on every
               beat at a fixed tempo). Touches no other file.
@@ -54,6 +57,7 @@ public static class Program
                 "export-midi" => ExportMidi(opts),
                 "publish" => Publish(opts),
                 "click-track" => ClickTrack(opts),
+                "render-midi" => RenderMidi(opts),
                 "icons" => Icons(args),
                 _ => Fail("unknown command " + args[0]),
             };
@@ -89,6 +93,17 @@ public static class Program
         return 0;
     }
 
+    private static int RenderMidi(Options o)
+    {
+        var midi = MidiFile.Read(o.Positional(0, "FILE.mid"));
+        var ogg = o.Positional(1, "OUT.ogg");
+        double leadIn = o.Get("lead-in") is { } l ? double.Parse(l, CultureInfo.InvariantCulture) : 0;
+        var samples = Synth.RenderMidi(midi, leadIn);
+        Encoder.EncodeOgg(ogg, samples, Synth.Rate);
+        Console.WriteLine($"{ogg}: {midi.Notes.Count} notes, {samples.Length / (double)Synth.Rate:0.0} s");
+        return 0;
+    }
+
     private static string PresetPath(string assets) => Path.Combine(assets, "Preset", "Preset.json");
 
     private static int Build(Options o)
@@ -110,7 +125,7 @@ public static class Program
                 continue;
             }
             var ogg = Path.Combine(assets, "Audio", song.Source + ".ogg");
-            Encoder.EncodeOgg(ogg, Synth.Render(song, notes), Synth.Rate);
+            Encoder.EncodeOgg(ogg, Synth.Render(song.ForSynth(), notes), Synth.Rate);
             if (song.Pack) WritePack(Path.Combine(assets, "Audio", song.Source + ".zip"), song.Seed);
             WriteCover(assets, song.Source + ".png", song.Seed);
             Console.WriteLine($"{song.Source}: {notes.Count} notes, {song.Bpm} bpm, {new FileInfo(ogg).Length / 1024} KiB{(song.Pack ? ", pack" : "")}");
@@ -213,7 +228,7 @@ public static class Program
         }
         else
         {
-            Encoder.EncodeOgg(ogg, Synth.Render(song, notes), Synth.Rate);
+            Encoder.EncodeOgg(ogg, Synth.Render(song.ForSynth(), notes), Synth.Rate);
         }
         WriteCover(assets, source + ".png", song.Seed);
         var data = Catalogue.Read(PresetPath(assets));

@@ -80,6 +80,8 @@ public static class InputScript
             e.Text = string.Join(' ', words);
         },
         ["dump"] = static (ref ValueReader v, ScriptEvent e) => { },
+        // A file dropped on the window ("drop /path/to/song.ogg"; the path without spaces).
+        ["drop"] = static (ref ValueReader v, ScriptEvent e) => e.Text = v.Word("a file path"),
         ["focus"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("0 (focus lost) or 1 (focus back)", 0) },
         ["quit"] = static (ref ValueReader v, ScriptEvent e) => { },
         ["frames"] = static (ref ValueReader v, ScriptEvent e) => e.Frames = v.FrameSteps(),

@@ -351,7 +351,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 // A local file is decoded as it is read, without holding its bytes first.
                 using (var buffered = new BufferedStream(fs, 64 * 1024))
-                    AudioClip = AudioClip.FromOggStream(buffered, ShortName(), Url, ct);
+                    AudioClip = AudioClip.FromStream(buffered, ShortName(), Url, ct);
                 Interlocked.Exchange(ref _received, fs.Length);
                 if (AudioClip == null) Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Url);
                 else Result = WebRequestResult.Success;
@@ -427,7 +427,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 break;
             case BodyKind.Audio:
                 using (var s = new MemoryStream(Data, writable: false))
-                    AudioClip = AudioClip.FromOggStream(s, ShortName(), Redact(Url));
+                    AudioClip = AudioClip.FromStream(s, ShortName(), Redact(Url));
                 if (AudioClip == null)
                 {
                     Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Redact(Url));

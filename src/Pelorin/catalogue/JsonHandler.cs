@@ -367,6 +367,7 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     public LevelData? GetLevel(int levelId)
     {
+        if (Import.LocalSongs.IsLocalId(levelId) && Import.LocalSongs.For(_runtime).Find(levelId) is { } mine) return mine;
         var levels = GetData()?.levels;
         if (levels == null || levels.Count == 0) return null;
         foreach (var l in levels)
@@ -377,6 +378,7 @@ public sealed partial class JsonHandler : CatalogueRecords
     public LevelData? GetLevel(string source)
     {
         if (string.IsNullOrEmpty(source)) return null;
+        if (source.StartsWith(Import.SongImporter.SourcePrefix, StringComparison.Ordinal) && Import.LocalSongs.For(_runtime).Find(source) is { } mine) return mine;
         var levels = GetData()?.levels;
         if (levels == null) return null;
         foreach (var l in levels)
@@ -423,7 +425,7 @@ public sealed partial class JsonHandler : CatalogueRecords
         return null;
     }
 
-    public static bool FileExist(string name) => FindPath(name, assetAudioPath, cacheAudioPath) != null;
+    public static bool FileExist(string name) => Import.LocalSongs.AudioPath(App.DataPath, name) != null || FindPath(name, assetAudioPath, cacheAudioPath) != null;
 
     public static bool DirExist(string name) => ContentNames.IsSafeFileName(name) && Directory.Exists(Path.Combine(cacheAudioPath, name));
 
@@ -527,7 +529,8 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     /// <summary>The path of a song's audio on the device (cache first, then the package); nothing when it
     /// must be downloaded.</summary>
-    public static string? LocalSoundPath(string name) => FindPath(name, cacheAudioPath, assetAudioPath);
+    public static string? LocalSoundPath(string name) =>
+        Import.LocalSongs.AudioPath(App.DataPath, name) ?? FindPath(name, cacheAudioPath, assetAudioPath);
 
     /// <summary>A routine that downloads a song's missing audio (through <see cref="LoadSoundClip"/>, so
     /// frames go on meanwhile) and then starts decoding it; <paramref name="started"/> gets the decode, or

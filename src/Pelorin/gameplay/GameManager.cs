@@ -186,7 +186,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// <summary>Reads the chosen song, prepares its audio and custom hit sounds, builds the level and its renderer.</summary>
     public void LoadLevel()
     {
-        currentLevelId = PlayerSettings.GetInt(Prefs.LEVEL_ID_I, 0);
+        currentLevelId = SceneObject.Runtime.Services.TryGet<Import.SongChoice>()?.Id ?? PlayerSettings.GetInt(Prefs.LEVEL_ID_I, 0);
         var colors = GetComponent<ColorChanger>();
         if (colors != null) colors.i = currentLevelId;
 

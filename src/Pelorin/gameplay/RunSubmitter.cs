@@ -76,6 +76,10 @@ public sealed class RunSubmitter : Component
         return null;
     }
 
+    /// <summary>Whether the song has an online board: it is a song of the content catalogue (the player's own
+    /// imported songs are not on the server and have none).</summary>
+    public static bool HasBoard(int songId) => Catalogue.JsonHandler.Instance.GetData()?.levels.Exists(l => l != null && l.id == songId) == true;
+
     /// <summary>The registry's leaderboard, when there is one.</summary>
     public static ILeaderboard? Leaderboard => Bootstrap.GetService<ILeaderboard>();
 
@@ -84,7 +88,7 @@ public sealed class RunSubmitter : Component
         var rt = SceneObject.Runtime;
         if (rt.Services.TryGet<ReplayPlayback>() != null) return;
         var board = Leaderboard;
-        if (board is not { IsOn: true }) return;
+        if (board is not { IsOn: true } || !HasBoard(songId)) return;
         var submissions = rt.Services.GetOrAdd(_ => new RunSubmissions());
         submissions.SongId = songId;
         // The server re-runs with the game's own tuning: a run played with other values would not re-run the same.

@@ -145,14 +145,22 @@ public static class PlayerOptions
         return v;
     }
 
-    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+    // The lines a run said already.
+    private sealed class Warned
+    {
+        public readonly HashSet<string> Lines = new(StringComparer.Ordinal);
+    }
 
-    /// <summary>One line per key and problem for the process, however often the value is read.</summary>
+    /// <summary>One line per key and problem for the run, however often the value is read.</summary>
     internal static void Warn(string key, string problem)
     {
         var line = "The stored option " + key + " " + problem + ".";
-        lock (Warned)
-            if (!Warned.Add(line)) return;
+        if (EngineRuntime.CurrentOrNull is { } rt)
+        {
+            var said = rt.Services.GetOrAdd(_ => new Warned()).Lines;
+            lock (said)
+                if (!said.Add(line)) return;
+        }
         EngineConsole.Warning(line);
     }
 }

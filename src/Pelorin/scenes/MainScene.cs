@@ -95,6 +95,7 @@ public static class MainScene
         menu.Scroll = scroll;
         menu.LoadingScreen = loading.SceneObject;
         menu.EmptyMessage = empty.SceneObject;
+        Import.MySongsMenu.Attach(runtime, menu, root, message);
     }
 
     private static MenuMessage BuildMessage(SceneObject root)

@@ -111,24 +111,16 @@ public sealed class OutputTimingTests
         var mixer = new AudioMixer { RealTime = clock };
         var device = new ScriptedDevice(clock) { Speed = speed };
         mixer.SwitchOutput(device);
-        var lines = new List<string>();
-        EngineConsole.Capture = (_, line) => lines.Add(line);
-        try
-        {
-            Play(mixer, clock, 1.05);
-            Assert.Equal(replaced, mixer.IsPacedNull);
-            Assert.Equal(replaced, device.Disposed);
-            Assert.Equal(replaced, lines.Any(l => l.Contains("does not play in real time")));
-            // The timeline goes on: what was mixed before counts as played, nothing is heard twice.
-            long played = mixer.PlayedSamples;
-            Play(mixer, clock, 0.5);
-            Assert.True(mixer.PlayedSamples >= played);
-            Assert.InRange(mixer.PlayedSamples - played, 22050 - 800, 22050 * speed + 2048);
-        }
-        finally
-        {
-            EngineConsole.Capture = null;
-        }
+        using var capture = new ConsoleCapture();
+        Play(mixer, clock, 1.05);
+        Assert.Equal(replaced, mixer.IsPacedNull);
+        Assert.Equal(replaced, device.Disposed);
+        Assert.Equal(replaced, capture.Lines.Any(l => l.line.Contains("does not play in real time")));
+        // The timeline goes on: what was mixed before counts as played, nothing is heard twice.
+        long played = mixer.PlayedSamples;
+        Play(mixer, clock, 0.5);
+        Assert.True(mixer.PlayedSamples >= played);
+        Assert.InRange(mixer.PlayedSamples - played, 22050 - 800, 22050 * speed + 2048);
     }
 
     [Fact]

@@ -86,6 +86,14 @@ internal sealed class GameProcess : IDisposable
         return false;
     }
 
+    /// <summary>Kills the process at once (SIGKILL, as a crash or a power cut leaves it) and waits until it is gone.</summary>
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        _process.Kill(true);
+        _process.WaitForExit(10_000);
+    }
+
     /// <summary>Sends SIGTERM, as a service manager or <c>kill</c> does.</summary>
     public void Terminate()
     {

@@ -126,24 +126,17 @@ public class OptionsTests
     public void A_stored_option_of_the_wrong_type_or_out_of_range_reads_as_its_default_or_clamped_with_one_warning(
         string key, string section, string json, float expected)
     {
+        using var w = new ScreenWorld(OptionsScene.Name, s => { });
         var lines = new List<string>();
-        EngineConsole.Capture = (level, line) => { if (level == ConsoleLevel.Warning) lines.Add(line); };
-        try
-        {
-            using var w = new ScreenWorld(OptionsScene.Name, s => { });
-            File.WriteAllText(Path.Combine(w.DataDir, SettingsStore.FileName), $"{{ \"{section}\": {{ \"{key}\": {json} }} }}");
-            var store = new SettingsStore(Path.Combine(w.DataDir, SettingsStore.FileName));
-            float Read() => key == PlayerOptions.AUDIO_OFFSET_MS_I
-                ? PlayerOptions.ReadInt(store, key, 0, PlayerOptions.MinOffsetMs, PlayerOptions.MaxOffsetMs)
-                : PlayerOptions.ReadFloat(store, key, 1f, 0f, 1f);
-            Assert.Equal(expected, Read());
-            Assert.Equal(expected, Read());
-            Assert.Single(lines, l => l.Contains(key));
-        }
-        finally
-        {
-            EngineConsole.Capture = null;
-        }
+        w.Runtime.Console.Capture = (level, line) => { if (level == ConsoleLevel.Warning) lines.Add(line); };
+        File.WriteAllText(Path.Combine(w.DataDir, SettingsStore.FileName), $"{{ \"{section}\": {{ \"{key}\": {json} }} }}");
+        var store = new SettingsStore(Path.Combine(w.DataDir, SettingsStore.FileName));
+        float Read() => key == PlayerOptions.AUDIO_OFFSET_MS_I
+            ? PlayerOptions.ReadInt(store, key, 0, PlayerOptions.MinOffsetMs, PlayerOptions.MaxOffsetMs)
+            : PlayerOptions.ReadFloat(store, key, 1f, 0f, 1f);
+        Assert.Equal(expected, Read());
+        Assert.Equal(expected, Read());
+        Assert.Single(lines, l => l.Contains(key));
     }
 
     [Theory]

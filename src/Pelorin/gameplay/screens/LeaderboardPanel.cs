@@ -92,7 +92,7 @@ public sealed class LeaderboardPanel : Component
     protected override void Update()
     {
         var board = Board;
-        bool on = board is { IsOn: true } && Game?.CurrentLevel != null;
+        bool on = board is { IsOn: true } && Game?.CurrentLevel is { } song && RunSubmitter.HasBoard(song.id);
         Show(Status, on);
         Show(BoardButton, on);
         if (!on) return;
