@@ -47,7 +47,9 @@ public sealed class LeaderboardOptions : Component
         }
         if (NameInput != null)
         {
-            NameInput.Value = board?.PlayerName ?? "";
+            // The chosen name; until there is one, the one the boards show (made from the key) stands in grey.
+            NameInput.Value = SceneObject.Runtime.Settings.GetString(LeaderboardService.NameKey, "");
+            NameInput.Placeholder = board?.PlayerName ?? "";
             NameInput.Check = text => LeaderboardProtocol.NameProblem(text, out _);
             NameInput.Committed = text => Board?.Configure(OptIn?.IsOn ?? false, text);
         }
@@ -69,7 +71,7 @@ public sealed class LeaderboardOptions : Component
             _ => "Runs are checked by the server before they rank.",
         };
         if (Status.Text != text) Status.Text = text;
-        if (NameInput != null && !NameInput.Editing && board != null && NameInput.Value != board.PlayerName && board.PlayerName.Length > 0) NameInput.Value = board.PlayerName;
+        if (NameInput != null && !NameInput.Editing && board != null) NameInput.Placeholder = board.PlayerName;
     }
 }
 
@@ -83,6 +85,8 @@ public sealed class NameField : Component
     public UIButton? Button;
     public UIText? Label;
     public string Value { get; set; } = "";
+    /// <summary>Shown while <see cref="Value"/> is empty.</summary>
+    public string Placeholder { get; set; } = "";
     public Func<string, string?>? Check;
     public Action<string>? Committed;
     public bool Editing { get; private set; }
@@ -134,8 +138,12 @@ public sealed class NameField : Component
             }
             else if (input.GetKeyDown(Key.Escape)) Close();
         }
-        var shown = Editing ? _text + "_" : (Value.Length > 0 ? Value : "(choose a name)");
-        if (Label != null && Label.Text != shown) Label.Text = shown;
+        var shown = Editing ? _text + "_" : Value.Length > 0 ? Value : Placeholder.Length > 0 ? Placeholder : "(choose a name)";
+        if (Label != null && Label.Text != shown)
+        {
+            Label.Text = shown;
+            Label.Color = Editing || Value.Length > 0 ? MenuKit.Ink : MenuKit.Dim;
+        }
     }
 
     protected override void OnDestroy()
