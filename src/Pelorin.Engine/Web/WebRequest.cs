@@ -31,6 +31,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         ConnectTimeout = TimeSpan.FromSeconds(15),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        // Redirects are followed here, by the request, so that one to another scheme is refused with a reason.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -83,8 +85,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>A GET whose body is decoded (PNG, JPEG, BMP, TGA…) into <see cref="Texture"/>; with a positive
     /// size the texture is also resized (trilinear) on the worker, so neither step costs a frame.</summary>
+    /// <remarks>Large images are decoded one at a time per runtime (<see cref="ImageDecodeGate"/>).</remarks>
     public static WebRequest GetTexture(string url, int width = 0, int height = 0) =>
-        new(url, "GET") { _kind = BodyKind.Texture, _resizeW = width, _resizeH = height };
+        new(url, "GET")
+        {
+            _kind = BodyKind.Texture, _resizeW = width, _resizeH = height,
+            _decodeGate = EngineRuntime.HasCurrent ? EngineRuntime.Current.Services.GetOrAdd(_ => new ImageDecodeGate()) : null,
+        };
+
+    private ImageDecodeGate? _decodeGate;
 
     private int _resizeW;
     private int _resizeH;
@@ -283,10 +292,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private async Task RunHttpAsync(CancellationToken ct)
+    /// <summary>The most redirects one request follows.</summary>
+    public const int MaxRedirects = 10;
+
+    private HttpRequestMessage Message(HttpMethod method, Uri uri)
     {
-        using var msg = new HttpRequestMessage(new HttpMethod(Method), Uri);
-        if (_body != null)
+        var msg = new HttpRequestMessage(method, uri);
+        if (_body != null && method != HttpMethod.Get)
         {
             msg.Content = new ByteArrayContent(_body);
             if (_contentType != null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(_contentType);
@@ -298,21 +310,46 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             msg.Content.Headers.Remove(name);
             msg.Content.Headers.TryAddWithoutValidation(name, value);
         }
+        return msg;
+    }
 
-        HttpResponseMessage sent;
-        using (var idle = Idle(ct))
+    // Sends the request and follows its redirects while they stay on http(s) (never from https down to http);
+    // gives the last answer, which is a redirect when one is not followed.
+    private async Task<HttpResponseMessage> SendFollowingAsync(CancellationToken ct)
+    {
+        var method = new HttpMethod(Method);
+        var uri = Uri;
+        for (int hop = 0; ; hop++)
         {
-            try
+            using var msg = Message(method, uri);
+            HttpResponseMessage resp;
+            using (var idle = Idle(ct))
             {
-                sent = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+                try
+                {
+                    resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                {
+                    _idleExpired = true;
+                    throw;
+                }
             }
-            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-            {
-                _idleExpired = true;
-                throw;
-            }
+            int code = (int)resp.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location is not { } location || hop >= MaxRedirects) return resp;
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            bool safe = (next.Scheme == Uri.UriSchemeHttps || (next.Scheme == Uri.UriSchemeHttp && uri.Scheme == Uri.UriSchemeHttp));
+            if (!safe) return resp;
+            resp.Dispose();
+            // 303, and 301/302 after anything but a GET, go on as a GET, as browsers do.
+            if (code == 303 || (code is 301 or 302 && method != HttpMethod.Get && method != HttpMethod.Head)) method = HttpMethod.Get;
+            uri = next;
         }
-        using var resp = sent;
+    }
+
+    private async Task RunHttpAsync(CancellationToken ct)
+    {
+        using var resp = await SendFollowingAsync(ct).ConfigureAwait(false);
         ResponseCode = (long)resp.StatusCode;
         foreach (var h in resp.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
         foreach (var h in resp.Content.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
@@ -327,6 +364,22 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             Fail(WebRequestResult.ProtocolError, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}".TrimEnd());
             return;
         }
+
+        // A redirect that was not followed (to another scheme, such as file://, or one too many) and a 304 to a
+        // request that asked for no check are not the resource: taking them as a success of no bytes would leave
+        // the caller without the file and without a reason.
+        bool conditional = _requestHeaders.Any(h => h.Key.Equals("If-None-Match", StringComparison.OrdinalIgnoreCase)
+                                                    || h.Key.Equals("If-Modified-Since", StringComparison.OrdinalIgnoreCase));
+        if (code is >= 300 and < 400 && !(code == 304 && conditional))
+        {
+            Fail(WebRequestResult.ProtocolError, code == 304
+                ? $"HTTP/{resp.Version} 304 Not Modified to a request that asked for no check"
+                : $"HTTP/{resp.Version} {code}: a redirect that is not followed (to '{Redact(resp.Headers.Location?.ToString())}')");
+            return;
+        }
+        long limit = BodyLimit;
+        if (resp.Content.Headers.ContentLength is long announced && announced > limit)
+            throw new InvalidDataException($"The body is larger than {limit} bytes ({announced} announced); not taken");
 
         await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         // 304 and other bodiless answers keep an existing target file as it is.
@@ -417,13 +470,33 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         switch (_kind)
         {
             case BodyKind.Texture:
-                Texture = TextureLoader.Decode(Data, ShortName(), out var err);
-                if (Texture == null)
+                if (TextureLoader.Size(Data, out var err) is not { } size)
                 {
                     Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
                     return;
                 }
-                if (_resizeW > 0 && _resizeH > 0) TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
+                if (_resizeW > 0 && _resizeH > 0 && PngRows.CanRead(Data))
+                {
+                    // Read row by row and reduced as it is read: no turn to wait for.
+                    Texture = TextureLoader.DecodePngFor(Data, ShortName(), _resizeW, _resizeH, out err);
+                    if (Texture == null)
+                    {
+                        Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
+                        return;
+                    }
+                    TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
+                    break;
+                }
+                using (_decodeGate != null ? await _decodeGate.EnterAsync((long)size.Width * size.Height, ct).ConfigureAwait(false) : null)
+                {
+                    Texture = TextureLoader.Decode(Data, ShortName(), out err);
+                    if (Texture == null)
+                    {
+                        Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
+                        return;
+                    }
+                    if (_resizeW > 0 && _resizeH > 0) TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
+                }
                 break;
             case BodyKind.Audio:
                 using (var s = new MemoryStream(Data, writable: false))

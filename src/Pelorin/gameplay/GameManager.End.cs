@@ -61,7 +61,9 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
             return;
         }
         string progressKey = Prefs.LEVEL_PROGRESS_X.FormatWith(currentLevelId);
-        float old = Math.Clamp(PlayerSettings.GetFloat(progressKey, 0f), 0f, 1f);
+        // A stored progress that is no number (a hand-edited "NaN") would never be beaten: it counts as none.
+        float stored = PlayerSettings.GetFloat(progressKey, 0f);
+        float old = float.IsNaN(stored) ? 0f : Math.Clamp(stored, 0f, 1f);
         Log.Debug("ZZZ", "Level complete: {0}, old progress: {1}".FormatWith(progress, old));
         if (old < progress) PlayerSettings.SetFloat(progressKey, progress);
 

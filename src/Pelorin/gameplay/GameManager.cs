@@ -133,6 +133,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
     protected override void Start()
     {
+        // A hand-edited tuning value the game cannot play with (0, NaN) is put right before anything reads it.
+        Menu.Tuning.Sanitize(SceneObject.Runtime.Settings);
         Time.TargetFrameRate = 60;
         Menu.PlayerOptions.ApplyAudio(SceneObject.Runtime.Audio);
         HookBeforeLevel();

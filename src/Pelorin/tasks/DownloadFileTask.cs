@@ -26,7 +26,8 @@ public class DownloadFileTask : BaseTask
     public string Url => _url;
     public string Path => _path;
 
-    public override string? GetKey() => TAG + _url;
+    // Keys are written in log lines: an address's user name and password are no part of them.
+    public override string? GetKey() => TAG + WebRequest.Redact(_url);
 
     public override IEnumerator Start()
     {
@@ -78,8 +79,9 @@ public class DownloadFileTask : BaseTask
             else
             {
                 var line = "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error);
-                // Offline (no answer) the task is retried when the network returns; a server's refusal is an error.
-                if (req.Result == WebRequestResult.ConnectionError) Log.Debug(TAG, line);
+                // Offline (no answer) the task is retried when the network returns; whatever a server that answered
+                // did wrong (a refusal, a body cut short or over the cap, a redirect not followed) is an error.
+                if (Catalogue.JsonHandler.IsOffline(req)) Log.Debug(TAG, line);
                 else Log.Error(TAG, line);
                 SetResult(Result.Failed);
             }
