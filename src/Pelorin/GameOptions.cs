@@ -34,6 +34,10 @@ public sealed class GameOptions
     public string? Replay { get; set; }
     /// <summary>The window's frame cap (--fps N, 0 for none) instead of the game's own 60.</summary>
     public int? FrameRateCap { get; set; }
+    /// <summary>The leaderboard server for this start (--leaderboard URL; also the player's opt-in for it).</summary>
+    public string? Leaderboard { get; set; }
+    /// <summary>A replay file to submit to the leaderboard and report on (--submit FILE), instead of playing.</summary>
+    public string? Submit { get; set; }
 
     /// <summary>A file to import as one of the player's songs (--import), then exit.</summary>
     public string? ImportPath { get; set; }
@@ -69,6 +73,9 @@ public sealed class GameOptions
           --record FILE       record the session's input, frame steps and seeds to FILE
           --replay SONG|FILE  play back the best run of song SONG (or a replay file)
           --dump FILE         write what is on screen, as JSON lines, at each 'dump' event and at exit
+          --leaderboard URL   the online leaderboard for this start (and opt in to it for this start)
+          --submit FILE       submit the replay FILE to the leaderboard and print the outcome
+                              (exit 0 verified, 3 rejected, 4 server unreachable)
           --import FILE       import FILE (Ogg Vorbis, MP3, WAV or MIDI) as one of my songs, print
                               one line and exit (0, or 2 when the file is refused)
           --midi FILE         the MIDI file of --scene MidiSample (plays it without importing)
@@ -167,6 +174,15 @@ public sealed class GameOptions
                     else if (a == "--dump") o.DumpPath = value;
                     else if (a == "--record") o.RecordPath = value;
                     else o.Replay = value;
+                    break;
+                case "--leaderboard":
+                    o.Leaderboard = Next();
+                    if (!Velmora.Leaderboard.LeaderboardClient.IsServerUrl(o.Leaderboard))
+                        return Fail(out error, "--leaderboard needs the server's http(s) address, e.g. http://127.0.0.1:5080");
+                    break;
+                case "--submit":
+                    o.Submit = Next();
+                    if (string.IsNullOrWhiteSpace(o.Submit)) return Fail(out error, "--submit needs a replay file");
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

@@ -63,6 +63,8 @@ public sealed class InputSession : IDisposable
             if (replay == null) return false;
             _script = replay.Events;
             _scriptName = replay.Path;
+            // A run played back is not the player's own: it is never submitted.
+            runtime.Services.Set(new ReplayPlayback(replay.Path));
             options.Scene = Scenes.GameScene.Name;
             options.LevelId = replay.SongId;
         }
@@ -118,6 +120,8 @@ public sealed class InputSession : IDisposable
                 player.BeforeFrame(rt);
                 if (player.Finished && !autoplay) ScriptFinished(rt, host, options);
             }
+            // A replay watched from a board entry drives the run while it plays.
+            ReplayWatch.BeforeFrame(rt, host, options.Headless);
             bot?.Invoke(rt);
             recorder?.BeforeFrame(rt);
         };
@@ -125,13 +129,14 @@ public sealed class InputSession : IDisposable
         {
             // Waits in real seconds follow the frame steps too, so a recording replays frame for frame.
             runtime.Clock.FixedStep = true;
-            bool quantise = recorder != null && !options.Headless;
-            host.FrameTime = step =>
-            {
-                if (player != null) step = player.FrameTime(step);
-                return quantise ? recorder!.Quantise(step) : step;
-            };
         }
+        bool quantise = recorder != null && !options.Headless;
+        host.FrameTime = step =>
+        {
+            if (player != null) step = player.FrameTime(step);
+            step = ReplayWatch.FrameTime(runtime, step);
+            return quantise ? recorder!.Quantise(step) : step;
+        };
         if (recorder != null) host.AfterFrame = recorder.AfterFrame;
     }
 

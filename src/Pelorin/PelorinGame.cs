@@ -38,6 +38,7 @@ public static class PelorinGame
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
+        runtime.Services.Set(new Velmora.Leaderboard.LeaderboardLaunch { Override = options.Leaderboard, ContentConfigHost = Catalogue.ContentHosts.LeaderboardHost });
         GameScenes.RegisterAll(runtime);
         return runtime;
     }

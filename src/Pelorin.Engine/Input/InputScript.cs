@@ -72,6 +72,13 @@ public static class InputScript
             e.Axis = v.Axis();
             e.Value = Math.Clamp(v.Number("an axis value from -1 to 1"), -1d, 1d);
         },
+        // Typed text (a name field): the words after the verb, joined by single spaces.
+        ["text"] = static (ref ValueReader v, ScriptEvent e) =>
+        {
+            var words = new List<string> { v.Word("the text typed") };
+            while (!v.AtEnd) words.Add(v.Word("the text typed"));
+            e.Text = string.Join(' ', words);
+        },
         ["dump"] = static (ref ValueReader v, ScriptEvent e) => { },
         // A file dropped on the window ("drop /path/to/song.ogg"; the path without spaces).
         ["drop"] = static (ref ValueReader v, ScriptEvent e) => e.Text = v.Word("a file path"),

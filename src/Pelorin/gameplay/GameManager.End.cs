@@ -53,6 +53,13 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
         }
 
         float progress = failed ? ProgressValue : 1f;
+        // Another player's run watched from a board is not the player's own best.
+        if (ReplayPlayback.Foreign(SceneObject.Runtime))
+        {
+            RunEnded?.Invoke(failed);
+            StartRoutine(NotifyGameEnd(failed), nameof(NotifyGameEnd));
+            return;
+        }
         string progressKey = Prefs.LEVEL_PROGRESS_X.FormatWith(currentLevelId);
         // A stored progress that is no number (a hand-edited "NaN") would never be beaten: it counts as none.
         float stored = PlayerSettings.GetFloat(progressKey, 0f);

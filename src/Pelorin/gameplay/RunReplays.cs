@@ -58,39 +58,49 @@ public static class RunReplays
     /// names no song.</summary>
     public static Replay? Read(string path, out string? error)
     {
-        error = null;
-        RegisterVerbs();
-        List<ScriptEvent> events;
+        string text;
         try
         {
-            using (var reader = new StreamReader(path))
-            {
-                var first = reader.ReadLine()?.Trim() ?? "";
-                if (!first.StartsWith(InputScript.Header + " ", StringComparison.Ordinal) && first != InputScript.Header)
-                {
-                    error = $"{path}: not a replay (its first line must be '{InputScript.Header} {InputScript.Version}')";
-                    return null;
-                }
-            }
-            events = InputScript.Load(path);
-        }
-        catch (InputScriptException e)
-        {
-            error = e.Message;
-            return null;
+            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"{path}: cannot be read: {e.Message}";
             return null;
         }
+        return Parse(text, path, out error);
+    }
+
+    /// <summary>Reads a replay's text (<paramref name="name"/> names it in the reasons); null with the reason when
+    /// it is of another format or version, or names no song.</summary>
+    public static Replay? Parse(string text, string name, out string? error)
+    {
+        error = null;
+        RegisterVerbs();
+        var firstEnd = text.IndexOf('\n');
+        var first = (firstEnd < 0 ? text : text[..firstEnd]).Trim();
+        if (!first.StartsWith(InputScript.Header + " ", StringComparison.Ordinal) && first != InputScript.Header)
+        {
+            error = $"{name}: not a replay (its first line must be '{InputScript.Header} {InputScript.Version}')";
+            return null;
+        }
+        List<ScriptEvent> events;
+        try
+        {
+            events = InputScript.Parse(text, name);
+        }
+        catch (InputScriptException e)
+        {
+            error = e.Message;
+            return null;
+        }
         var song = events.FirstOrDefault(e => e.Verb == "song");
         if (song == null)
         {
-            error = $"{path}: not a run replay (it names no song)";
+            error = $"{name}: not a run replay (it names no song)";
             return null;
         }
-        return new Replay(path, (int)song.Numbers[0], song.Text ?? "", events);
+        return new Replay(name, (int)song.Numbers[0], song.Text ?? "", events);
     }
 
     /// <summary>The replay <paramref name="songOrFile"/> names (a song id: its stored best run; else a file),
@@ -153,6 +163,9 @@ public static class RunReplays
 
         private StringWriter? _text;
         private InputRecorder? _recorder;
+
+        /// <summary>Raised once at the run's end with the song and the whole replay (the leaderboard submits it).</summary>
+        public event Action<int, string>? Recorded;
         private GameManager? _game;
         private int _lastFrame = -1;
 
@@ -225,12 +238,15 @@ public static class RunReplays
             _recorder.Write("quit", "", after: EndSeconds);
             _recorder.Dispose();
             _recorder = null;
-            Store(level.id, progress, gm.score, _text!.ToString());
+            var text = _text!.ToString();
+            Store(level.id, progress, gm.score, text);
+            Recorded?.Invoke(level.id, text);
         }
 
         private void Store(int songId, float progress, int score, string text)
         {
             var path = PathFor(SceneObject.Runtime.App.DataPath, songId);
+            if (ReplayPlayback.Foreign(SceneObject.Runtime)) return;
             try
             {
                 if (!Beats(path, progress, score)) return;
