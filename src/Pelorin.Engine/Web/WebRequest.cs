@@ -22,21 +22,9 @@ public enum WebRequestResult
 /// request and a blocking caller can spin on it. <see cref="Completed"/> is raised on the main thread.
 /// A body streamed into a file goes to a temp file beside it that is renamed over the target only when the
 /// whole body arrived with a success status; a failed or aborted transfer leaves the target untouched.</summary>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed partial class WebRequest : IAsyncOperation, IDisposable
 {
     public const string TAG = nameof(WebRequest);
-
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-        // Redirects are followed here, by the request, so that one to another scheme is refused with a reason.
-        AllowAutoRedirect = false,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -292,148 +280,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    /// <summary>The most redirects one request follows.</summary>
-    public const int MaxRedirects = 10;
-
-    private HttpRequestMessage Message(HttpMethod method, Uri uri)
-    {
-        var msg = new HttpRequestMessage(method, uri);
-        if (_body != null && method != HttpMethod.Get)
-        {
-            msg.Content = new ByteArrayContent(_body);
-            if (_contentType != null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(_contentType);
-        }
-        foreach (var (name, value) in _requestHeaders)
-        {
-            if (msg.Headers.TryAddWithoutValidation(name, value)) continue;
-            msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
-            msg.Content.Headers.Remove(name);
-            msg.Content.Headers.TryAddWithoutValidation(name, value);
-        }
-        return msg;
-    }
-
-    // Sends the request and follows its redirects while they stay on http(s) (never from https down to http);
-    // gives the last answer, which is a redirect when one is not followed.
-    private async Task<HttpResponseMessage> SendFollowingAsync(CancellationToken ct)
-    {
-        var method = new HttpMethod(Method);
-        var uri = Uri;
-        for (int hop = 0; ; hop++)
-        {
-            using var msg = Message(method, uri);
-            HttpResponseMessage resp;
-            using (var idle = Idle(ct))
-            {
-                try
-                {
-                    resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-                {
-                    _idleExpired = true;
-                    throw;
-                }
-            }
-            int code = (int)resp.StatusCode;
-            if (code is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location is not { } location || hop >= MaxRedirects) return resp;
-            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-            bool safe = (next.Scheme == Uri.UriSchemeHttps || (next.Scheme == Uri.UriSchemeHttp && uri.Scheme == Uri.UriSchemeHttp));
-            if (!safe) return resp;
-            resp.Dispose();
-            // 303, and 301/302 after anything but a GET, go on as a GET, as browsers do.
-            if (code == 303 || (code is 301 or 302 && method != HttpMethod.Get && method != HttpMethod.Head)) method = HttpMethod.Get;
-            uri = next;
-        }
-    }
-
-    private async Task RunHttpAsync(CancellationToken ct)
-    {
-        using var resp = await SendFollowingAsync(ct).ConfigureAwait(false);
-        ResponseCode = (long)resp.StatusCode;
-        foreach (var h in resp.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
-        foreach (var h in resp.Content.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
-        if (resp.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref _expected, len);
-
-        int code = (int)resp.StatusCode;
-        if (code >= 400)
-        {
-            // The error body is read for the text only, never written to a target file.
-            Data = await resp.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
-            if (_kind == BodyKind.File) Data = null;
-            Fail(WebRequestResult.ProtocolError, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}".TrimEnd());
-            return;
-        }
-
-        // A redirect that was not followed (to another scheme, such as file://, or one too many) and a 304 to a
-        // request that asked for no check are not the resource: taking them as a success of no bytes would leave
-        // the caller without the file and without a reason.
-        bool conditional = _requestHeaders.Any(h => h.Key.Equals("If-None-Match", StringComparison.OrdinalIgnoreCase)
-                                                    || h.Key.Equals("If-Modified-Since", StringComparison.OrdinalIgnoreCase));
-        if (code is >= 300 and < 400 && !(code == 304 && conditional))
-        {
-            Fail(WebRequestResult.ProtocolError, code == 304
-                ? $"HTTP/{resp.Version} 304 Not Modified to a request that asked for no check"
-                : $"HTTP/{resp.Version} {code}: a redirect that is not followed (to '{Redact(resp.Headers.Location?.ToString())}')");
-            return;
-        }
-        long limit = BodyLimit;
-        if (resp.Content.Headers.ContentLength is long announced && announced > limit)
-            throw new InvalidDataException($"The body is larger than {limit} bytes ({announced} announced); not taken");
-
-        await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        // 304 and other bodiless answers keep an existing target file as it is.
-        bool replaceFile = code is >= 200 and < 300;
-        await ConsumeAsync(body, replaceFile, ct).ConfigureAwait(false);
-    }
-
-    private async Task RunLocalAsync(string path, string? entryName, CancellationToken ct)
-    {
-        if (entryName == null)
-        {
-            if (!File.Exists(path))
-            {
-                ResponseCode = 404;
-                Fail(WebRequestResult.ConnectionError, "Cannot open file: " + path);
-                return;
-            }
-            await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-            Interlocked.Exchange(ref _expected, fs.Length);
-            ResponseCode = 200;
-            if (_kind == BodyKind.Audio)
-            {
-                // A local file is decoded as it is read, without holding its bytes first.
-                using (var buffered = new BufferedStream(fs, 64 * 1024))
-                    AudioClip = AudioClip.FromStream(buffered, ShortName(), Url, ct);
-                Interlocked.Exchange(ref _received, fs.Length);
-                if (AudioClip == null) Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Url);
-                else Result = WebRequestResult.Success;
-                return;
-            }
-            await ConsumeAsync(fs, true, ct).ConfigureAwait(false);
-            return;
-        }
-
-        if (!File.Exists(path))
-        {
-            ResponseCode = 404;
-            Fail(WebRequestResult.ConnectionError, "Cannot open archive: " + path);
-            return;
-        }
-        using var zip = System.IO.Compression.ZipFile.OpenRead(path);
-        var entry = zip.GetEntry(entryName);
-        if (entry == null || entry.FullName.EndsWith('/'))
-        {
-            ResponseCode = 404;
-            Fail(WebRequestResult.ProtocolError, $"Not found: {entryName} in {path}");
-            return;
-        }
-        Interlocked.Exchange(ref _expected, entry.Length);
-        ResponseCode = 200;
-        await using var es = entry.Open();
-        await ConsumeAsync(es, true, ct).ConfigureAwait(false);
-    }
-
     private async Task ConsumeAsync(Stream body, bool replaceFile, CancellationToken ct)
     {
         if (_kind == BodyKind.File)
@@ -609,31 +455,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
             throw new ArgumentException($"Not a supported absolute address: '{url}'.", nameof(url));
         return uri;
-    }
-
-    /// <summary>The local path of a "file:" address ("file:///a/b", "file://a/b" and "file:/a/b" alike).</summary>
-    internal static string LocalPath(string url)
-    {
-        var rest = url["file:".Length..];
-        if (rest.StartsWith("//", StringComparison.Ordinal)) rest = rest[2..];
-        if (OperatingSystem.IsWindows() && rest.Length > 2 && rest[0] == '/' && rest[2] == ':') rest = rest[1..];
-        if (!File.Exists(rest) && rest.Contains('%'))
-        {
-            var unescaped = Uri.UnescapeDataString(rest);
-            if (File.Exists(unescaped)) return unescaped;
-        }
-        return rest;
-    }
-
-    /// <summary>"jar:file://archive!/entry" into the archive's path and the entry's name.</summary>
-    internal static (string archive, string entry) SplitJar(string url)
-    {
-        int bang = url.IndexOf("!/", StringComparison.Ordinal);
-        if (!url.StartsWith("jar:file:", StringComparison.Ordinal) || bang < 0)
-            throw new ArgumentException($"Not a packaged-asset address: '{url}'.", nameof(url));
-        var archive = LocalPath(url[4..bang]);
-        var entry = url[(bang + 2)..].Replace('\\', '/');
-        return (archive, entry);
     }
 
     private string ShortName()
