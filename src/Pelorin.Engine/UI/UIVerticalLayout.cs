@@ -7,7 +7,7 @@ namespace Pelorin.Engine;
 /// (a list's content). With <see cref="MinColumnWidth"/> set it lays them out as a grid instead: as many columns
 /// of at least that width as the width holds (up to <see cref="MaxColumns"/>), the children in rows of the first
 /// one's height, each placed by its index alone (<see cref="CellOf"/>), so a list can place a row without the
-/// rows before it.</summary>
+/// rows before it; a child marked <see cref="UIGridBreak"/> takes a row of its own and the cells after it start anew.</summary>
 public sealed class UIVerticalLayout : Component
 {
     /// <summary>Narrowest a grid column may be (0: one column, the plain stack).</summary>
@@ -74,24 +74,63 @@ public sealed class UIVerticalLayout : Component
         float inner = MathF.Max(1f, width - PaddingLeft - PaddingRight);
         Columns = Math.Clamp((int)MathF.Floor((inner + Spacing) / (MinColumnWidth + Spacing)), 1, Math.Max(1, MaxColumns));
         float cell = (inner - (Columns - 1) * Spacing) / Columns;
-        float rowHeight = 0f;
-        int count = 0;
         var children = Transform.Children;
+        // Cells are as tall as the first cell; a child marked as a break (a section's heading) takes a row of its
+        // own, as wide as the grid and as tall as itself, and the cells after it start a new row.
+        float rowHeight = 0f;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var so = children[i].SceneObject;
+            if (!so.ActiveSelf || so.GetComponent<UIGridBreak>() != null) continue;
+            if (so.GetComponent<RectTransform>() is { } first)
+            {
+                rowHeight = first.SizeDelta.Y * first.Transform.LocalScale.Y;
+                break;
+            }
+        }
+        float y = PaddingTop;
+        int col = 0;
+        bool any = false;
         for (int i = 0; i < children.Count; i++)
         {
             var so = children[i].SceneObject;
             if (!so.ActiveSelf) continue;
             var rt = so.GetComponent<RectTransform>();
             if (rt == null) continue;
-            if (count == 0) rowHeight = rt.SizeDelta.Y * rt.Transform.LocalScale.Y;
-            var (row, col) = CellOf(count++);
+            if (so.GetComponent<UIGridBreak>() != null)
+            {
+                if (col > 0)
+                {
+                    y += rowHeight + Spacing;
+                    col = 0;
+                }
+                rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
+                rt.Pivot = new Vector2(0f, 1f);
+                rt.SizeDelta = new Vector2(inner, rt.SizeDelta.Y);
+                rt.AnchoredPosition = new Vector2(PaddingLeft, -y);
+                y += rt.SizeDelta.Y * rt.Transform.LocalScale.Y + Spacing;
+                any = true;
+                continue;
+            }
             rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
             rt.Pivot = new Vector2(0f, 1f);
             rt.SizeDelta = new Vector2(cell, rt.SizeDelta.Y);
-            rt.AnchoredPosition = new Vector2(PaddingLeft + col * (cell + Spacing), -(PaddingTop + row * (rowHeight + Spacing)));
+            rt.AnchoredPosition = new Vector2(PaddingLeft + col * (cell + Spacing), -y);
+            any = true;
+            if (++col == Columns)
+            {
+                y += rowHeight + Spacing;
+                col = 0;
+            }
         }
-        int rows = (count + Columns - 1) / Columns;
-        float y = PaddingTop + rows * rowHeight + Math.Max(0, rows - 1) * Spacing + PaddingBottom;
+        if (col > 0) y += rowHeight;
+        else if (any) y -= Spacing;
+        y += PaddingBottom;
         if (FitHeight && self.AnchorMin.Y == self.AnchorMax.Y) self.SizeDelta = new Vector2(self.SizeDelta.X, y);
     }
+}
+
+/// <summary>Marks a child of a grid layout (a section's heading) that takes a whole row of its own.</summary>
+public sealed class UIGridBreak : Component
+{
 }

@@ -255,6 +255,8 @@ public sealed class MySongsMenu : Component
     {
         var t = UIBuilder.Text(parent, name, text, 44f, MenuArt.Ink, TextAlign.Left, bold: true);
         t.RectTransform.SizeDelta = new Vector2(1000f, 80f);
+        // A row of its own in the grid of cards.
+        t.SceneObject.AddComponent<UIGridBreak>();
         return t.SceneObject;
     }
 
