@@ -28,6 +28,7 @@ public static class Program
         }
 
         options.SystemLanguage = Engine.Localization.SystemLanguage();
+        if (options.Submit != null) return LeaderboardCommand.Submit(options);
 
         // Whatever no one catches, on any thread, leaves a crash report and the crash's exit code.
         using var crashes = new CrashGuard(options.DataDir, args);

@@ -37,7 +37,7 @@ public sealed class AudioClipLoad : AsyncOperation, IDisposable
         try
         {
             using var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-            clip = AudioClip.FromOggStream(fs, Name, Path, cancel);
+            clip = AudioClip.FromStream(fs, Name, Path, cancel);
         }
         catch (OperationCanceledException)
         {

@@ -14,6 +14,8 @@ public static class OptionsScene
     public static void Build(EngineRuntime rt)
     {
         OptionsScreen.Opened(rt);
+        // The services (the online boards' among them) when the options are the first scene of a run.
+        PersistentObjects.Ensure(rt);
         BuildScreen(rt, 0, overlay: false);
     }
 
@@ -57,6 +59,9 @@ public static class OptionsScene
         var calibrate = UIBuilder.Button(content, "CalibrateButton", Texts.Get(overlay ? "options.calibrate_leaves" : "options.calibrate"), MenuKit.Accent, MenuKit.Ink, 42f, screen.OpenCalibration);
         calibrate.Rect().SizeDelta = new Vector2(0f, 110f);
 
+        MenuKit.HeaderRow(content.Transform, "Steering");
+        screen.Steer = SliderRow(content, "SteerSensitivity", out screen.SteerTitle);
+
         MenuKit.HeaderRow(content.Transform, Texts.Get("options.display"));
         var displayRow = Row(content, "Display", 130f);
         screen.Fullscreen = UIBuilder.Toggle(displayRow, "Fullscreen", Texts.Get("options.fullscreen"), MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 44f, false);
@@ -75,6 +80,8 @@ public static class OptionsScene
             b.Rect().Anchor(new Vector2(1f, 0.5f), new Vector2(230f, 88f), new Vector2(-24f - (Localization.Languages.Count - 1 - k) * 245f, 0f));
             screen.LanguageButtons[code] = b;
         }
+
+        LeaderboardOptions.Build(content);
 
         MenuKit.HeaderRow(content.Transform, Texts.Get("options.accessibility"));
         screen.ReduceMotion = ToggleRow(content, "ReduceMotion", Texts.Get("options.reduce_motion"));

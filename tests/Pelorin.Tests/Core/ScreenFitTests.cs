@@ -52,7 +52,8 @@ public sealed class ScreenFitTests : IDisposable
                     foreach (var e in ScreenTour.Elements(dump))
                     {
                         var text = e.GetProperty("text").GetString()!;
-                        if (text.Length == 0) continue;
+                        // Only what the window drew: a list's rows out of its view are not drawn.
+                        if (text.Length == 0 || e.TryGetProperty("visible", out var v) && !v.GetBoolean()) continue;
                         Interlocked.Increment(ref texts);
                         var name = e.GetProperty("name").GetString();
                         if (e.TryGetProperty("overflow", out var o) && o.GetBoolean())
