@@ -94,7 +94,7 @@ public sealed class RunSubmitter : Component
         // The server re-runs with the game's own tuning: a run played with other values would not re-run the same.
         if (TunedKey(rt.Settings) is { } tuned)
         {
-            submissions.NotSubmitted = $"not submitted: played with a changed tuning value ({tuned})";
+            submissions.NotSubmitted = Texts.Format("boards.not_submitted", tuned);
             return;
         }
         submissions.Last = board.Submit(songId, replay);

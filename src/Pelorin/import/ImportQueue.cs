@@ -164,12 +164,12 @@ public sealed class ImportQueue : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OutOfMemoryException)
             {
-                job.Error = "it could not be imported: " + e.Message;
+                job.Error = Localization.For(_runtime).Format("import.could_not", e.Message);
             }
             catch (Exception e)
             {
                 EngineConsole.Exception("Importing " + job.File, e);
-                job.Error = "it could not be imported (" + e.GetType().Name + ")";
+                job.Error = Localization.For(_runtime).Format("import.could_not_kind", e.GetType().Name);
             }
             var done = job;
             if (!_runtime.IsDisposed) _runtime.MainThread.Post(() => Complete(done));
@@ -180,7 +180,7 @@ public sealed class ImportQueue : IDisposable
     {
         if (job.Result != null && !LocalSongs.For(_runtime).Put(job.Result.Level, job.WatchKey))
         {
-            job.Error = "the song could not be saved (see the log)";
+            job.Error = Texts.Get("import.not_saved");
             job.Result = null;
         }
         else if (job.Result == null && job.WatchKey != null)

@@ -70,7 +70,7 @@ public sealed class MySongsMenu : Component
         menu.BeforeCard = section.BeforeCard;
         menu.AfterCard = section.AfterCard;
         // ADD SONG stands in the top bar, across from OPTIONS, so the list is as it was until the player has songs.
-        var add = UIBuilder.Button(root, "AddSong", AddSongLabel, new Color(1f, 1f, 1f, 0.14f), MenuArt.Ink, 30f, section.OpenAddSong);
+        var add = UIBuilder.Button(root, "AddSong", Texts.Get("import.add"), new Color(1f, 1f, 1f, 0.14f), MenuArt.Ink, 30f, section.OpenAddSong);
         add.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f), new Vector2(220f, 70f), new Vector2(30f, -60f), new Vector2(0f, 1f));
         return section;
     }
@@ -123,14 +123,14 @@ public sealed class MySongsMenu : Component
         _pending.Remove(job, out var card);
         if (job.Error != null)
         {
-            Message?.Show($"{Path.GetFileName(job.File)}: {job.Error}");
+            Message?.Show(Texts.Format("import.failed", Path.GetFileName(job.File), job.Error));
             if (card != null && !card.IsDestroyed) SceneObject.Destroy(card.SceneObject);
             return;
         }
         if (job.Result is not { } r) return;
         if (job.Rechart != null)
         {
-            Message?.Show($"{r.Level.name}: charted again, {r.LaneNotes} notes ({LevelViewManager.DifficultyOf(r.Level.complexity).Label})");
+            Message?.Show(Texts.Format("import.recharted", r.Level.name, r.LaneNotes, LevelViewManager.DifficultyOf(r.Level.complexity).Label));
             Refresh();
             return;
         }
@@ -153,7 +153,7 @@ public sealed class MySongsMenu : Component
         var content = Menu?.LevelList?.SceneObject;
         if (content == null) return;
         var card = SongCard.Build(content, "main");
-        card.Level = new LevelData { id = job.Id, name = job.Title, author = "Waiting to import…" };
+        card.Level = new LevelData { id = job.Id, name = job.Title, author = Texts.Get("import.waiting") };
         card.Play?.SceneObject.SetActive(false);
         card.Preview?.SceneObject.SetActive(false);
         card.DifficultyBadge?.SceneObject.SetActive(false);
@@ -163,7 +163,7 @@ public sealed class MySongsMenu : Component
         if (children.Count == 0 || children[0].SceneObject.Name != "MySongsHeading")
         {
             BuildHeading(content).Transform.SetSiblingIndex(0);
-            if (children.Count > 2) SectionTitle(content, AllSongsHeading).Transform.SetSiblingIndex(1);
+            if (children.Count > 2) SectionTitle(content, Texts.Get("import.all_songs")).Transform.SetSiblingIndex(1);
         }
         int at = 0;
         for (int i = 0; i < children.Count; i++)
@@ -243,13 +243,13 @@ public sealed class MySongsMenu : Component
     {
         bool local = LocalSongs.IsLocalId(level.id);
         if (index == 0 && local) BuildHeading(parent);
-        if (!local && index > 0 && _lastWasLocal) SectionTitle(parent, AllSongsHeading);
+        if (!local && index > 0 && _lastWasLocal) SectionTitle(parent, Texts.Get("import.all_songs"));
         _lastWasLocal = local;
     }
 
     private bool _lastWasLocal;
 
-    private static SceneObject BuildHeading(SceneObject parent) => SectionTitle(parent, Heading, "MySongsHeading");
+    private static SceneObject BuildHeading(SceneObject parent) => SectionTitle(parent, Texts.Get("import.heading"), "MySongsHeading");
 
     private static SceneObject SectionTitle(SceneObject parent, string text, string name = "SectionTitle")
     {
@@ -276,7 +276,7 @@ public sealed class MySongsMenu : Component
             button.TargetGraphic = card.DifficultyBadge;
             button.OnClick.AddListener(() => Rechart(level));
         }
-        var remove = UIBuilder.Button(card.SceneObject, "Remove", "REMOVE", new Color(1f, 1f, 1f, 0.12f), MenuArt.Dim, 24f, () => ConfirmRemove(level));
+        var remove = UIBuilder.Button(card.SceneObject, "Remove", Texts.Get("import.remove"), new Color(1f, 1f, 1f, 0.12f), MenuArt.Dim, 24f, () => ConfirmRemove(level));
         remove.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0f), new Vector2(150f, 46f), new Vector2(-60f, 18f), new Vector2(1f, 0f));
     }
 
@@ -285,7 +285,7 @@ public sealed class MySongsMenu : Component
         if (_queue.Jobs.Any(j => !j.Done && j.Id == level.id)) return;
         int next = (level.complexity + 1) % 4;
         _queue.Rechart(level, next);
-        Message?.Show($"{level.name}: charting at {LevelViewManager.DifficultyOf(next).Label}…");
+        Message?.Show(Texts.Format("import.charting", level.name, LevelViewManager.DifficultyOf(next).Label));
     }
 
     /// <summary>Asks before removing: the song's files, bests and replay go with it.</summary>
@@ -298,16 +298,16 @@ public sealed class MySongsMenu : Component
         _dialog = shade.SceneObject;
         var panel = UIBuilder.Image(shade.SceneObject, "Panel", MenuArt.CardColor, roundness: 0.2f);
         panel.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 420f), Vector2.Zero);
-        var text = UIBuilder.Text(panel.SceneObject, "Question", $"Remove \"{level.name}\"?\nIts audio, stars, bests and replay are deleted.", 36f, MenuArt.Ink);
+        var text = UIBuilder.Text(panel.SceneObject, "Question", Texts.Format("import.remove_question", level.name), 36f, MenuArt.Ink);
         text.RectTransform.StretchTop(220f, 30f, 30f);
-        var yes = UIBuilder.Button(panel.SceneObject, "Confirm", "REMOVE", new Color(0.85f, 0.25f, 0.3f), MenuArt.Ink, 34f, () =>
+        var yes = UIBuilder.Button(panel.SceneObject, "Confirm", Texts.Get("import.remove"), new Color(0.85f, 0.25f, 0.3f), MenuArt.Ink, 34f, () =>
         {
             CloseDialog();
-            if (!_local.Remove(level.id)) Message?.Show($"{level.name} could not be removed (see the log)");
+            if (!_local.Remove(level.id)) Message?.Show(Texts.Format("import.remove_failed", level.name));
             else Refresh();
         });
         yes.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(-170f, 40f), new Vector2(0.5f, 0f));
-        var no = UIBuilder.Button(panel.SceneObject, "Cancel", "KEEP", new Color(1f, 1f, 1f, 0.16f), MenuArt.Ink, 34f, CloseDialog);
+        var no = UIBuilder.Button(panel.SceneObject, "Cancel", Texts.Get("import.keep"), new Color(1f, 1f, 1f, 0.16f), MenuArt.Ink, 34f, CloseDialog);
         no.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(170f, 40f), new Vector2(0.5f, 0f));
     }
 
@@ -322,12 +322,12 @@ public sealed class MySongsMenu : Component
         _dialog = shade.SceneObject;
         var panel = UIBuilder.Image(shade.SceneObject, "Panel", MenuArt.CardColor, roundness: 0.1f);
         panel.RectTransform.Stretch(40f);
-        var title = UIBuilder.Text(panel.SceneObject, "Title", AddSongLabel, 48f, MenuArt.Ink, bold: true);
+        var title = UIBuilder.Text(panel.SceneObject, "Title", Texts.Get("import.add"), 48f, MenuArt.Ink, bold: true);
         title.RectTransform.StretchTop(70f, 20f, 20f);
         bool music = SceneObject.Runtime.Settings.GetInt(WatchMusicKey, 0) == 1;
         var files = WatchedFiles(music);
         var help = UIBuilder.Text(panel.SceneObject, "Help",
-            files.Count == 0 ? $"Put Ogg, MP3, WAV or MIDI files in\n{ImportFolder}\nor drop them on the window." : $"Files in {ImportFolder}{(music ? " and " + MusicFolder : "")}:",
+            files.Count == 0 ? Texts.Format("import.put_files", ImportFolder) : music ? Texts.Format("import.files_in_both", ImportFolder, MusicFolder) : Texts.Format("import.files_in", ImportFolder),
             28f, MenuArt.Dim);
         help.RectTransform.StretchTop(110f, 95f, 30f);
         float y = 215f;
@@ -342,7 +342,7 @@ public sealed class MySongsMenu : Component
             b.SceneObject.GetComponent<RectTransform>()!.StretchTop(64f, y, 40f);
             y += 74f;
         }
-        var toggle = UIBuilder.Button(panel.SceneObject, "WatchMusic", music ? "WATCHING MY MUSIC FOLDER: ON" : "WATCH MY MUSIC FOLDER: OFF",
+        var toggle = UIBuilder.Button(panel.SceneObject, "WatchMusic", Texts.Get(music ? "import.watching" : "import.watch"),
             new Color(1f, 1f, 1f, 0.14f), MenuArt.Ink, 28f, () =>
             {
                 SceneObject.Runtime.Settings.SetInt(WatchMusicKey, music ? 0 : 1);
@@ -350,7 +350,7 @@ public sealed class MySongsMenu : Component
                 OpenAddSong();
             });
         toggle.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(700f, 80f), new Vector2(0f, 140f), new Vector2(0.5f, 0f));
-        var close = UIBuilder.Button(panel.SceneObject, "Close", "CLOSE", MenuArt.Accent, MenuArt.Ink, 32f, CloseDialog);
+        var close = UIBuilder.Button(panel.SceneObject, "Close", Texts.Get("import.close"), MenuArt.Accent, MenuArt.Ink, 32f, CloseDialog);
         close.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(300f, 90f), new Vector2(0f, 30f), new Vector2(0.5f, 0f));
     }
 
@@ -400,7 +400,7 @@ public sealed class ImportProgress : Component
         if (_job == null || _bar == null) return;
         double p = _job.Progress;
         _bar.FillAmount = (float)p;
-        if (_card?.Author != null) _card.Author.Text = _job.Started ? $"Importing… {p * 100:0} %" : "Waiting to import…";
+        if (_card?.Author != null) _card.Author.Text = _job.Started ? Texts.Format("import.importing", Math.Round(p * 100)) : Texts.Get("import.waiting");
     }
 }
 

@@ -183,19 +183,17 @@ public sealed class CalibrationScreen : Component
         if (Pulse != null) Pulse.Color = new Color(0.3f, 0.5f, 1f, 0.35f);
         if (offset is { } ms)
         {
-            SetStatus("Done");
-            SetProposal("Proposed offset: " + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms");
+            SetStatus(Texts.Get("calibration.done"));
+            SetProposal(Texts.Format("calibration.proposed", (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture)));
             if (ProposalDetail != null)
-                ProposalDetail.Text = good.ToString(CultureInfo.InvariantCulture) + " of " + CalibrationSession.PressCount.ToString(CultureInfo.InvariantCulture)
-                                      + " presses agree; the offset is " + PlayerOptions.AudioOffsetMs.ToString(CultureInfo.InvariantCulture) + " ms now";
+                ProposalDetail.Text = Texts.Format("calibration.agree", good, CalibrationSession.PressCount, PlayerOptions.AudioOffsetMs);
         }
         else
         {
-            SetStatus("Not enough");
-            SetProposal("Too few good presses");
+            SetStatus(Texts.Get("calibration.not_enough"));
+            SetProposal(Texts.Get("calibration.too_few_title"));
             if (ProposalDetail != null)
-                ProposalDetail.Text = good.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) +
-                                      " near the beat and together; " + CalibrationSession.MinGoodPresses.ToString(CultureInfo.InvariantCulture) + " needed. Try again.";
+                ProposalDetail.Text = Texts.Format("calibration.too_few_detail", good, total, CalibrationSession.MinGoodPresses);
         }
     }
 

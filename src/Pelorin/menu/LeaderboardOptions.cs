@@ -17,14 +17,14 @@ public sealed class LeaderboardOptions : Component
 
     public static LeaderboardOptions Build(SceneObject content)
     {
-        MenuKit.HeaderRow(content.Transform, "Online boards");
+        MenuKit.HeaderRow(content.Transform, Texts.Get("boards.header"));
         var row = UIBuilder.Image(content, "OnlineBoards", MenuKit.Panel, roundness: 0.2f);
         row.RectTransform.SizeDelta = new Vector2(0f, 360f);
         var r = row.SceneObject;
         var options = r.AddComponent<LeaderboardOptions>();
-        options.OptIn = UIBuilder.Toggle(r, "LeaderboardOptIn", "Show my runs on the online boards", MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 42f, false);
+        options.OptIn = UIBuilder.Toggle(r, "LeaderboardOptIn", Texts.Get("boards.opt_in"), MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 42f, false);
         options.OptIn.Rect().StretchTop(90f, 16f, 34f);
-        var label = UIBuilder.Text(r, "NameLabel", "Name", 40f, MenuKit.Ink, TextAlign.Left);
+        var label = UIBuilder.Text(r, "NameLabel", Texts.Get("boards.name"), 40f, MenuKit.Ink, TextAlign.Left);
         label.RectTransform.StretchTop(90f, 130f, 34f);
         label.RectTransform.SetOffsets(new Vector2(34f, label.RectTransform.OffsetMin.Y), new Vector2(-560f, label.RectTransform.OffsetMax.Y));
         options.NameInput = NameField.Build(r, "LeaderboardName");
@@ -61,14 +61,14 @@ public sealed class LeaderboardOptions : Component
         var board = Board;
         string text = board switch
         {
-            null => "Online boards are not available in this build.",
-            { ServerUrl: null } => "No board server is set.",
-            { IsOn: false } => "Off: your runs stay on this computer.",
+            null => Texts.Get("boards.unavailable"),
+            { ServerUrl: null } => Texts.Get("boards.no_server"),
+            { IsOn: false } => Texts.Get("boards.off"),
             _ when NameInput?.Problem is { } p => p,
-            { State: LeaderboardState.Offline } => "Offline: runs are kept and sent when the server answers.",
-            { State: LeaderboardState.NameTaken } => (board.Problem ?? "The name is taken") + ": choose another.",
-            { State: LeaderboardState.Online } => "Online: each run is checked by the server before it ranks.",
-            _ => "Runs are checked by the server before they rank.",
+            { State: LeaderboardState.Offline } => Texts.Get("boards.offline"),
+            { State: LeaderboardState.NameTaken } => Texts.Format("boards.name_taken", board.Problem ?? Texts.Get("boards.name_taken_default")),
+            { State: LeaderboardState.Online } => Texts.Get("boards.online"),
+            _ => Texts.Get("boards.checked"),
         };
         if (Status.Text != text) Status.Text = text;
         if (NameInput != null && !NameInput.Editing && board != null) NameInput.Placeholder = board.PlayerName;
@@ -138,7 +138,7 @@ public sealed class NameField : Component
             }
             else if (input.GetKeyDown(Key.Escape)) Close();
         }
-        var shown = Editing ? _text + "_" : Value.Length > 0 ? Value : Placeholder.Length > 0 ? Placeholder : "(choose a name)";
+        var shown = Editing ? _text + "_" : Value.Length > 0 ? Value : Placeholder.Length > 0 ? Placeholder : Texts.Get("boards.choose_name");
         if (Label != null && Label.Text != shown)
         {
             Label.Text = shown;

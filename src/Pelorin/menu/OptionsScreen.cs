@@ -226,7 +226,7 @@ public sealed class OptionsScreen : Component
     {
         if (SteerTitle == null || Steer == null) return;
         float lanes = PlayerOptions.SteerSensitivity(SceneObject.Runtime.Settings);
-        SteerTitle.Text = "Mouse steering: " + lanes.ToString("0.0#", CultureInfo.InvariantCulture) + (lanes == 1f ? " lane" : " lanes") + " per tenth of the field";
+        SteerTitle.Text = Texts.Format(lanes == 1f ? "options.steer_one" : "options.steer", lanes.ToString("0.0#", Localization.For(SceneObject.Runtime).Culture));
     }
 
     /// <summary>Moves the offset by <paramref name="ms"/> (the fine buttons beside the slider).</summary>

@@ -35,7 +35,7 @@ public sealed class SongCardRank : Component
         _next = now + 0.5;
         var board = Bootstrap.GetService<ILeaderboard>();
         var rank = board is { IsOn: true } ? board.RankOf(Card.LevelId) : null;
-        var text = rank is { } r ? "#" + r.ToString(CultureInfo.InvariantCulture) : "";
+        var text = rank is { } r ? Texts.Format("boards.rank", r) : "";
         if (Text.Text != text) Text.Text = text;
     }
 }

@@ -22,7 +22,7 @@ public static class CalibrationScene
         // From the top: the help line, a large beat light with the count under it, the presses so far on a
         // strip from early to late, the last press in words, and, once the round is over, the proposal.
         const float top = MenuKit.TopBarHeight;
-        var help = UIBuilder.Text(col, "Help", "Press any key, click, or press A on the gamepad on every beat you hear.", 40f, MenuKit.Dim);
+        var help = UIBuilder.Text(col, "Help", Texts.Get("calibration.help"), 40f, MenuKit.Dim);
         help.RectTransform.StretchTop(100f, top + 10f, 60f);
 
         var ring = UIBuilder.Image(col, "PulseRing", new Color(0.3f, 0.5f, 1f, 0.18f), ImageShape.Circle);
@@ -45,9 +45,9 @@ public static class CalibrationScene
         middle.RectTransform.AnchorMin = new Vector2(0.5f, 0f);
         middle.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
         middle.RectTransform.SetOffsets(new Vector2(-2f, 12f), new Vector2(2f, -12f));
-        var early = UIBuilder.Text(strip.SceneObject, "Early", "early", 30f, MenuKit.Dim, TextAlign.Left);
+        var early = UIBuilder.Text(strip.SceneObject, "Early", Texts.Get("calibration.early"), 30f, MenuKit.Dim, TextAlign.Left);
         early.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(200f, 40f), new Vector2(20f, -8f), new Vector2(0f, 1f));
-        var late = UIBuilder.Text(strip.SceneObject, "Late", "late", 30f, MenuKit.Dim, TextAlign.Right);
+        var late = UIBuilder.Text(strip.SceneObject, "Late", Texts.Get("calibration.late"), 30f, MenuKit.Dim, TextAlign.Right);
         late.RectTransform.Anchor(new Vector2(1f, 1f), new Vector2(200f, 40f), new Vector2(-20f, -8f), new Vector2(1f, 1f));
         screen.History = strip.RectTransform;
         for (int i = 0; i < CalibrationSession.PressCount; i++)
@@ -74,11 +74,11 @@ public static class CalibrationScene
         screen.ProposalDetail = UIBuilder.Text(choice.SceneObject, "ProposalDetail", "", 38f, MenuKit.Dim);
         screen.ProposalDetail.ShrinkToFit = true;
         screen.ProposalDetail.RectTransform.StretchTop(80f, 165f, 30f);
-        screen.KeepButton = UIBuilder.Button(choice.SceneObject, "Keep", "Keep", MenuKit.Accent, MenuKit.Ink, 46f, screen.Keep);
+        screen.KeepButton = UIBuilder.Button(choice.SceneObject, "Keep", Texts.Get("calibration.keep"), MenuKit.Accent, MenuKit.Ink, 46f, screen.Keep);
         screen.KeepButton.Rect().Anchor(new Vector2(0f, 0f), new Vector2(300f, 120f), new Vector2(30f, 30f));
-        var discard = UIBuilder.Button(choice.SceneObject, "Discard", "Discard", MenuKit.Track, MenuKit.Ink, 42f, screen.Back);
+        var discard = UIBuilder.Button(choice.SceneObject, "Discard", Texts.Get("calibration.discard"), MenuKit.Track, MenuKit.Ink, 42f, screen.Back);
         discard.Rect().Anchor(new Vector2(0.5f, 0f), new Vector2(290f, 110f), new Vector2(0f, 35f));
-        var again = UIBuilder.Button(choice.SceneObject, "Again", "Again", MenuKit.Track, MenuKit.Ink, 42f, screen.Begin);
+        var again = UIBuilder.Button(choice.SceneObject, "Again", Texts.Get("calibration.again"), MenuKit.Track, MenuKit.Ink, 42f, screen.Begin);
         again.Rect().Anchor(new Vector2(1f, 0f), new Vector2(290f, 110f), new Vector2(-30f, 35f));
         choice.SceneObject.SetActive(false);
 

@@ -44,13 +44,13 @@ public static class MainScene
         var title = UIBuilder.Text(column.SceneObject, "Title", "PELORIN", 86f, MenuArt.Ink, bold: true);
         title.ShadowColor = new Color(0.9f, 0.2f, 0.6f, 0.6f);
         title.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0f, -50f), new Vector2(0.5f, 1f));
-        var subtitle = UIBuilder.Text(column.SceneObject, "Subtitle", "CHOOSE A SONG", 34f, MenuArt.Dim, bold: true);
+        var subtitle = UIBuilder.Text(column.SceneObject, "Subtitle", Texts.Get("menu.subtitle"), 34f, MenuArt.Dim, bold: true);
         subtitle.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(900f, 50f), new Vector2(0f, -165f), new Vector2(0.5f, 1f));
 
         if (runtime.Scenes.Contains(OptionsScene))
         {
             // At the list's top right, level with the title, wherever the list stands.
-            var options = UIBuilder.Button(column.SceneObject, "OptionsButton", "OPTIONS", new Color(1f, 1f, 1f, 0.16f), MenuArt.Ink, 36f,
+            var options = UIBuilder.Button(column.SceneObject, "OptionsButton", Texts.Get("menu.options"), new Color(1f, 1f, 1f, 0.16f), MenuArt.Ink, 36f,
                 () => ScreenFader.LoadScene(runtime, OptionsScene));
             options.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 1f), new Vector2(240f, 90f), new Vector2(-20f, -60f), new Vector2(1f, 1f));
         }
@@ -93,7 +93,7 @@ public static class MainScene
         preview.MainSound = previewSound;
         list.AddComponent<RewardAdsDispatcher>();
 
-        var empty = UIBuilder.Text(listArea.SceneObject, "EmptyMessage", "No songs yet.\nCheck the connection and come back soon.", 40f, MenuArt.Dim);
+        var empty = UIBuilder.Text(listArea.SceneObject, "EmptyMessage", Texts.Get("menu.empty"), 40f, MenuArt.Dim);
         empty.RectTransform.StretchTop(300f, 200f, 40f);
         empty.SceneObject.SetActive(false);
 

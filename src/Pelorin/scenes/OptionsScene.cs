@@ -59,7 +59,7 @@ public static class OptionsScene
         var calibrate = UIBuilder.Button(content, "CalibrateButton", Texts.Get(overlay ? "options.calibrate_leaves" : "options.calibrate"), MenuKit.Accent, MenuKit.Ink, 42f, screen.OpenCalibration);
         calibrate.Rect().SizeDelta = new Vector2(0f, 110f);
 
-        MenuKit.HeaderRow(content.Transform, "Steering");
+        MenuKit.HeaderRow(content.Transform, Texts.Get("options.steering"));
         screen.Steer = SliderRow(content, "SteerSensitivity", out screen.SteerTitle);
 
         MenuKit.HeaderRow(content.Transform, Texts.Get("options.display"));

@@ -25,7 +25,8 @@ public sealed class ScreenFitTests : IDisposable
     [DisplayFact]
     public async Task Every_screen_s_texts_fit_their_boxes_in_both_languages_window_shapes_and_at_200_percent()
     {
-        var runs = Shapes.SelectMany(s => ScreenTour.Stops.Select(stop => (Shape: s, Stop: stop))).ToList();
+        var runs = Shapes.SelectMany(s => ScreenTour.Stops.Where(stop => !stop.PortraitOnly || s is { Size: "540x960", Scale: 100 })
+            .Select(stop => (Shape: s, Stop: stop))).ToList();
         var problems = new List<string>();
         int texts = 0;
         using var slots = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount / 2, 2, 8));

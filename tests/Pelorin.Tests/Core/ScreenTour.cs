@@ -8,7 +8,9 @@ namespace Pelorin.Tests;
 /// prompt, pause, revive countdown and completion panel.</summary>
 internal static class ScreenTour
 {
-    public sealed record Stop(string Name, string[] Args, string Script);
+    /// <summary>One screen's run. <see cref="PortraitOnly"/>: its script clicks where the portrait layout at 100 %
+    /// has a button (other shapes skip it).</summary>
+    public sealed record Stop(string Name, string[] Args, string Script, bool PortraitOnly = false);
 
     private static string Dumps(params double[] at) => string.Concat(at.Select(t => FormattableString.Invariant($"{t:0.00} dump\n")));
 
@@ -20,6 +22,8 @@ internal static class ScreenTour
         new("intro", new[] { "--scene", "Intro" }, Dumps(0.3, 1.5) + "2.0 quit\n"),
         new("consent", new[] { "--scene", "GDPR" }, "0.50 dump\n0.80 down 0.5 0.766\n0.85 up 0.5 0.766\n1.00 dump\n1.10 quit\n"),
         new("menu", new[] { "--scene", "MainScene" }, Dumps(1.5) + "1.6 scroll -3\n" + Dumps(2.0) + "2.1 quit\n"),
+        // ADD SONG at the list's top left opens its dialog.
+        new("add song", new[] { "--scene", "MainScene" }, "1.50 down 0.13 0.049\n1.55 up 0.13 0.049\n" + Dumps(1.8) + "1.9 quit\n", PortraitOnly: true),
         new("options", new[] { "--scene", "Options" }, Scrolled(0.5, 7) + "3.0 quit\n"),
         new("calibration", new[] { "--scene", "Calibration" }, Dumps(0.5, 1.5, 3, 5, 7, 9, 11, 13, 15, 17, 19, 21, 23) + "23.5 quit\n"),
         new("tuning", new[] { "--scene", "Settings" }, Scrolled(0.5, 12) + "4.5 quit\n"),

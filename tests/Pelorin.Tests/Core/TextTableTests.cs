@@ -90,7 +90,7 @@ public sealed class TextTableTests : IDisposable
     }
 
     /// <summary>Texts that are data, not words of the game: empty, numbers and signs, song names and authors,
-    /// key names, the game's name and version.</summary>
+    /// key names, paths, the game's name and version.</summary>
     private static Func<string, bool> DataTexts()
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -103,7 +103,8 @@ public sealed class TextTableTests : IDisposable
         }
         foreach (var k in Enum.GetNames<Key>()) data.Add(k);
         var numbers = new Regex(@"^[\d\s.,:+\-−%/×…]*$");
-        return t => data.Contains(t) || numbers.IsMatch(t);
+        // Paths (the import folder) are data too.
+        return t => data.Contains(t) || numbers.IsMatch(t) || Path.IsPathRooted(t);
     }
 
     /// <summary>Whether <paramref name="text"/> is a text of <paramref name="table"/>, or one with its holes

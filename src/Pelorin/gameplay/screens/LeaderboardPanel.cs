@@ -42,7 +42,7 @@ public sealed class LeaderboardPanel : Component
         lb.Status.ShrinkToFit = true;
         lb.Status.WordWrap = true;
         lb.Status.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(270f, 170f), new Vector2(-355f, -640f));
-        lb.BoardButton = UIBuilder.Button(result, "BoardButton", "TOP 10", new Color(0.22f, 0.3f, 0.6f), Ink, 36f, lb.OpenBoard);
+        lb.BoardButton = UIBuilder.Button(result, "BoardButton", Texts.Get("boards.top"), new Color(0.22f, 0.3f, 0.6f), Ink, 36f, lb.OpenBoard);
         lb.BoardButton.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(220f, 80f), new Vector2(355f, -685f));
 
         // The board is a canvas of its own above the screens, so that the keys and the pad walk its buttons alone.
@@ -53,7 +53,7 @@ public sealed class LeaderboardPanel : Component
         var box = UIBuilder.Node(overlay.SceneObject, "Box");
         box.Anchor(new Vector2(0.5f, 0.5f), new Vector2(960f, 1500f), Vector2.Zero);
         var b = box.SceneObject;
-        lb.BoardTitle = Line(b, "Title", "TOP 10", 64f, Ink, -20f, 90f, bold: true);
+        lb.BoardTitle = Line(b, "Title", Texts.Get("boards.top"), 64f, Ink, -20f, 90f, bold: true);
         lb.BoardMessage = Line(b, "Message", "", 40f, Dim, -130f, 60f);
         for (int i = 0; i < Top; i++)
         {
@@ -63,14 +63,14 @@ public sealed class LeaderboardPanel : Component
             text.WordWrap = false;
             text.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(700f, 80f), new Vector2(-120f, y));
             int row = i;
-            var watch = UIBuilder.Button(b, "Watch" + i, "WATCH", new Color(1f, 0.78f, 0.25f), new Color(0.08f, 0.06f, 0.02f), 30f, () => lb.Watch(row));
+            var watch = UIBuilder.Button(b, "Watch" + i, Texts.Get("boards.watch"), new Color(1f, 0.78f, 0.25f), new Color(0.08f, 0.06f, 0.02f), 30f, () => lb.Watch(row));
             watch.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(200f, 76f), new Vector2(370f, y - 2f));
             text.SceneObject.SetActive(false);
             watch.SceneObject.SetActive(false);
             lb.Rows.Add((text, watch));
         }
         lb.BoardSelf = Line(b, "Self", "", 42f, new Color(1f, 0.84f, 0.32f), -1230f, 70f, bold: true);
-        var close = UIBuilder.Button(b, "CloseBoard", "CLOSE", new Color(0.22f, 0.3f, 0.6f), Ink, 44f, lb.CloseBoard);
+        var close = UIBuilder.Button(b, "CloseBoard", Texts.Get("boards.close"), new Color(0.22f, 0.3f, 0.6f), Ink, 44f, lb.CloseBoard);
         close.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(400f, 120f), new Vector2(0f, 30f));
         canvas.SceneObject.SetActive(false);
         return lb;
@@ -112,7 +112,7 @@ public sealed class LeaderboardPanel : Component
         {
             _download = null;
             if (d.IsCompletedSuccessfully) ReplayWatch.Start(SceneObject.Runtime, d.Result);
-            else if (BoardMessage != null) BoardMessage.Text = "the replay cannot be had: " + (d.Exception?.InnerException?.Message ?? "no answer");
+            else if (BoardMessage != null) BoardMessage.Text = Texts.Format("boards.replay_unavailable", d.Exception?.InnerException?.Message ?? Texts.Get("boards.no_answer"));
         }
     }
 
@@ -120,15 +120,15 @@ public sealed class LeaderboardPanel : Component
     public static (string Text, Color Color) StatusLine(ILeaderboard board, Submission? submission)
     {
         if (submission == null)
-            return board.State == LeaderboardState.Offline ? ("offline", Dim) : ("", Dim);
+            return board.State == LeaderboardState.Offline ? (Texts.Get("boards.state_offline"), Dim) : ("", Dim);
         var s = submission.Current;
         return s.Status switch
         {
-            SubmissionStatus.Verified => ("verified, rank " + (s.Rank?.ToString(CultureInfo.InvariantCulture) ?? "?"), Good),
-            SubmissionStatus.Rejected => ("rejected (" + (s.Reason ?? "no reason given") + ")", Bad),
-            SubmissionStatus.Queued when s.Offline || board.State == LeaderboardState.Offline => (OfflineText, Dim),
-            SubmissionStatus.Queued when board.State == LeaderboardState.NameTaken => ("waiting: " + (board.Problem ?? "the name is taken") + "; choose another in the options", Bad),
-            _ => (Submitting, Dim),
+            SubmissionStatus.Verified => (Texts.Format("boards.verified", s.Rank?.ToString(CultureInfo.InvariantCulture) ?? "?"), Good),
+            SubmissionStatus.Rejected => (Texts.Format("boards.rejected", s.Reason ?? Texts.Get("boards.no_reason")), Bad),
+            SubmissionStatus.Queued when s.Offline || board.State == LeaderboardState.Offline => (Texts.Get("boards.run_offline"), Dim),
+            SubmissionStatus.Queued when board.State == LeaderboardState.NameTaken => (Texts.Format("boards.waiting", board.Problem ?? Texts.Get("boards.name_is_taken")), Bad),
+            _ => (Texts.Get("boards.submitting"), Dim),
         };
     }
 
@@ -147,8 +147,8 @@ public sealed class LeaderboardPanel : Component
         if (song == null || Board is not { IsOn: true } board) return;
         _board = board.Board(song.id, Top);
         _askedAt = Current?.Current.Status;
-        if (BoardTitle != null) BoardTitle.Text = "TOP 10 · " + song.name;
-        if (BoardMessage != null && _shown == null) BoardMessage.Text = "loading…";
+        if (BoardTitle != null) BoardTitle.Text = Texts.Format("boards.top_song", song.name);
+        if (BoardMessage != null && _shown == null) BoardMessage.Text = Texts.Get("boards.loading");
     }
 
     private void UpdateBoard(ILeaderboard board)
@@ -162,7 +162,7 @@ public sealed class LeaderboardPanel : Component
         if (!answer.Ok)
         {
             if (BoardMessage != null)
-                BoardMessage.Text = answer.Unreachable || !task.IsCompletedSuccessfully ? "offline: the board cannot be reached" : answer.Message ?? "the board cannot be read";
+                BoardMessage.Text = answer.Unreachable || !task.IsCompletedSuccessfully ? Texts.Get("boards.unreachable") : answer.Message ?? Texts.Get("boards.unreadable");
             return;
         }
         _shown = answer.Value;
@@ -171,7 +171,7 @@ public sealed class LeaderboardPanel : Component
 
     private void Fill(BoardAnswer answer, string? me)
     {
-        if (BoardMessage != null) BoardMessage.Text = answer.Entries.Count == 0 ? "no verified runs yet" : answer.Players.ToString(CultureInfo.InvariantCulture) + " players";
+        if (BoardMessage != null) BoardMessage.Text = answer.Entries.Count == 0 ? Texts.Get("boards.empty") : Texts.Format("boards.players", answer.Players);
         for (int i = 0; i < Rows.Count; i++)
         {
             var (text, watch) = Rows[i];
@@ -180,20 +180,20 @@ public sealed class LeaderboardPanel : Component
             watch.SceneObject.SetActive(has);
             if (!has) continue;
             var e = answer.Entries[i];
-            text.Text = string.Format(CultureInfo.InvariantCulture, "{0}. {1}   {2}   {3:0}%   x{4}", e.Rank, e.Name, e.Score, e.Progress * 100f, e.Combo);
+            text.Text = Texts.Format("boards.entry", e.Rank, e.Name, e.Score, MathF.Round(e.Progress * 100f), e.Combo);
             text.Color = e.Player == me ? new Color(1f, 0.84f, 0.32f) : Ink;
         }
         if (BoardSelf != null)
             BoardSelf.Text = answer.Self is { } self
-                ? string.Format(CultureInfo.InvariantCulture, "You: rank {0} of {1}, score {2}", self.Rank, answer.Players, self.Score)
-                : "You: not on this board yet";
+                ? Texts.Format("boards.you", self.Rank, answer.Players, self.Score)
+                : Texts.Get("boards.you_none");
     }
 
     private void Watch(int row)
     {
         if (_shown == null || row >= _shown.Entries.Count || _download != null || Board is not { } board) return;
         _download = board.DownloadReplay(_shown.Entries[row].RunId);
-        if (BoardMessage != null) BoardMessage.Text = "fetching the replay…";
+        if (BoardMessage != null) BoardMessage.Text = Texts.Get("boards.fetching");
     }
 
     protected override void OnDisable() => CloseBoard();
