@@ -22,6 +22,10 @@ public sealed class Canvas : Component, IOverlayDrawable
     /// <summary>The blend of width and height (only with <see cref="CanvasScaleMode.MatchWidthOrHeight"/>).</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>The narrowest the canvas may be made by the player's UI scale, in canvas units (0: any): a screen
+    /// whose parts do not reflow below this width takes as much of the UI scale as keeps it this wide.</summary>
+    public float MinimumWidth { get; set; }
+
     /// <summary>Texts are never drawn smaller than this many pixels high (before their own scaling, so a
     /// zoom animation stays proportional): a small window keeps its texts legible.</summary>
     public float MinTextPixels { get; set; } = 11f;
@@ -106,7 +110,11 @@ public sealed class Canvas : Component, IOverlayDrawable
         var reference = Vector2.Max(ReferenceResolution, new Vector2(1f));
         // The player's UI scale makes every unit bigger: the canvas has fewer units and its screens lay out in them.
         float ui = SceneObject.Runtime.Services.TryGet<DisplayPreferences>()?.UiScale ?? 1f;
-        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(width / reference.X, height / reference.Y) * ui;
+        if (ScaleMode == CanvasScaleMode.Expand)
+        {
+            float fit = MathF.Min(width / reference.X, height / reference.Y);
+            return ui > 1f && MinimumWidth > 0f ? MathF.Max(fit, MathF.Min(fit * ui, width / MinimumWidth)) : fit * ui;
+        }
         float logW = MathF.Log2(width / reference.X), logH = MathF.Log2(height / reference.Y);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * m) * ui;

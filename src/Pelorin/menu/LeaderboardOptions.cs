@@ -26,9 +26,15 @@ public sealed class LeaderboardOptions : Component
         options.OptIn.Rect().StretchTop(90f, 16f, 34f);
         var label = UIBuilder.Text(r, "NameLabel", Texts.Get("boards.name"), 40f, MenuKit.Ink, TextAlign.Left);
         label.RectTransform.StretchTop(90f, 130f, 34f);
-        label.RectTransform.SetOffsets(new Vector2(34f, label.RectTransform.OffsetMin.Y), new Vector2(-560f, label.RectTransform.OffsetMax.Y));
+        label.RectTransform.AnchorMax = new Vector2(0.45f, 1f);
+        label.RectTransform.SetOffsets(new Vector2(34f, label.RectTransform.OffsetMin.Y), new Vector2(-10f, label.RectTransform.OffsetMax.Y));
         options.NameInput = NameField.Build(r, "LeaderboardName");
-        options.NameInput.Button!.Rect().Anchor(new Vector2(1f, 1f), new Vector2(520f, 90f), new Vector2(-30f, -130f));
+        // The right part of the row, whatever its width (a large UI scale makes the column narrow).
+        var field = options.NameInput.Button!.Rect();
+        field.AnchorMin = new Vector2(0.45f, 1f);
+        field.AnchorMax = new Vector2(1f, 1f);
+        field.Pivot = new Vector2(0.5f, 1f);
+        field.SetOffsets(new Vector2(0f, -220f), new Vector2(-30f, -130f));
         options.Status = UIBuilder.Text(r, "LeaderboardStatus", "", 32f, MenuKit.Dim, TextAlign.Left);
         options.Status.ShrinkToFit = true;
         options.Status.RectTransform.StretchTop(80f, 250f, 34f);

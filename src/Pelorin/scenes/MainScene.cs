@@ -26,6 +26,9 @@ public static class MainScene
     {
         PersistentObjects.Ensure(runtime);
         var canvas = UIBuilder.Canvas(runtime, "MenuCanvas", sortOrder: 5);
+        // The cards do not reflow narrower than the reference column: a large UI scale grows the menu only as
+        // far as the window keeps that width.
+        canvas.MinimumWidth = ListWidth;
         var root = canvas.SceneObject;
 
         var bg = UIBuilder.Image(root, "Background", MenuArt.Background);
@@ -141,7 +144,8 @@ public sealed class MenuColumn : Component
         var rt = SceneObject.GetComponent<RectTransform>();
         var canvas = SceneObject.GetComponentInParent<Canvas>();
         if (rt == null || canvas == null) return;
-        float width = Math.Clamp(canvas.Size.X - 2f * Margin, MainScene.ListWidth, MainScene.MaxListWidth);
+        // No narrower than the reference, unless a large UI scale leaves the canvas itself narrower.
+        float width = canvas.Size.X < MainScene.ListWidth ? canvas.Size.X : Math.Clamp(canvas.Size.X - 2f * Margin, MainScene.ListWidth, MainScene.MaxListWidth);
         if (MathF.Abs(rt.SizeDelta.X - width) < 0.5f) return;
         rt.SetOffsets(new Vector2(-width / 2f, 0f), new Vector2(width / 2f, 0f));
     }
