@@ -73,6 +73,9 @@ internal static class Flashes
         var parts = size.Split('x');
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-flashes-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        // The packaged catalogue and songs: no content server is asked (none answers here).
+        File.WriteAllText(Path.Combine(dir, "settings.json"),
+            "{ \"string\": { \"CONTENT_CONFIG_HOST\": \"http://127.0.0.1:9\", \"CONTENT_TRACK_HOST\": \"http://127.0.0.1:9\" }, \"int\": { \"GDPR_APPLIED\": 1 } }");
         try
         {
             var options = new GameOptions
@@ -98,6 +101,12 @@ internal static class Flashes
                 host.AfterFrame = r =>
                 {
                     after?.Invoke(r);
+                    // A run that has not started after a minute (a song that cannot be had) ends the measurement.
+                    if (clock.Elapsed.TotalSeconds > 60 && Gameplay.GameManager.Instance is not { tutorialEnd: true })
+                    {
+                        lost = true;
+                        r.App.Quit();
+                    }
                     // A run the bot lost waits on the revive screen: it ends the measurement too.
                     if (Gameplay.GameManager.Instance is { } gm && (gm.gameEnd || gm.reviveScreen is { } rs && rs.SceneObject.ActiveInHierarchy))
                     {

@@ -105,7 +105,11 @@ public sealed class Localization
         Culture = CultureFor(English);
     }
 
-    private void Warn(string line) => EngineConsole.WriteTo(_console, ConsoleLevel.Warning, line);
+    private void Warn(string line)
+    {
+        if (_console != null) EngineConsole.WriteTo(_console, ConsoleLevel.Warning, line);
+        else EngineConsole.Warning(line);
+    }
 
     public static Localization For(EngineRuntime runtime) => runtime.Services.GetOrAdd(r => new Localization(r));
 
