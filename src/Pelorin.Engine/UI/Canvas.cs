@@ -26,6 +26,9 @@ public sealed class Canvas : Component, IOverlayDrawable
     /// whose parts do not reflow below this width takes as much of the UI scale as keeps it this wide.</summary>
     public float MinimumWidth { get; set; }
 
+    /// <summary>The same for the height: a screen laid out from the top without scrolling.</summary>
+    public float MinimumHeight { get; set; }
+
     /// <summary>Texts are never drawn smaller than this many pixels high (before their own scaling, so a
     /// zoom animation stays proportional): a small window keeps its texts legible.</summary>
     public float MinTextPixels { get; set; } = 11f;
@@ -105,6 +108,9 @@ public sealed class Canvas : Component, IOverlayDrawable
         }
     }
 
+    /// <summary>Screen pixels per canvas unit for a screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public float ScaleFor(int width, int height) => ComputeScale(width, height);
+
     private float ComputeScale(int width, int height)
     {
         var reference = Vector2.Max(ReferenceResolution, new Vector2(1f));
@@ -113,7 +119,10 @@ public sealed class Canvas : Component, IOverlayDrawable
         if (ScaleMode == CanvasScaleMode.Expand)
         {
             float fit = MathF.Min(width / reference.X, height / reference.Y);
-            return ui > 1f && MinimumWidth > 0f ? MathF.Max(fit, MathF.Min(fit * ui, width / MinimumWidth)) : fit * ui;
+            float scaled = fit * ui;
+            if (ui > 1f && MinimumWidth > 0f) scaled = MathF.Min(scaled, width / MinimumWidth);
+            if (ui > 1f && MinimumHeight > 0f) scaled = MathF.Min(scaled, height / MinimumHeight);
+            return MathF.Max(fit, scaled);
         }
         float logW = MathF.Log2(width / reference.X), logH = MathF.Log2(height / reference.Y);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

@@ -59,6 +59,8 @@ public static class UIBuilder
         var img = Image(parent, name, color, roundness: 0.5f);
         var button = img.SceneObject.AddComponent<UIButton>();
         var text = Text(img.SceneObject, "Label", label, fontSize, labelColor, TextAlign.Center, bold: true);
+        // A label too long for its button (a longer language) is drawn smaller on its one line, not wrapped.
+        text.ShrinkToFit = !label.Contains('\n');
         text.RectTransform.Stretch();
         if (onClick != null) button.OnClick.AddListener(onClick);
         return button;

@@ -165,6 +165,10 @@ public sealed class UIText : UIGraphic
             _lines.Add(Text);
         else SplitLines(g, width, size);
         _cachedFit = 1f;
+        // A no-break space keeps a number with its unit when lines are made; it is drawn as a space (the
+        // packaged font gives it no width).
+        for (int i = 0; i < _lines.Count; i++)
+            if (_lines[i].IndexOf('\u00a0') >= 0) _lines[i] = _lines[i].Replace('\u00a0', ' ');
         float widest = 0f;
         foreach (var l in _lines) widest = MathF.Max(widest, g.MeasureText(l, size, Bold).X);
         _cachedWidest = widest;

@@ -19,6 +19,8 @@ public static class GameHud
     public static Canvas Build(EngineRuntime rt, GameManager gm)
     {
         var canvas = UIBuilder.Canvas(rt, "HUD", sortOrder: 10);
+        // The HUD keeps the portrait reference's width: a large UI scale grows it as far as the window allows.
+        canvas.MinimumWidth = 1080f;
         var root = canvas.SceneObject;
         gm.Hud = canvas;
 

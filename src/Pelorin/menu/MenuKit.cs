@@ -124,8 +124,7 @@ public sealed class LandscapeZoom : Component
         var wanted = new System.Numerics.Vector2(MenuKit.ColumnWidth, height);
         if (_canvas.ReferenceResolution != wanted) _canvas.ReferenceResolution = wanted;
         if (Column == null) return;
-        float ui = SceneObject.Runtime.Services.TryGet<DisplayPreferences>()?.UiScale ?? 1f;
-        float scale = MathF.Min(screen.Width / wanted.X, screen.Height / wanted.Y) * ui;
+        float scale = _canvas.ScaleFor(screen.Width, screen.Height);
         float width = MathF.Min(MenuKit.ColumnWidth, screen.Width / MathF.Max(1e-6f, scale));
         if (MathF.Abs(Column.SizeDelta.X - width) > 0.01f) Column.SizeDelta = new System.Numerics.Vector2(width, Column.SizeDelta.Y);
     }

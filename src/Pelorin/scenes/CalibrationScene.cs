@@ -15,6 +15,8 @@ public static class CalibrationScene
     public static void Build(EngineRuntime rt)
     {
         var (canvas, column) = MenuKit.Screen(rt, "CalibrationCanvas");
+        // Laid out from the top without scrolling: a large UI scale keeps the whole round in the window.
+        canvas.MinimumHeight = 1500f;
         var screen = canvas.SceneObject.AddComponent<CalibrationScreen>();
         MenuKit.TopBar(column, Texts.Get("calibration.title"), Texts.Get("common.back"), screen.Back);
         var col = column.SceneObject;

@@ -17,6 +17,8 @@ public static class SettingsScene
     public static void Build(EngineRuntime rt)
     {
         var (canvas, column) = MenuKit.Screen(rt, "SettingsCanvas");
+        // The rows' sliders sit between fixed labels: the panel keeps room for them at a large UI scale.
+        canvas.MinimumWidth = 800f;
         var list = MenuKit.List(column);
         var controller = canvas.SceneObject.AddComponent<PhxController>();
         controller.Parent = list.Content!.Transform;

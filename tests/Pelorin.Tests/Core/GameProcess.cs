@@ -11,14 +11,20 @@ internal sealed class GameProcess : IDisposable
     private readonly StringBuilder _out = new(), _err = new();
     private readonly TaskCompletionSource _outDone = new(), _errDone = new();
 
-    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    /// <param name="wrapper">a program and its arguments to start the game under (e.g. a display of its own)</param>
+    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? environment = null, IReadOnlyList<string>? wrapper = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (wrapper is { Count: > 0 })
+        {
+            foreach (var w in wrapper.Skip(1)) info.ArgumentList.Add(w);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())

@@ -22,11 +22,16 @@ public sealed class ScreenFitTests : IDisposable
         ("ru", "540x960", 200), ("ru", "1280x720", 200),
     };
 
-    [DisplayFact]
+    /// <summary>Each game gets a display of its own: windows sharing one take the focus from each other, and a
+    /// game whose window loses the focus pauses.</summary>
+    private static string[] OwnDisplay(int k) =>
+        new[] { "xvfb-run", "-a", "-n", (400 + 3 * k).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1200x24" };
+
+    [DisplayFact("xvfb-run")]
     public async Task Every_screen_s_texts_fit_their_boxes_in_both_languages_window_shapes_and_at_200_percent()
     {
         var runs = Shapes.SelectMany(s => ScreenTour.Stops.Where(stop => !stop.PortraitOnly || s is { Size: "540x960", Scale: 100 })
-            .Select(stop => (Shape: s, Stop: stop))).ToList();
+            .Select(stop => (Shape: s, Stop: stop))).Select((r, k) => (r.Shape, r.Stop, Index: k)).ToList();
         var problems = new List<string>();
         int texts = 0;
         using var slots = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
@@ -40,7 +45,7 @@ public sealed class ScreenFitTests : IDisposable
                 {
                     "--lang", run.Shape.Language, "--size", run.Shape.Size, "--ui-scale", run.Shape.Scale.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 });
-                using var game = new GameProcess(args);
+                using var game = new GameProcess(args, wrapper: OwnDisplay(run.Index));
                 int code = await game.ExitAsync(TimeSpan.FromMinutes(3));
                 var where = $"{run.Stop.Name} ({run.Shape.Language}, {run.Shape.Size}, {run.Shape.Scale} %)";
                 if (code != 0)

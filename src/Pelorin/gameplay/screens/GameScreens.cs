@@ -134,6 +134,7 @@ public static class GameScreens
         badge.RaycastTarget = false;
         badge.RectTransform.Stretch();
         var badgeText = UIBuilder.Text(badge.SceneObject, "Text", Texts.Get("revive.ad"), 40f, Primary, bold: true);
+        badgeText.ShrinkToFit = true;
         badgeText.RectTransform.Stretch();
         ads.AdBanner = badge.SceneObject;
         var spinner = UIBuilder.Image(adsButton.SceneObject, "Progress", Dark, ImageShape.Circle);
