@@ -7,7 +7,8 @@ namespace Pelorin.Bench;
 /// <summary>Counts the general flashes a player sees: plays a song with the bot in the real window (under Xvfb
 /// here) through the game's own start, reads every presented frame and counts its flashes per second
 /// (<see cref="FlashCounter"/>). <c>dotnet run -c Release --project bench/Pelorin.Bench -- flashes [--reduce-motion]
-/// [--size WxH] SONG_ID ...</c> prints one line a song: the worst second's flashes, when it starts, the frames read
+/// [--size WxH] SONG_ID ...</c> (one song: under a display, e.g. xvfb-run; several: each under a display of its own
+/// that xvfb-run starts) prints one line a song: the worst second's flashes, when it starts, the frames read
 /// and their rate. With no song, every packaged song, each in a process of its own, two at once.</summary>
 internal static class Flashes
 {
@@ -27,12 +28,15 @@ internal static class Flashes
                 return 2;
             }
         }
-        if (WindowGame.NoDisplay() is { } problem)
+        if (songs.Count == 1)
         {
-            Console.Error.WriteLine("flashes: " + problem);
-            return 2;
+            if (WindowGame.NoDisplay() is { } problem)
+            {
+                Console.Error.WriteLine("flashes: " + problem);
+                return 2;
+            }
+            return Measure(songs[0], reduce, size);
         }
-        if (songs.Count == 1) return Measure(songs[0], reduce, size);
         if (songs.Count == 0) songs.AddRange(PackagedSongs());
         return Fan(songs, reduce, size);
     }
@@ -40,7 +44,8 @@ internal static class Flashes
     private static IEnumerable<int> PackagedSongs() =>
         Catalogue.JsonHandler.ParseData(File.ReadAllBytes(Path.Combine(BenchAssets.Find(), "Preset", "Preset.json"))).levels.Select(l => l.id);
 
-    /// <summary>Each song in a process of its own (one window a process), four at a time, lines in song order.</summary>
+    /// <summary>Each song in a process of its own, on a display of its own (windows that share one take the focus
+    /// from each other, and a game that loses the focus pauses), two at a time, lines in song order.</summary>
     private static int Fan(List<int> songs, bool reduce, string size)
     {
         var lines = new string[songs.Count];
@@ -48,7 +53,8 @@ internal static class Flashes
         Parallel.For(0, songs.Count, new ParallelOptions { MaxDegreeOfParallelism = 2 }, k =>
         {
             var self = Environment.ProcessPath!;
-            var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-a", "-n", (600 + 7 * k).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", self }) psi.ArgumentList.Add(a);
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Flashes).Assembly.Location);
             psi.ArgumentList.Add("flashes");
             if (reduce) psi.ArgumentList.Add("--reduce-motion");

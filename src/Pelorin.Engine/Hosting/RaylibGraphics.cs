@@ -25,12 +25,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     public RaylibGraphics(string assetsPath)
     {
         _onTextureDestroyed = OnTextureDestroyed;
-        var codepoints = new List<int>();
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        for (int c = 0xA0; c < 0x180; c++) codepoints.Add(c);
-        for (int c = 0x400; c < 0x460; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2605, 0x2606, 0x25B6, 0x2715, 0x2190, 0x2191, 0x2192, 0x2193 });
-        var cps = codepoints.ToArray();
+        var cps = FontGlyphs.Codepoints;
         var regular = Path.Combine(assetsPath, "Fonts", "DejaVuSans.ttf");
         var bold = Path.Combine(assetsPath, "Fonts", "DejaVuSans-Bold.ttf");
         if (File.Exists(regular) && File.Exists(bold))

@@ -167,8 +167,12 @@ public sealed class UIText : UIGraphic
         _cachedFit = 1f;
         // A no-break space keeps a number with its unit when lines are made; it is drawn as a space (the
         // packaged font gives it no width).
+        // A character the font lacks shows as a box.
         for (int i = 0; i < _lines.Count; i++)
+        {
             if (_lines[i].IndexOf('\u00a0') >= 0) _lines[i] = _lines[i].Replace('\u00a0', ' ');
+            _lines[i] = FontGlyphs.Covered(_lines[i]);
+        }
         float widest = 0f;
         foreach (var l in _lines) widest = MathF.Max(widest, g.MeasureText(l, size, Bold).X);
         _cachedWidest = widest;

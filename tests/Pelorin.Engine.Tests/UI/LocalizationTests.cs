@@ -80,3 +80,20 @@ public sealed class LocalizationTests : IDisposable
         Assert.DoesNotMatch(p, "Best: 500");
     }
 }
+
+public class FontGlyphsTests
+{
+    [Theory]
+    [InlineData("Песня ★ Ελλάδα", "Песня ★ Ελλάδα")]
+    [InlineData("曲 ok", "□ ok")]
+    [InlineData("a😀b", "a□b")]
+    [InlineData("two\nlines", "two\nlines")]
+    public void A_character_the_font_lacks_shows_as_a_box(string text, string shown) => Assert.Equal(shown, FontGlyphs.Covered(text));
+
+    [Fact]
+    public void A_text_the_font_covers_is_kept_as_it_is()
+    {
+        var t = "Громкость музыки: 100 %";
+        Assert.Same(t, FontGlyphs.Covered(t));
+    }
+}

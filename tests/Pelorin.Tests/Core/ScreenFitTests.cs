@@ -45,12 +45,20 @@ public sealed class ScreenFitTests : IDisposable
                 {
                     "--lang", run.Shape.Language, "--size", run.Shape.Size, "--ui-scale", run.Shape.Scale.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 });
-                using var game = new GameProcess(args, wrapper: OwnDisplay(run.Index));
-                int code = await game.ExitAsync(TimeSpan.FromMinutes(3));
+                // A display that another start took at the same moment fails to open: such a start is tried again.
+                int code = -1;
+                string errors = "";
+                for (int attempt = 0; attempt < 3; attempt++)
+                {
+                    using var game = new GameProcess(args, wrapper: OwnDisplay(run.Index + 60 * attempt));
+                    code = await game.ExitAsync(TimeSpan.FromMinutes(3));
+                    errors = game.Errors + game.Output;
+                    if (code == 0 || !errors.Contains("Failed to open display", StringComparison.Ordinal)) break;
+                }
                 var where = $"{run.Stop.Name} ({run.Shape.Language}, {run.Shape.Size}, {run.Shape.Scale} %)";
                 if (code != 0)
                 {
-                    lock (problems) problems.Add($"{where}: exit {code}: {game.Errors}");
+                    lock (problems) problems.Add($"{where}: exit {code}: {errors}");
                     return;
                 }
                 var (w, h) = (int.Parse(run.Shape.Size.Split('x')[0]), int.Parse(run.Shape.Size.Split('x')[1]));
