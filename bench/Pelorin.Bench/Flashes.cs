@@ -121,9 +121,10 @@ internal static class Flashes
                     }
                 };
             });
-            var (worst, at) = counter.WorstSecond();
+            var (worst, at, window) = counter.WorstSecond();
+            string[] where = { "top left", "top", "top right", "left", "middle", "right", "bottom left", "bottom", "bottom right" };
             Console.WriteLine(FormattableString.Invariant(
-                $"song {song}: worst second {worst} flashes (from {at:0.0} s), {counter.TotalFlashes} in all, {counter.Frames} frames at {counter.FrameRate:0.0} fps{(reduce ? ", reduced motion" : "")}{(lost ? ", the bot lost the run" : "")}"));
+                $"song {song}: worst second {worst} flashes (from {at:0.0} s, {where[window]} quarter), {counter.TotalFlashes} in all, {counter.Frames} frames at {counter.FrameRate:0.0} fps{(reduce ? ", reduced motion" : "")}{(lost ? ", the bot lost the run" : "")}"));
             return code;
         }
         finally

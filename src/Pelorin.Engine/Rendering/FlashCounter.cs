@@ -81,13 +81,15 @@ public sealed class FlashCounter
         for (int i = 0; i < _windows.Length; i++) _windows[i].Add(time, windows[i]);
     }
 
-    /// <summary>The most flashes any window shows in any second, and when that second starts.</summary>
-    public (int flashes, double at) WorstSecond()
+    /// <summary>The most flashes any window shows in any second, when that second starts, and the window (0 to 8,
+    /// rows of three from the top left).</summary>
+    public (int flashes, double at, int window) WorstSecond()
     {
-        int worst = 0;
+        int worst = 0, where = 0;
         double at = 0;
-        foreach (var w in _windows)
+        for (int k = 0; k < _windows.Length; k++)
         {
+            var w = _windows[k];
             var t = w.Transitions;
             int start = 0;
             for (int end = 0; end < t.Count; end++)
@@ -98,10 +100,11 @@ public sealed class FlashCounter
                 {
                     worst = flashes;
                     at = t[start];
+                    where = k;
                 }
             }
         }
-        return (worst, at);
+        return (worst, at, where);
     }
 
     /// <summary>Flashes in all (each window's pairs of opposing changes; the most of any window).</summary>

@@ -49,7 +49,9 @@ public sealed class PlatformController : Component, ITileMarkers
     {
         if (resolved || !IsActiveAndEnabled) return;
         StartBounce();
-        if (normalFx != null && normalFx.ActiveInHierarchy) platformResolvedMesh?.SetActive(true);
+        // The landed tile's lit plate is a flash under the avatar: left out with reduced motion.
+        bool still = Runtime.Services.TryGet<DisplayPreferences>()?.ReduceMotion == true;
+        if (!still && normalFx != null && normalFx.ActiveInHierarchy) platformResolvedMesh?.SetActive(true);
         resolved = true;
     }
 
