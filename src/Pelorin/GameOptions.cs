@@ -30,6 +30,10 @@ public sealed class GameOptions
     public string? Replay { get; set; }
     /// <summary>The window's frame cap (--fps N, 0 for none) instead of the game's own 60.</summary>
     public int? FrameRateCap { get; set; }
+    /// <summary>Practise the song (--practice) from a point (--from SECONDS of the song) at a rate (--rate R).</summary>
+    public bool Practice { get; set; }
+    public double? PracticeFrom { get; set; }
+    public double? PracticeRate { get; set; }
 
     /// <summary>The usage text, with the names of the game's scenes.</summary>
     public static string Usage => UsageTemplate.Replace("{scenes}", string.Join(", ", Scenes.GameScenes.Names));
@@ -58,6 +62,9 @@ public sealed class GameOptions
           --record FILE       record the session's input, frame steps and seeds to FILE
           --replay SONG|FILE  play back the best run of song SONG (or a replay file)
           --dump FILE         write what is on screen, as JSON lines, at each 'dump' event and at exit
+          --practice          practise the song of --level in the game scene (nothing is stored as a run)
+          --from SECONDS      with --practice: start at that time of the song (snapped to a line)
+          --rate R            with --practice: play at R times the speed, 0.5 to 1.5 in steps of 0.05
           --help              show this text
         """;
 
@@ -140,6 +147,15 @@ public sealed class GameOptions
                     else if (a == "--record") o.RecordPath = value;
                     else o.Replay = value;
                     break;
+                case "--practice":
+                    o.Practice = true;
+                    break;
+                case "--from" or "--rate":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || double.IsNaN(number))
+                        return Fail(out error, a == "--from" ? "--from needs a time of the song in seconds, e.g. 30.5" : "--rate needs a rate, e.g. 0.75");
+                    if (a == "--from") o.PracticeFrom = number;
+                    else o.PracticeRate = number;
+                    break;
                 case "--help" or "-h":
                     o.ShowHelp = true;
                     break;
@@ -148,6 +164,14 @@ public sealed class GameOptions
             }
         }
         if (o.InputPath != null && o.Replay != null) return Fail(out error, "--input and --replay cannot be combined");
+        if (!o.Practice && (o.PracticeFrom != null || o.PracticeRate != null))
+            return Fail(out error, (o.PracticeFrom != null ? "--from" : "--rate") + " goes with --practice");
+        if (o.Practice)
+        {
+            if (o.Replay != null) return Fail(out error, "--practice and --replay cannot be combined");
+            if (o.Scene != null && o.Scene != Scenes.GameScene.Name) return Fail(out error, "--practice plays in the game scene (--scene GameScene)");
+            o.Scene = Scenes.GameScene.Name;
+        }
         return o;
     }
 

@@ -44,6 +44,8 @@ public static class GameScene
             BuildLevel(gm);
             var avatar = BuildPlayer(gm);
             BuildColors(root, avatar);
+            // After the colours: a practice's start restores them.
+            root.AddComponent<PracticeController>();
             BuildWorld(gm);
             BuildHud(gm);
 
