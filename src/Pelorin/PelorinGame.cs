@@ -12,21 +12,18 @@ public static class PelorinGame
 {
     public const string TAG = nameof(PelorinGame);
 
-    /// <summary>The options of the current run (scenes read --level and --autoplay from here).</summary>
-    public static GameOptions Options { get; private set; } = new();
+    /// <summary>The command-line options of the runtime the caller runs in (a service of the runtime).</summary>
+    public static GameOptions Options => EngineRuntime.CurrentOrNull?.Services.TryGet<GameOptions>() ?? new GameOptions();
 
     public static EngineRuntime CreateRuntime(GameOptions options, string? assetsPath = null)
     {
-        Options = options;
         // Errors, the game's and the service layer's, always reach standard error; informational lines and
         // warnings only show from --log debug down.
         var level = options.LogLevel ?? LogLevel.ERROR;
-        EngineConsole.EchoInfo = level <= LogLevel.DEBUG;
-        EngineConsole.EchoWarnings = level <= LogLevel.DEBUG;
-        Log.Logger = new MockLogger();
-        Log.MinLevel = level;
         var runtime = new EngineRuntime(new EngineOptions
         {
+            EchoInfo = level <= LogLevel.DEBUG,
+            EchoWarnings = level <= LogLevel.DEBUG,
             DataPath = options.DataDir,
             AssetsPath = assetsPath,
             FixedStep = options.Headless,
@@ -34,30 +31,15 @@ public static class PelorinGame
             ScreenWidth = options.WindowSize?.Width ?? 540,
             ScreenHeight = options.WindowSize?.Height ?? 960,
         });
+        runtime.Services.Set(options);
+        runtime.Services.Set(new Log.Settings { Logger = new MockLogger(), MinLevel = level });
         runtime.App.CountUse();
         Tasks.ContentChecks.RemoveLeftovers();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
-        FollowAdSoundPause(runtime);
         GameScenes.RegisterAll(runtime);
         return runtime;
-    }
-
-    private static bool _followingAdPause;
-
-    /// <summary>Full-screen ads pause game sound through the service layer's flag; the mixer follows it.</summary>
-    private static void FollowAdSoundPause(EngineRuntime runtime)
-    {
-        // A new game starts with no ad on screen (an earlier one in this process may have ended under an ad).
-        Velmora.Ads.AudioPause.Paused = false;
-        runtime.Audio.Paused = false;
-        if (_followingAdPause) return;
-        _followingAdPause = true;
-        Velmora.Ads.AudioPause.Changed += paused =>
-        {
-            if (EngineRuntime.HasCurrent) EngineRuntime.Current.Audio.Paused = paused;
-        };
     }
 
     /// <summary>Loads the scene the options ask for, else the first scene of the game.</summary>

@@ -193,8 +193,8 @@ public sealed class AnalyticsAdapterTests
     {
         using var w = new ServiceWorld();
         var good = Path.Combine(w.DataPath, AnalyticsSink.FolderName, "after.jsonl");
-        SinkWriter.Enqueue(Path.Combine(w.DataPath, "bad\0name.jsonl"), "{}\n"u8.ToArray());
-        SinkWriter.Enqueue(good, "{\"n\":1}\n"u8.ToArray());
+        SinkWriter.Enqueue(Path.Combine(w.DataPath, "bad\0name.jsonl"), "{}\n"u8.ToArray(), w.Runtime);
+        SinkWriter.Enqueue(good, "{\"n\":1}\n"u8.ToArray(), w.Runtime);
         Assert.True(SinkWriter.Flush(5000));
         Assert.Equal("{\"n\":1}\n", File.ReadAllText(good));
         Assert.True(w.HasLine("could not be written", ConsoleLevel.Error));

@@ -117,7 +117,7 @@ public sealed class LookupTests
     public void Resources_are_found_by_name_inside_their_folder_only(string name, bool found)
     {
         using var w = new ServiceWorld();
-        Assert.Equal(found, Resources.Locate(name) != null);
+        Assert.Equal(found, w.Runtime.Resources.Locate(name) != null);
     }
 
     [Fact]

@@ -19,7 +19,6 @@ public sealed class MediationTests
 
         public Ads(HouseAdSettings settings, Action<ServiceWorld>? before = null)
         {
-            AudioPause.Paused = false;
             W = new ServiceWorld(beforeStart: before);
             Sdk = HouseAdSdk.For(W.Runtime);
             Sdk.Settings = settings;
@@ -48,7 +47,6 @@ public sealed class MediationTests
         public void Dispose()
         {
             W.Dispose();
-            AudioPause.Paused = false;
         }
     }
 
@@ -149,7 +147,7 @@ public sealed class MediationTests
         a.W.Host.Step(4);
         Assert.True(a.Sdk.IsShowing);
         Assert.Equal(pauseGameSound ? 0f : 0.75f, a.W.Runtime.Clock.TimeScale);
-        Assert.Equal(pauseGameSound, AudioPause.Paused);
+        Assert.Equal(pauseGameSound, a.W.Runtime.Audio.Paused);
 
         int closed = 0;
         a.Interstitial.onInterstitialAdClosedEvent += () => closed++;
@@ -157,7 +155,7 @@ public sealed class MediationTests
         Assert.False(a.Sdk.IsShowing);
         Assert.Equal(1, closed);
         Assert.Equal(0.75f, a.W.Runtime.Clock.TimeScale);
-        Assert.False(AudioPause.Paused);
+        Assert.False(a.W.Runtime.Audio.Paused);
         Assert.Equal(new[] { AdsAnalytics.EVENT_FULLADS_REQUEST, AdsAnalytics.EVENT_FULLADS_REQUEST_SUCCESS, AdsAnalytics.EVENT_FULLADS_SHOW_READY,
             AdsAnalytics.EVENT_FULLADS_SHOW, AdsAnalytics.EVENT_FULLADS_FINISH }, a.Names);
     }
@@ -207,10 +205,10 @@ public sealed class MediationTests
         var clock = a.W.Runtime.Clock;
         var pause = new FullScreenPause();
         clock.TimeScale = 0.5f;
-        pause.Pause(clock);
+        pause.Pause(a.W.Runtime);
         clock.TimeScale = 0.2f;
-        pause.Pause(clock);
-        pause.Resume(clock);
+        pause.Pause(a.W.Runtime);
+        pause.Resume(a.W.Runtime);
         Assert.Equal(0.5f, clock.TimeScale);
     }
 

@@ -22,14 +22,12 @@ public sealed class ServiceWorld : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
         DataPath = dataPath ?? Path.Combine(Root, "data");
         AssetsPath = Path.Combine(Root, "assets");
-        var resources = Path.Combine(AssetsPath, Resources.FolderName);
+        var resources = Path.Combine(AssetsPath, ResourceFiles.FolderName);
         Directory.CreateDirectory(resources);
-        foreach (var file in Directory.GetFiles(Path.Combine(RepoRoot, "assets", Resources.FolderName)))
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoRoot, "assets", ResourceFiles.FolderName)))
             File.Copy(file, Path.Combine(resources, Path.GetFileName(file)));
         File.Delete(Path.Combine(resources, "ServiceConfigurations.json"));
         if (enableList != null) WriteResource("ServiceConfigurations.json", enableList);
-        EngineConsole.EchoInfo = false;
-        EngineConsole.Capture = (level, line) => { lock (Lines) Lines.Add((level, line)); };
         Runtime = new EngineRuntime(new EngineOptions
         {
             DataPath = DataPath,
@@ -37,7 +35,9 @@ public sealed class ServiceWorld : IDisposable
             FixedStep = true,
             Headless = true,
             Platform = platform,
+            EchoInfo = false,
         });
+        Runtime.Console.Capture = (level, line) => { lock (Lines) Lines.Add((level, line)); };
         Runtime.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Host = new HeadlessHost(Runtime);
         beforeStart?.Invoke(this);
@@ -52,7 +52,7 @@ public sealed class ServiceWorld : IDisposable
     public HeadlessHost Host { get; }
     public List<(ConsoleLevel Level, string Text)> Lines { get; } = new();
 
-    public string ResourcesPath => Path.Combine(AssetsPath, Resources.FolderName);
+    public string ResourcesPath => Path.Combine(AssetsPath, ResourceFiles.FolderName);
 
     public void WriteResource(string fileName, string text) => File.WriteAllText(Path.Combine(ResourcesPath, fileName), text);
 
@@ -84,7 +84,6 @@ public sealed class ServiceWorld : IDisposable
     {
         Runtime.Dispose();
         Velmora.Sdk.AnalyticsSink.Flush();
-        EngineConsole.Capture = null;
         try
         {
             Directory.Delete(Root, true);

@@ -9,14 +9,14 @@ public sealed class AppState
     public const string DataDirEnvironmentVariable = "PELORIN_DATA_DIR";
     public const string ProductName = "Pelorin";
 
-    internal AppState(EngineOptions options)
+    internal AppState(EngineOptions options, RuntimeConsole? console = null)
     {
         DataPath = ResolveDataPath(options.DataPath);
         Directory.CreateDirectory(DataPath);
         AssetsPath = Path.GetFullPath(options.AssetsPath ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         Platform = options.Platform;
         IsHeadless = options.Headless;
-        WriteFailures = new WriteFailureNotice(DataPath);
+        WriteFailures = new WriteFailureNotice(DataPath, console);
     }
 
     /// <summary>Where every writer of the data directory reports a refused write; it is said once.</summary>
@@ -179,23 +179,3 @@ public sealed class AppState
     }
 }
 
-/// <summary>Static view of the current runtime's application facts.</summary>
-public static class Application
-{
-    private static AppState A => EngineRuntime.Current.App;
-
-    public static string PersistentDataPath => A.DataPath;
-    public static string StreamingAssetsPath => A.AssetsPath;
-    public static string PackagedAssetsLocation => A.PackagedAssetsLocation;
-    public static RuntimePlatform Platform => A.Platform;
-    public static bool IsEditor => A.IsEditor;
-    public static bool IsMobilePlatform => A.IsMobile;
-    public static string Version => A.Version;
-    public static string Identifier => A.Identifier;
-    public static NetworkReachability InternetReachability => A.Reachability;
-    public static long UseCount => A.UseCount;
-    public static void Quit() => A.Quit();
-
-    /// <summary>Opens an http(s) address in the system browser; false when refused or not started.</summary>
-    public static bool OpenURL(string url) => EngineRuntime.Current.Browser.Open(url, A.Platform);
-}

@@ -14,4 +14,8 @@ public sealed class EngineOptions
     public bool Headless { get; set; }
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>The console's echo of informational lines and of warnings from the start (see <see cref="RuntimeConsole"/>).</summary>
+    public bool EchoInfo { get; set; } = true;
+    public bool EchoWarnings { get; set; } = true;
 }

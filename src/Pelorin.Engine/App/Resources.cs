@@ -6,14 +6,13 @@ namespace Pelorin.Engine;
 /// <summary>Packaged resources loaded by name from the <c>Resources</c> folder of the packaged assets. A name
 /// is a plain relative name without extension ("mediation", "Ads/banner"); the first of ".txt", ".json" or no
 /// extension that exists is read. Names that would leave the folder are refused.</summary>
-public static class Resources
+public static class ResourceFiles
 {
     public const string FolderName = "Resources";
     private static readonly string[] Extensions = { ".txt", ".json", "" };
 
-    /// <summary>The file a resource name maps to, or null when none exists or the name is not acceptable.</summary>
-    public static string? Locate(string name) => Locate(EngineRuntime.Current.App.AssetsPath, name);
-
+    /// <summary>The file a resource name maps to under <paramref name="assetsPath"/>, or null when none exists or
+    /// the name is not acceptable.</summary>
     public static string? Locate(string assetsPath, string name)
     {
         if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Contains(':')) return null;
@@ -29,9 +28,9 @@ public static class Resources
 
     /// <summary>The text of a text resource (UTF-8, a byte-order mark dropped), or null when it is missing or
     /// cannot be read (with an error line).</summary>
-    public static string? LoadText(string name)
+    public static string? LoadText(string assetsPath, string name)
     {
-        var path = Locate(name);
+        var path = Locate(assetsPath, name);
         if (path == null) return null;
         try
         {
@@ -56,10 +55,10 @@ public static class Resources
 
     /// <summary>A JSON resource mapped to <typeparamref name="T"/>. Missing: null with <paramref name="error"/>
     /// null. Malformed: null with the parse error in <paramref name="error"/>.</summary>
-    public static T? Load<T>(string name, out string? error) where T : class
+    public static T? Load<T>(string assetsPath, string name, out string? error) where T : class
     {
         error = null;
-        var text = LoadText(name);
+        var text = LoadText(assetsPath, name);
         if (text == null) return null;
         try
         {

@@ -8,7 +8,14 @@ public sealed class WriteFailureNotice
     private readonly object _gate = new();
     private bool _said;
 
-    public WriteFailureNotice(string dataPath) => DataPath = dataPath;
+    // The console of the runtime whose data directory this is: writers on shared threads report here too.
+    private readonly RuntimeConsole? _console;
+
+    public WriteFailureNotice(string dataPath, RuntimeConsole? console = null)
+    {
+        DataPath = dataPath;
+        _console = console;
+    }
 
     public string DataPath { get; }
 
@@ -22,12 +29,12 @@ public sealed class WriteFailureNotice
             Failures++;
             if (_said)
             {
-                EngineConsole.Warning($"Not written: {path}: {e.Message}");
+                EngineConsole.WriteTo(_console, ConsoleLevel.Warning, $"Not written: {path}: {e.Message}");
                 return;
             }
             _said = true;
         }
-        EngineConsole.Error($"Progress cannot be saved: the data directory {DataPath} refuses writes ({Reason(e)}). " +
+        EngineConsole.WriteTo(_console, ConsoleLevel.Error, $"Progress cannot be saved: the data directory {DataPath} refuses writes ({Reason(e)}). " +
                             "The game goes on; what this run changes is not kept, and the stored settings stay as they are.");
     }
 

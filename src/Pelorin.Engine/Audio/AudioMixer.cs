@@ -333,23 +333,3 @@ public sealed class AudioMixer : IDisposable
     }
 }
 
-/// <summary>Static facade over the current runtime's mixer.</summary>
-public static class AudioListener
-{
-    private static AudioMixer M => EngineRuntime.Current.Audio;
-
-    public static bool Pause
-    {
-        get => M.Paused;
-        set => M.Paused = value;
-    }
-
-    public static float Volume
-    {
-        get => M.Volume;
-        set => M.Volume = value;
-    }
-
-    public static void GetSpectrumData(float[] samples, int channel, FFTWindow window) => M.GetSpectrumData(samples, channel, window);
-    public static void GetOutputData(float[] samples, int channel) => M.GetOutputData(samples, channel);
-}

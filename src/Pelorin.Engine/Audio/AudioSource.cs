@@ -72,7 +72,7 @@ public sealed class AudioSource : Component
     public bool IsPlaying => Playing && !PausedFlag && _clip != null;
 
     /// <summary>Heard position in seconds; setting it seeks (clamped to the clip).</summary>
-    public float Time
+    public new float Time
     {
         get => _clip == null ? 0f : (float)(HeardPosition() / _clip.SampleRate);
         set

@@ -88,33 +88,3 @@ public sealed class ManualWallClock : IWallClock
     public void Advance(TimeSpan by) => Now += by;
 }
 
-/// <summary>Static view of the current runtime's clock.</summary>
-public static class Time
-{
-    private static Clock C => EngineRuntime.Current.Clock;
-
-    /// <summary>Scaled frame time in seconds.</summary>
-    public static float DeltaTime => C.DeltaTime;
-    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
-    /// <summary>Scaled game time since start.</summary>
-    public static float Elapsed => (float)C.Time;
-    public static float UnscaledElapsed => (float)C.UnscaledTime;
-    public static float SinceSceneLoad => (float)C.TimeSinceSceneLoad;
-    public static float Realtime => (float)C.RealtimeSinceStartup;
-    public static int FrameCount => C.FrameCount;
-
-    public static float Scale
-    {
-        get => C.TimeScale;
-        set => C.TimeScale = value;
-    }
-
-    public static int TargetFrameRate
-    {
-        get => C.TargetFrameRate;
-        set => C.TargetFrameRate = value;
-    }
-
-    public static DateTime WallNow => C.Wall.Now;
-    public static DateTime WallUtcNow => C.Wall.UtcNow;
-}

@@ -5,7 +5,7 @@ namespace Pelorin.Engine;
 /// <see cref="OnEnable"/>, <see cref="Start"/> (once, before its first <see cref="Update"/>), then each frame
 /// <see cref="Update"/> and <see cref="LateUpdate"/>, and <see cref="OnDisable"/> / <see cref="OnDestroy"/>
 /// at the end. Routines started by a component stop when it is disabled or destroyed.</summary>
-public abstract class Component
+public abstract partial class Component
 {
     private bool _enabled = true;
     internal bool Awoken;

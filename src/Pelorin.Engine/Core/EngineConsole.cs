@@ -1,19 +1,41 @@
 namespace Pelorin.Engine;
 
-/// <summary>The engine's console: informational lines go to standard output, errors to standard error.
-/// Tests can capture every line through <see cref="Capture"/>.</summary>
+/// <summary>The engine's console: informational lines go to standard output, errors to standard error. Each
+/// runtime has its own settings for it (<see cref="RuntimeConsole"/>): the lines written in a runtime's work are
+/// echoed and captured as that runtime says. Code that runs outside every runtime (a part used on its own, as a
+/// test does) has settings of its own flow, set the same way; lines of a flow that set none are echoed in full.</summary>
 public static class EngineConsole
 {
     private static readonly object Gate = new();
+    private static readonly AsyncLocal<RuntimeConsole?> _flow = new();
 
-    /// <summary>Receives every line as well (level, text); tests use it to assert on diagnostics.</summary>
-    public static Action<ConsoleLevel, string>? Capture { get; set; }
+    private static RuntimeConsole? Settings => EngineRuntime.CurrentOrNull?.Console ?? _flow.Value;
 
-    /// <summary>When false, informational lines are not written to standard output (captures still see them).</summary>
-    public static bool EchoInfo { get; set; } = true;
+    private static RuntimeConsole Own => EngineRuntime.CurrentOrNull?.Console ?? (_flow.Value ??= new RuntimeConsole());
 
-    /// <summary>When false, warnings are not written to standard error either; errors always are.</summary>
-    public static bool EchoWarnings { get; set; } = true;
+    /// <summary>The settings set in the calling flow outside any runtime, if any: a runtime made there starts with them.</summary>
+    internal static RuntimeConsole? FlowSettings => _flow.Value;
+
+    /// <summary>The current runtime's capture (<see cref="RuntimeConsole.Capture"/>).</summary>
+    public static Action<ConsoleLevel, string>? Capture
+    {
+        get => Settings?.Capture;
+        set => Own.Capture = value;
+    }
+
+    /// <summary>The current runtime's <see cref="RuntimeConsole.EchoInfo"/>.</summary>
+    public static bool EchoInfo
+    {
+        get => Settings?.EchoInfo ?? true;
+        set => Own.EchoInfo = value;
+    }
+
+    /// <summary>The current runtime's <see cref="RuntimeConsole.EchoWarnings"/>.</summary>
+    public static bool EchoWarnings
+    {
+        get => Settings?.EchoWarnings ?? true;
+        set => Own.EchoWarnings = value;
+    }
 
     public static void Log(string line) => Write(ConsoleLevel.Info, line);
     public static void Warning(string line) => Write(ConsoleLevel.Warning, line);
@@ -29,21 +51,42 @@ public static class EngineConsole
 
     public static void Exception(string context, Exception e) => Error(context + ": " + e.GetType().Name + ": " + e.Message, e);
 
-    private static void Write(ConsoleLevel level, string line)
+    /// <summary>A line of <paramref name="runtime"/>'s, from a thread that does not run in it (a shared worker).</summary>
+    public static void WriteFor(EngineRuntime? runtime, ConsoleLevel level, string line) => Write(level, line, runtime?.Console);
+
+    /// <summary>A line echoed and captured as <paramref name="console"/> says, whatever runtime the caller runs in.</summary>
+    public static void WriteTo(RuntimeConsole? console, ConsoleLevel level, string line) => Write(level, line, console);
+
+    private static void Write(ConsoleLevel level, string line) => Write(level, line, Settings);
+
+    private static void Write(ConsoleLevel level, string line, RuntimeConsole? settings)
     {
         lock (Gate)
         {
-            Capture?.Invoke(level, line);
+            settings?.Capture?.Invoke(level, line);
             if (level == ConsoleLevel.Info)
             {
-                if (EchoInfo) Console.Out.WriteLine(line);
+                if (settings?.EchoInfo ?? true) Console.Out.WriteLine(line);
             }
-            else if (level == ConsoleLevel.Error || EchoWarnings)
+            else if (level == ConsoleLevel.Error || (settings?.EchoWarnings ?? true))
             {
                 Console.Error.WriteLine(line);
             }
         }
     }
+}
+
+/// <summary>How one runtime's console lines are echoed and captured.</summary>
+public sealed class RuntimeConsole
+{
+    /// <summary>Receives every line as well (level, text); tests use it to assert on diagnostics.</summary>
+    public Action<ConsoleLevel, string>? Capture { get; set; }
+
+    /// <summary>When false, informational lines are not written to standard output (captures still see them).</summary>
+    public bool EchoInfo { get; set; } = true;
+
+    /// <summary>When false, warnings are not written to standard error either; errors always are.</summary>
+    public bool EchoWarnings { get; set; } = true;
 }
 
 public enum ConsoleLevel

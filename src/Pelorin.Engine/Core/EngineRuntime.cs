@@ -18,10 +18,11 @@ public enum FramePhase
 /// <summary>Where a frame allocated: the callback or phase, its component or routine (if any), and the bytes.</summary>
 public delegate void AllocationSiteHandler(string site, object? who, long bytes);
 
-public sealed class EngineRuntime : IDisposable
+public sealed partial class EngineRuntime : IDisposable
 {
-    [ThreadStatic] private static EngineRuntime? _threadCurrent;
-    private static EngineRuntime? _globalCurrent;
+    // The runtime whose work is running: set by a frame, a scene build or MakeCurrent, and carried into the tasks
+    // and threads started from there (an async flow's own value, so runtimes on other threads never see it).
+    private static readonly AsyncLocal<EngineRuntime?> _current = new();
 
     // Sized for a busy scene, so that a run's busiest moment (more objects up at once than before) does not grow them.
     private readonly List<SceneObject> _objects = new(1024);
@@ -39,12 +40,17 @@ public sealed class EngineRuntime : IDisposable
     {
         options ??= new EngineOptions();
         Services = new RuntimeServices(this);
+        // A runtime made where console settings were set (a test capturing lines) starts with them.
+        var flow = EngineConsole.FlowSettings;
+        Console.EchoInfo = options.EchoInfo && (flow?.EchoInfo ?? true);
+        Console.EchoWarnings = options.EchoWarnings && (flow?.EchoWarnings ?? true);
+        Console.Capture = flow?.Capture;
         Clock = new Clock { FixedStep = options.FixedStep };
         Input = new InputState();
         Seeds = new SeedSource(options.FixedStep);
         Samples = new RecordedSamples();
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
-        App = new AppState(options);
+        App = new AppState(options, Console);
         MainThread = new MainThreadQueue();
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner();
@@ -59,15 +65,25 @@ public sealed class EngineRuntime : IDisposable
         MakeCurrent();
     }
 
-    /// <summary>The runtime of this thread, else the most recently made one.</summary>
+    /// <summary>The runtime whose frame, scene or task this code runs in. Code outside every runtime (a thread
+    /// that no runtime started, a static initialiser) has none: it is told so rather than handed another game's.</summary>
     public static EngineRuntime Current =>
-        _threadCurrent ?? _globalCurrent ?? throw new InvalidOperationException("No engine runtime has been created.");
+        _current.Value is { IsDisposed: false } rt
+            ? rt
+            : throw new InvalidOperationException(
+                "This code runs outside any engine runtime: pass it the runtime, or run it in a frame or a task of one.");
 
-    public static bool HasCurrent => (_threadCurrent ?? _globalCurrent) != null;
+    /// <summary>The runtime this code runs in, or null outside every runtime.</summary>
+    public static EngineRuntime? CurrentOrNull => _current.Value is { IsDisposed: false } rt ? rt : null;
+
+    public static bool HasCurrent => CurrentOrNull != null;
 
     /// <summary>Whatever outlives a frame beside the engine's own parts: the game's managers, caches, pools
     /// and options, made on first use and disposed with the runtime.</summary>
     public RuntimeServices Services { get; }
+
+    /// <summary>How this runtime's console lines are echoed and captured.</summary>
+    public RuntimeConsole Console { get; } = new();
 
     public Clock Clock { get; }
     public InputState Input { get; }
@@ -96,6 +112,12 @@ public sealed class EngineRuntime : IDisposable
     public SceneRegistry Scenes { get; }
     public SettingsStore Settings { get; }
     public RenderRegistry Rendering { get; }
+
+    /// <summary>The global shader parameters the world is drawn with (the colour filter).</summary>
+    public ShaderGlobals ShaderGlobals { get; } = new();
+
+    /// <summary>The scene's light and fog.</summary>
+    public SceneLighting RenderSettings { get; } = new();
     public FramePhase Phase { get; private set; }
     public bool IsDisposed { get; private set; }
 
@@ -104,10 +126,10 @@ public sealed class EngineRuntime : IDisposable
 
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary>Makes this the current runtime of the calling flow (and of what it starts from here on).</summary>
     public void MakeCurrent()
     {
-        _threadCurrent = this;
-        _globalCurrent = this;
+        if (!ReferenceEquals(_current.Value, this)) _current.Value = this;
     }
 
     // ---- frames --------------------------------------------------------------------------------------
@@ -493,7 +515,6 @@ public sealed class EngineRuntime : IDisposable
         Services.DisposeAll();
         Audio.Dispose();
         IsDisposed = true;
-        if (_threadCurrent == this) _threadCurrent = null;
-        if (_globalCurrent == this) _globalCurrent = null;
+        if (ReferenceEquals(_current.Value, this)) _current.Value = null;
     }
 }

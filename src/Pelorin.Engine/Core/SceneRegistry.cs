@@ -106,10 +106,3 @@ public sealed class SceneRegistry
     }
 }
 
-/// <summary>Static view of the current runtime's scenes.</summary>
-public static class SceneManager
-{
-    public static string ActiveSceneName => EngineRuntime.Current.Scenes.ActiveSceneName;
-    public static void LoadScene(string name) => EngineRuntime.Current.Scenes.Load(name);
-    public static AsyncOperation LoadSceneAsync(string name) => EngineRuntime.Current.Scenes.LoadAsync(name);
-}

@@ -13,6 +13,10 @@ namespace Pelorin.Engine;
 /// when destroyed or when the renderer closes. A frame allocates nothing once everything is uploaded.</summary>
 internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, IDisposable
 {
+    // The light, fog and global parameters of the runtime being drawn.
+    private ShaderGlobals _globals = new();
+    private SceneLighting _lighting = new();
+
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly RaylibGraphics _flat;
@@ -119,6 +123,8 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     {
         var camera = Camera.GetMain(runtime);
         var world = runtime.Rendering.World;
+        _globals = runtime.ShaderGlobals;
+        _lighting = runtime.RenderSettings;
         if (camera == null || world.Count == 0) return;
         long mark = runtime.AllocationMark();
         Begin(camera);
@@ -188,18 +194,18 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         }
         if (v.Frame == _frame) return v;
         v.Frame = _frame;
-        var toLight = -Flip(RenderSettings.LightDirection);
+        var toLight = -Flip(_lighting.LightDirection);
         SetVec3(v, v.ToLight, toLight.LengthSquared() > 0f ? Vector3.Normalize(toLight) : Vector3.UnitY);
-        SetVec3(v, v.LightColor, Rgb(RenderSettings.LightColor));
-        SetVec3(v, v.Ambient, Rgb(RenderSettings.AmbientLight));
-        SetVec3(v, v.FogColor, Rgb(RenderSettings.FogColor));
-        float fogStart = RenderSettings.FogStartDistance;
-        Set(v, v.FogRange, new Vector2(fogStart, 1f / MathF.Max(RenderSettings.FogEndDistance - fogStart, 0.001f)), ShaderUniformDataType.Vec2);
+        SetVec3(v, v.LightColor, Rgb(_lighting.LightColor));
+        SetVec3(v, v.Ambient, Rgb(_lighting.AmbientLight));
+        SetVec3(v, v.FogColor, Rgb(_lighting.FogColor));
+        float fogStart = _lighting.FogStartDistance;
+        Set(v, v.FogRange, new Vector2(fogStart, 1f / MathF.Max(_lighting.FogEndDistance - fogStart, 0.001f)), ShaderUniformDataType.Vec2);
         SetVec3(v, v.ViewPos, _viewPos);
         Set(v, v.Screen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
-        Set(v, v.Blend, Shader.GetGlobalFloat(Shader.ColorBlend), ShaderUniformDataType.Float);
-        Set(v, v.Ball1, Rgba(Shader.GetGlobalColor(Shader.BallFilter1)), ShaderUniformDataType.Vec4);
-        Set(v, v.Ball2, Rgba(Shader.GetGlobalColor(Shader.BallFilter2)), ShaderUniformDataType.Vec4);
+        Set(v, v.Blend, _globals.GetFloat(Shader.ColorBlend), ShaderUniformDataType.Float);
+        Set(v, v.Ball1, Rgba(_globals.GetColor(Shader.BallFilter1)), ShaderUniformDataType.Vec4);
+        Set(v, v.Ball2, Rgba(_globals.GetColor(Shader.BallFilter2)), ShaderUniformDataType.Vec4);
         return v;
     }
 
@@ -234,7 +240,7 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
         {
             float lighting = m?.Lighting ?? 1f;
             int filter = mode == ColorFilterMode.Ball ? 2 : filtered ? (_filterBlended ? 3 : 1) : 0;
-            var v = Prepare(VariantIndex(lighting > 0f, RenderSettings.Fog && (m?.Fog ?? true), filter, m?.VertexLighting ?? false, textured));
+            var v = Prepare(VariantIndex(lighting > 0f, _lighting.Fog && (m?.Fog ?? true), filter, m?.VertexLighting ?? false, textured));
             _material.Shader = v.Shader;
             if (lighting > 0f) Set(v, v.Lighting, lighting, ShaderUniformDataType.Float);
             Set(v, v.Emission, Rgba(m?.EmissionColor ?? Color.Black), ShaderUniformDataType.Vec4);
@@ -252,11 +258,11 @@ internal sealed unsafe class RaylibWorldRenderer : IGraphics, IWorldGraphics, ID
     /// differ.</summary>
     private void ResolveFilter()
     {
-        var t1 = Shader.GetGlobalTexture(Shader.PassTexture1);
-        var t2 = Shader.GetGlobalTexture(Shader.PassTexture2);
+        var t1 = _globals.GetTexture(Shader.PassTexture1);
+        var t2 = _globals.GetTexture(Shader.PassTexture2);
         if (t1 is { IsDestroyed: true }) t1 = null;
         if (t2 is { IsDestroyed: true }) t2 = null;
-        float blend = Math.Clamp(Shader.GetGlobalFloat(Shader.ColorBlend), 0f, 1f);
+        float blend = Math.Clamp(_globals.GetFloat(Shader.ColorBlend), 0f, 1f);
         _filterBlended = false;
         if ((blend > 0f && blend < 1f && (t1 == null || t2 == null || t1.Width != t2.Width || t1.Height != t2.Height)))
         {

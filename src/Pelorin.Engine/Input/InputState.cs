@@ -213,20 +213,3 @@ public sealed class InputState
     }
 }
 
-/// <summary>Static view of the current runtime's input. Button 0 is the primary pointer.</summary>
-public static class Input
-{
-    private static InputState S => EngineRuntime.Current.Input;
-
-    public static Vector2 MousePosition => S.PointerPosition;
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerDown;
-    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerUp;
-    public static bool GetKey(Key key) => S.GetKey(key);
-    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
-    public static float ScrollDelta => S.ScrollDelta;
-    public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
-    public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
-    public static float GetGamepadAxis(GamepadAxis a) => S.GetGamepadAxis(a);
-}

@@ -22,8 +22,12 @@ public enum SimulationSpace
 
 public readonly record struct ParticleBurst(float Time, int Count);
 
-/// <summary>Draws live particles: world positions, sizes (world units) and colours, all of the same length.</summary>
-public delegate void ParticleDrawer(IGraphics g, ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> sizes, ReadOnlySpan<Color> colors);
+/// <summary>Draws live particles: world positions, sizes (world units) and colours, all of the same length. A
+/// runtime's particles are drawn by the one in its <see cref="RenderRegistry.Particles"/>.</summary>
+public interface IParticleRenderer
+{
+    void DrawParticles(IGraphics g, ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> sizes, ReadOnlySpan<Color> colors);
+}
 
 /// <summary>CPU particles: emission by rate and bursts over a (looping) duration, random start lifetime, speed,
 /// size and colour, colour and size over lifetime, gravity and drag, in local or world space. Particle data
@@ -47,9 +51,6 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     private float _emitCarry;
     private uint _rng = 0x9E3779B9u;
     private int _maxParticles = 1000;
-
-    /// <summary>The world-drawing layer sets this; until then particles are simulated but not drawn.</summary>
-    public static ParticleDrawer? Draw { get; set; }
 
     // ---- main --------------------------------------------------------------------------------------
     public float Duration { get; set; } = 5f;
@@ -110,7 +111,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     public bool IsEmitting => IsPlaying && !IsPaused && (Looping || _time < Duration);
     public int ParticleCount => _count;
     /// <summary>Seconds into the current cycle.</summary>
-    public float Time => _time;
+    public new float Time => _time;
 
     /// <summary>Emitting or with live particles (children included by default).</summary>
     public bool IsAlive(bool withChildren = true)
@@ -378,9 +379,10 @@ public sealed class ParticleSystem : Component, IWorldDrawable
 
     public void DrawWorld(IGraphics g)
     {
-        var draw = Draw;
-        if (draw == null || _count == 0) return;
+        // Until the game installs a particle renderer, particles are simulated but not drawn.
+        var renderer = SceneObject.Runtime.Rendering.Particles;
+        if (renderer == null || _count == 0) return;
         int n = GetParticles(_drawPos, _drawSize, _drawColor);
-        draw(g, _drawPos.AsSpan(0, n), _drawSize.AsSpan(0, n), _drawColor.AsSpan(0, n));
+        renderer.DrawParticles(g, _drawPos.AsSpan(0, n), _drawSize.AsSpan(0, n), _drawColor.AsSpan(0, n));
     }
 }

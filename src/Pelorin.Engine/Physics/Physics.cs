@@ -12,12 +12,3 @@ public sealed class PhysicsWorld
     public float MaxStep { get; set; } = 0.02f;
 }
 
-/// <summary>Static view of the current runtime's physics settings.</summary>
-public static class Physics
-{
-    public static Vector3 Gravity
-    {
-        get => EngineRuntime.Current.Physics.Gravity;
-        set => EngineRuntime.Current.Physics.Gravity = value;
-    }
-}

@@ -25,6 +25,9 @@ public sealed class RenderRegistry
 
     public IReadOnlyList<IWorldDrawable> World => _world;
 
+    /// <summary>Draws the particle systems' particles; none draws nothing.</summary>
+    public IParticleRenderer? Particles { get; set; }
+
     public IReadOnlyList<IOverlayDrawable> Overlay
     {
         get

@@ -337,19 +337,3 @@ public sealed class SettingsStore
     }
 }
 
-/// <summary>Static view of the current runtime's settings store.</summary>
-public static class PlayerSettings
-{
-    private static SettingsStore S => EngineRuntime.Current.Settings;
-
-    public static int GetInt(string key, int defaultValue) => S.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue) => S.GetFloat(key, defaultValue);
-    public static string GetString(string key, string defaultValue) => S.GetString(key, defaultValue);
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
-    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
-    public static void SetString(string key, string value) => S.SetString(key, value);
-    public static bool HasKey(string key) => S.HasKey(key);
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void DeleteAll() => S.DeleteAll();
-    public static bool Save() => S.Save();
-}

@@ -31,14 +31,28 @@ public sealed class AdsManager : Component
     public static string REWARD_ADUNIT_ID => Setting(RewardAdUnitKey, "a81e4c09d7f2b635");
     public static string BANNER_ADUNIT_ID => Setting(BannerAdUnitKey, "5d2b9f4e0c6a1873");
 
-    public static AdsManager? Instance { get; private set; }
+    /// <summary>The ads manager of the runtime the caller runs in.</summary>
+    public static AdsManager? Instance => EngineRuntime.CurrentOrNull?.Services.TryGet<AdsManager>();
 
-    public static string? inter_placement;
-    public static long interstitialThresholdSec = 40;
-    public static long interstitialLastShown = -1;
-    public static bool interNeedAdsWatchNotify;
-    public static string? reward_placement;
-    public static bool rewardNeedAdsWatchNotify;
+    /// <summary>What the class-wide members below hold, once per runtime (one run of the game).</summary>
+    public sealed class ClassState
+    {
+        public string? inter_placement;
+        public long interstitialThresholdSec = 40;
+        public long interstitialLastShown = -1;
+        public bool interNeedAdsWatchNotify;
+        public string? reward_placement;
+        public bool rewardNeedAdsWatchNotify;
+    }
+
+    private static ClassState S => EngineRuntime.Current.Services.GetOrAdd(_ => new ClassState());
+
+    public static string? inter_placement { get => S.inter_placement; set => S.inter_placement = value; }
+    public static long interstitialThresholdSec { get => S.interstitialThresholdSec; set => S.interstitialThresholdSec = value; }
+    public static long interstitialLastShown { get => S.interstitialLastShown; set => S.interstitialLastShown = value; }
+    public static bool interNeedAdsWatchNotify { get => S.interNeedAdsWatchNotify; set => S.interNeedAdsWatchNotify = value; }
+    public static string? reward_placement { get => S.reward_placement; set => S.reward_placement = value; }
+    public static bool rewardNeedAdsWatchNotify { get => S.rewardNeedAdsWatchNotify; set => S.rewardNeedAdsWatchNotify = value; }
 
     public event EventHandler? OnAdsShown;
     public event EventHandler? OnAdsHidden;
@@ -55,7 +69,7 @@ public sealed class AdsManager : Component
 
     private static string Setting(string key, string fallback)
     {
-        var v = EngineRuntime.HasCurrent ? EngineRuntime.Current.Settings.GetString(key, "") : "";
+        var v = EngineRuntime.CurrentOrNull?.Settings.GetString(key, "") ?? "";
         return v.Length > 0 ? v : fallback;
     }
 
@@ -67,11 +81,10 @@ public sealed class AdsManager : Component
 
     protected override void Start()
     {
-        if (Instance == null || Instance.IsDestroyed)
+        if (Runtime.Services.TryGet<AdsManager>() is not { IsDestroyed: false })
         {
             Debug("Instance is empty, creating AdsManager");
-            ResetClassState();
-            Instance = this;
+            Runtime.Services.Set(this);
             SceneObject.DontDestroyOnLoad(SceneObject);
             HouseAdCatalogue.Attach(SceneObject.Runtime);
             _interstitial = Bootstrap.GetService<IInterstitialAds>();
@@ -97,7 +110,7 @@ public sealed class AdsManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance != this) return;
+        if (Runtime.Services.TryGet<AdsManager>() != this) return;
         if (_interstitial != null)
         {
             _interstitial.onInterstitialAdReadyEvent -= Interstitial_OnReady;
@@ -113,18 +126,7 @@ public sealed class AdsManager : Component
             _video.onVideoAdShowFailedEvent -= Video_OnShowFailed;
             _video.onVideoAdsClosedEvent -= Video_OnClosed;
         }
-        Instance = null;
-    }
-
-    /// <summary>The class-wide state belongs to one run of the game.</summary>
-    private static void ResetClassState()
-    {
-        inter_placement = null;
-        interstitialThresholdSec = 40;
-        interstitialLastShown = -1;
-        interNeedAdsWatchNotify = false;
-        reward_placement = null;
-        rewardNeedAdsWatchNotify = false;
+        Runtime.Services.Clear(this);
     }
 
     // ---- class-wide operations ---------------------------------------------------------------------

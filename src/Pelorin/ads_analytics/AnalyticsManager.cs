@@ -38,7 +38,8 @@ public sealed class AnalyticsManager : Component
         public OrderedDictionary<string, object?> Build() => _params;
     }
 
-    private static EngineRuntime Runtime => EngineRuntime.Current;
+    // The class-wide operations report for the runtime the caller runs in.
+    private static EngineRuntime CurrentRuntime => EngineRuntime.Current;
 
     protected override void Awake() => ActivateSocial();
 
@@ -49,7 +50,7 @@ public sealed class AnalyticsManager : Component
 
     private static void ActivateSocial()
     {
-        var social = SocialSdk.For(Runtime);
+        var social = SocialSdk.For(CurrentRuntime);
         if (social.IsInitialized) social.ActivateApp();
         else social.Init(social.ActivateApp);
     }
@@ -59,7 +60,7 @@ public sealed class AnalyticsManager : Component
     public static void SendEventNew(string name, OrderedDictionary<string, object?>? parameters = null)
     {
         Log.Debug(TAG, "Sending event '" + name + "' to analytics, with params: " + parameters.ToPrettyString());
-        var runtime = Runtime;
+        var runtime = CurrentRuntime;
         bool any = parameters is { Count: > 0 };
 
         Guard(MobileName, () =>
@@ -120,7 +121,7 @@ public sealed class AnalyticsManager : Component
             .Build());
         Mobile(() =>
         {
-            var mobile = MobileAnalyticsSdk.For(Runtime);
+            var mobile = MobileAnalyticsSdk.For(CurrentRuntime);
             mobile.LogEvent("level_start", new KeyValuePair<string, string?>[] { new("level", Text(LevelID)) });
             mobile.FlushEvents();
             Log.Debug(TAG, "level_start, level: {0}".FormatWith(LevelID));
@@ -147,7 +148,7 @@ public sealed class AnalyticsManager : Component
         string percent = lostPercent is { } lost ? Text(lost) : "100";
         Mobile(() =>
         {
-            var mobile = MobileAnalyticsSdk.For(Runtime);
+            var mobile = MobileAnalyticsSdk.For(CurrentRuntime);
             mobile.LogEvent("level_finish", new KeyValuePair<string, string?>[]
             {
                 new("level", Text(LevelID)), new("result", result), new("time", Text(seconds)), new("progress", percent),
@@ -164,7 +165,7 @@ public sealed class AnalyticsManager : Component
     /// <summary>Reads a counter (default 1), stores it plus one and saves; returns the value read.</summary>
     private static int CountUp(string key)
     {
-        var settings = Runtime.Settings;
+        var settings = CurrentRuntime.Settings;
         int total = settings.GetInt(key, 1);
         settings.SetInt(key, total + 1);
         settings.Save();
@@ -188,7 +189,7 @@ public sealed class AnalyticsManager : Component
 
     public static void SendPredefinedEvent(string Name, OrderedDictionary<string, object?>? parameters = null)
     {
-        var social = SocialSdk.For(Runtime);
+        var social = SocialSdk.For(CurrentRuntime);
         if (social.IsInitialized)
         {
             Log.Debug(TAG, "Social app event: " + Name);
@@ -198,7 +199,7 @@ public sealed class AnalyticsManager : Component
         var e = new TrackingEvent(TrackingEvents.FromEventName(Name));
         if (parameters != null)
             foreach (var (k, v) in parameters) e.AddPartnerParameter(k, AnalyticsSink.TextOf(v));
-        EventTrackingSdk.For(Runtime).TrackEvent(e);
+        EventTrackingSdk.For(CurrentRuntime).TrackEvent(e);
     }
 
     public static OrderedDictionary<string, object?> GetLevelParams(int LevelId) =>

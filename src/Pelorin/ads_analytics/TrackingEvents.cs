@@ -73,10 +73,6 @@ public sealed class TrackingTokenTable
 {
     public const string TAG = nameof(TrackingTokenTable);
 
-    private static TrackingTokenTable? _lastRuntimeTable;
-    private static EngineRuntime? _lastRuntime;
-    private static string? _lastAssets;
-
     private readonly Func<string, string> _stored;
     private readonly IReadOnlyDictionary<string, string> _packaged;
 
@@ -99,13 +95,7 @@ public sealed class TrackingTokenTable
     /// <summary>The current runtime's tokens (the packaged table read once per runtime); none without a runtime.</summary>
     public static TrackingTokenTable ForCurrent()
     {
-        if (!EngineRuntime.HasCurrent) return Empty;
-        var runtime = EngineRuntime.Current;
-        var cached = _lastRuntimeTable;
-        if (cached != null && ReferenceEquals(_lastRuntime, runtime) && _lastAssets == runtime.App.AssetsPath) return cached;
-        var table = ForRuntime(runtime);
-        (_lastRuntimeTable, _lastRuntime, _lastAssets) = (table, runtime, runtime.App.AssetsPath);
-        return table;
+        return EngineRuntime.CurrentOrNull is { } runtime ? runtime.Services.GetOrAdd(ForRuntime) : Empty;
     }
 
     /// <summary>Event name to token, in the order of <see cref="TrackingEvents.Names"/>; names without a token
@@ -141,7 +131,7 @@ public sealed class TrackingTokenTable
     public static Dictionary<string, string> ReadPackaged(string assetsPath)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        var path = Resources.Locate(assetsPath, TrackingEvents.AssetName);
+        var path = ResourceFiles.Locate(assetsPath, TrackingEvents.AssetName);
         if (path == null) return map;
         try
         {

@@ -22,9 +22,12 @@ public static class ContentHosts
         public string? siteHost = null;
     }
 
-    private static readonly object Gate = new();
-    private static string? _loadedFrom;
-    private static FileData _file = new();
+    // The packaged file as one runtime read it (once: its assets do not change while it runs).
+    private sealed class Loaded
+    {
+        public readonly FileData File;
+        public Loaded(FileData file) => File = file;
+    }
 
     public static string ConfigHost => Pick(Utils.Prefs.CONTENT_CONFIG_HOST_S, FromFile().configHost, FallbackConfigHost);
     public static string TrackHost => Pick(Utils.Prefs.CONTENT_TRACK_HOST_S, FromFile().trackHost, FallbackTrackHost);
@@ -47,24 +50,20 @@ public static class ContentHosts
     private static bool IsHost(string s) =>
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https") && u.AbsolutePath is "/" or "";
 
-    private static FileData FromFile()
+    private static FileData FromFile() =>
+        EngineRuntime.Current.Services.GetOrAdd(r => new Loaded(Read(Path.Combine(r.App.AssetsPath, ConfigFile)))).File;
+
+    private static FileData Read(string path)
     {
-        var path = Path.Combine(EngineRuntime.Current.App.AssetsPath, ConfigFile);
-        lock (Gate)
+        try
         {
-            if (_loadedFrom == path) return _file;
-            _loadedFrom = path;
-            _file = new FileData();
-            try
-            {
-                if (File.Exists(path))
-                    _file = JsonSerializer.Deserialize<FileData>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true }) ?? new FileData();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-            {
-                Log.Error(TAG, $"Content host configuration '{path}' could not be read: {e.Message}");
-            }
-            return _file;
+            if (File.Exists(path))
+                return JsonSerializer.Deserialize<FileData>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true }) ?? new FileData();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error(TAG, $"Content host configuration '{path}' could not be read: {e.Message}");
+        }
+        return new FileData();
     }
 }

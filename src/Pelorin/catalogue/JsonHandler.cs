@@ -20,7 +20,6 @@ public sealed partial class JsonHandler : CatalogueRecords
     public const string ConfigServerPath = "/ios/files/glenstride/DEV/v2/presets.json";
     public const string SoundServerPath = "/shared/files/glenstride/tracks/{0}.ogg";
 
-    private static readonly JsonHandler _instance = new();
 
     public delegate void ConfigChangedEventHandler(Data NewData);
 
@@ -32,12 +31,18 @@ public sealed partial class JsonHandler : CatalogueRecords
     /// <summary>Raised after a successful refresh with the new catalogue.</summary>
     public event ConfigChangedEventHandler? ConfigChangedEvent;
 
-    private JsonHandler()
-    {
-    }
+    private readonly EngineRuntime _runtime;
 
-    public static JsonHandler GetInstance() => _instance;
-    public static JsonHandler Instance => _instance;
+    private JsonHandler(EngineRuntime runtime) => _runtime = runtime;
+
+    /// <summary>The catalogue of the runtime the caller runs in (each runtime has its own).</summary>
+    public static JsonHandler GetInstance() => EngineRuntime.Current.Services.GetOrAdd(r => new JsonHandler(r));
+    public static JsonHandler Instance => GetInstance();
+
+    /// <summary>The catalogue of <paramref name="runtime"/>.</summary>
+    public static JsonHandler For(EngineRuntime runtime) => runtime.Services.GetOrAdd(r => new JsonHandler(r));
+
+    private SettingsStore PlayerSettings => _runtime.Settings;
 
     // ---- device locations ----------------------------------------------------------------------------
     // Read from the current runtime, so that each run (and each test) sees its own data directory.
@@ -576,7 +581,7 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     /// <summary>The longest a song's audio is fetched in place (blocking the caller: the blocking loads and a
     /// fixed-step headless run) before the transfer is given up; the song then plays silent.</summary>
-    public static TimeSpan BlockingFetchLimit { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan BlockingFetchLimit { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>As <see cref="RunSync(IEnumerator)"/>, aborting a web request still running once
     /// <paramref name="limit"/> has passed since the start, so the caller is never held longer.</summary>

@@ -10,6 +10,9 @@ namespace Pelorin.Catalogue;
 /// unlock state. Paths are nothing when the song's names are unusable as file names.</summary>
 public static class LevelDataExt
 {
+    // The settings of the runtime the caller runs in.
+    private static SettingsStore PlayerSettings => EngineRuntime.Current.Settings;
+
     public const string TAG = nameof(LevelDataExt);
 
     public static string? GetCoverName(this LevelData level) => Tools.GetFileName(level.cover);

@@ -81,7 +81,7 @@ public sealed partial class GameManager
         _levelZero = player.Position.Z;
         var renderer = new ElevationRenderer(gameSpeed, generator, root, _levelZero);
         PlaceAsPassed(renderer, index, map);
-        AttachRenderer(RendererFactory != null ? RendererFactory(renderer) : renderer);
+        AttachRenderer(Wrapped(renderer));
         SlideAsPlaced(renderer, index, map);
         Song = MakeSongClock(level);
 

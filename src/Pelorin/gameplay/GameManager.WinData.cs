@@ -1,4 +1,5 @@
 using Pelorin.Catalogue;
+using Pelorin.Engine;
 using Pelorin.Menu;
 using Utils;
 using LevelData = Pelorin.Catalogue.JsonHandler.LevelData;
@@ -16,12 +17,15 @@ public sealed partial class GameManager
 
         private readonly int _current = -1;
         private readonly Random _random;
+        private readonly SettingsStore _settings;
 
         public WinDataProvider(int currentLevel) : this(currentLevel, Random.Shared) { }
 
-        public WinDataProvider(int currentLevel, Random random)
+        /// <summary>Stars are read from <paramref name="settings"/>, else from the settings of the runtime it is made in.</summary>
+        public WinDataProvider(int currentLevel, Random random, SettingsStore? settings = null)
         {
             _current = currentLevel;
+            _settings = settings ?? EngineRuntime.Current.Settings;
             _random = random;
         }
 
@@ -37,7 +41,7 @@ public sealed partial class GameManager
             {
                 if (result.Count >= Count) break;
                 if (level.id == _current) continue;
-                int stars = Common.GetStarCount(Engine.PlayerSettings.GetFloat(Prefs.LEVEL_PROGRESS_X.FormatWith(level.id), 0f));
+                int stars = Common.GetStarCount(_settings.GetFloat(Prefs.LEVEL_PROGRESS_X.FormatWith(level.id), 0f));
                 if (stars < 3) result.Add(level);
                 else reserve.Add(level);
             }
@@ -55,6 +59,6 @@ public sealed partial class GameManager
     private void SuggestSongs()
     {
         var menu = buttonsPanel?.GetComponentInChildren<MenuManager>(true);
-        menu?.SetDataProvided(new WinDataProvider(currentLevelId, RandomFor("suggestions")));
+        menu?.SetDataProvided(new WinDataProvider(currentLevelId, RandomFor("suggestions"), Runtime.Settings));
     }
 }

@@ -14,7 +14,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 {
     public const string TAG = nameof(GameManager);
 
-    public static GameManager? Instance { get; private set; }
+    /// <summary>The game scene's controller in the runtime the caller runs in (null outside the game scene).</summary>
+    public static GameManager? Instance => EngineRuntime.CurrentOrNull?.Services.TryGet<GameManager>();
 
     public float GameSpeed => gameSpeed;
 
@@ -118,7 +119,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     protected override void Awake()
     {
         Time.TargetFrameRate = 60;
-        Instance = this;
+        Runtime.Services.Set(this);
         HookCreated();
         RunSeed = SceneObject.Runtime.Seeds.Next();
     }
@@ -127,7 +128,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     {
         HookDestroyed();
         _songLoad?.Cancel();
-        if (Instance == this) Instance = null;
+        Runtime.Services.Clear(this);
     }
 
     protected override void Start()
@@ -272,7 +273,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
             _rootStart = poolObject.Transform.Position;
         }
         var renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, _levelZero) { SwipeDirection = swipeDirection };
-        AttachRenderer(RendererFactory != null ? RendererFactory(renderer) : renderer);
+        AttachRenderer(Wrapped(renderer));
         return renderer;
     }
 
@@ -344,8 +345,10 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         Song?.Play();
     }
 
-    /// <summary>Wraps the renderer a run builds (tests record its calls through it).</summary>
-    internal static Func<ILevelRenderer, ILevelRenderer>? RendererFactory;
+    /// <summary>Wraps the renderer the runs of a runtime build (tests record its calls through it).</summary>
+    internal sealed record RendererWrap(Func<ILevelRenderer, ILevelRenderer> Wrap);
+
+    private ILevelRenderer Wrapped(ILevelRenderer renderer) => Runtime.Services.TryGet<RendererWrap>() is { } wrap ? wrap.Wrap(renderer) : renderer;
 
     private void AttachRenderer(ILevelRenderer renderer)
     {

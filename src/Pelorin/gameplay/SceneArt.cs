@@ -43,11 +43,18 @@ public static class SceneArt
         return new AudioClip("Fail", s, 2, Rate);
     }
 
-    private static Texture2D? _star;
+    private sealed class Star
+    {
+        public Texture2D? Texture;
+    }
 
     /// <summary>A gold five-pointed star with soft edges on a clear ground: the picture of a reached star
-    /// (made once, so reloading the scene adds no texture).</summary>
-    public static Texture2D StarTexture() => _star is { IsDestroyed: false } ? _star : _star = MakeStar(64);
+    /// (made once per runtime, so reloading the scene adds no texture).</summary>
+    public static Texture2D StarTexture()
+    {
+        var kept = EngineRuntime.Current.Services.GetOrAdd(_ => new Star());
+        return kept.Texture is { IsDestroyed: false } t ? t : kept.Texture = MakeStar(64);
+    }
 
     private static Texture2D MakeStar(int size)
     {

@@ -15,9 +15,25 @@ public sealed class AppraterScript : Component
     /// <summary>Settings key of the app's store identifier (the model's default is a placeholder).</summary>
     public const string AppIdSetting = "rate.appid";
 
-    public static AppraterScript? sharedInstance;
+    /// <summary>The instance and the dialog's callbacks of one runtime.</summary>
+    public sealed class Shared
+    {
+        public AppraterScript? Instance;
+        public Action? ReviewNow, ReviewLater, NeverRemind;
+    }
 
-    public static Action? ReviewNowAction, ReviewLaterAction, NeverRemindAction;
+    private static Shared S => EngineRuntime.Current.Services.GetOrAdd(_ => new Shared());
+
+    /// <summary>The instance of the runtime the caller runs in.</summary>
+    public static AppraterScript? sharedInstance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
+
+    public static Action? ReviewNowAction { get => S.ReviewNow; set => S.ReviewNow = value; }
+    public static Action? ReviewLaterAction { get => S.ReviewLater; set => S.ReviewLater = value; }
+    public static Action? NeverRemindAction { get => S.NeverRemind; set => S.NeverRemind = value; }
 
     public AppRaterModel model = new();
 
@@ -25,19 +41,19 @@ public sealed class AppraterScript : Component
 
     public string AppId => model.appid;
 
-    /// <summary>An instance of an earlier runtime (a finished test) does not count.</summary>
-    private static bool IsLive(AppraterScript? s, EngineRuntime rt) => s != null && !s.IsDestroyed && s.SceneObject.Runtime == rt;
+    private static bool IsLive(AppraterScript? s) => s is { IsDestroyed: false };
 
     private static bool IsIos(EngineRuntime rt) => rt.App.Platform == RuntimePlatform.IPhonePlayer;
 
     protected override void Awake()
     {
-        if (IsLive(sharedInstance, SceneObject.Runtime) && sharedInstance != this)
+        var shared = Runtime.Services.GetOrAdd(_ => new Shared());
+        if (IsLive(shared.Instance) && shared.Instance != this)
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        sharedInstance = this;
+        shared.Instance = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
         var id = SceneObject.Runtime.Settings.GetString(AppIdSetting, "");
         if (id.Length > 0) model.appid = id;
@@ -45,7 +61,7 @@ public sealed class AppraterScript : Component
 
     protected override void OnDestroy()
     {
-        if (sharedInstance == this) sharedInstance = null;
+        if (Runtime.Services.TryGet<Shared>() is { } shared && shared.Instance == this) shared.Instance = null;
     }
 
     protected override void Start()
@@ -57,11 +73,12 @@ public sealed class AppraterScript : Component
     public static AppraterScript SharedController()
     {
         var rt = EngineRuntime.Current;
-        if (IsLive(sharedInstance, rt)) return sharedInstance!;
+        var shared = rt.Services.GetOrAdd(_ => new Shared());
+        if (IsLive(shared.Instance)) return shared.Instance!;
         var found = rt.FindObjectOfType<AppraterScript>();
         if (found != null)
         {
-            sharedInstance = found;
+            shared.Instance = found;
             found.SceneObject.Name = ObjectName;
             return found;
         }
@@ -103,18 +120,18 @@ public sealed class AppraterScript : Component
     public void ReviewNowPressed(string message)
     {
         Log.Debug(TAG, "review now");
-        ReviewNowAction?.Invoke();
+        Runtime.Services.TryGet<Shared>()?.ReviewNow?.Invoke();
     }
 
     public void ReviewLaterPressed(string message)
     {
         Log.Debug(TAG, "review later");
-        ReviewLaterAction?.Invoke();
+        Runtime.Services.TryGet<Shared>()?.ReviewLater?.Invoke();
     }
 
     public void NeverRemindPressed(string message)
     {
         Log.Debug(TAG, "never remind");
-        NeverRemindAction?.Invoke();
+        Runtime.Services.TryGet<Shared>()?.NeverRemind?.Invoke();
     }
 }

@@ -2,8 +2,8 @@ using Pelorin.Engine;
 
 namespace Pelorin.Menu;
 
-/// <summary>The menu's pictures made in code once per process: the play icon, the padlock and the cover
-/// placeholder shown until (or instead of) a song's cover.</summary>
+/// <summary>The menu's pictures made in code once per runtime: the play icon, the padlock and the cover
+/// placeholder shown until (or instead of) a song's cover; and the intro's jingle, made once.</summary>
 public static class MenuArt
 {
     public const string TAG = nameof(MenuArt);
@@ -16,13 +16,22 @@ public static class MenuArt
     public static readonly Color Ink = new(1f, 1f, 1f);
     public static readonly Color Dim = new(0.78f, 0.78f, 0.9f);
 
-    private static Texture2D? _play, _lock, _placeholder;
-    private static AudioClip? _jingle;
+    // The textures belong to the runtime that shows them (they are destroyed with its scenes' objects).
+    private sealed class Textures
+    {
+        public Texture2D? Play, Lock, Placeholder;
+    }
+
+    private static Textures T => EngineRuntime.Current.Services.GetOrAdd(_ => new Textures());
+
+    // Samples that are never written after they are made: one copy serves every runtime.
+    private static readonly Lazy<AudioClip> _jingle = new(MakeJingle);
 
     /// <summary>The intro's jingle: a rising arpeggio with a shimmering chord at its end.</summary>
-    public static AudioClip Jingle()
+    public static AudioClip Jingle() => _jingle.Value;
+
+    private static AudioClip MakeJingle()
     {
-        if (_jingle != null) return _jingle;
         const int rate = 44100;
         float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
         float length = 2.6f;
@@ -44,14 +53,14 @@ public static class MenuArt
                 s[2 * i + 1] += v * (0.85f + 0.15f * k / notes.Length);
             }
         }
-        return _jingle = new AudioClip("Jingle", s, 2, rate);
+        return new AudioClip("Jingle", s, 2, rate);
     }
 
-    public static Texture2D PlayIcon() => _play is { IsDestroyed: false } ? _play : _play = Paint(64, "PlayIcon", (u, v) =>
+    public static Texture2D PlayIcon() => T.Play is { IsDestroyed: false } p ? p : T.Play = Paint(64, "PlayIcon", (u, v) =>
         // A triangle pointing right, its centre of mass in the middle.
         u > -0.55f && v > -0.8f + 0f && MathF.Abs(v) < (0.75f - (u + 0.55f) * 0.55f) ? 1f : 0f);
 
-    public static Texture2D LockIcon() => _lock is { IsDestroyed: false } ? _lock : _lock = Paint(64, "LockIcon", (u, v) =>
+    public static Texture2D LockIcon() => T.Lock is { IsDestroyed: false } l ? l : T.Lock = Paint(64, "LockIcon", (u, v) =>
     {
         bool body = MathF.Abs(u) < 0.62f && v > -0.1f && v < 0.85f;
         float r = MathF.Sqrt(u * u + (v + 0.1f) * (v + 0.1f));
@@ -63,7 +72,7 @@ public static class MenuArt
     /// <summary>A dark disc with a note on a gradient: the cover of a song whose cover is not (yet) there.</summary>
     public static Texture2D CoverPlaceholder()
     {
-        if (_placeholder is { IsDestroyed: false }) return _placeholder;
+        if (T.Placeholder is { IsDestroyed: false } kept) return kept;
         const int size = 128;
         var tex = new Texture2D(size, size, null, "CoverPlaceholder");
         for (int y = 0; y < size; y++)
@@ -81,7 +90,7 @@ public static class MenuArt
             if (head || stem || flag) c = new Color(0.85f, 0.8f, 1f);
             tex.SetPixel(x, y, c);
         }
-        return _placeholder = tex;
+        return T.Placeholder = tex;
     }
 
     private static Texture2D Paint(int size, string name, Func<float, float, float> inside)

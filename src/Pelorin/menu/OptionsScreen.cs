@@ -14,7 +14,18 @@ public sealed class OptionsScreen : Component
     public const string CalibrationScene = "Calibration";
 
     /// <summary>Where back leads: the scene that opened the options (kept across a visit to the calibration).</summary>
-    public static string ReturnScene { get; internal set; } = "";
+    /// <summary>The scene that opened the options, in the runtime the caller runs in.</summary>
+    public static string ReturnScene
+    {
+        get => EngineRuntime.CurrentOrNull?.Services.TryGet<Opener>()?.Scene ?? "";
+        internal set => EngineRuntime.Current.Services.GetOrAdd(_ => new Opener()).Scene = value;
+    }
+
+    /// <summary>Where the options return to, kept across the calibration's visit (one per runtime).</summary>
+    private sealed class Opener
+    {
+        public string Scene = "";
+    }
 
     public UISlider? Music, Effects, Master, Offset;
     public UIText? MusicTitle, EffectsTitle, MasterTitle, OffsetTitle;
@@ -89,7 +100,7 @@ public sealed class OptionsScreen : Component
         ShowKeys();
     }
 
-    private static void Bind(UISlider? slider, UIText? title, string name, float value, Action<float> apply)
+    private void Bind(UISlider? slider, UIText? title, string name, float value, Action<float> apply)
     {
         if (slider == null) return;
         slider.MinValue = 0f;
@@ -193,7 +204,7 @@ public sealed class OptionsScreen : Component
         if (IsOverlay)
         {
             PlayerSettings.Save();
-            ReturnScene = scenes.ActiveSceneName;
+            Runtime.Services.GetOrAdd(_ => new Opener()).Scene = scenes.ActiveSceneName;
             SceneObject.Runtime.Clock.TimeScale = 1f;
         }
         scenes.Load(CalibrationScene);
@@ -213,16 +224,16 @@ public sealed class OptionsScreen : Component
             return;
         }
         var scenes = SceneObject.Runtime.Scenes;
-        var target = ReturnScene;
+        var target = Runtime.Services.TryGet<Opener>()?.Scene ?? "";
         if (string.IsNullOrEmpty(target) || !scenes.Contains(target))
             target = scenes.Contains("MainScene") ? "MainScene" : Scenes.GameScene.Name;
         scenes.Load(target);
     }
 
     /// <summary>Called as the scene is built: remembers who opened it (a return from the calibration keeps it).</summary>
-    internal static void Opened(SceneRegistry scenes)
+    internal static void Opened(EngineRuntime runtime)
     {
-        var from = scenes.PreviousSceneName;
-        if (from != CalibrationScene && from != SceneName) ReturnScene = from;
+        var from = runtime.Scenes.PreviousSceneName;
+        if (from != CalibrationScene && from != SceneName) runtime.Services.GetOrAdd(_ => new Opener()).Scene = from;
     }
 }

@@ -7,6 +7,9 @@ namespace Pelorin.Menu;
 /// reads as its default and one out of range reads clamped, each with one warning line.</summary>
 public static class PlayerOptions
 {
+    // The settings of the runtime the caller runs in.
+    private static SettingsStore PlayerSettings => EngineRuntime.Current.Settings;
+
     public const string TAG = nameof(PlayerOptions);
 
     public const string MUSIC_VOLUME_F = "OPTION_MUSIC_VOLUME";

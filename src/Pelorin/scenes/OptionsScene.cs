@@ -13,7 +13,7 @@ public static class OptionsScene
 
     public static void Build(EngineRuntime rt)
     {
-        OptionsScreen.Opened(rt.Scenes);
+        OptionsScreen.Opened(rt);
         BuildScreen(rt, 0, overlay: false);
     }
 

@@ -15,6 +15,14 @@ public class BaseTask : ITask
     protected readonly CompositeRestrictionPolicy _policy = new();
     protected IRetryPolicy? _retry;
 
+    // The runtime the task is made in: its settings, application facts and task manager.
+    private readonly EngineRuntime? _runtime = EngineRuntime.CurrentOrNull;
+
+    protected EngineRuntime Runtime =>
+        _runtime ?? throw new InvalidOperationException($"{GetType().Name} was made outside any engine runtime.");
+    protected SettingsStore PlayerSettings => Runtime.Settings;
+    protected ApplicationView Application => Runtime.Application;
+
     public virtual Priority GetPriority() => _priority;
 
     /// <summary>Nothing: keyless tasks are never refused as duplicates.</summary>

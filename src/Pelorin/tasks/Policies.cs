@@ -49,7 +49,10 @@ public sealed class NetworkPolicy : IRestrictionPolicy
 {
     public const string TAG = "NetworkPolicy";
 
-    public bool IsEnabled() => Application.InternetReachability != NetworkReachability.NotReachable;
+    // The reachability of the runtime the policy is made in.
+    private readonly AppState _app = EngineRuntime.Current.App;
+
+    public bool IsEnabled() => _app.Reachability != NetworkReachability.NotReachable;
 }
 
 /// <summary>Opens once the local wall-clock time is strictly later than construction time + the timeout. The

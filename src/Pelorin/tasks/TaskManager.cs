@@ -15,7 +15,8 @@ public sealed class TaskManager : Component, ITaskManager
     public const float DelayedCheckSeconds = 5f;
     public const int ExecutorCount = 3;
 
-    public static TaskManager? Instanace;
+    /// <summary>The manager of the runtime the caller runs in (null before one is made).</summary>
+    public static TaskManager? Instanace => EngineRuntime.CurrentOrNull?.Services.TryGet<TaskManager>();
 
     private bool _paused;
     private readonly List<ITask> _tasks = new();
@@ -36,10 +37,8 @@ public sealed class TaskManager : Component, ITaskManager
     /// <summary>The manager, made on a new persistent object of <paramref name="runtime"/> when there is none.</summary>
     public static TaskManager Create(EngineRuntime runtime)
     {
-        var m = Instanace;
-        if (m != null && !m.IsDestroyed) return m;
-        new SceneObject(runtime, TAG).AddComponent<TaskManager>();
-        return GetInstance();
+        if (runtime.Services.TryGet<TaskManager>() is { IsDestroyed: false } m) return m;
+        return new SceneObject(runtime, TAG).AddComponent<TaskManager>();
     }
 
     public bool IsPaused => _paused;
@@ -86,9 +85,8 @@ public sealed class TaskManager : Component, ITaskManager
 
     protected override void Awake()
     {
-        var existing = Instanace;
-        if (existing != null && !existing.IsDestroyed && existing != this) return;
-        Instanace = this;
+        if (Runtime.Services.TryGet<TaskManager>() is { IsDestroyed: false } existing && existing != this) return;
+        Runtime.Services.Set(this);
         _isInstance = true;
         Init();
         SceneObject.DontDestroyOnLoad(SceneObject);
@@ -97,7 +95,7 @@ public sealed class TaskManager : Component, ITaskManager
 
     protected override void OnDestroy()
     {
-        if (Instanace == this) Instanace = null;
+        Runtime.Services.Clear(this);
     }
 
     private void Init()

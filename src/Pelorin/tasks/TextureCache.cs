@@ -14,7 +14,6 @@ public sealed class TextureCache : Component
     public const int CoverRetries = 5;
     public const float CoverRetryStepSec = 15f;
 
-    private static TextureCache? _instance;
 
     public sealed class TextureAddedEventArgs : EventArgs
     {
@@ -36,19 +35,15 @@ public sealed class TextureCache : Component
 
     private readonly LRUCache<string, Texture2D> _cache = new(_capacity);
 
-    public static TextureCache? GetInstance()
-    {
-        var c = _instance;
-        return c != null && !c.IsDestroyed ? c : null;
-    }
+    /// <summary>The cache of the runtime the caller runs in, or null before one is made.</summary>
+    public static TextureCache? GetInstance() =>
+        EngineRuntime.CurrentOrNull?.Services.TryGet<TextureCache>() is { IsDestroyed: false } c ? c : null;
 
     /// <summary>The cache, made on a new persistent object of <paramref name="runtime"/> when there is none.</summary>
     public static TextureCache Create(EngineRuntime runtime)
     {
-        var c = GetInstance();
-        if (c != null) return c;
-        new SceneObject(runtime, TAG).AddComponent<TextureCache>();
-        return GetInstance()!;
+        if (runtime.Services.TryGet<TextureCache>() is { IsDestroyed: false } c) return c;
+        return new SceneObject(runtime, TAG).AddComponent<TextureCache>();
     }
 
     public int Capacity => _capacity;
@@ -58,16 +53,16 @@ public sealed class TextureCache : Component
 
     protected override void Awake()
     {
-        if (GetInstance() is { } existing && existing != this) return;
-        _instance = this;
+        if (Runtime.Services.TryGet<TextureCache>() is { IsDestroyed: false } existing && existing != this) return;
+        Runtime.Services.Set(this);
         SceneObject.DontDestroyOnLoad(SceneObject);
         Log.Debug(TAG, "TextureCache is initialized");
     }
 
     protected override void OnDestroy()
     {
-        if (_instance != this) return;
-        _instance = null;
+        if (Runtime.Services.TryGet<TextureCache>() != this) return;
+        Runtime.Services.Clear(this);
         // The cache owns its textures.
         while (_cache.Count > 0) _cache.RemoveFirst();
     }

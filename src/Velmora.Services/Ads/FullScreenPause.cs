@@ -3,7 +3,8 @@ using Velmora.Core;
 
 namespace Velmora.Ads;
 
-/// <summary>Pausing of game time and sound around a full-screen ad, per ad unit.</summary>
+/// <summary>Pausing of game time and sound around a full-screen ad, per ad unit: the runtime's clock stands and
+/// its mixer is paused while the ad shows, and both come back as they were.</summary>
 internal sealed class FullScreenPause
 {
     public const string TAG = "FullScreenPause";
@@ -14,21 +15,21 @@ internal sealed class FullScreenPause
 
     private static bool Enabled => Bootstrap.GetService<MediationService>()?.configuration?.pauseGameSound == true;
 
-    public void Pause(Clock clock)
+    public void Pause(EngineRuntime runtime)
     {
         if (paused || !Enabled) return;
-        gameTimeScale = clock.TimeScale;
-        soundPause = AudioPause.Paused;
-        clock.TimeScale = 0f;
-        AudioPause.Paused = true;
+        gameTimeScale = runtime.Clock.TimeScale;
+        soundPause = runtime.Audio.Paused;
+        runtime.Clock.TimeScale = 0f;
+        runtime.Audio.Paused = true;
         paused = true;
     }
 
-    public void Resume(Clock clock)
+    public void Resume(EngineRuntime runtime)
     {
         if (!paused || !Enabled) return;
-        clock.TimeScale = gameTimeScale;
-        AudioPause.Paused = soundPause;
+        runtime.Clock.TimeScale = gameTimeScale;
+        runtime.Audio.Paused = soundPause;
         paused = false;
     }
 }

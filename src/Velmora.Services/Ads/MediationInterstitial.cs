@@ -123,7 +123,7 @@ public sealed class MediationInterstitial : MediationUnit, IInterstitialAds
 
     private void InterstitialAdShowFailedEvent(HouseAdError error)
     {
-        _pause.Resume(SceneObject.Runtime.Clock);
+        _pause.Resume(SceneObject.Runtime);
         if (error.Code == HouseAdError.NoAdsToShow) Report(a => a.LogEvent_FullAds_ShowNotReady());
         else Report(a => a.LogEvent_FullAds_ShowFailed());
         Raise(onInterstitialAdShowFailedEvent, error.Description);
@@ -133,14 +133,14 @@ public sealed class MediationInterstitial : MediationUnit, IInterstitialAds
 
     private void InterstitialAdOpenedEvent()
     {
-        _pause.Pause(SceneObject.Runtime.Clock);
+        _pause.Pause(SceneObject.Runtime);
         Report(a => a.LogEvent_FullAds_ShowReady());
         Log("InterstitialAdOpenedEvent", LogType.Log);
     }
 
     private void InterstitialAdClosedEvent()
     {
-        _pause.Resume(SceneObject.Runtime.Clock);
+        _pause.Resume(SceneObject.Runtime);
         Report(a => a.LogEvent_FullAds_Finish());
         Raise(onInterstitialAdClosedEvent);
     }

@@ -112,7 +112,7 @@ public sealed class MediationRewardedVideo : MediationUnit, IVideoAds
         }
         finally
         {
-            _pause.Pause(SceneObject.Runtime.Clock);
+            _pause.Pause(SceneObject.Runtime);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class MediationRewardedVideo : MediationUnit, IVideoAds
         }
         finally
         {
-            _pause.Resume(SceneObject.Runtime.Clock);
+            _pause.Resume(SceneObject.Runtime);
         }
     }
 
@@ -149,7 +149,7 @@ public sealed class MediationRewardedVideo : MediationUnit, IVideoAds
     {
         Report(a => a.LogEvent_VideoAds_ShowFailed());
         Raise(onVideoAdShowFailedEvent, error.Description);
-        if (_pause.paused) _pause.Resume(SceneObject.Runtime.Clock);
+        if (_pause.paused) _pause.Resume(SceneObject.Runtime);
     }
 
     private void RewardedVideoAdClickedEvent(HouseAdPlacement placement) => Report(a => a.LogEvent_VideoAds_Click());

@@ -13,9 +13,10 @@ public class Bootstrap : Component
     public const string TAG = nameof(Bootstrap);
 
     /// <summary>The game's module: its classes are discovered with those of modules beginning with "Velmora".</summary>
-    public static string GameAssemblyName { get; set; } = "Pelorin";
+    public const string GameAssemblyName = "Pelorin";
 
-    public static Bootstrap? Instance { get; private set; }
+    /// <summary>The registry of the runtime the caller runs in.</summary>
+    public static Bootstrap? Instance => EngineRuntime.CurrentOrNull?.Services.TryGet<Bootstrap>();
 
     public readonly List<object> m_Services = new();
     public SceneObject[] dontDestroyObjects = Array.Empty<SceneObject>();
@@ -31,13 +32,13 @@ public class Bootstrap : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance.SceneObject.Runtime == SceneObject.Runtime)
+        if (Runtime.Services.TryGet<Bootstrap>() is { IsDestroyed: false } existing && existing != this)
         {
             SceneObject.DestroyImmediate(SceneObject);
             return;
         }
-        Instance = this;
-        serviceConfigurations = LoadServiceConfigurations();
+        Runtime.Services.Set(this);
+        serviceConfigurations = LoadServiceConfigurations(Runtime);
         ResolveInjections();
         foreach (var o in dontDestroyObjects)
             if (o != null) SceneObject.DontDestroyOnLoad(o);
@@ -46,7 +47,7 @@ public class Bootstrap : Component
 
     protected override void Start()
     {
-        if (Instance != this) return;
+        if (Runtime.Services.TryGet<Bootstrap>() != this) return;
         var own = new List<Component>();
         SceneObject.GetComponentsInChildren(own);
         foreach (var c in own)
@@ -69,14 +70,14 @@ public class Bootstrap : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Runtime.Services.Clear(this);
     }
 
     /// <summary>The enable list: missing gives an empty list; a malformed one an error line and an empty list
     /// (every package enabled) rather than a failed start.</summary>
-    internal static ServiceConfigurations LoadServiceConfigurations()
+    internal static ServiceConfigurations LoadServiceConfigurations(EngineRuntime runtime)
     {
-        var list = Resources.Load<ServiceConfigurations>(ServiceConfigurations.AssetName, out var error);
+        var list = ResourceFiles.Load<ServiceConfigurations>(runtime.App.AssetsPath, ServiceConfigurations.AssetName, out var error);
         if (error != null)
             Development.Log("ServiceConfigurations could not be read, every package is enabled: " + error, LogType.Error);
         list ??= new ServiceConfigurations();

@@ -22,6 +22,9 @@ public interface IConfiguration
 [InjectService]
 public sealed class ConfigurationService
 {
+    // The runtime whose assets and settings it reads: the one it is made in.
+    private readonly EngineRuntime _runtime = EngineRuntime.Current;
+
     public const string TAG = nameof(ConfigurationService);
     public const string SettingPrefix = "setting:";
 
@@ -31,7 +34,7 @@ public sealed class ConfigurationService
     {
         var marker = serviceType.GetCustomAttribute<ServiceConfigurationAttribute>(true);
         if (marker == null) return null;
-        var config = Resources.Load<C>(marker.Name, out var error);
+        var config = ResourceFiles.Load<C>(_runtime.App.AssetsPath, marker.Name, out var error);
         if (config == null)
         {
             Development.Log(error == null
@@ -56,7 +59,7 @@ public sealed class ConfigurationService
     /// <summary>The value of a setting: the settings store, else the environment, else empty.</summary>
     public static string ReadSetting(string key)
     {
-        var stored = EngineRuntime.HasCurrent ? EngineRuntime.Current.Settings.GetString(key, "") : "";
+        var stored = EngineRuntime.CurrentOrNull?.Settings.GetString(key, "") ?? "";
         if (!string.IsNullOrEmpty(stored)) return stored;
         var env = Environment.GetEnvironmentVariable(key.ToUpperInvariant().Replace('.', '_'));
         return env ?? "";

@@ -8,7 +8,20 @@ public sealed class Development : IDebug
 {
     public const string TAG = nameof(Development);
 
-    public static bool isActiveLog = true;
+    /// <summary>Whether the service layer's lines are written, for the runtime the caller runs in (on by default).</summary>
+    public static bool isActiveLog
+    {
+        get => EngineRuntime.CurrentOrNull?.Services.TryGet<LogSwitch>()?.Active ?? true;
+        set
+        {
+            if (EngineRuntime.CurrentOrNull is { } rt) rt.Services.GetOrAdd(_ => new LogSwitch()).Active = value;
+        }
+    }
+
+    private sealed class LogSwitch
+    {
+        public bool Active = true;
+    }
 
     public static void Log(string s, LogType level)
     {

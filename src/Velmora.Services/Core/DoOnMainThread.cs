@@ -9,13 +9,12 @@ public sealed class DoOnMainThread : Component
 {
     public const string TAG = nameof(DoOnMainThread);
 
-    private static MainThreadQueue? _queue;
-
-    /// <summary>Safe from any thread. Before the component exists the current runtime's queue is used.</summary>
+    /// <summary>Safe from any thread: the task runs on the main thread of the runtime the caller runs in (a thread
+    /// or task started from a runtime's work carries it).</summary>
     public static void QueueOnMainThread(Action task)
     {
         ArgumentNullException.ThrowIfNull(task);
-        var queue = _queue ?? (EngineRuntime.HasCurrent ? EngineRuntime.Current.MainThread : null);
+        var queue = EngineRuntime.CurrentOrNull?.MainThread;
         if (queue == null)
         {
             Development.Log("No engine runtime to run a main-thread task on", LogType.Error);
@@ -28,12 +27,5 @@ public sealed class DoOnMainThread : Component
     {
     }
 
-    protected override void Awake() => _queue = SceneObject.Runtime.MainThread;
-
     protected override void Start() => SceneObject.DontDestroyOnLoad(SceneObject);
-
-    protected override void OnDestroy()
-    {
-        if (_queue == SceneObject.Runtime.MainThread) _queue = null;
-    }
 }

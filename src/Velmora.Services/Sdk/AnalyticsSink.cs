@@ -43,7 +43,7 @@ public sealed class AnalyticsSink
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        SinkWriter.Enqueue(FilePath, buffer.ToArray());
+        SinkWriter.Enqueue(FilePath, buffer.ToArray(), _runtime);
     }
 
     /// <summary>Waits until every line handed to any sink is in its file; false when that took too long.</summary>
@@ -127,25 +127,32 @@ public sealed class AnalyticsSink
 }
 
 /// <summary>The one background writer of every sink: appends queued lines in order, batching lines of the
-/// same file into one open and write.</summary>
+/// same file into one open and write. It is shared by the runtimes of a process as the thread pool is: each line
+/// carries its file and the runtime it was written for (whose console and data-directory notice hear of a failure),
+/// and the writer itself runs in no runtime.</summary>
 internal static class SinkWriter
 {
     public const string TAG = "SinkWriter";
 
-    private static readonly System.Threading.Channels.Channel<(string Path, byte[] Line)> Queue =
-        System.Threading.Channels.Channel.CreateUnbounded<(string, byte[])>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private static readonly System.Threading.Channels.Channel<Item> Queue =
+        System.Threading.Channels.Channel.CreateUnbounded<Item>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    // Lines handed over and not yet written (of every runtime: a flush waits for the writer to be idle).
     private static int _pending;
+
+    private readonly record struct Item(string Path, byte[] Line, EngineRuntime? Owner);
 
     static SinkWriter()
     {
-        Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // The writer is no runtime's: it must not carry the runtime of whoever wrote the first line.
+        using (ExecutionContext.SuppressFlow())
+            Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(2000);
     }
 
-    public static void Enqueue(string path, byte[] line)
+    public static void Enqueue(string path, byte[] line, EngineRuntime? owner)
     {
         Interlocked.Increment(ref _pending);
-        Queue.Writer.TryWrite((path, line));
+        Queue.Writer.TryWrite(new Item(path, line, owner));
     }
 
     public static bool Flush(int timeoutMilliseconds)
@@ -163,7 +170,7 @@ internal static class SinkWriter
     private static async Task Run()
     {
         var reader = Queue.Reader;
-        var batch = new List<(string Path, byte[] Line)>();
+        var batch = new List<Item>();
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             while (batch.Count < 256 && reader.TryRead(out var item)) batch.Add(item);
@@ -172,7 +179,7 @@ internal static class SinkWriter
             {
                 int j = i;
                 while (j < batch.Count && batch[j].Path == batch[i].Path) j++;
-                Append(batch[i].Path, batch, i, j);
+                Append(batch[i].Path, batch[i].Owner, batch, i, j);
                 i = j;
             }
             Interlocked.Add(ref _pending, -batch.Count);
@@ -180,7 +187,7 @@ internal static class SinkWriter
         }
     }
 
-    private static void Append(string path, List<(string Path, byte[] Line)> batch, int from, int to)
+    private static void Append(string path, EngineRuntime? owner, List<Item> batch, int from, int to)
     {
         try
         {
@@ -198,11 +205,10 @@ internal static class SinkWriter
         catch (Exception e)
         {
             // Whatever goes wrong with one file, the writer goes on: a stopped writer would hold every flush.
-            if ((e is IOException or UnauthorizedAccessException) && EngineRuntime.HasCurrent
-                && path.StartsWith(EngineRuntime.Current.App.DataPath, StringComparison.Ordinal))
-                EngineRuntime.Current.App.WriteFailures.Report(path, e);
+            if ((e is IOException or UnauthorizedAccessException) && owner != null && path.StartsWith(owner.App.DataPath, StringComparison.Ordinal))
+                owner.App.WriteFailures.Report(path, e);
             else
-                EngineConsole.Error($"Analytics file {path} could not be written: {e.GetType().Name}: {e.Message}");
+                EngineConsole.WriteFor(owner, ConsoleLevel.Error, $"Analytics file {path} could not be written: {e.GetType().Name}: {e.Message}");
         }
     }
 }

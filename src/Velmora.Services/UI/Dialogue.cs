@@ -9,7 +9,8 @@ public sealed class Dialogue : Component
 {
     public const string TAG = nameof(Dialogue);
 
-    public static Dialogue? Instance { get; private set; }
+    /// <summary>The one of the runtime the caller runs in.</summary>
+    public static Dialogue? Instance => EngineRuntime.CurrentOrNull?.Services.TryGet<Dialogue>();
 
     public string txtMsg = "";
     public SceneObject? btnYes;
@@ -23,18 +24,18 @@ public sealed class Dialogue : Component
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
-        else if (Instance != this) SceneObject.Destroy(SceneObject);
+        if (Runtime.Services.TryGet<Dialogue>() is not { IsDestroyed: false } existing || existing == this) Runtime.Services.Set(this);
+        else SceneObject.Destroy(SceneObject);
     }
 
     protected override void Start()
     {
-        if (loadingObj == null && Loading.Instance != null && !Loading.Instance.IsDestroyed) loadingObj = Loading.Instance.SceneObject;
+        if (loadingObj == null && Runtime.Services.TryGet<Loading>() is { IsDestroyed: false } loading) loadingObj = loading.SceneObject;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Runtime.Services.Clear(this);
     }
 
     public void Show(string msg, Action? onYes, Action? onNo, Action? onOK)

@@ -7,16 +7,17 @@ public sealed class Loading : Component
 {
     public const string TAG = nameof(Loading);
 
-    public static Loading? Instance { get; private set; }
+    /// <summary>The one of the runtime the caller runs in.</summary>
+    public static Loading? Instance => EngineRuntime.CurrentOrNull?.Services.TryGet<Loading>();
 
     protected override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed)
+        if (Runtime.Services.TryGet<Loading>() is not { IsDestroyed: false } existing || existing == this)
         {
-            Instance = this;
+            Runtime.Services.Set(this);
             SceneObject.SetActive(false);
         }
-        else if (Instance != this)
+        else
         {
             SceneObject.Destroy(SceneObject);
         }
@@ -24,6 +25,6 @@ public sealed class Loading : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Runtime.Services.Clear(this);
     }
 }

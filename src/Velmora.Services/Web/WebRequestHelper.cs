@@ -33,7 +33,7 @@ public static class WebRequestHelper
         ErrorResponseData? parsed = null;
         try
         {
-            parsed = JsonSerializer.Deserialize<ErrorResponseData>(rawError, Resources.RecordOptions);
+            parsed = JsonSerializer.Deserialize<ErrorResponseData>(rawError, ResourceFiles.RecordOptions);
         }
         catch (JsonException)
         {

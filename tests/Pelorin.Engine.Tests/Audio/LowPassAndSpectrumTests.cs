@@ -69,8 +69,7 @@ public sealed class LowPassAndSpectrumTests
         new HeadlessHost(rt).Step(10);
         var left = new float[128];
         var right = new float[128];
-        rt.MakeCurrent();
-        AudioListener.GetSpectrumData(left, 0, FFTWindow.Blackman);
+        rt.AudioListener.GetSpectrumData(left, 0, FFTWindow.Blackman);
         rt.Audio.GetSpectrumData(right, 1, FFTWindow.Blackman);
         float bandWidth = 44100f / 2 / 128;
         int expected = (int)MathF.Round(hz / bandWidth);

@@ -117,9 +117,8 @@ public sealed class MixerTests
         s.Play();
         host.Step(30);
         int at = s.TimeSamples;
-        AudioListener.Pause = true;
-        t.Runtime.MakeCurrent();
-        t.Runtime.Audio.Paused = true;
+        t.Runtime.AudioListener.Pause = true;
+        Assert.True(t.Runtime.Audio.Paused);
         host.Step(30);
         Assert.Equal(at, s.TimeSamples);
         var out1 = new float[64];

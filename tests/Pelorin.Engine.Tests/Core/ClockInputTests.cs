@@ -25,7 +25,7 @@ public class ClockInputTests
     {
         using var e = new TestEngine();
         var ran = new List<int>();
-        var t = new Thread(() => e.Runtime.MainThread.Post(() => ran.Add(Time.FrameCount)));
+        var t = new Thread(() => e.Runtime.MainThread.Post(() => ran.Add(e.Runtime.Time.FrameCount)));
         t.Start();
         t.Join();
         Assert.Empty(ran);
@@ -34,7 +34,7 @@ public class ClockInputTests
         Assert.Equal(2.0, e.Runtime.Clock.RealtimeSinceStartup, 6);
         Assert.Equal(2.0, e.Runtime.Clock.Time, 6);
 
-        e.Runtime.MainThread.Post(() => e.Runtime.MainThread.Post(() => ran.Add(Time.FrameCount)));
+        e.Runtime.MainThread.Post(() => e.Runtime.MainThread.Post(() => ran.Add(e.Runtime.Time.FrameCount)));
         e.Frames(1);
         Assert.Single(ran);
         e.Frames(1);

@@ -19,10 +19,10 @@ public class RoutineTests
     {
         for (int i = 0; i < waits.Length; i++)
         {
-            log.Add("step" + i + "@" + Time.FrameCount);
+            log.Add("step" + i + "@" + EngineRuntime.Current.Clock.FrameCount);
             yield return waits[i];
         }
-        log.Add("end@" + Time.FrameCount);
+        log.Add("end@" + EngineRuntime.Current.Clock.FrameCount);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class RoutineTests
         var log = new List<string>();
         var op = new AsyncOperation();
         var inner = h.StartRoutine(Steps(new List<string>(), null, null, null))!;
-        h.StartRoutine(Steps(log, WaitForEndOfFrame.Instance, op, inner, new WaitUntil(() => Time.FrameCount >= 10)));
+        h.StartRoutine(Steps(log, WaitForEndOfFrame.Instance, op, inner, new WaitUntil(() => e.Runtime.Clock.FrameCount >= 10)));
         e.Frames(1);
         Assert.Equal(2, log.Count); // resumed at the end of the same frame, now waiting on op
         e.Frames(3);

@@ -143,12 +143,12 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Runtime_saves_on_dispose_and_reads_back_through_the_facade()
+    public void Runtime_saves_on_dispose()
     {
-        using (new EngineRuntime(new EngineOptions { DataPath = Path.Combine(_dir, "rt"), Headless = true }))
+        using (var rt = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(_dir, "rt"), Headless = true }))
         {
-            PlayerSettings.SetInt("TOTAL_OPEN", 7);
-            PlayerSettings.SetFloat("F", float.NaN);
+            rt.Settings.SetInt("TOTAL_OPEN", 7);
+            rt.Settings.SetFloat("F", float.NaN);
         }
         var store = new SettingsStore(Path.Combine(_dir, "rt", SettingsStore.FileName));
         Assert.Equal(7, store.GetInt("TOTAL_OPEN", 0));

@@ -50,6 +50,9 @@ public sealed class AvatarAndShaderTests
     [Fact]
     public void Shader_globals_and_material_parameters_are_stored_by_name()
     {
+        using var t = new TempRuntime();
+        using var other = new TempRuntime();
+        t.Runtime.MakeCurrent();
         var tex = new Texture2D(2, 2, name: "filter-test");
         Shader.SetGlobalFloat("_TestBlend", 0.75f);
         Shader.SetGlobalColor("_TestBall", Color.Red);
@@ -60,6 +63,9 @@ public sealed class AvatarAndShaderTests
         Assert.True(Shader.HasGlobal("_TestPass"));
         Assert.Equal(0f, Shader.GetGlobalFloat("_TestMissing"));
         Assert.Null(Shader.GetGlobalTexture("_TestMissing"));
+        // Another runtime's globals are its own.
+        Assert.False(other.Runtime.ShaderGlobals.Has("_TestPass"));
+        Assert.Equal(0.75f, t.Runtime.ShaderGlobals.GetFloat("_TestBlend"));
         tex.Destroy();
 
         var m = new Material("Glow");

@@ -173,17 +173,17 @@ public class ParticleSystemTests
         ps.Emit(7);
         int drawn = 0;
         Color seen = default;
-        var saved = ParticleSystem.Draw;
-        try
-        {
-            ParticleSystem.Draw = (_, pos, size, col) => { drawn = pos.Length; seen = col[0]; Assert.Equal(pos.Length, size.Length); };
-            ps.DrawWorld(null!);
-        }
-        finally
-        {
-            ParticleSystem.Draw = saved;
-        }
+        k.Runtime.Rendering.Particles = new Drawer((pos, size, col) => { drawn = pos.Length; seen = col[0]; Assert.Equal(pos.Length, size.Length); });
+        ps.DrawWorld(null!);
         Assert.Equal(7, drawn);
         Assert.Equal(Color.Red, seen);
+    }
+
+    private delegate void DrawSpans(ReadOnlySpan<System.Numerics.Vector3> positions, ReadOnlySpan<float> sizes, ReadOnlySpan<Color> colors);
+
+    private sealed class Drawer(DrawSpans draw) : IParticleRenderer
+    {
+        public void DrawParticles(IGraphics g, ReadOnlySpan<System.Numerics.Vector3> positions, ReadOnlySpan<float> sizes, ReadOnlySpan<Color> colors) =>
+            draw(positions, sizes, colors);
     }
 }

@@ -27,7 +27,7 @@ public class RigidbodyTests
     public void Falls_under_the_runtime_gravity_and_kinematic_bodies_stay()
     {
         using var k = new KitRuntime();
-        Physics.Gravity = new Vector3(0, -10f, 0);
+        k.Runtime.Physics.Gravity = new Vector3(0, -10f, 0);
         var falling = k.Make().AddComponent<Rigidbody>();
         var pinned = k.Make().AddComponent<Rigidbody>();
         pinned.IsKinematic = true;

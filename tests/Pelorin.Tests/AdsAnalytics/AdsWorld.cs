@@ -48,15 +48,12 @@ public sealed class AdsWorld : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "pelorin-ads-tests", Guid.NewGuid().ToString("N"));
         DataPath = Path.Combine(Root, "data");
         var assets = Path.Combine(Root, "assets");
-        var resources = Path.Combine(assets, Resources.FolderName);
+        var resources = Path.Combine(assets, ResourceFiles.FolderName);
         Directory.CreateDirectory(resources);
-        foreach (var file in Directory.GetFiles(Path.Combine(RepoRoot, "assets", Resources.FolderName)))
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoRoot, "assets", ResourceFiles.FolderName)))
             File.Copy(file, Path.Combine(resources, Path.GetFileName(file)));
-        EngineConsole.EchoInfo = false;
-        Log.Logger = _log;
-        Log.MinLevel = LogLevel.VERBOSE;
-        AudioPause.Paused = false;
-        Runtime = new EngineRuntime(new EngineOptions { DataPath = DataPath, AssetsPath = assets, FixedStep = true, Headless = true, Platform = platform });
+        Runtime = new EngineRuntime(new EngineOptions { DataPath = DataPath, AssetsPath = assets, FixedStep = true, Headless = true, Platform = platform, EchoInfo = false });
+        Runtime.Services.Set(new Log.Settings { Logger = _log, MinLevel = LogLevel.VERBOSE });
         Runtime.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Wall = new ManualWallClock(new DateTime(2026, 3, 7, 10, 0, 0));
         Runtime.Clock.Wall = Wall;
@@ -119,8 +116,6 @@ public sealed class AdsWorld : IDisposable
     {
         Runtime.Dispose();
         Velmora.Sdk.AnalyticsSink.Flush();
-        Log.Logger = null;
-        AudioPause.Paused = false;
         try
         {
             Directory.Delete(Root, true);

@@ -39,7 +39,7 @@ public sealed class CatalogueRefreshTests : IDisposable
         Assert.True(ok);
         Assert.Equal(1, events);
         Assert.Null(_f.Server.Hits.Single().IfNoneMatch);
-        Assert.Equal((weak ? "W/" : "") + tag, PlayerSettings.GetString(JsonHandler.GetEtag(), ""));
+        Assert.Equal((weak ? "W/" : "") + tag, _f.Runtime.Settings.GetString(JsonHandler.GetEtag(), ""));
         var cached = File.ReadAllBytes(JsonHandler.cachedConfig);
         Assert.NotEqual(0xEF, cached[0]);
         Assert.Equal(ServedCatalogue[3..], cached);
@@ -60,7 +60,7 @@ public sealed class CatalogueRefreshTests : IDisposable
     [Fact]
     public void Without_a_cached_file_a_stored_tag_is_not_sent()
     {
-        PlayerSettings.SetString(JsonHandler.GetEtag(), "\"stale\"");
+        _f.Runtime.Settings.SetString(JsonHandler.GetEtag(), "\"stale\"");
         Assert.True(Refresh().ok);
         Assert.Null(_f.Server.Hits.Single().IfNoneMatch);
     }
@@ -99,7 +99,7 @@ public sealed class CatalogueRefreshTests : IDisposable
     {
         Assert.True(Refresh().ok);
         var cached = File.ReadAllBytes(JsonHandler.cachedConfig);
-        var tag = PlayerSettings.GetString(JsonHandler.GetEtag(), "");
+        var tag = _f.Runtime.Settings.GetString(JsonHandler.GetEtag(), "");
         var before = _f.Catalogue.GetData();
 
         // A changed document so that the answer is not a 304.
@@ -112,7 +112,7 @@ public sealed class CatalogueRefreshTests : IDisposable
         Assert.Equal(0, events);
         Assert.Same(before, _f.Catalogue.GetData());
         Assert.Equal(cached, File.ReadAllBytes(JsonHandler.cachedConfig));
-        Assert.Equal(tag, PlayerSettings.GetString(JsonHandler.GetEtag(), ""));
+        Assert.Equal(tag, _f.Runtime.Settings.GetString(JsonHandler.GetEtag(), ""));
         Assert.True(_f.Lines.Has("Can't read server config") || _f.Lines.Has("Can't load data from"), what);
         Assert.DoesNotContain(Directory.GetFiles(_f.DataPath), p => p.EndsWith(".tmp", StringComparison.Ordinal));
     }
@@ -160,7 +160,7 @@ public sealed class CatalogueRefreshTests : IDisposable
     public void A_200_without_a_tag_forgets_the_stored_one_so_a_later_304_cannot_pin_a_stale_copy()
     {
         Assert.True(Refresh().ok);
-        var firstTag = PlayerSettings.GetString(JsonHandler.GetEtag(), "");
+        var firstTag = _f.Runtime.Settings.GetString(JsonHandler.GetEtag(), "");
         Assert.NotEqual("", firstTag);
 
         // A new catalogue served without a tag.
@@ -169,7 +169,7 @@ public sealed class CatalogueRefreshTests : IDisposable
         changed.levels[0].name = "Renamed";
         _f.Server.Put(ContentFixture.ConfigPath, Encoding.UTF8.GetBytes(ContentFixture.Serialize(changed)));
         Assert.True(Refresh().ok);
-        Assert.False(PlayerSettings.HasKey(JsonHandler.GetEtag()));
+        Assert.False(_f.Runtime.Settings.HasKey(JsonHandler.GetEtag()));
 
         // The server would answer the old tag with 304: it is never sent again.
         _f.Server.NoTags = false;
@@ -182,7 +182,7 @@ public sealed class CatalogueRefreshTests : IDisposable
     public void A_kill_between_the_cache_write_and_the_tag_save_never_pins_the_old_catalogue()
     {
         Assert.True(Refresh().ok);
-        var oldTag = PlayerSettings.GetString(JsonHandler.GetEtag(), "");
+        var oldTag = _f.Runtime.Settings.GetString(JsonHandler.GetEtag(), "");
         Assert.True(_f.Runtime.Settings.Save());
         var settingsBefore = File.ReadAllText(Path.Combine(_f.DataPath, SettingsStore.FileName));
 
@@ -196,8 +196,8 @@ public sealed class CatalogueRefreshTests : IDisposable
         File.WriteAllText(Path.Combine(_f.DataPath, SettingsStore.FileName), settingsBefore);
         var restarted = new SettingsStore(Path.Combine(_f.DataPath, SettingsStore.FileName));
         foreach (var key in new[] { JsonHandler.GetEtag(), JsonHandler.GetEtagOwner() })
-            PlayerSettings.SetString(key, restarted.GetString(key, ""));
-        Assert.Equal(oldTag, PlayerSettings.GetString(JsonHandler.GetEtag(), ""));
+            _f.Runtime.Settings.SetString(key, restarted.GetString(key, ""));
+        Assert.Equal(oldTag, _f.Runtime.Settings.GetString(JsonHandler.GetEtag(), ""));
         _f.Catalogue.Reset();
         Assert.Equal("Renamed", _f.Catalogue.GetData()!.levels[0].name);
 
@@ -206,7 +206,7 @@ public sealed class CatalogueRefreshTests : IDisposable
         Assert.True(Refresh().ok);
         Assert.Null(_f.Server.Hits.Last().IfNoneMatch);
         Assert.Equal(newCache, File.ReadAllBytes(JsonHandler.cachedConfig));
-        Assert.NotEqual(oldTag, PlayerSettings.GetString(JsonHandler.GetEtag(), ""));
+        Assert.NotEqual(oldTag, _f.Runtime.Settings.GetString(JsonHandler.GetEtag(), ""));
         Assert.False(Refresh().ok);
         Assert.Equal(304, _f.Server.Hits.Last().Status);
     }
@@ -224,7 +224,7 @@ public sealed class CatalogueRefreshTests : IDisposable
     [Fact]
     public void Unreachable_server_reports_false()
     {
-        PlayerSettings.SetString(Utils.Prefs.CONTENT_CONFIG_HOST_S, "http://127.0.0.1:1");
+        _f.Runtime.Settings.SetString(Utils.Prefs.CONTENT_CONFIG_HOST_S, "http://127.0.0.1:1");
         Assert.False(Refresh().ok);
         Assert.True(_f.Lines.Has("Can't read server config from 'http://127.0.0.1:1/ios/files/glenstride/DEV/v2/presets.json'"));
         Assert.Equal(4, _f.Catalogue.GetData()!.levels.Count);

@@ -70,8 +70,8 @@ public sealed class SongFilesTests : IDisposable
     {
         var secret = "s3cr3t-pw";
         var withUser = _f.Server.BaseUrl.Replace("http://", "http://player:" + secret + "@");
-        PlayerSettings.SetString(Prefs.CONTENT_CONFIG_HOST_S, withUser);
-        PlayerSettings.SetString(Prefs.CONTENT_TRACK_HOST_S, withUser);
+        _f.Runtime.Settings.SetString(Prefs.CONTENT_CONFIG_HOST_S, withUser);
+        _f.Runtime.Settings.SetString(Prefs.CONTENT_TRACK_HOST_S, withUser);
         var console = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var previous = EngineConsole.Capture;
         EngineConsole.Capture = (_, l) => console.Enqueue(l);
@@ -80,7 +80,7 @@ public sealed class SongFilesTests : IDisposable
             _f.Run(_f.Catalogue.LoadDataFromServer(0, null));
             _f.Server.SetFault(ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg"), Fault.Html);
             _f.Run(_f.Catalogue.LoadSoundClip(ContentFixture.RemoteSource, ".ogg", null));
-            PlayerSettings.SetString(Prefs.CONTENT_TRACK_HOST_S, withUser + "/not/a/host");
+            _f.Runtime.Settings.SetString(Prefs.CONTENT_TRACK_HOST_S, withUser + "/not/a/host");
             _ = JsonHandler.serverSoundFile;
         }
         finally
@@ -100,18 +100,10 @@ public sealed class SongFilesTests : IDisposable
         var path = ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg");
         _f.Server.SetFault(path, Fault.Trickle);
         _f.Server.TrickleMs = 100; // ten bytes a second: above no idle timeout, below the minimum rate only over 10 s
-        var before = JsonHandler.BlockingFetchLimit;
-        JsonHandler.BlockingFetchLimit = TimeSpan.FromSeconds(1);
-        try
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            Assert.Null(_f.Catalogue.Load(ContentFixture.RemoteSource, null));
-            Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 4);
-        }
-        finally
-        {
-            JsonHandler.BlockingFetchLimit = before;
-        }
+        _f.Catalogue.BlockingFetchLimit = TimeSpan.FromSeconds(1);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Null(_f.Catalogue.Load(ContentFixture.RemoteSource, null));
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 4);
         Assert.True(_f.Lines.Has("after 1 s of waiting in place"));
         Assert.False(File.Exists(Cached(ContentFixture.RemoteSource + ".ogg")));
     }
@@ -236,7 +228,7 @@ public sealed class SongFilesTests : IDisposable
     public void Unlock_state(int ads, int? stored, bool free, bool unlocked)
     {
         var level = new JsonHandler.LevelData { id = 77, ads = ads };
-        if (stored != null) PlayerSettings.SetInt("LEVEL_UNLOCKED_77", stored.Value);
+        if (stored != null) _f.Runtime.Settings.SetInt("LEVEL_UNLOCKED_77", stored.Value);
         Assert.Equal(free, level.IsFree());
         Assert.Equal(unlocked, level.IsUnlocked());
     }
@@ -253,11 +245,11 @@ public sealed class SongFilesTests : IDisposable
     [Fact]
     public void Content_hosts_come_from_the_config_file_unless_a_setting_overrides_them()
     {
-        PlayerSettings.DeleteKey(Prefs.CONTENT_CONFIG_HOST_S);
-        PlayerSettings.SetString(Prefs.CONTENT_TRACK_HOST_S, "not a host");
+        _f.Runtime.Settings.DeleteKey(Prefs.CONTENT_CONFIG_HOST_S);
+        _f.Runtime.Settings.SetString(Prefs.CONTENT_TRACK_HOST_S, "not a host");
         Assert.Equal("https://content.pelorin.example/ios/files/glenstride/DEV/v2/presets.json", JsonHandler.serverConfig);
         Assert.Equal("https://tracks.pelorin.example/shared/files/glenstride/tracks/{0}.ogg", JsonHandler.serverSoundFile);
-        PlayerSettings.SetString(Prefs.CONTENT_CONFIG_HOST_S, "http://10.0.0.5:8080/");
+        _f.Runtime.Settings.SetString(Prefs.CONTENT_CONFIG_HOST_S, "http://10.0.0.5:8080/");
         Assert.Equal("http://10.0.0.5:8080/ios/files/glenstride/DEV/v2/presets.json", JsonHandler.serverConfig);
     }
 }

@@ -62,27 +62,15 @@ public class FoundationTests
     public void MockLogger_writes_tag_and_message(string tag, string message, string expected)
     {
         var lines = new List<string>();
-        var previous = EngineConsole.Capture;
-        EngineConsole.Capture = (_, l) => lines.Add(l);
-        var echo = EngineConsole.EchoInfo;
-        EngineConsole.EchoInfo = false;
-        try
-        {
-            Log.Logger = null;
-            Log.Debug(tag, message); // nothing without a logger
-            Log.Logger = new MockLogger();
-            Log.MinLevel = LogLevel.DEBUG;
-            Log.Note(tag, "too low");
-            Log.Debug(tag, message);
-            Assert.Equal(new[] { expected }, lines);
-        }
-        finally
-        {
-            Log.Logger = null;
-            Log.MinLevel = LogLevel.VERBOSE;
-            EngineConsole.Capture = previous;
-            EngineConsole.EchoInfo = echo;
-        }
+        using var game = new Pelorin.Tests.Level.TempRuntime();
+        game.Runtime.Console.Capture = (_, l) => lines.Add(l);
+        game.Runtime.Console.EchoInfo = false;
+        Log.Debug(tag, message); // nothing without a logger
+        Log.Logger = new MockLogger();
+        Log.MinLevel = LogLevel.DEBUG;
+        Log.Note(tag, "too low");
+        Log.Debug(tag, message);
+        Assert.Equal(new[] { expected }, lines);
         Assert.Equal("com.kalvex.pelorin.PelorinLog", AndroidLogger.CLASS_NAME);
     }
 

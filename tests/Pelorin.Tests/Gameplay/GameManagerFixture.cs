@@ -32,9 +32,9 @@ internal sealed class GameFixture : IDisposable
         if (ads != null)
         {
             // The real service configuration: the house ad network behind the mediation adapter.
-            var resources = Path.Combine(AssetsDir, Resources.FolderName);
+            var resources = Path.Combine(AssetsDir, ResourceFiles.FolderName);
             Directory.CreateDirectory(resources);
-            foreach (var file in Directory.GetFiles(Path.Combine(FindAssets()!, Resources.FolderName)))
+            foreach (var file in Directory.GetFiles(Path.Combine(FindAssets()!, ResourceFiles.FolderName)))
                 File.Copy(file, Path.Combine(resources, Path.GetFileName(file)));
         }
         if (copyAudio && PackagedAudio() is { } ogg)
@@ -42,21 +42,16 @@ internal sealed class GameFixture : IDisposable
 
         // A settings file as the game finds it at start (e.g. a damaged one).
         if (settingsFile != null) File.WriteAllText(Path.Combine(DataDir, SettingsStore.FileName), settingsFile);
-        PoolManager.Reset();
-        // An ad left open by an earlier game in this process (one run through Program.Main) keeps the flag set.
-        Velmora.Ads.AudioPause.Paused = false;
         Runtime = new EngineRuntime(new EngineOptions { DataPath = DataDir, AssetsPath = AssetsDir, FixedStep = true, Headless = true });
         Host = new HeadlessHost(Runtime);
         GameScenes.RegisterAll(Runtime);
-        JsonHandler.Instance.levelData = null;
         // A missing song is fetched from the track host: here a closed local port, so the fetch fails at once.
         Runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");
         settings?.Invoke(Runtime.Settings);
         if (levelId is { } id) Runtime.Settings.SetInt("LEVEL_ID", id);
-        GameManager.RendererFactory = wrapRenderer;
+        if (wrapRenderer != null) Runtime.Services.Set(new GameManager.RendererWrap(wrapRenderer));
         Runtime.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         if (ads != null) Velmora.Sdk.HouseAdSdk.For(Runtime).Settings = ads;
-        Pelorin.Menu.SessionSettings.SetAdsDisabled(false);
         beforeLoad?.Invoke(this);
         Runtime.Scenes.Load(GameScene.Name);
         // Every analytics event of the registry's back ends is recorded from the first frame on.
@@ -265,14 +260,7 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        // An ad left on screen (a test that never closes one) must not keep the next game's sound paused.
-        Velmora.Ads.AudioPause.Paused = false;
-        GameManager.RendererFactory = null;
-        JsonHandler.Instance.levelData = null;
-        PoolManager.Reset();
         Runtime.Dispose();
-        // An ad left open when the test ends would keep the process's game sound paused for the next one.
-        Velmora.Ads.AudioPause.Paused = false;
         try
         {
             Directory.Delete(_dir, true);

@@ -25,9 +25,6 @@ public class GameManagerSongTests
             var args = new List<string> { "--headless", "--scene", "GameScene", "--level", id.ToString(), "--data-dir", _dir, "--autoplay" };
             if (autoplay.Length > 0) args.Add(autoplay);
             var options = GameOptions.Parse(args, out var error) ?? throw new InvalidOperationException(error);
-            PoolManager.Reset();
-            JsonHandler.Instance.levelData = null;
-            Velmora.Ads.AudioPause.Paused = false; // an ad another test left on screen
             Runtime = PelorinGame.CreateRuntime(options, GameFixture.FindAssets());
             Assert.True(PelorinGame.LoadFirstScene(Runtime, options));
             var host = PelorinGame.CreateHostOptions(options);
@@ -44,8 +41,6 @@ public class GameManagerSongTests
         public void Dispose()
         {
             Runtime.Dispose();
-            PoolManager.Reset();
-            JsonHandler.Instance.levelData = null;
             try { Directory.Delete(_dir, true); } catch (IOException) { }
         }
     }

@@ -16,7 +16,6 @@ internal sealed class GameplayRuntime : IDisposable
         Directory.CreateDirectory(_dir);
         Runtime = new EngineRuntime(new EngineOptions { DataPath = _dir, FixedStep = true, Headless = true });
         Host = new HeadlessHost(Runtime);
-        PoolManager.Reset();
     }
 
     public EngineRuntime Runtime { get; }
@@ -93,7 +92,6 @@ internal sealed class GameplayRuntime : IDisposable
 
     public void Dispose()
     {
-        PoolManager.Reset();
         Runtime.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -59,7 +59,7 @@ public class PauseAndNavigationTests
         f.Step(5);
         Pause(f, how);
         Assert.True(gm.pauseScreen!.SceneObject.ActiveSelf, "the pause screen shows");
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, EngineRuntime.Current.Time.Scale);
         Assert.False(gm.MainSound!.IsPlaying);
         float z = gm.poolObject.Transform.Position.Z, songAt = gm.MainSound.Time;
         f.Step(60);
@@ -74,7 +74,7 @@ public class PauseAndNavigationTests
         Assert.Equal(new[] { "track_id=4" }, f.EventsNamed("pause_continue_touched"));
         Assert.False(gm.pauseScreen.SceneObject.ActiveSelf);
         Assert.True(gm.tutorialMode && gm.tutorialPanel!.SceneObject.ActiveSelf, "the tutorial prompt waits for a touch");
-        Assert.Equal(gm.tScale, Time.Scale);
+        Assert.Equal(gm.tScale, EngineRuntime.Current.Time.Scale);
         f.Step(30);
         Assert.Equal(z, gm.poolObject.Transform.Position.Z);
 
@@ -146,7 +146,7 @@ public class PauseAndNavigationTests
         {
             Pause(f, how);
             Assert.False(gm.pauseScreen!.SceneObject.ActiveSelf, $"{how} during the {when}");
-            Assert.NotEqual(0f, Time.Scale);
+            Assert.NotEqual(0f, EngineRuntime.Current.Time.Scale);
         }
         Assert.Empty(f.EventsNamed("game_pause_touched"));
         if (win) Assert.True(f.RunUntil(() => gm.EndPanelShown, 4 * 60), "the fade goes on to the panel");
@@ -171,7 +171,6 @@ public class PauseAndNavigationTests
         f.UntilEndPanel();
         if (name == "ads switched off") SessionSettings.SetAdsDisabled(true);
         f.Click(ButtonIn(first.buttonsPanel!, "ReplayButton"));
-        SessionSettings.SetAdsDisabled(false);
         Assert.Equal(new[] { "track_id=1" }, f.EventsNamed("completion_replay_touched"));
         var sdk = HouseAdSdk.For(f.Runtime);
         if (waits)
@@ -185,7 +184,7 @@ public class PauseAndNavigationTests
         Assert.True(f.RunUntil(() => GameManager.Instance is { } g && g != first, 60), $"{name}: the game scene reloads");
         Assert.Equal(new[] { "LevelName=Level1" }, f.EventsNamed("LevelReplay"));
         f.Step();
-        Assert.Equal(GameManager.Instance!.tScale, Time.Scale);
+        Assert.Equal(GameManager.Instance!.tScale, EngineRuntime.Current.Time.Scale);
     }
 
     [Fact]
@@ -211,7 +210,7 @@ public class PauseAndNavigationTests
         f.Click(ButtonIn(f.Game.buttonsPanel!, "MainButton"));
         Assert.True(f.RunUntil(() => f.Runtime.Scenes.ActiveSceneName == GameManager.MainSceneName, 60));
         Assert.False(TaskManager.GetInstance().IsPaused);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, EngineRuntime.Current.Time.Scale);
     }
 
     [Theory]
@@ -228,7 +227,7 @@ public class PauseAndNavigationTests
             f.Click(ButtonIn(gm.pauseScreen!.SceneObject, "MenuButton"));
             Assert.Equal(new[] { "track_id=2" }, f.EventsNamed("pause_main_touched"));
             Assert.True(f.RunUntil(() => f.Runtime.Scenes.ActiveSceneName == GameManager.MainSceneName, 60), "menu from the pause screen");
-            Assert.Equal(1f, Time.Scale);
+            Assert.Equal(1f, EngineRuntime.Current.Time.Scale);
             return;
         }
         Assert.True(f.RunUntil(() => gm.gameEnd, 6000));
@@ -236,7 +235,7 @@ public class PauseAndNavigationTests
         f.Click(ButtonIn(gm.buttonsPanel!, "SettingsButton"));
         f.Step();
         Assert.Equal(GameManager.SettingsSceneName, f.Runtime.Scenes.ActiveSceneName);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, EngineRuntime.Current.Time.Scale);
     }
 
     [Fact]

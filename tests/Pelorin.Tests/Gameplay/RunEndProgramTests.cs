@@ -14,7 +14,6 @@ public class RunEndProgramTests : IDisposable
 
     public void Dispose()
     {
-        JsonHandler.Instance.levelData = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -28,8 +27,6 @@ public class RunEndProgramTests : IDisposable
             all.AddRange(new[] { "--input", Path.Combine(_dir, "script.txt") });
         }
         all.AddRange(args);
-        JsonHandler.Instance.levelData = null;
-        PoolManager.Reset();
         Assert.Equal(0, Program.Main(all.ToArray()));
         return File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }

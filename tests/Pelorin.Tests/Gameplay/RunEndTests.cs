@@ -141,7 +141,6 @@ public class RunEndTests
         }
         Assert.False(gm.reviveScreen!.SceneObject.ActiveSelf);
         Assert.True(f.RunUntil(() => gm.EndPanelShown, 5), "the fourth loss shows the result at once");
-        SessionSettings.SetAdsDisabled(false);
     }
 
     [Fact]

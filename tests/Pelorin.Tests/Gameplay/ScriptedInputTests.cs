@@ -37,16 +37,12 @@ public class ScriptedInputTests
         {
             var all = args.Concat(new[] { "--data-dir", dataDir ?? Dir }).ToList();
             var options = GameOptions.Parse(all, out var error) ?? throw new InvalidOperationException(error);
-            PoolManager.Reset();
-            JsonHandler.Instance.levelData = null;
             try
             {
                 return PelorinGame.Run(options, assets ?? GameFixture.FindAssets(), beforeRun);
             }
             finally
             {
-                PoolManager.Reset();
-                JsonHandler.Instance.levelData = null;
             }
         }
 

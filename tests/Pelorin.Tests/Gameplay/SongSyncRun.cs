@@ -44,9 +44,6 @@ internal sealed class SongSyncRun : IDisposable
         }
         if (manual) _manual = new ManualTimeSource { Seconds = 1000 };
         _clock = (IRealTimeSource?)_manual ?? StopwatchTimeSource.Instance;
-
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
         Runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(_dir, "data"), AssetsPath = assets, Headless = true });
         GameScenes.RegisterAll(Runtime);
         Runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");
@@ -148,8 +145,6 @@ internal sealed class SongSyncRun : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -232,10 +232,9 @@ public class SongSyncTests
     public void Audio_shorter_than_the_chart_does_not_start_again_and_the_run_finishes_silent()
     {
         var log = new LineLog();
-        Log.Logger = log;
-        try
         {
             using var f = new GameFixture(new[] { Song(1, Lines(12, first: 400, spacing: 96)) }, copyAudio: false);
+            f.Runtime.Services.Set(new Log.Settings { Logger = log });
             var music = f.Game.MainSound!;
             var clip = new AudioClip("short", Enumerable.Repeat(0.1f, 22050).ToArray(), 1, 22050);
             music.Clip = clip;                                             // one second of audio, a chart of eight
@@ -252,10 +251,6 @@ public class SongSyncTests
             Assert.False(backwards, "the song never went back to its start");
             Assert.True(heard > 7, $"the song's time ran on past the audio's end ({heard:0.00} s)");
             Assert.Equal(1, log.CountOf("before its chart"));
-        }
-        finally
-        {
-            Log.Logger = null;
         }
     }
 
@@ -279,28 +274,21 @@ public class SongSyncTests
     public void After_a_continue_the_song_resumes_where_the_level_was_moved_back_to_and_leads_it()
     {
         using var f = RunEndTests.LostAtForty(beforeLoad: _ => SessionSettings.SetAdsDisabled(true));
-        try
+        var gm = f.Game;
+        var song = gm.Song!;
+        var revive = gm.reviveScreen!.SceneObject.GetComponent<ReviveScreenManager>()!;
+        f.Step();
+        f.Click(revive.ReviveBtn!);
+        double back = song.LevelTime;                               // half a second before the lost line
+        f.Press(f.Width / 2, f.Height * 0.25f);
+        Assert.True(f.RunUntil(() => gm.MainSound!.IsPlaying, 600), "the run goes on with its song");
+        // It started from where the level stood (in this frame both moved on by the frame's time).
+        Assert.InRange(gm.MainSound!.HeardSeconds - back, 0, 1.0 / 60 + 1e-3);
+        Assert.Equal(song.SongTime, song.LevelTime, 3);
+        for (int i = 0; i < 20 && !gm.gameEnd; i++)
         {
-            var gm = f.Game;
-            var song = gm.Song!;
-            var revive = gm.reviveScreen!.SceneObject.GetComponent<ReviveScreenManager>()!;
             f.Step();
-            f.Click(revive.ReviveBtn!);
-            double back = song.LevelTime;                               // half a second before the lost line
-            f.Press(f.Width / 2, f.Height * 0.25f);
-            Assert.True(f.RunUntil(() => gm.MainSound!.IsPlaying, 600), "the run goes on with its song");
-            // It started from where the level stood (in this frame both moved on by the frame's time).
-            Assert.InRange(gm.MainSound!.HeardSeconds - back, 0, 1.0 / 60 + 1e-3);
             Assert.Equal(song.SongTime, song.LevelTime, 3);
-            for (int i = 0; i < 20 && !gm.gameEnd; i++)
-            {
-                f.Step();
-                Assert.Equal(song.SongTime, song.LevelTime, 3);
-            }
-        }
-        finally
-        {
-            SessionSettings.SetAdsDisabled(false);
         }
     }
 

@@ -14,8 +14,6 @@ public sealed class GamepadTests : IDisposable
 
     public void Dispose()
     {
-        // The run may end on an interstitial left on screen: its sound pause must not reach the next test.
-        Velmora.Ads.AudioPause.Paused = false;
         try { Directory.Delete(_dir, true); }
         catch (IOException) { }
     }

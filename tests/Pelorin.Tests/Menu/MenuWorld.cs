@@ -40,14 +40,8 @@ public sealed class MenuWorld : IDisposable
         Server = ContentServer.Start(ServerRoot);
         ServeCatalogueWithExtraSong();
 
-        EngineConsole.EchoInfo = false;
-        Log.Logger = Lines;
-        Log.MinLevel = LogLevel.VERBOSE;
-        AudioPause.Paused = false;
-        JsonHandler.GetInstance().Reset();
-        SessionSettingsReset();
-        PoolManager.Reset();
-        Runtime = new EngineRuntime(new EngineOptions { DataPath = DataPath, AssetsPath = AssetsPath, FixedStep = true, Headless = true });
+        Runtime = new EngineRuntime(new EngineOptions { DataPath = DataPath, AssetsPath = AssetsPath, FixedStep = true, Headless = true, EchoInfo = false });
+        Runtime.Services.Set(new Log.Settings { Logger = Lines, MinLevel = LogLevel.VERBOSE });
         Runtime.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         Wall = new ManualWallClock(new DateTime(2026, 3, 7, 10, 0, 0));
         Runtime.Clock.Wall = Wall;
@@ -80,9 +74,6 @@ public sealed class MenuWorld : IDisposable
     public PreviewManager Preview => Runtime.FindObjectOfType<PreviewManager>()!;
     public IReadOnlyList<LevelViewManager> Cards => Menu.Cards;
     public LevelViewManager Card(int id) => Cards.First(c => c.LevelId == id);
-
-    private static void SessionSettingsReset() => typeof(SessionSettings)
-        .GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
 
     /// <summary>The server's catalogue: the packaged songs and one more, whose files only the server has.</summary>
     public void ServeCatalogueWithExtraSong()
@@ -173,8 +164,6 @@ public sealed class MenuWorld : IDisposable
     {
         Runtime.Dispose();
         Server.Dispose();
-        JsonHandler.GetInstance().Reset();
-        Log.Logger = null;
         try
         {
             Directory.Delete(Root, recursive: true);

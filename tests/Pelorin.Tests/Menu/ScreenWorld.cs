@@ -15,7 +15,6 @@ internal sealed class ScreenWorld : IDisposable
     public ScreenWorld(string scene, Action<SettingsStore>? settings = null)
     {
         Directory.CreateDirectory(_dir);
-        Velmora.Ads.AudioPause.Paused = false;
         Runtime = new EngineRuntime(new EngineOptions { DataPath = _dir, AssetsPath = GameFixture.FindAssets(), FixedStep = true, Headless = true });
         Host = new HeadlessHost(Runtime);
         GameScenes.RegisterAll(Runtime);

@@ -246,9 +246,6 @@ public sealed class SongListTests
         Assert.Equal(1, changes);
         Assert.False(SessionSettings.IsAdsEnabled());
         Assert.False(SessionSettings.NeedShowInAppSceen());
-        // Back to the process's start values for the tests after this one.
-        SessionSettings.SetAdsDisabled(false);
-        SessionSettings.SetShowInAppScreen(true);
     }
 
     [Fact]

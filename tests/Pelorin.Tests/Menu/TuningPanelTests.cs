@@ -268,22 +268,21 @@ public class TuningPanelTests
             Assert.Same(EventArgs.Empty, e);
             raised++;
         };
+        using var other = new Pelorin.Tests.Level.TempRuntime();
+        using var game = new Pelorin.Tests.Level.TempRuntime();
         SessionSettings.OnPremiumStateChanged += h;
-        try
-        {
-            SessionSettings.SetAdsDisabled(false);
-            Assert.Equal(0, raised);
-            Assert.True(SessionSettings.IsAdsEnabled());
-            SessionSettings.SetAdsDisabled(true);
-            SessionSettings.SetAdsDisabled(true);
-            Assert.Equal(1, raised);
-            Assert.False(SessionSettings.IsAdsEnabled());
-        }
-        finally
-        {
-            SessionSettings.SetAdsDisabled(false);
-            SessionSettings.OnPremiumStateChanged -= h;
-        }
+        SessionSettings.SetAdsDisabled(false);
+        Assert.Equal(0, raised);
+        Assert.True(SessionSettings.IsAdsEnabled());
+        SessionSettings.SetAdsDisabled(true);
+        SessionSettings.SetAdsDisabled(true);
+        Assert.Equal(1, raised);
+        Assert.False(SessionSettings.IsAdsEnabled());
         Assert.True(SessionSettings.NeedShowInAppSceen());
+        // The flags are the game's of this runtime: another one's are as they started.
+        other.Runtime.MakeCurrent();
+        Assert.True(SessionSettings.IsAdsEnabled());
+        SessionSettings.SetAdsDisabled(true);
+        Assert.Equal(1, raised);
     }
 }

@@ -54,9 +54,7 @@ public sealed class ContentFixture : IDisposable
         Runtime.Settings.SetString(Prefs.CONTENT_CONFIG_HOST_S, Server.BaseUrl);
         Runtime.Settings.SetString(Prefs.CONTENT_TRACK_HOST_S, Server.BaseUrl);
         Host = new HeadlessHost(Runtime);
-        Log.Logger = Lines;
-        Log.MinLevel = LogLevel.VERBOSE;
-        JsonHandler.GetInstance().Reset();
+        Runtime.Services.Set(new Log.Settings { Logger = Lines, MinLevel = LogLevel.VERBOSE });
         Routines = new SceneObject(Runtime, "routines").AddComponent<RoutineHost>();
         if (startManager)
         {
@@ -164,8 +162,6 @@ public sealed class ContentFixture : IDisposable
     {
         Runtime.Dispose();
         Server.Dispose();
-        JsonHandler.GetInstance().Reset();
-        Log.Logger = null;
         try
         {
             Directory.Delete(Root, recursive: true);

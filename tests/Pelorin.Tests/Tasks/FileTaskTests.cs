@@ -42,7 +42,7 @@ public sealed class FileTaskTests : IDisposable
         _f.Server.WeakTags = true;
         var path = Temp("b.ogg");
         Assert.Equal(Result.Success, RunTask(new DownloadFileTask(Remote, path, "TRACK_TAG")));
-        var stored = PlayerSettings.GetString("TRACK_TAG", "");
+        var stored = _f.Runtime.Settings.GetString("TRACK_TAG", "");
         Assert.StartsWith("W/\"", stored);
         Assert.Null(_f.Server.Hits.Single().IfNoneMatch);
         var bytes = File.ReadAllBytes(path);
@@ -56,7 +56,7 @@ public sealed class FileTaskTests : IDisposable
         // A new file without a tag: the stored tag goes with the old file.
         _f.Server.NoTags = true;
         Assert.Equal(Result.Success, RunTask(new DownloadFileTask(Remote, path, "TRACK_TAG")));
-        Assert.False(PlayerSettings.HasKey("TRACK_TAG"));
+        Assert.False(_f.Runtime.Settings.HasKey("TRACK_TAG"));
     }
 
     [Theory]

@@ -33,10 +33,20 @@ public static class ColorSchemes
         new(1f, 0.95f, 0.88f), new(0.9f, 1f, 0.98f), new(1f, 0.92f, 0.92f), new(0.92f, 0.96f, 1f),
     };
 
-    private static Texture2D[]? _textures;
+    private sealed class Textures
+    {
+        public Texture2D[]? List;
+    }
 
-    /// <summary>The filter textures (made once).</summary>
-    public static Texture2D[] FilterTextures => _textures ??= MakeTextures();
+    /// <summary>The filter textures (made once per runtime).</summary>
+    public static Texture2D[] FilterTextures
+    {
+        get
+        {
+            var kept = EngineRuntime.Current.Services.GetOrAdd(_ => new Textures());
+            return kept.List ??= MakeTextures();
+        }
+    }
 
     private static Texture2D[] MakeTextures()
     {

@@ -3,7 +3,8 @@ using Pelorin.Engine;
 
 namespace Pelorin.Gameplay;
 
-/// <summary>The process-wide object pools, requested by name.</summary>
+/// <summary>The object pools of the game, requested by name. Each runtime has its own (see <see cref="State"/>);
+/// the members read those of the runtime the caller runs in.</summary>
 public static class PoolManager
 {
     public const string TAG = nameof(PoolManager);
@@ -20,14 +21,34 @@ public static class PoolManager
         public Func<EngineRuntime, SceneObject>? factory;
     }
 
-    public static PoolPart[] pools = Array.Empty<PoolPart>();
-    public static SceneObject? objectsParent;
+    /// <summary>The pools of one runtime.</summary>
+    public sealed class State
+    {
+        public PoolPart[] pools = Array.Empty<PoolPart>();
+        public SceneObject? objectsParent;
+    }
+
+    private static State Current => EngineRuntime.Current.Services.GetOrAdd(_ => new State());
+
+    public static PoolPart[] pools
+    {
+        get => Current.pools;
+        set => Current.pools = value ?? Array.Empty<PoolPart>();
+    }
+
+    public static SceneObject? objectsParent
+    {
+        get => Current.objectsParent;
+        set => Current.objectsParent = value;
+    }
 
     public static void Initialize(PoolPart[] newPools, SceneObject? parent)
     {
-        pools = newPools ?? Array.Empty<PoolPart>();
-        parent ??= new SceneObject(EngineRuntime.Current, "Pool");
-        objectsParent = parent;
+        var runtime = parent?.Runtime ?? EngineRuntime.Current;
+        var state = runtime.Services.GetOrAdd(_ => new State());
+        var pools = state.pools = newPools ?? Array.Empty<PoolPart>();
+        parent ??= new SceneObject(runtime, "Pool");
+        state.objectsParent = parent;
         foreach (var part in pools)
         {
             if (part.template == null) continue;
@@ -41,6 +62,7 @@ public static class PoolManager
     /// or null when no pool has that name.</summary>
     public static SceneObject? GetObject(string name, Vector3 position, Quaternion rotation)
     {
+        var pools = Current.pools;
         if (pools.Length == 0) return null;
         for (int i = 0; i < pools.Length; i++)
         {
@@ -79,7 +101,8 @@ public static class PoolManager
     /// <summary>Forgets every pool (the objects themselves belong to their scene).</summary>
     public static void Reset()
     {
-        pools = Array.Empty<PoolPart>();
-        objectsParent = null;
+        var state = Current;
+        state.pools = Array.Empty<PoolPart>();
+        state.objectsParent = null;
     }
 }

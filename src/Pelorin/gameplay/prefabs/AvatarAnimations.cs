@@ -19,10 +19,11 @@ public static class AvatarAnimations
     /// <summary>Nominal lengths of the three rotate jumps, at speed 1 (the avatar scales them to the jump).</summary>
     public static readonly float[] RotateLengths = { 0.75f, 0.75424f, 0.8709f };
 
-    private static AnimatorController? _controller;
+    // Never changed once built, so one serves every runtime.
+    private static readonly Lazy<AnimatorController> _controller = new(Build);
 
     /// <summary>One shared controller; every animator keeps its own playback state.</summary>
-    public static AnimatorController Controller => _controller ??= Build();
+    public static AnimatorController Controller => _controller.Value;
 
     private static AnimatorController Build()
     {

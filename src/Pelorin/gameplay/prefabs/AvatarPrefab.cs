@@ -26,7 +26,7 @@ public sealed class AvatarPrefab
     /// <summary>Builds the avatar named "Ninja" (under <paramref name="parent"/> when given).</summary>
     public static AvatarPrefab Build(EngineRuntime rt, Transform? parent = null, string name = "Ninja")
     {
-        ParticleDrawing.Install();
+        ParticleDrawing.Install(rt);
         var root = new SceneObject(rt, name);
         if (parent != null) root.Transform.SetParent(parent, false);
         var body = root.AddComponent<Rigidbody>();

@@ -18,7 +18,7 @@ public static class GamePrefabs
     /// mover (disabled until the renderer makes it a swipe marker).</summary>
     public static SceneObject Tile(EngineRuntime rt)
     {
-        ParticleDrawing.Install();
+        ParticleDrawing.Install(rt);
         var root = new SceneObject(rt, TAGS.Cube) { Tag = TAGS.Cube };
         var t = root.Transform;
         root.AddComponent<PoolObject>().Factory = Tile;

@@ -5,20 +5,20 @@ namespace Pelorin.Gameplay;
 
 /// <summary>Draws live particles as small glowing beads through the world renderer, for hosts that have no
 /// particle drawer of their own.</summary>
-public static class ParticleDrawing
+public sealed class ParticleDrawing : IParticleRenderer
 {
     public const string TAG = nameof(ParticleDrawing);
 
-    private static readonly Lazy<Mesh> _bead = new(() => MeshFactory.Sphere(0.5f, 8, 5, "Particle"));
-    private static readonly Material _material = new("Particle") { Lighting = 0f };
+    private readonly Lazy<Mesh> _bead = new(() => MeshFactory.Sphere(0.5f, 8, 5, "Particle"));
+    private readonly Material _material = new("Particle") { Lighting = 0f };
 
-    /// <summary>Installs the drawer unless one is installed already.</summary>
-    public static void Install()
+    /// <summary>Installs a drawer in <paramref name="runtime"/> unless it has one already.</summary>
+    public static void Install(EngineRuntime runtime)
     {
-        ParticleSystem.Draw ??= Draw;
+        runtime.Rendering.Particles ??= new ParticleDrawing();
     }
 
-    private static void Draw(IGraphics g, ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> sizes, ReadOnlySpan<Color> colors)
+    public void DrawParticles(IGraphics g, ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> sizes, ReadOnlySpan<Color> colors)
     {
         if (g is not IWorldGraphics w) return;
         var mesh = _bead.Value;

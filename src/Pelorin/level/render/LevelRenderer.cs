@@ -48,6 +48,8 @@ public class LevelRenderer : ILevelRenderer
 
     public LevelRenderer(ILevelGenerator generator, Transform? parentObject, float offset)
     {
+        // The tuning values of the runtime the level is shown in.
+        var PlayerSettings = parentObject?.SceneObject.Runtime.Settings ?? EngineRuntime.Current.Settings;
         initDistance = PlayerSettings.GetFloat(Prefs.LEVEL_RENDER_DEPTH_F, Defaults.RENDER_DEPTH);
         swipeSpeed = PlayerSettings.GetFloat(Prefs.SWIPE_SPEED_F, Defaults.SWIPE_SPEED);
         lineScale = PlayerSettings.GetFloat(Prefs.LINE_SCALE_F, Defaults.LINE_SCALE);

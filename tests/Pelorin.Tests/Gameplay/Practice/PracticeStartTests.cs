@@ -29,6 +29,7 @@ public class PracticeStartTests
         var colours = gm.GetComponent<ColorChanger>()!;
         var floor = gm.SceneObject.Runtime.Find("FloorLines")!;
         int reached = gm.ReachedLine;
+        var g = gm.SceneObject.Runtime.ShaderGlobals;
         // Every placed object of the lines ahead: its kind, where it is (a sliding tile has slid) and whether it shows.
         var ahead = new List<string>();
         for (int i = reached + 1; i < lines.Count && lines[i].GetPosition() - gm.player.Position.Z < 100f; i++)
@@ -49,9 +50,9 @@ public class PracticeStartTests
             }
         return new LevelState(reached, lines.IndexOf(r.GetCurrentLine()!), lines.IndexOf(r.GetNextLine()!), gm.LevelTime, gm.ReachedElevation,
             gm.player.Position.Y, colours.i, colours.filter1!.Name, colours.filter2!.Name,
-            Shader.GetGlobalTexture(ColorChanger.PASS_TEXT1)!.Name, Shader.GetGlobalTexture(ColorChanger.PASS_TEXT2)!.Name,
-            $"{Shader.GetGlobalColor(ColorChanger.BALL_FILTER1)} {Shader.GetGlobalColor(ColorChanger.BALL_FILTER2)}",
-            colours.characterColor.ToString(), Shader.GetGlobalFloat(ColorChanger.COLOR_BLEND),
+            g.GetTexture(ColorChanger.PASS_TEXT1)!.Name, g.GetTexture(ColorChanger.PASS_TEXT2)!.Name,
+            $"{g.GetColor(ColorChanger.BALL_FILTER1)} {g.GetColor(ColorChanger.BALL_FILTER2)}",
+            colours.characterColor.ToString(), g.GetFloat(ColorChanger.COLOR_BLEND),
             gm.poolObject.Transform.Position.Z, floor.Transform.Position.Z, ahead);
     }
 

@@ -20,9 +20,6 @@ internal sealed class PracticeWorld : IDisposable
     {
         DataDir = Path.Combine(_dir, "data");
         Directory.CreateDirectory(DataDir);
-        PoolManager.Reset();
-        Velmora.Ads.AudioPause.Paused = false;
-        JsonHandler.Instance.levelData = null;
         Runtime = new EngineRuntime(new EngineOptions
         {
             DataPath = DataDir, AssetsPath = assets ?? GameFixture.FindAssets(), FixedStep = true, Headless = true,
@@ -42,7 +39,7 @@ internal sealed class PracticeWorld : IDisposable
     public string DataDir { get; }
     public EngineRuntime Runtime { get; }
     public HeadlessHost Host { get; }
-    public GameManager Game => GameManager.Instance!;
+    public GameManager Game => Runtime.Services.TryGet<GameManager>()!;
     public PracticeController Practice => Game.Practice!;
 
     public void Step(int frames = 1)
@@ -68,8 +65,6 @@ internal sealed class PracticeWorld : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
