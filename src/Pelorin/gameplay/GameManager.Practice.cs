@@ -232,6 +232,23 @@ public sealed partial class GameManager
 
     private void RaiseLevelRebuilt() => LevelRebuilt?.Invoke(_renderer!);
 
+    /// <summary>Opens the game scene again for the practice the runtime's session now asks for (the run under
+    /// way is left, as the menu button leaves it, without an interstitial).</summary>
+    internal void OpenPractice()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        StartRoutine(OpenPracticeScene(), nameof(OpenPracticeScene));
+    }
+
+    private IEnumerator<object?> OpenPracticeScene()
+    {
+        LoadingScreen?.SetActive(true);
+        Time.Scale = 1f;
+        var op = SceneObject.Runtime.Scenes.LoadAsync(Scenes.GameScene.Name);
+        while (!op.IsDone) yield return null;
+    }
+
     /// <summary>The pause screen shows.</summary>
     internal bool IsPausedScreen => IsActive(pauseScreen);
 

@@ -240,6 +240,7 @@ public static class GameScene
         {
             GameHud.Build(_rt, gm);
             GameScreens.Build(_rt, gm);
+            PracticeScreens.Build(_rt, gm);
         }
     }
 

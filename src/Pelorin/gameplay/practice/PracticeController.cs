@@ -94,6 +94,13 @@ public sealed class PracticeController : Component
     /// <summary>The practice reached the end of the song and shows its panel.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>The level has moved since the practice last stood at its start point.</summary>
+    public bool Started => _started;
+
+    public bool HasNotices => _session.HasNotices;
+
+    public List<string> TakeNotices() => _session.TakeNotices();
+
     /// <summary>Raised when what the HUD shows changes (a restart, a checkpoint, the loop, the rate, the count-in).</summary>
     public event Action? Changed;
 
@@ -318,7 +325,7 @@ public sealed class PracticeController : Component
         if (!_manual.Contains(line)) _manual.Add(line);
         Checkpoint = line;
         Attempts = 1;
-        _session.Notice($"Checkpoint at {PracticeSession.Seconds(Map.TimeOf(line))}");
+        _session.Notice($"Checkpoint at {PracticeHud.Clock(Map.TimeOf(line))}", toConsole: false);
         Changed?.Invoke();
     }
 

@@ -93,11 +93,13 @@ public sealed class PracticeSession
     public bool AppliesTo(int songId) => Active && SongId == songId;
 
     /// <summary>Keeps a line to show the player (and writes it to standard error, as a bad command-line value would).</summary>
-    public void Notice(string text)
+    public void Notice(string text, bool toConsole = true)
     {
         _notices.Add(text);
-        Console.Error.WriteLine("Pelorin: " + text);
+        if (toConsole) Console.Error.WriteLine("Pelorin: " + text);
     }
+
+    public bool HasNotices => _notices.Count > 0;
 
     /// <summary>Takes the notices not shown yet.</summary>
     public List<string> TakeNotices()
