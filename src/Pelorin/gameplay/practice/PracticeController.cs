@@ -148,7 +148,7 @@ public sealed class PracticeController : Component
 
         StartLine = StartLineFor(_session.From);
         _startedAt = SceneObject.Runtime.Clock.UnscaledTime;
-        ApplyRate(immediate: true);
+        ApplyRate();
         Seek(StartLine, waitForTouch: true);
         AnalyticsManager.SendEventNew(StartedEvent, new AnalyticsManager.ParamsBuilder()
             .WithParam(TrackingEvents.Params.track_id, _game.currentLevelId)
@@ -393,7 +393,7 @@ public sealed class PracticeController : Component
         double before = Rate;
         _session.SetRate(rate);
         if (Math.Abs(Rate - before) < 1e-9) return;
-        ApplyRate(immediate: false);
+        ApplyRate();
         Changed?.Invoke();
     }
 
@@ -458,12 +458,12 @@ public sealed class PracticeController : Component
         var clip = _game.MainSound?.Clip;
         if (clip == null || clip.ContentRate != 1) return;
         _original = clip;
-        ApplyRate(immediate: !_started);
+        ApplyRate();
     }
 
     /// <summary>Puts the music at the asked rate: resampled at once, or a stretched copy (kept, or made on a
     /// worker); until it is ready the music plays on as it was.</summary>
-    private void ApplyRate(bool immediate)
+    private void ApplyRate()
     {
         var source = _game.MainSound;
         _stretching?.Cancel();
@@ -486,7 +486,8 @@ public sealed class PracticeController : Component
             return;
         }
         _stretching = TimeStretch.StretchAsync(_original, Rate);
-        if (immediate && SceneObject.Runtime.Clock.FixedStep) _stretching.Wait();
+        // A fixed-step run takes the copy in this very frame, so that every run of a script is the same.
+        if (SceneObject.Runtime.Clock.FixedStep) _stretching.Wait();
         SwapInCopy();
     }
 

@@ -36,6 +36,9 @@ internal sealed class PracticeWorld : IDisposable
         Step();
     }
 
+    /// <summary>The bot steers (when the world has one); off, nothing touches the pointer.</summary>
+    public bool Bot { get; set; } = true;
+
     public string DataDir { get; }
     public EngineRuntime Runtime { get; }
     public HeadlessHost Host { get; }
@@ -46,7 +49,7 @@ internal sealed class PracticeWorld : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            _bot?.BeforeFrame(Runtime);
+            if (Bot) _bot?.BeforeFrame(Runtime);
             Host.Step();
         }
     }

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Pelorin.Gameplay;
+using Xunit.Abstractions;
+
+namespace Pelorin.Tests.Gameplay.Practice;
+
+/// <summary>The song clock of a practice, measured in real time through the window host's clock path against
+/// the paced null output: a loop of a few lines played again and again at a rate, the heard song position
+/// minus the level's time at every line the avatar reaches, in milliseconds of real time.</summary>
+[Collection("Engine")]
+public class PracticeSyncTests
+{
+    /// <summary>Velvet Circuit (150 beats a minute): short beats, so each restart's count-in is short.</summary>
+    private const int Song = 7;
+    private const double From = 30;
+
+    private readonly ITestOutputHelper _out;
+
+    public PracticeSyncTests(ITestOutputHelper output) => _out = output;
+
+    /// <summary>One practice of the loop, <paramref name="restarts"/> times round; the figures, or what did not hold.</summary>
+    private (bool held, string row) RunLoop(double rate, int offsetMs, int restarts, double expectMs, double boundMs)
+    {
+        var watch = Stopwatch.StartNew();
+        using var run = new SongSyncRun(Song, practice: (From, rate, offsetMs));
+        var practice = run.Game.Practice!;
+        int a = practice.StartLine;
+        // A loop of about three beats.
+        int b = a;
+        while (practice.Map!.TimeOf(b) - practice.Map.TimeOf(a) < 1.2) b++;
+        practice.SetLoopA(a);
+        practice.SetLoopB(b);
+        int first = practice.Attempts;
+        bool done = run.Run(() => practice.Attempts - first >= restarts, 60 + restarts * 6 / rate);
+        var s = run.Samples;
+        var problems = new List<string>();
+        if (!done) problems.Add($"only {practice.Attempts - first} restarts in time");
+        if (s.Count < restarts * 2) problems.Add($"only {s.Count} lines reached");
+        if (s.Any(x => Math.Abs(x.Pace - rate) > 1e-9)) problems.Add("the music did not play at the rate");
+        double worst = s.Count == 0 ? double.NaN : s.Max(x => Math.Abs(x.RealGapMs - expectMs));
+        if (!(worst <= boundMs)) problems.Add($"a line was {worst:0.000} ms off {expectMs} ms");
+        string row = $"| {rate:0.00} | {offsetMs:+0;-0;0} | {practice.Attempts - first} | {s.Count} | " +
+                     (s.Count == 0 ? "- | - | -" : $"{s.Min(x => x.RealGapMs):0.000} | {s.Max(x => x.RealGapMs):0.000} | {s.Average(x => x.RealGapMs):0.000}") +
+                     $" | {watch.Elapsed.TotalSeconds:0} s |";
+        foreach (var p in problems) row += " NOT HELD: " + p;
+        foreach (var x in s.Where(x => Math.Abs(x.RealGapMs - expectMs) > boundMs).Take(8))
+            row += $"\n    at wall {x.Wall - s[0].Wall:0.000} s, song {x.Song:0.000} s: {x.RealGapMs:0.000} ms";
+        return (problems.Count == 0, row);
+    }
+
+    /// <summary>Runs the loop at each rate, the rates side by side on threads of their own (each its own game
+    /// and output: real time is mostly waiting); a rate whose attempt failed on a busy machine is run again (up to
+    /// three times) rather than the bound widened.</summary>
+    private void Holds(double[] rates, int offsetMs, int restarts, double expectMs, double boundMs)
+    {
+        // The first lines a process plays compile the code on the way: a short practice headless first.
+        using (var warm = new PracticeWorld(Song, (From, rates[0])))
+            warm.RunUntil(() => warm.Practice.Started && warm.Game.LevelTime > From + 2, 900);
+        var rows = new string[rates.Length];
+        var held = new bool[rates.Length];
+        for (int attempt = 1; attempt <= 3 && held.Contains(false); attempt++)
+        {
+            var threads = rates.Select((rate, i) => held[i] ? null : new Thread(() =>
+            {
+                var (ok, row) = RunLoop(rate, offsetMs, restarts, expectMs, boundMs);
+                held[i] = ok;
+                rows[i] = (rows[i] == null ? "" : rows[i] + "\n") + $"attempt {attempt}: " + row;
+            })).ToList();
+            foreach (var t in threads) t?.Start();
+            foreach (var t in threads) t?.Join();
+        }
+        _out.WriteLine("| rate | offset ms | restarts | lines | min heard − level (real ms) | max | mean | wall |");
+        foreach (var r in rows) _out.WriteLine(r);
+        Assert.True(held.All(h => h), string.Join("\n", rows));
+    }
+
+    private static readonly double[] Rates = { 0.5, 0.75, 1.25, 1.5 };
+
+    [Fact]
+    public void Twenty_loop_restarts_keep_the_level_on_the_heard_song_at_every_line_at_every_rate() => Holds(Rates, 0, 20, 0, 1);
+
+    [Fact]
+    public void An_audio_offset_of_40_ms_stays_40_ms_of_real_time_at_every_rate() => Holds(Rates, 40, 5, 40, 0.5);
+}
