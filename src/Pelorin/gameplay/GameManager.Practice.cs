@@ -70,6 +70,8 @@ public sealed partial class GameManager
             else child.SetActive(false);
         }
         DetachRenderer(_renderer);
+        // The avatar back in its place first (a loss throws it off the track): the level is placed against it.
+        Ninja.SwitchToState(PlayerManager.PlayerState.RESTORE);
 
         // A fresh level, its root moved so that the line stands at the avatar (on the song clock's grid, at or
         // just behind it: the line is reached, the next one is ahead).
@@ -103,7 +105,6 @@ public sealed partial class GameManager
         if (PlayerPlatform != null && index < 0) PlayerPlatform.SceneObject.SetActive(true);
 
         // The avatar on a tile of the line, at the line's height.
-        Ninja.SwitchToState(PlayerManager.PlayerState.RESTORE);
         var line = index >= 0 ? _renderer.GetLines()[index] : null;
         float x = line != null ? TileX(line) : 0f;
         player.Position = new Vector3(0f, player.Position.Y, player.Position.Z);
