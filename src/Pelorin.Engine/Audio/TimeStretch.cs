@@ -19,7 +19,10 @@ public static class TimeStretch
     public const double MinRate = 0.25, MaxRate = 4;
 
     /// <summary>Seconds of each part stretched on a thread of its own (parts are joined by a crossfade).</summary>
-    public const double PartSeconds = 20;
+    public const double PartSeconds = 30;
+
+    /// <summary>Threads a stretch runs on: all cores but one (the main thread's), at most eight.</summary>
+    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
 
     /// <summary>The rate as the stretcher plays it: the nearest whole twentieth within the limits.</summary>
     public static double Quantise(double rate)
@@ -30,10 +33,11 @@ public static class TimeStretch
     }
 
     /// <summary>A copy of <paramref name="clip"/> that plays at <paramref name="rate"/> (quantised) with the pitch
-    /// kept; the clip itself at rate 1. Runs on the calling thread and on up to
-    /// <paramref name="threads"/> workers; <paramref name="cancel"/> stops it (throwing).</summary>
-    public static AudioClip Stretch(AudioClip clip, double rate, int threads = 4, CancellationToken cancel = default)
+    /// kept; the clip itself at rate 1. Runs on up to <paramref name="threads"/> workers (0: <see cref="DefaultThreads"/>);
+    /// <paramref name="cancel"/> stops it (throwing).</summary>
+    public static AudioClip Stretch(AudioClip clip, double rate, int threads = 0, CancellationToken cancel = default)
     {
+        if (threads <= 0) threads = DefaultThreads;
         ArgumentNullException.ThrowIfNull(clip);
         rate = Quantise(rate);
         if (rate == 1 && clip.ContentRate == 1) return clip;
@@ -44,10 +48,10 @@ public static class TimeStretch
         int outFrames = (int)Math.Round(frames / rate);
         var output = new float[(long)outFrames * channels];
 
-        // The parts: whole analysis hops of the original, each stretched with a margin either side.
-        int hopsPerPart = Math.Max(1, (int)(PartSeconds * clip.SampleRate / p.HopAnalysis));
-        int partLength = hopsPerPart * p.HopAnalysis;
-        int parts = Math.Max(1, (frames + partLength - 1) / partLength);
+        // The parts: whole analysis hops of the original, joined where the music is quietest near each cut, so
+        // that no note falls in a join's crossfade; each is stretched with a margin either side.
+        var cuts = Cuts(clip, p);
+        int parts = cuts.Count - 1;
         var jobs = new List<(int channel, int part)>(parts * channels);
         for (int c = 0; c < channels; c++)
             for (int i = 0; i < parts; i++) jobs.Add((c, i));
@@ -56,19 +60,51 @@ public static class TimeStretch
         Parallel.For(0, jobs.Count, options, j =>
         {
             var (c, i) = jobs[j];
-            pieces[j] = StretchPart(clip, c, i * partLength, Math.Min(frames, (i + 1) * partLength), p, cancel);
+            pieces[j] = StretchPart(clip, c, cuts[i], cuts[i + 1], p, cancel);
         });
         cancel.ThrowIfCancellationRequested();
 
         for (int j = 0; j < jobs.Count; j++)
         {
             var (c, i) = jobs[j];
-            int from = OutputFrame(i * partLength, p);
-            int to = i == parts - 1 ? outFrames : OutputFrame((i + 1) * partLength, p);
+            int from = OutputFrame(cuts[i], p);
+            int to = i == parts - 1 ? outFrames : OutputFrame(cuts[i + 1], p);
             Place(output, channels, c, pieces[j].samples, pieces[j].at, from, to, i == 0, i == parts - 1, p.Crossfade);
         }
         return new AudioClip(clip.Name + "@" + rate.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
             output, channels, clip.SampleRate) { ContentRate = rate };
+    }
+
+    /// <summary>Where the parts begin (whole analysis hops; the last entry is the clip's end): about every
+    /// <see cref="PartSeconds"/>, each moved within a second either way to where a crossfade's length of the
+    /// music is quietest.</summary>
+    private static List<int> Cuts(AudioClip clip, Parameters p)
+    {
+        int frames = clip.FrameCount, ch = clip.Channels;
+        var data = clip.Samples;
+        int step = Math.Max(1, (int)(PartSeconds * clip.SampleRate / p.HopAnalysis)) * p.HopAnalysis;
+        int reach = clip.SampleRate / p.HopAnalysis * p.HopAnalysis;
+        var cuts = new List<int> { 0 };
+        for (int nominal = step; nominal < frames - reach; nominal += step)
+        {
+            int best = nominal;
+            double quietest = double.MaxValue;
+            for (int at = Math.Max(cuts[^1] + p.HopAnalysis, nominal - reach); at <= nominal + reach; at += p.HopAnalysis)
+            {
+                double energy = 0;
+                int from = Math.Max(0, at - p.Crossfade), to = Math.Min(frames, at + p.Crossfade);
+                for (int f = from; f < to; f += 4)
+                    for (int c = 0; c < ch; c++) energy += data[(long)f * ch + c] * (double)data[(long)f * ch + c];
+                if (energy < quietest)
+                {
+                    quietest = energy;
+                    best = at;
+                }
+            }
+            cuts.Add(best);
+        }
+        cuts.Add(frames);
+        return cuts;
     }
 
     /// <summary>Starts <see cref="Stretch"/> on a worker: the operation is done when the copy is ready (or the
@@ -97,15 +133,9 @@ public static class TimeStretch
             if (f >= 0 && f < clip.FrameCount) input[i] = data[(long)f * ch + channel];
         }
         var stretched = new Wsola(p.Stretch, p.Window, p.HopAnalysis, p.MaxDelta).ApplyTo(new DiscreteSignal(clip.SampleRate, input)).Samples;
-        // The stretcher's sample m carries the input's (m − delay) × rate: take the delay out, so that sample n of
-        // the piece is the input's n × rate.
-        var piece = new float[Math.Max(0, stretched.Length - Math.Max(0, p.Delay))];
-        for (int n = 0; n < piece.Length; n++)
-        {
-            int m = n + p.Delay;
-            if (m >= 0 && m < stretched.Length) piece[n] = stretched[m];
-        }
-        return (piece, OutputFrame(start, p));
+        // The stretcher's sample m carries the input's (m − delay) × rate: with the delay taken out, sample n of
+        // the copy is the input's n × rate, so the copy's sample m stands at output sample (start's) + m − delay.
+        return (stretched, OutputFrame(start, p) - p.Delay);
     }
 
     /// <summary>Adds a part's copy into the output over [from, to): the first and last
@@ -128,7 +158,7 @@ public static class TimeStretch
     }
 
     /// <summary>The stretcher's settings for a sample rate and a rate: a window of about 46 ms, a synthesis hop
-    /// of about 14.5 ms (20 × <see cref="Unit"/>), an analysis hop of rate × 20 units, a search of ±5.8 ms.</summary>
+    /// of about 14.5 ms (twenty units), an analysis hop of rate × twenty units, a search of ±5.8 ms.</summary>
     internal readonly record struct Parameters(int Window, int HopAnalysis, int HopSynthesis, int MaxDelta, double Stretch, int Delay, int MarginHops, int Crossfade)
     {
         public static Parameters For(int sampleRate, double rate)
