@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pelorin.Engine;
+using Pelorin.Gameplay;
 
 namespace Pelorin.Tests.Gameplay.Practice;
 
@@ -167,5 +168,26 @@ public sealed class PracticeProgramTests : IDisposable
         Assert.Contains(Texts(a), t => t.StartsWith("ATTEMPT ", StringComparison.Ordinal) && t != "ATTEMPT 1");
         Assert.Equal(Texts(a).First(t => t.StartsWith("ATTEMPT ")), Texts(b).First(t => t.StartsWith("ATTEMPT ")));
         Assert.Equal(RunState(a).GetProperty("levelTime").GetDouble(), RunState(b).GetProperty("levelTime").GetDouble());
+    }
+
+    [Fact]
+    public async Task The_scrubber_moves_the_start_along_the_song_snapping_to_lines_before_the_first_touch()
+    {
+        // The scrubber lies over the progress bar (780 of the 1080 reference units wide, centred, near the top).
+        var dumps = Path.Combine(_dir, "scrub.dump");
+        var script = Script("scrub.input", "0.5 dump\n1.0 down 0.7167 0.05\n1.05 up\n1.5 dump\n");
+        var (code, _, errors) = await Run(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--practice", "--from", "30",
+            "--input", script, "--dump", dumps }.Concat(Offline(Data)).ToArray());
+        Assert.True(code == 0, errors);
+        var d = Dumps(dumps);
+        Assert.Contains(d[0].GetProperty("elements").EnumerateArray(), e => e.GetProperty("name").GetString() == "Scrubber" && e.GetProperty("kind").GetString() == "slider");
+        double length = 61.96;
+        double moved = RunState(d[1]).GetProperty("levelTime").GetDouble();
+        Assert.InRange(moved / length, 0.78, 0.82);
+        Assert.True(RunState(d[1]).GetProperty("line").GetInt32() > RunState(d[0]).GetProperty("line").GetInt32());
+        Assert.Contains(Texts(d[1]), t => t.StartsWith("START " + PracticeHud.Clock(moved)[..3], StringComparison.Ordinal));
+        // Still waiting for the touch there: the level does not move and the song is silent.
+        Assert.False(RunState(d[1]).GetProperty("paused").GetBoolean());
+        Assert.Equal(JsonValueKind.Null, RunState(d[1]).GetProperty("songTime").ValueKind);
     }
 }

@@ -81,4 +81,30 @@ public class PracticeSyncTests
 
     [Fact]
     public void An_audio_offset_of_40_ms_stays_40_ms_of_real_time_at_every_rate() => Holds(Rates, 40, 5, 40, 0.5);
+
+    [Fact]
+    public void A_new_rate_in_the_window_plays_on_at_the_old_one_until_its_music_is_ready_and_then_stays_in_time()
+    {
+        using var run = new SongSyncRun(Song, practice: (From, 1.0, 0));
+        var practice = run.Game.Practice!;
+        Assert.True(run.Run(() => run.Song.Leads && run.Song.SongTime > From + 1, 30), "the song plays");
+        // The frame that asks for the new rate does not wait for it: the old music plays on meanwhile.
+        practice.SetRate(0.75);
+        Assert.True(practice.Stretching);
+        Assert.Equal(1.0, run.Song.Pace);
+        int framesWaited = 0;
+        Assert.True(run.Run(() => !practice.Stretching, 30, _ =>
+        {
+            framesWaited++;
+            Assert.Equal(1.0, run.Song.Pace);
+        }), "the stretched music came");
+        Assert.True(framesWaited >= 1, "the copy was made off the main thread, over frames");
+        Assert.Equal(0.75, run.Song.Pace);
+        // From the next lines on the level is on the heard song again.
+        int before = run.Samples.Count;
+        Assert.True(run.Run(() => run.Samples.Count >= before + 8, 30), "lines after the change");
+        var after = run.Samples.Skip(before + 1).ToList();
+        _out.WriteLine($"{framesWaited} frames until the copy; after it {after.Count} lines, worst {after.Max(x => Math.Abs(x.RealGapMs)):0.000} ms");
+        Assert.All(after, x => Assert.InRange(x.RealGapMs, -1.5, 1.5));
+    }
 }
