@@ -81,6 +81,8 @@ public static class OptionsScene
         var reset = UIBuilder.Button(content, "ResetKeys", "Default keys", MenuKit.Track, MenuKit.Ink, 40f, screen.ResetKeys);
         reset.Rect().SizeDelta = new Vector2(0f, 100f);
 
+        Gameplay.PracticeOptionsRows.Build(content);
+
         MenuKit.HeaderRow(content.Transform, "Gamepad");
         var padRow = Row(content, "GamepadHelp", 230f);
         var pad = UIBuilder.Text(padRow, "Text",

@@ -250,17 +250,18 @@ public class MenuNavigationTests
         Assert.Equal(("slider", "Slider"), (focused.Kind, focused.Name));
 
         // Walk down to the last control (the list scrolls along), back up to the top, and confirm there.
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 40; i++)
         {
             w.Runtime.Input.SetGamepadButton(GamepadButton.DPadDown, i % 2 == 0);
             w.Step();
         }
-        Assert.Equal("ResetKeys", nav.Selected!.SceneObject.Name);
+        // The last control: the practice's resample toggle.
+        Assert.Equal("Resample", nav.Selected!.SceneObject.Name);
         // The list scrolled along: the focused control is inside the list's viewport, so the dump shows it.
         var view = w.Find<UIScrollView>();
         Assert.True(view.Viewport!.WorldRect.Contains(nav.Selected.SceneObject.GetComponent<RectTransform>()!.WorldRect.Center));
-        Assert.Equal("ResetKeys", SceneDump.Elements(w.Runtime).Single(e => e.Focused).Name);
-        for (int i = 0; i < 40; i++)
+        Assert.Equal("Resample", SceneDump.Elements(w.Runtime).Single(e => e.Focused).Name);
+        for (int i = 0; i < 50; i++)
         {
             w.Runtime.Input.SetKey(Key.Up, i % 2 == 0);
             w.Step();

@@ -137,6 +137,28 @@ public class PracticeRunTests
         Assert.Equal(0.5, w.Runtime.Clock.TimeScale, 3);
     }
 
+    [Fact]
+    public void With_the_resample_option_another_rate_plays_the_song_itself_at_that_pitch()
+    {
+        using var w = new PracticeWorld(0, (20, 0.75), settings: s => s.SetInt(PracticeOptions.RESAMPLE_I, 1));
+        Assert.True(w.RunUntil(() => w.Game.MainSound!.IsPlaying), "the song plays");
+        Assert.Equal(1, w.Game.MainSound!.Clip!.ContentRate);
+        Assert.Equal(0.75f, w.Game.MainSound.Pitch, 4);
+        Assert.Equal(0.75, w.Game.Song!.Pace, 4);
+    }
+
+    [Fact]
+    public void Without_automatic_checkpoints_only_the_placed_ones_count()
+    {
+        using var w = new PracticeWorld(0, (20, 1.0), settings: s => AutoCheckpoints(s, 0));
+        Assert.Empty(w.Practice.Checkpoints);
+        using var every8 = new PracticeWorld(0, (20, 1.0), settings: s => AutoCheckpoints(s, 8));
+        var marks = every8.Practice.Checkpoints.ToList();
+        Assert.NotEmpty(marks);
+        Assert.All(marks, c => Assert.True(c > every8.Practice.StartLine && !every8.Practice.Map!.IsSuperSonic(c)));
+        Assert.All(marks, c => Assert.True(c % 8 == 0 || every8.Practice.Map!.IsSuperSonic(c + 1), $"line {c}"));
+    }
+
     /// <summary>The packaged catalogue without its audio (a temp package holding only the catalogue).</summary>
     private static string SilentCatalogue()
     {
