@@ -63,8 +63,6 @@ internal sealed class BenchGame : IDisposable
     /// <paramref name="songId"/>, fetching nothing.</summary>
     public static EngineRuntime CreateRuntime(string dir, string assets, int songId, bool headless = true)
     {
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
         var runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(dir, "data"), AssetsPath = assets, FixedStep = headless, Headless = headless });
         GameScenes.RegisterAll(runtime);
         // Missing audio is not fetched from anywhere.
@@ -98,8 +96,6 @@ internal sealed class BenchGame : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

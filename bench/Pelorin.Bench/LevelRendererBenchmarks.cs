@@ -57,7 +57,6 @@ public class LevelRendererBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        PoolManager.Reset();
         _runtime.Dispose();
         Directory.Delete(_dir, true);
     }

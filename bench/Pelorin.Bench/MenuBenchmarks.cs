@@ -97,7 +97,6 @@ public class MenuBenchmarks
     public void Cleanup()
     {
         _runtime.Dispose();
-        JsonHandler.Instance.levelData = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -86,10 +86,7 @@ public class RunEndFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SessionSettings.SetAdsDisabled(false);
         _runtime.Dispose();
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
@@ -138,8 +135,6 @@ public class CompletionPanelBenchmarks
     public void Cleanup()
     {
         _runtime.Dispose();
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -67,8 +67,6 @@ public class SongLoadBenchmarks
     [IterationSetup(Targets = new[] { nameof(GameSceneToFirstFrame), nameof(GameSceneToSongReady) })]
     public void NewRuntime()
     {
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
         _runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(_dir, "data"), AssetsPath = BenchAssets.Find(), FixedStep = true, Headless = true });
         GameScenes.RegisterAll(_runtime);
         _runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");
@@ -110,8 +108,6 @@ public class SongLoadBenchmarks
         while (GameManager.Instance is { } gm && gm.MainSound is { Clip: null } && end.Elapsed < TimeSpan.FromSeconds(5))
             _runtime!.RunFrame(1f / 60f);
         _runtime!.Dispose();
-        PoolManager.Reset();
-        JsonHandler.Instance.levelData = null;
     }
 
     [GlobalCleanup]

@@ -68,7 +68,6 @@ public static unsafe class Program
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-floor-" + Guid.NewGuid().ToString("N"));
         var levels = JsonHandler.ParseData(File.ReadAllBytes(Path.Combine(assets, "Preset", "Preset.json"))).levels;
         int id = levels.OrderByDescending(l => l.notes.Count == 0 ? 0 : l.notes.Max(n => n.ticks) / (double)l.bpm).First().id;
-        PoolManager.Reset();
         using var runtime = new EngineRuntime(new EngineOptions
         {
             DataPath = dir, AssetsPath = assets, FixedStep = true, Headless = true, ScreenWidth = width, ScreenHeight = height,

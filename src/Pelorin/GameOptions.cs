@@ -20,6 +20,10 @@ public sealed class GameOptions
     public (int Width, int Height)? WindowSize { get; set; }
     public LogLevel? LogLevel { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Print the version and exit (--version).</summary>
+    public bool ShowVersion { get; set; }
+    /// <summary>Test-only (--test-crash main|worker): a crash on purpose, to prove the crash report.</summary>
+    public CrashTest CrashTest { get; set; }
     /// <summary>An input script to feed (--input).</summary>
     public string? InputPath { get; set; }
     /// <summary>Where to write scene dumps (--dump).</summary>
@@ -65,6 +69,7 @@ public sealed class GameOptions
           --practice          practise the song of --level in the game scene (nothing is stored as a run)
           --from SECONDS      with --practice: start at that time of the song (snapped to a line)
           --rate R            with --practice: play at R times the speed, 0.5 to 1.5 in steps of 0.05
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -159,6 +164,18 @@ public sealed class GameOptions
                 case "--help" or "-h":
                     o.ShowHelp = true;
                     break;
+                case "--version":
+                    o.ShowVersion = true;
+                    break;
+                case "--test-crash":
+                    o.CrashTest = Next() switch
+                    {
+                        "main" => CrashTest.Main,
+                        "worker" => CrashTest.Worker,
+                        _ => CrashTest.Off,
+                    };
+                    if (o.CrashTest == CrashTest.Off) return Fail(out error, "--test-crash needs main or worker");
+                    break;
                 default:
                     return Fail(out error, $"unknown option '{a}'");
             }
@@ -192,6 +209,14 @@ public sealed class GameOptions
         error = message;
         return null;
     }
+}
+
+/// <summary>Where --test-crash throws: on the main thread during a frame, or on a worker thread of its own.</summary>
+public enum CrashTest
+{
+    Off,
+    Main,
+    Worker,
 }
 
 public enum AutoplayMode

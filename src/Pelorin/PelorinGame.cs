@@ -34,7 +34,7 @@ public static class PelorinGame
         runtime.Services.Set(options);
         runtime.Services.Set(new Log.Settings { Logger = new MockLogger(), MinLevel = level });
         runtime.App.CountUse();
-        Tasks.ContentChecks.RemoveLeftovers();
+        Tasks.Leftovers.Remove();
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
@@ -60,7 +60,12 @@ public static class PelorinGame
     /// <summary>Runs the game as the options ask, in the window or headless, with its scripted and recorded input;
     /// returns the exit code (2 for a script or replay that cannot be used, 1 when another game holds the data directory). <paramref name="beforeRun"/> sees
     /// the runtime and the host's options before the first frame (tests watch frames through it).</summary>
-    public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null)
+    public static int Run(GameOptions options, string? assetsPath = null, Action<EngineRuntime, HostOptions>? beforeRun = null) =>
+        Run(options, assetsPath, beforeRun, null, Array.Empty<string>());
+
+    /// <summary>As above, with the process's crash hook watching the run and the command line for a report. An
+    /// exception that reaches the top of the run writes the crash report and returns its exit code.</summary>
+    public static int Run(GameOptions options, string? assetsPath, Action<EngineRuntime, HostOptions>? beforeRun, CrashGuard? crashes, IReadOnlyList<string> args)
     {
         if (AppState.DataPathProblem(options.DataDir) is { } problem)
             return Refuse($"the data directory cannot be used: {problem}. Give another with --data-dir.");
@@ -73,17 +78,34 @@ public static class PelorinGame
             return 1;
         }
         using var runtime = CreateRuntime(options, assetsPath);
-        using var signals = new StopSignals(runtime);
-        if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
-        if (!LoadFirstScene(runtime, options)) return 2;
-        var host = CreateHostOptions(options);
-        session.Attach(runtime, host, options);
-        beforeRun?.Invoke(runtime, host);
-        if (options.Headless && options.Frames == 0 && options.Autoplay == AutoplayMode.Off && options.InputPath == null && options.Replay == null)
-            Console.Error.WriteLine("Pelorin: running headless until stopped (Ctrl+C), or give --frames N.");
-        int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
-        session.Finish(runtime);
-        return code;
+        // The run's log file: the console's lines and the game's diagnostics (from debug up), kept for a report.
+        var consoleLevel = options.LogLevel ?? LogLevel.ERROR;
+        var logger = new RunLogger(RunLog.Attach(runtime), consoleLevel);
+        runtime.Services.Set(new Log.Settings { Logger = logger, MinLevel = logger.FileLevel });
+        if (crashes != null) crashes.Runtime = runtime;
+        try
+        {
+            using var signals = new StopSignals(runtime);
+            if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
+            if (!LoadFirstScene(runtime, options)) return 2;
+            var host = CreateHostOptions(options);
+            session.Attach(runtime, host, options);
+            TestCrash.Arm(host, options.CrashTest);
+            beforeRun?.Invoke(runtime, host);
+            if (options.Headless && options.Frames == 0 && options.Autoplay == AutoplayMode.Off && options.InputPath == null && options.Replay == null)
+                Console.Error.WriteLine("Pelorin: running headless until stopped (Ctrl+C), or give --frames N.");
+            int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
+            session.Finish(runtime);
+            return code;
+        }
+        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            return CrashReport.Handle(runtime, runtime.App.DataPath, e, Thread.CurrentThread, args);
+        }
+        finally
+        {
+            if (crashes != null) crashes.Runtime = null;
+        }
     }
 
     private static int Refuse(string? error)

@@ -1,3 +1,5 @@
+using Pelorin.Core;
+
 namespace Pelorin;
 
 public static class Program
@@ -6,6 +8,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Thread.CurrentThread.Name ??= "main";
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -18,7 +21,21 @@ public static class Program
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Pelorin " + Engine.BuildInfo.Text);
+            return 0;
+        }
 
-        return PelorinGame.Run(options);
+        // Whatever no one catches, on any thread, leaves a crash report and the crash's exit code.
+        using var crashes = new CrashGuard(options.DataDir, args);
+        try
+        {
+            return PelorinGame.Run(options, null, null, crashes, args);
+        }
+        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            return crashes.Report(e);
+        }
     }
 }

@@ -6,7 +6,6 @@ using Velmora.Sdk;
 
 namespace Velmora.Services.Tests;
 
-[Collection("Engine")]
 public sealed class AnalyticsAdapterTests
 {
     private static List<JsonElement> Lines(ServiceWorld w, string sink) =>
@@ -121,6 +120,7 @@ public sealed class AnalyticsAdapterTests
             w.Runtime.Settings.SetString("sessionanalytics.appKey", "app-secret-1");
             w.Runtime.Settings.SetString("sessionanalytics.salt", "pepper");
             w.Runtime.Settings.SetString("sessionanalytics.serverUrl", server.BaseUrl);
+            w.Runtime.App.Version = "9.8.7";
         });
         var text = File.ReadAllText(Path.Combine(w.ResourcesPath, "sessionanalyticsconfig.json"))
             .Replace("\"StoredRequestLimit\": 1000", "\"StoredRequestLimit\": 3")
@@ -146,6 +146,10 @@ public sealed class AnalyticsAdapterTests
         Assert.Equal(new[] { "offline_3", "offline_4", "offline_5" }, keys);
         var first = JsonDocument.Parse(posted[0].Body).RootElement;
         Assert.Equal("app-secret-1", first.GetProperty("app_key").GetString());
+        Assert.All(posted, r => Assert.Equal("9.8.7", JsonDocument.Parse(r.Body).RootElement.GetProperty("app_version").GetString()));
+        var begin = Assert.Single(Lines(w, "session"), l => l.GetProperty("kind").GetString() == "session");
+        Assert.Equal("begin_session", begin.GetProperty("name").GetString());
+        Assert.Equal("9.8.7", begin.GetProperty("metrics").GetProperty("_app_version").GetString());
         Assert.Equal(64, first.GetProperty("checksum256").GetString()!.Length);
         Assert.DoesNotContain("app-secret-1", w.AllText());
         Assert.DoesNotContain("pepper", w.AllText());

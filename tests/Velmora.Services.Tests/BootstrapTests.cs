@@ -6,7 +6,6 @@ using Velmora.Core;
 
 namespace Velmora.Services.Tests;
 
-[Collection("Engine")]
 public sealed class BootstrapTests
 {
     private static List<Type> Registered(Bootstrap b) => b.m_Services.Select(s => s.GetType()).ToList();
@@ -173,7 +172,6 @@ public sealed class BootstrapTests
     }
 }
 
-[Collection("Engine")]
 public sealed class PersistenceTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Velmora.Core;
 
 namespace Velmora.Services.Tests;
 
-[Collection("Engine")]
 public sealed class ConfigurationAndFacadeTests
 {
     [Fact]

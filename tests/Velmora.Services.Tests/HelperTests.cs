@@ -5,7 +5,6 @@ using Velmora.UI;
 
 namespace Velmora.Services.Tests;
 
-[Collection("Engine")]
 public sealed class HelperTests
 {
     [Serializable]
@@ -104,7 +103,6 @@ public sealed class HelperTests
     }
 }
 
-[Collection("Engine")]
 public sealed class LookupTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Velmora.Sdk;
 
 namespace Velmora.Services.Tests;
 
-[Collection("Engine")]
 public sealed class MediationTests
 {
     private sealed class Ads : IDisposable

@@ -6,7 +6,6 @@ using Velmora.Sdk;
 
 namespace Velmora.Services.Tests;
 
-[Collection("Engine")]
 public sealed class OverlayTests
 {
     private sealed class TextRecorder : IGraphics

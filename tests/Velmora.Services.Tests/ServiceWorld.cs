@@ -3,11 +3,6 @@ using Velmora.Core;
 
 namespace Velmora.Services.Tests;
 
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection
-{
-}
-
 /// <summary>A temp data directory and packaged assets (the repository's configuration assets, overridable),
 /// a headless runtime and the console lines it wrote.</summary>
 public sealed class ServiceWorld : IDisposable

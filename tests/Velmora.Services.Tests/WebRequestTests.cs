@@ -2,7 +2,6 @@ using Velmora.Web;
 
 namespace Velmora.Services.Tests;
 
-[Collection("Engine")]
 public sealed class WebRequestTests
 {
     private static (int, string) Answer(LoopbackServer.Received r) => r.Path switch

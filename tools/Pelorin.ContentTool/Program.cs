@@ -31,6 +31,8 @@ public static class Program
           publish OUT_DIR [--assets DIR]
               Writes the content tree of a static server: ios/files/glenstride/DEV/v2/presets.json,
               shared/files/glenstride/tracks/SOURCE.ogg and .zip, covers/FILE.
+          icons OUT_DIR
+              Draws the game's icon: pelorin-SIZE.png (16 to 1024), pelorin.ico and Pelorin.icns.
 
         DIR defaults to the assets/ folder of the repository around the working directory.
         """;
@@ -52,6 +54,7 @@ public static class Program
                 "export-midi" => ExportMidi(opts),
                 "publish" => Publish(opts),
                 "click-track" => ClickTrack(opts),
+                "icons" => Icons(args),
                 _ => Fail("unknown command " + args[0]),
             };
         }
@@ -68,6 +71,14 @@ public static class Program
         Console.Error.WriteLine("error: " + message);
         Console.Error.WriteLine(Usage);
         return 2;
+    }
+
+    private static int Icons(string[] args)
+    {
+        if (args.Length != 2) return Fail("icons needs an output directory");
+        AppIcon.WriteAll(args[1]);
+        Console.WriteLine($"{args[1]}: the icon in {AppIcon.Sizes.Length} sizes, pelorin.ico and Pelorin.icns");
+        return 0;
     }
 
     private static int ClickTrack(Options o)

@@ -50,7 +50,8 @@ public sealed class AppState
     public bool IsEditor => Platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
     public bool IsMobile => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    public string Version { get; set; } = "1.0.0";
+    /// <summary>The game's version (the build's own; tests may set another).</summary>
+    public string Version { get; set; } = BuildInfo.Version;
     public string Identifier { get; set; } = "com.kalvex.pelorin";
 
     /// <summary>When set, replaces the interface check (tests switch the network off and on).</summary>

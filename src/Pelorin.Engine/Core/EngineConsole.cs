@@ -44,7 +44,7 @@ public static class EngineConsole
     /// <summary>An error line about a caught exception; its stack trace follows when diagnostics are on.</summary>
     public static void Error(string line, Exception? exception)
     {
-        Write(ConsoleLevel.Error, line);
+        Write(ConsoleLevel.Error, line, exception?.StackTrace);
         if (exception?.StackTrace != null && EchoInfo)
             lock (Gate) Console.Error.WriteLine(exception.StackTrace);
     }
@@ -52,15 +52,19 @@ public static class EngineConsole
     public static void Exception(string context, Exception e) => Error(context + ": " + e.GetType().Name + ": " + e.Message, e);
 
     /// <summary>A line of <paramref name="runtime"/>'s, from a thread that does not run in it (a shared worker).</summary>
-    public static void WriteFor(EngineRuntime? runtime, ConsoleLevel level, string line) => Write(level, line, runtime?.Console);
+    public static void WriteFor(EngineRuntime? runtime, ConsoleLevel level, string line) => Write(level, line, runtime?.Console, null);
 
     /// <summary>A line echoed and captured as <paramref name="console"/> says, whatever runtime the caller runs in.</summary>
-    public static void WriteTo(RuntimeConsole? console, ConsoleLevel level, string line) => Write(level, line, console);
+    public static void WriteTo(RuntimeConsole? console, ConsoleLevel level, string line) => Write(level, line, console, null);
 
-    private static void Write(ConsoleLevel level, string line) => Write(level, line, Settings);
+    private static void Write(ConsoleLevel level, string line, string? stackTrace = null) => Write(level, line, Settings, stackTrace);
 
-    private static void Write(ConsoleLevel level, string line, RuntimeConsole? settings)
+    private static void Write(ConsoleLevel level, string line, RuntimeConsole? settings, string? stackTrace)
     {
+        // No user name or password of a web address reaches the console or a log.
+        line = WebRequest.RedactText(line);
+        // The log of the game's run, when its runtime keeps one, gets every line.
+        settings?.Log?.Write(level, line, stackTrace);
         lock (Gate)
         {
             settings?.Capture?.Invoke(level, line);
@@ -87,6 +91,9 @@ public sealed class RuntimeConsole
 
     /// <summary>When false, warnings are not written to standard error either; errors always are.</summary>
     public bool EchoWarnings { get; set; } = true;
+
+    /// <summary>The run's log file, which gets every line (set by <see cref="RunLog.Attach"/>).</summary>
+    public RunLog? Log { get; set; }
 }
 
 public enum ConsoleLevel

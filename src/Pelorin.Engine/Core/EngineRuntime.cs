@@ -78,6 +78,7 @@ public sealed partial class EngineRuntime : IDisposable
 
     public static bool HasCurrent => CurrentOrNull != null;
 
+
     /// <summary>Whatever outlives a frame beside the engine's own parts: the game's managers, caches, pools
     /// and options, made on first use and disposed with the runtime.</summary>
     public RuntimeServices Services { get; }

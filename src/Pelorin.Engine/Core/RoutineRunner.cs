@@ -13,6 +13,50 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
+    /// <summary>Drives <paramref name="routine"/> to its end on the calling thread, outside any frame (a blocking
+    /// load): waits on asynchronous operations by spinning, runs nested routines in place and passes over every
+    /// other wait at once. A web request still running once <paramref name="limit"/> has passed since the start
+    /// is aborted (once), so the caller is never held longer. An engine routine cannot be waited for here. What goes
+    /// wrong is said through <paramref name="report"/>, else as an error line.</summary>
+    public static void RunInPlace(IEnumerator routine, TimeSpan limit, Action<string>? report = null)
+    {
+        report ??= EngineConsole.Error;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IAsyncOperation op:
+                    var spin = new SpinWait();
+                    while (!op.IsDone)
+                    {
+                        if (watch.Elapsed > limit && op is WebRequest web)
+                        {
+                            report($"Giving up {web} after {limit.TotalSeconds:0} s of waiting in place");
+                            web.Abort();
+                            limit = TimeSpan.MaxValue;
+                        }
+                        spin.SpinOnce(sleep1Threshold: 20);
+                    }
+                    break;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    break;
+                case Routine r when !r.IsDone:
+                    report("A routine run in place cannot wait for an engine routine; passing over it");
+                    break;
+            }
+        }
+    }
+
     internal Routine? Start(Component owner, IEnumerator body, string? name)
     {
         if (owner.IsDestroyed || !owner.IsActiveAndEnabled)

@@ -594,5 +594,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return at < 0 ? url : url[..start] + url[(at + 1)..];
     }
 
+    // A web address's scheme and the user name and password before its host ("https://user:secret@").
+    private static readonly System.Text.RegularExpressions.Regex UserInfo = new(
+        @"(?<scheme>\b[A-Za-z][A-Za-z0-9+.\-]*://)[^\s/?#@'""<>]*(?:@[^\s/?#@'""<>]*)*@",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant | System.Text.RegularExpressions.RegexOptions.Compiled);
+
+    /// <summary>Free text (a log line, an exception, a stack) with every web address in it redacted as by
+    /// <see cref="Redact"/>.</summary>
+    public static string RedactText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        return text.Contains("://", StringComparison.Ordinal) ? UserInfo.Replace(text, "${scheme}") : text;
+    }
+
     public override string ToString() => $"{Method} {Redact(Url)}";
 }

@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Text;
 using System.Text.Json;
-using CustomTasks;
 using Pelorin.Core;
 using Pelorin.Engine;
-using Pelorin.Tasks;
 using Utils;
 
 using Pelorin.Content;
@@ -155,7 +153,7 @@ public sealed partial class JsonHandler : CatalogueRecords
     /// <summary>A catalogue is worth having when at least one song can be played: a record with a plain file
     /// name as its source and notes to play.</summary>
     public static bool HasPlayableSong(Data? data) =>
-        data?.levels != null && data.levels.Any(l => l != null && Tools.IsSafeFileName(l.source) && l.notes is { Count: > 0 });
+        data?.levels != null && data.levels.Any(l => l != null && ContentNames.IsSafeFileName(l.source) && l.notes is { Count: > 0 });
 
     /// <summary>Parses catalogue bytes read as UTF-8 text: bytes that are not UTF-8 become replacement characters
     /// instead of failing the whole document.</summary>
@@ -395,12 +393,13 @@ public sealed partial class JsonHandler : CatalogueRecords
         return list;
     }
 
-    /// <summary>Queues a content check for each song.</summary>
+    /// <summary>Queues a content check for each song (through the runtime's song-file checks, which the task
+    /// manager provides); an invalid-operation error when there is none yet.</summary>
     public void CheckLevels(IEnumerable<LevelData> levels)
     {
-        var manager = TaskManager.GetInstance();
-        foreach (var level in levels)
-            manager.AddTask(new ValidatePackTask(level).WithPriority(Priority.ExtraHight));
+        var checks = _runtime.Services.TryGet<ISongFileChecks>()
+                     ?? throw new InvalidOperationException("No task manager exists yet to check song files.");
+        foreach (var level in levels) checks.Check(level);
     }
 
     // ---- a song's audio ------------------------------------------------------------------------------
@@ -408,7 +407,7 @@ public sealed partial class JsonHandler : CatalogueRecords
     public static string? FindPath(string name, params string[] dirs)
     {
         // A song's name comes from the catalogue: one that would leave these folders finds nothing.
-        if (!Tools.IsSafeFileName(name) || !Tools.IsSafeFileName(name + ".ogg"))
+        if (!ContentNames.IsSafeFileName(name) || !ContentNames.IsSafeFileName(name + ".ogg"))
         {
             Log.Error(TAG, "Song file name '{0}' is not a plain file name; not looked up".FormatWith(name));
             return null;
@@ -426,12 +425,12 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     public static bool FileExist(string name) => FindPath(name, assetAudioPath, cacheAudioPath) != null;
 
-    public static bool DirExist(string name) => Tools.IsSafeFileName(name) && Directory.Exists(Path.Combine(cacheAudioPath, name));
+    public static bool DirExist(string name) => ContentNames.IsSafeFileName(name) && Directory.Exists(Path.Combine(cacheAudioPath, name));
 
     /// <summary>Fetches a song's audio (or pack, by <paramref name="ext"/>) into the audio cache.</summary>
     public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback)
     {
-        if (!Tools.IsSafeFileName(name) || !Tools.IsSafeFileName(name + ext))
+        if (!ContentNames.IsSafeFileName(name) || !ContentNames.IsSafeFileName(name + ext))
         {
             Log.Error(TAG, "Refusing to fetch sound '{0}{1}': not a plain file name".FormatWith(name, ext));
             callback?.Invoke(false, null);
@@ -575,8 +574,7 @@ public sealed partial class JsonHandler : CatalogueRecords
         return path;
     }
 
-    /// <summary>Drives a stepped routine to its end on the calling thread: waits on asynchronous operations by
-    /// spinning, runs nested routines in place, passes over every other wait at once.</summary>
+    /// <summary>Drives a stepped routine to its end on the calling thread (the engine's in-place run).</summary>
     public static void RunSync(IEnumerator routine) => RunSync(routine, TimeSpan.MaxValue);
 
     /// <summary>The longest a song's audio is fetched in place (blocking the caller: the blocking loads and a
@@ -585,41 +583,5 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     /// <summary>As <see cref="RunSync(IEnumerator)"/>, aborting a web request still running once
     /// <paramref name="limit"/> has passed since the start, so the caller is never held longer.</summary>
-    public static void RunSync(IEnumerator routine, TimeSpan limit)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var stack = new Stack<IEnumerator>();
-        stack.Push(routine);
-        while (stack.Count > 0)
-        {
-            var top = stack.Peek();
-            if (!top.MoveNext())
-            {
-                stack.Pop();
-                continue;
-            }
-            switch (top.Current)
-            {
-                case IAsyncOperation op:
-                    var spin = new SpinWait();
-                    while (!op.IsDone)
-                    {
-                        if (watch.Elapsed > limit && op is WebRequest web)
-                        {
-                            Log.Error(TAG, "Giving up {0} after {1:0} s of waiting in place".FormatWith(web, limit.TotalSeconds));
-                            web.Abort();
-                            limit = TimeSpan.MaxValue;
-                        }
-                        spin.SpinOnce(sleep1Threshold: 20);
-                    }
-                    break;
-                case IEnumerator nested:
-                    stack.Push(nested);
-                    break;
-                case Routine r when !r.IsDone:
-                    Log.Error(TAG, "RunSync cannot wait for an engine routine on the main thread; passing over it");
-                    break;
-            }
-        }
-    }
+    public static void RunSync(IEnumerator routine, TimeSpan limit) => RoutineRunner.RunInPlace(routine, limit, m => Log.Error(TAG, m));
 }

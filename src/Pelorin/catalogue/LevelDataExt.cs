@@ -1,4 +1,4 @@
-using CustomTasks;
+using Pelorin.Content;
 using Pelorin.Engine;
 using Utils;
 using static Pelorin.Catalogue.JsonHandler;
@@ -15,7 +15,7 @@ public static class LevelDataExt
 
     public const string TAG = nameof(LevelDataExt);
 
-    public static string? GetCoverName(this LevelData level) => Tools.GetFileName(level.cover);
+    public static string? GetCoverName(this LevelData level) => ContentNames.GetFileName(level.cover);
 
     public static string? GetCoverAssetPath(this LevelData level) =>
         level.GetCoverName() is { } n ? Join(assetCoverPath, n) : null;
@@ -65,7 +65,7 @@ public static class LevelDataExt
 
     public static bool IsUnlocked(this LevelData level) => PlayerSettings.GetInt(Prefs.LEVEL_UNLOCKED_X.FormatWith(level.id), 0) == 1;
 
-    private static bool SafeSource(LevelData level) => Tools.IsSafeFileName(level.source);
+    private static bool SafeSource(LevelData level) => ContentNames.IsSafeFileName(level.source);
 
     // A "jar:" address is no file to the file system, so on Android the packaged copy is never found here.
     private static string? FirstExisting(string? packaged, string? cached)

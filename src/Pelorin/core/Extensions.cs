@@ -1,3 +1,4 @@
+using System.Text;
 using System.Globalization;
 
 namespace Utils;
@@ -10,4 +11,13 @@ public static class Extensions
     /// and messages do not change with the machine's locale.</summary>
     public static string FormatWith(this string template, params object?[] arguments) =>
         string.Format(CultureInfo.InvariantCulture, template, arguments);
+
+    /// <summary>"null" for no map; otherwise "{", " key=value " for every pair in order, "}".</summary>
+    public static string ToPrettyString<TValue>(this IEnumerable<KeyValuePair<string, TValue>>? dictionary)
+    {
+        if (dictionary == null) return "null";
+        var text = new StringBuilder("{");
+        foreach (var pair in dictionary) text.Append(" {0}={1} ".FormatWith(pair.Key, pair.Value));
+        return text.Append('}').ToString();
+    }
 }

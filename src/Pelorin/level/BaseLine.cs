@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Pelorin.AdsAnalytics;
 using Utils;
 
 namespace Level;

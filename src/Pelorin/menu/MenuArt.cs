@@ -112,4 +112,51 @@ public static class MenuArt
         }
         return tex;
     }
+
+    private sealed class Star
+    {
+        public Texture2D? Texture;
+    }
+
+    /// <summary>A gold five-pointed star with soft edges on a clear ground: the picture of a reached star
+    /// (made once per runtime, so reloading the scene adds no texture).</summary>
+    public static Texture2D StarTexture()
+    {
+        var kept = EngineRuntime.Current.Services.GetOrAdd(_ => new Star());
+        return kept.Texture is { IsDestroyed: false } t ? t : kept.Texture = MakeStar(64);
+    }
+
+    private static Texture2D MakeStar(int size)
+    {
+        var tex = new Texture2D(size, size, null, "StarHighlighted");
+        const int ss = 4;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            int inside = 0;
+            for (int sy = 0; sy < ss; sy++)
+            for (int sx = 0; sx < ss; sx++)
+            {
+                float u = (x + (sx + 0.5f) / ss) / size * 2f - 1f;
+                float v = (y + (sy + 0.5f) / ss) / size * 2f - 1f;
+                if (InStar(u, v * 1.05f + 0.06f)) inside++;
+            }
+            float a = inside / (float)(ss * ss);
+            float shine = 1f - (float)y / size * 0.35f;
+            tex.SetPixel(x, y, new Color(shine, 0.84f * shine, 0.28f * shine, a));
+        }
+        return tex;
+    }
+
+    /// <summary>Whether (u, v) in [-1, 1]² (v down) lies inside a star pointing up.</summary>
+    private static bool InStar(float u, float v)
+    {
+        float r = MathF.Sqrt(u * u + v * v);
+        if (r > 0.98f) return false;
+        float a = MathF.Atan2(u, -v); // 0 at the top point
+        float sector = MathF.PI * 2f / 5f;
+        float k = MathF.Abs(((a % sector) + sector) % sector - sector / 2f) / (sector / 2f); // 1 at a point, 0 between
+        float edge = 0.4f + (0.98f - 0.4f) * k;
+        return r <= edge;
+    }
 }

@@ -89,6 +89,13 @@ public static class OptionsScene
             "Left stick or d-pad: steer\nSouth button (A): start, confirm\nStart: pause\nD-pad in menus: move the focus", 36f, MenuKit.Dim, TextAlign.Left);
         pad.RectTransform.Stretch();
         pad.RectTransform.SetOffsets(new Vector2(34f, 16f), new Vector2(-34f, -16f));
+
+        MenuKit.HeaderRow(content.Transform, "About");
+        var aboutRow = Row(content, "About", 110f);
+        var version = UIBuilder.Text(aboutRow, "Version", "Pelorin " + BuildInfo.Text, 36f, MenuKit.Dim, TextAlign.Left);
+        version.ShrinkToFit = true;
+        version.RectTransform.Stretch();
+        version.RectTransform.SetOffsets(new Vector2(34f, 16f), new Vector2(-34f, -16f));
         return screen;
     }
 

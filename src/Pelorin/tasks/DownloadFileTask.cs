@@ -1,3 +1,4 @@
+using Pelorin.Catalogue;
 using Utils;
 using System.Collections;
 using Pelorin.Core;

@@ -87,6 +87,7 @@ public sealed class TaskManager : Component, ITaskManager
     {
         if (Runtime.Services.TryGet<TaskManager>() is { IsDestroyed: false } existing && existing != this) return;
         Runtime.Services.Set(this);
+        Runtime.Services.Set<Catalogue.ISongFileChecks>(new SongFileChecks(this));
         _isInstance = true;
         Init();
         SceneObject.DontDestroyOnLoad(SceneObject);
@@ -95,6 +96,8 @@ public sealed class TaskManager : Component, ITaskManager
 
     protected override void OnDestroy()
     {
+        if (Runtime.Services.TryGet<Catalogue.ISongFileChecks>() is SongFileChecks { Manager: var m } checks && m == this)
+            Runtime.Services.Clear<Catalogue.ISongFileChecks>(checks);
         Runtime.Services.Clear(this);
     }
 

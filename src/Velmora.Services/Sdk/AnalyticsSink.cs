@@ -49,6 +49,11 @@ public sealed class AnalyticsSink
     /// <summary>Waits until every line handed to any sink is in its file; false when that took too long.</summary>
     public static bool Flush(int timeoutMilliseconds = 5000) => SinkWriter.Flush(timeoutMilliseconds);
 
+    /// <summary>Waits until every line written for <paramref name="runtime"/> is in its file (a runtime's
+    /// disposal does this too, so a finished game's files are whole); false when that took too long.</summary>
+    public static bool Flush(EngineRuntime runtime, int timeoutMilliseconds = 5000) =>
+        runtime.Services.TryGet<PendingLines>()?.Wait(timeoutMilliseconds) ?? true;
+
     /// <summary>Writes a parameter map as an object, keeping its order and the JSON type of each value.</summary>
     public static void WriteParams(Utf8JsonWriter w, string property, IEnumerable<KeyValuePair<string, object?>>? parameters)
     {
@@ -139,7 +144,7 @@ internal static class SinkWriter
     // Lines handed over and not yet written (of every runtime: a flush waits for the writer to be idle).
     private static int _pending;
 
-    private readonly record struct Item(string Path, byte[] Line, EngineRuntime? Owner);
+    private readonly record struct Item(string Path, byte[] Line, EngineRuntime? Owner, PendingLines? Pending);
 
     static SinkWriter()
     {
@@ -152,7 +157,17 @@ internal static class SinkWriter
     public static void Enqueue(string path, byte[] line, EngineRuntime? owner)
     {
         Interlocked.Increment(ref _pending);
-        Queue.Writer.TryWrite(new Item(path, line, owner));
+        PendingLines? pending = null;
+        try
+        {
+            pending = owner is { IsDisposed: false } ? owner.Services.GetOrAdd(_ => new PendingLines()) : null;
+        }
+        catch (ObjectDisposedException)
+        {
+            // A line written while its runtime closes is still written; nothing waits for it.
+        }
+        pending?.Add();
+        Queue.Writer.TryWrite(new Item(path, line, owner, pending));
     }
 
     public static bool Flush(int timeoutMilliseconds)
@@ -182,6 +197,7 @@ internal static class SinkWriter
                 Append(batch[i].Path, batch[i].Owner, batch, i, j);
                 i = j;
             }
+            foreach (var item in batch) item.Pending?.Done();
             Interlocked.Add(ref _pending, -batch.Count);
             batch.Clear();
         }
@@ -211,4 +227,30 @@ internal static class SinkWriter
                 EngineConsole.WriteFor(owner, ConsoleLevel.Error, $"Analytics file {path} could not be written: {e.GetType().Name}: {e.Message}");
         }
     }
+}
+
+/// <summary>The lines of one runtime still on their way to their files; the runtime's disposal waits for them.</summary>
+internal sealed class PendingLines : IDisposable
+{
+    public const string TAG = nameof(PendingLines);
+
+    private int _count;
+
+    public void Add() => Interlocked.Increment(ref _count);
+
+    public void Done() => Interlocked.Decrement(ref _count);
+
+    public bool Wait(int timeoutMilliseconds)
+    {
+        var until = Environment.TickCount64 + timeoutMilliseconds;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _count) > 0)
+        {
+            if (Environment.TickCount64 > until) return false;
+            spin.SpinOnce(sleep1Threshold: 20);
+        }
+        return true;
+    }
+
+    public void Dispose() => Wait(5000);
 }

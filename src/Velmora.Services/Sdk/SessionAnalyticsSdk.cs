@@ -42,8 +42,8 @@ public sealed class SessionConfigModel
     public bool EnableAutomaticCrashReporting;
 }
 
-/// <summary>Stand-in of the self-hosted analytics SDK: a component that starts itself from the two models. Every
-/// event is appended to analytics/session.jsonl. When a server address is configured, events are also cut into
+/// <summary>Stand-in of the self-hosted analytics SDK: a component that starts itself from the two models. The
+/// session's start (with the app's version) and every event are appended to analytics/session.jsonl. When a server address is configured, events are also cut into
 /// requests (a batch when <c>EventQueueThreshold</c> events wait, and at every keep-alive tick) and posted to
 /// "{server}/i" as JSON; while the server cannot be reached at most <c>StoredRequestLimit</c> requests are
 /// held, the oldest dropped first.</summary>
@@ -103,6 +103,24 @@ public sealed class SessionAnalyticsSdk : Component
         }
         _nextTick = Now + Math.Max(1, config.SessionDuration);
         Events = new SessionEventService(this);
+        BeginSession();
+    }
+
+    /// <summary>The application's version as the back end sees it (every request and the session's start carry it).</summary>
+    public string AppVersion => SceneObject.Runtime.App.Version;
+
+    // The session's start, with the metrics a back end groups sessions by: the app's version and the system.
+    private void BeginSession()
+    {
+        var app = SceneObject.Runtime.App;
+        _sink!.Write("session", "begin_session", w =>
+        {
+            w.WriteStartObject("metrics");
+            w.WriteString("_app_version", AppVersion);
+            w.WriteString("_os", app.Platform.ToString());
+            w.WriteString("_os_version", Environment.OSVersion.VersionString);
+            w.WriteEndObject();
+        });
     }
 
     private double Now => SceneObject.Runtime.Clock.RealtimeSinceStartup;
@@ -154,6 +172,7 @@ public sealed class SessionAnalyticsSdk : Component
         var body = new StringBuilder();
         body.Append("{\"app_key\":").Append(JsonSerializer.Serialize(_auth.AppKey))
             .Append(",\"device_id\":").Append(JsonSerializer.Serialize(_deviceId))
+            .Append(",\"app_version\":").Append(JsonSerializer.Serialize(AppVersion))
             .Append(",\"timestamp\":").Append(new DateTimeOffset(SceneObject.Runtime.Clock.Wall.UtcNow).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture))
             .Append(",\"events\":").Append(eventsJson);
         if (!string.IsNullOrEmpty(_config.Salt)) body.Append(",\"checksum256\":\"").Append(checksum).Append('"');

@@ -1,6 +1,5 @@
 namespace Pelorin.Engine.Tests;
 
-[Collection("Engine")]
 public class AnimatorTests
 {
     // An avatar-like controller: sprint loops alternate on run triggers, a rotate jump whose speed follows a
@@ -29,9 +28,9 @@ public class AnimatorTests
         return c;
     }
 
-    private static (KitRuntime k, SceneObject model, Animator anim) Make(List<float>? poses = null)
+    private static (HeadlessWorld k, SceneObject model, Animator anim) Make(List<float>? poses = null)
     {
-        var k = new KitRuntime();
+        var k = new HeadlessWorld(repoAssets: true);
         var model = k.Make("Model");
         var anim = model.AddComponent<Animator>();
         anim.Controller = Avatar(poses);
@@ -126,7 +125,7 @@ public class AnimatorTests
     [Fact]
     public void Keyed_curves_pose_children_by_path()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var root = k.Make("Root");
         var arm = k.Make("Arm");
         arm.Transform.SetParent(root.Transform, false);
@@ -159,7 +158,7 @@ public class AnimatorTests
     [Fact]
     public void Legacy_animation_plays_a_clip_once()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var label = k.Make("Combo");
         var anim = label.AddComponent<Animation>();
         anim.AddClip(new AnimationClip("Combo_Animation", 0.5f).AddCurve("", CurveProperty.LocalScaleX, AnimationCurve.Linear(0, 0, 1, 1)));

@@ -1,6 +1,5 @@
 namespace Pelorin.Engine.Tests;
 
-[Collection("Engine")]
 public class HapticsTests
 {
     private sealed class Recorder : IHapticsOutput
@@ -12,7 +11,7 @@ public class HapticsTests
     [Fact]
     public void Counts_pulses_forwards_them_and_can_be_switched_off()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var h = Haptics.Current;
         var rec = new Recorder();
         h.Output = rec;

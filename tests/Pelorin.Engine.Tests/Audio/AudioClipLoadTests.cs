@@ -9,7 +9,7 @@ public sealed class AudioClipLoadTests
     [Fact]
     public void A_file_decodes_off_the_main_thread_into_the_same_samples_and_a_routine_waits_for_it()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var ogg = OggPlaybackTests.MakeOgg(t.Dir, 2f);
         var expected = AudioClip.FromOggFile(ogg)!;
         // One array for the samples: no gathered chunks copied together at the end.
@@ -44,7 +44,7 @@ public sealed class AudioClipLoadTests
     [InlineData("cut in half")]
     public void A_bad_file_ends_the_load_with_no_clip_or_a_shorter_one_and_never_throws(string kind)
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var path = Path.Combine(t.Dir, "bad.ogg");
         switch (kind)
         {

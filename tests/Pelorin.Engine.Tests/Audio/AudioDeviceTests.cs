@@ -3,7 +3,8 @@ using Xunit.Abstractions;
 namespace Pelorin.Engine.Tests.Audio;
 
 /// <summary>Opens raylib's audio device (the ALSA null device under CI) and plays a second of sound.</summary>
-[Collection("Window")]
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class AudioDeviceTests
 {
     private readonly ITestOutputHelper _out;
@@ -13,7 +14,7 @@ public sealed class AudioDeviceTests
     [Fact]
     public void The_device_plays_a_second_and_reports_the_samples_played()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var mixer = t.Runtime.Audio;
         if (!mixer.OpenDevice())
         {

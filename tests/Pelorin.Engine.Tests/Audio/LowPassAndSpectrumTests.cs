@@ -8,7 +8,7 @@ public sealed class LowPassAndSpectrumTests
     [InlineData(5000f, 22000f, 0.95f, 1.05f)]  // filter opened again: everything passes
     public void Low_pass_filter_attenuates_above_the_cutoff(float hz, float cutoff, float minRatio, float maxRatio)
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         var o = new SceneObject(rt, "song");
         var s = o.AddComponent<AudioSource>();
@@ -26,7 +26,7 @@ public sealed class LowPassAndSpectrumTests
     [Fact]
     public void Cutoff_changes_glide_without_a_jump_and_disabling_the_filter_bypasses_it()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         var o = new SceneObject(rt, "song");
         var s = o.AddComponent<AudioSource>();
@@ -61,7 +61,7 @@ public sealed class LowPassAndSpectrumTests
     [InlineData(344.5f)]
     public void Spectrum_peak_of_a_sine_lands_in_its_band(float hz)
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         var s = new SceneObject(rt, "tone").AddComponent<AudioSource>();
         s.Clip = Clips.Sine(hz, 1, 0.8f, channels: 2);
@@ -82,7 +82,7 @@ public sealed class LowPassAndSpectrumTests
     [Fact]
     public void Spectrum_of_silence_is_zero_and_bad_lengths_are_refused()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         new HeadlessHost(t.Runtime).Step(5);
         var bands = new float[128];
         t.Runtime.Audio.GetSpectrumData(bands, 0, FFTWindow.Blackman);

@@ -18,7 +18,7 @@ public sealed class MixerTests
     [InlineData(0.4f, 0.4f, 1f, 0.5f, 0.4f)]   // master volume
     public void Sources_sum_and_the_output_is_clamped(float a, float b, float volumeB, float master, float expected)
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         Source(rt, Clips.Constant(a, 1), 1f, "a").Play();
         Source(rt, Clips.Constant(b, 1, channels: 2), volumeB, "b").Play();
@@ -34,7 +34,7 @@ public sealed class MixerTests
     [InlineData(0.5f, 2f)]
     public void Pitch_scales_the_duration(float pitch, float seconds)
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var host = new HeadlessHost(t.Runtime);
         var s = Source(t.Runtime, Clips.Sine(440, 1));
         s.Pitch = pitch;
@@ -49,7 +49,7 @@ public sealed class MixerTests
     [Fact]
     public void Pitch_zero_holds_the_position_in_silence()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var s = Source(t.Runtime, Clips.Constant(0.5f, 1));
         s.Play();
         s.Pitch = 0;
@@ -63,7 +63,7 @@ public sealed class MixerTests
     [Fact]
     public void A_looping_source_wraps_and_keeps_playing()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var host = new HeadlessHost(t.Runtime);
         var s = Source(t.Runtime, Clips.Sine(440, 1));
         s.Loop = true;
@@ -76,7 +76,7 @@ public sealed class MixerTests
     [Fact]
     public void Seek_pause_stop_and_play_move_the_position_as_expected()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         var clip = Clips.Ramp(Clips.Rate);
         var s = Source(rt, clip);
@@ -111,7 +111,7 @@ public sealed class MixerTests
     [Fact]
     public void Mixer_pause_holds_every_source_and_silences_the_output()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var host = new HeadlessHost(t.Runtime);
         var s = Source(t.Runtime, Clips.Constant(0.5f, 2));
         s.Play();
@@ -132,7 +132,7 @@ public sealed class MixerTests
     [Fact]
     public void Null_sink_consumes_one_frame_of_samples_per_frame()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var host = new HeadlessHost(t.Runtime);
         var s = Source(t.Runtime, Clips.Sine(440, 3));
         s.Play();
@@ -146,7 +146,7 @@ public sealed class MixerTests
     [Fact]
     public void One_shots_sound_over_the_source_and_end_by_themselves()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         var host = new HeadlessHost(rt);
         var s = new SceneObject(rt, "pool").AddComponent<AudioSource>();
@@ -169,7 +169,7 @@ public sealed class MixerTests
     [Fact]
     public void A_disabled_source_stops_and_leaves_the_mixer()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var s = Source(t.Runtime, Clips.Constant(0.5f, 1));
         s.Play();
         Assert.Contains(s, t.Runtime.Audio.Sources);

@@ -37,7 +37,7 @@ public sealed class OggPlaybackTests
     [Fact]
     public void A_real_ogg_file_decodes_and_plays_through_a_source()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var clip = AudioClip.FromOggFile(MakeOgg(t.Dir));
         Assert.NotNull(clip);
         Assert.Equal(2, clip!.Channels);

@@ -2,7 +2,8 @@ namespace Pelorin.Engine.Tests.Audio;
 
 /// <summary>What the outputs count as heard, against a wall clock moved by hand: the paced null output, a
 /// scripted device that plays at a given pace (or stalls), and the fixed-step sink of headless runs.</summary>
-[Collection("Engine")]
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class OutputTimingTests
 {
     /// <summary>A device that asks for <see cref="Speed"/> × the sample rate per second of the manual clock and
@@ -79,7 +80,7 @@ public sealed class OutputTimingTests
     public void A_source_on_the_paced_output_is_heard_where_the_wall_clock_says_net_of_the_queue()
     {
         var clock = new ManualTimeSource { Seconds = 100 };
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         rt.Audio.RealTime = clock;
         rt.Audio.UsePacedOutput();
@@ -110,24 +111,16 @@ public sealed class OutputTimingTests
         var mixer = new AudioMixer { RealTime = clock };
         var device = new ScriptedDevice(clock) { Speed = speed };
         mixer.SwitchOutput(device);
-        var lines = new List<string>();
-        EngineConsole.Capture = (_, line) => lines.Add(line);
-        try
-        {
-            Play(mixer, clock, 1.05);
-            Assert.Equal(replaced, mixer.IsPacedNull);
-            Assert.Equal(replaced, device.Disposed);
-            Assert.Equal(replaced, lines.Any(l => l.Contains("does not play in real time")));
-            // The timeline goes on: what was mixed before counts as played, nothing is heard twice.
-            long played = mixer.PlayedSamples;
-            Play(mixer, clock, 0.5);
-            Assert.True(mixer.PlayedSamples >= played);
-            Assert.InRange(mixer.PlayedSamples - played, 22050 - 800, 22050 * speed + 2048);
-        }
-        finally
-        {
-            EngineConsole.Capture = null;
-        }
+        using var capture = new ConsoleCapture();
+        Play(mixer, clock, 1.05);
+        Assert.Equal(replaced, mixer.IsPacedNull);
+        Assert.Equal(replaced, device.Disposed);
+        Assert.Equal(replaced, capture.Lines.Any(l => l.line.Contains("does not play in real time")));
+        // The timeline goes on: what was mixed before counts as played, nothing is heard twice.
+        long played = mixer.PlayedSamples;
+        Play(mixer, clock, 0.5);
+        Assert.True(mixer.PlayedSamples >= played);
+        Assert.InRange(mixer.PlayedSamples - played, 22050 - 800, 22050 * speed + 2048);
     }
 
     [Fact]
@@ -153,7 +146,7 @@ public sealed class OutputTimingTests
     [Fact]
     public void In_a_fixed_step_frame_the_frames_time_is_heard_before_its_samples_are_mixed()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var host = new HeadlessHost(t.Runtime);
         var s = new SceneObject(t.Runtime, "song").AddComponent<AudioSource>();
         s.Clip = Clips.Sine(440, 3);

@@ -30,7 +30,7 @@ public class AllocationProbeTests
     [Fact]
     public void The_probe_names_the_callbacks_and_routines_that_allocate_and_nothing_else()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         e.Make("quiet").AddComponent<Quiet>();
         var wasteful = e.Make("wasteful").AddComponent<Wasteful>();
         e.Make("host").AddComponent<Host>().StartRoutine(Allocating(), "Allocating");

@@ -23,7 +23,7 @@ public class ClockInputTests
     [Fact]
     public void Fixed_step_headless_time_is_exact_and_main_thread_queue_runs_in_a_later_frame()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var ran = new List<int>();
         var t = new Thread(() => e.Runtime.MainThread.Post(() => ran.Add(e.Runtime.Time.FrameCount)));
         t.Start();
@@ -44,7 +44,7 @@ public class ClockInputTests
     [Fact]
     public void Pointer_and_key_edges_last_one_frame()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var seen = e.Make().AddComponent<InputProbe>();
         e.Runtime.Input.SetPointer(new Vector2(10, 900), held: true);
         e.Runtime.Input.SetKey(Key.Escape, true);
@@ -73,7 +73,7 @@ public class ClockInputTests
     [Fact]
     public void World_and_local_transforms_compose_through_parents()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var parent = e.Make("p").Transform;
         var child = e.Make("c").Transform;
         parent.Position = new Vector3(1, 2, 3);

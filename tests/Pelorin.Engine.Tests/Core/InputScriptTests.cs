@@ -5,7 +5,6 @@ namespace Pelorin.Engine.Tests;
 
 /// <summary>The input-script format: what it reads, what it refuses (with the line), and the path from a
 /// script or a recording into a runtime's input.</summary>
-[Collection("Engine")]
 public class InputScriptTests
 {
     public static TheoryData<string, string> GoodLines => new()
@@ -105,7 +104,7 @@ public class InputScriptTests
     [Fact]
     public void Events_within_one_frame_keep_their_order_and_a_sub_frame_click_clicks()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         var img = UIBuilder.Image(canvas.SceneObject, "Target", Color.White);
         img.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(400f, 400f), Vector2.Zero);
@@ -152,7 +151,7 @@ public class InputScriptTests
     [Fact]
     public void A_recording_played_back_gives_the_same_events_frames_and_seeds()
     {
-        using var a = new TempRuntime(640, 480);
+        using var a = new HeadlessWorld(640, 480);
         var text = new StringWriter();
         var host = new HeadlessHost(a.Runtime);
         var recorder = new InputRecorder(text, a.Runtime);
@@ -176,7 +175,7 @@ public class InputScriptTests
         var script = text.ToString();
         Assert.StartsWith("pelorin-input 1\n0 screen 640 480\n", script.Replace("\r", ""));
 
-        using var b = new TempRuntime(100, 100);
+        using var b = new HeadlessWorld(100, 100);
         var events = InputScript.Parse(script, "rec");
         var player = new InputScriptPlayer(events, sizeScreen: true);
         foreach (var e in events.Where(e => e.Verb == "seed")) b.Runtime.Seeds.Give((int)e.Numbers[0]);
@@ -206,7 +205,7 @@ public class InputScriptTests
     [MemberData(nameof(Sessions))]
     public void A_ten_minute_window_session_with_a_song_records_in_well_under_a_megabyte_without_drifting(string name, int moveEvery, int wobble, int most)
     {
-        using var t = new TempRuntime(1280, 720);
+        using var t = new HeadlessWorld(1280, 720);
         var rt = t.Runtime;
         var bytes = new MemoryStream();
         var writer = new StreamWriter(bytes);
@@ -247,7 +246,7 @@ public class InputScriptTests
     [Fact]
     public void Feeding_and_recording_pointer_moves_allocate_nothing_per_frame()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         using var recorder = new InputRecorder(new StreamWriter(Stream.Null), rt);
         var script = string.Join("\n", Enumerable.Range(0, 400).Select(i => $"{i / 60.0:0.###} move {0.3 + i * 0.001:0.####} 0.8"));
@@ -271,7 +270,7 @@ public class InputScriptTests
     [Fact]
     public void A_dump_lists_the_visible_elements_in_drawing_order_with_window_rects()
     {
-        using var k = new KitRuntime(1080, 1920);
+        using var k = new HeadlessWorld(1080, 1920, repoAssets: true);
         var back = UIBuilder.Canvas(k.Runtime, "Back", sortOrder: 0);
         var front = UIBuilder.Canvas(k.Runtime, "Front", sortOrder: 5);
         var title = UIBuilder.Text(front.SceneObject, "Title", "Hello", 40f, Color.White);

@@ -18,7 +18,7 @@ public class LifecycleTests
     [Fact]
     public void Callbacks_run_in_engine_order_over_a_components_life()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var j = new List<string>();
         var o = e.Make();
         Add(o, j, "a");
@@ -37,7 +37,7 @@ public class LifecycleTests
     [Fact]
     public void Object_made_during_update_starts_next_frame_and_destroyed_one_stops_at_once()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var j = new List<string>();
         var victim = e.Make("victim");
         var spawner = e.Make("spawner");
@@ -63,7 +63,7 @@ public class LifecycleTests
     [Fact]
     public void Deactivating_a_parent_disables_children_and_inactive_objects_do_not_wake()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var j = new List<string>();
         var parent = e.Make("p");
         var child = e.Make("c");
@@ -87,7 +87,7 @@ public class LifecycleTests
     [Fact]
     public void Disabled_component_gets_no_update_and_find_skips_it()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var j = new List<string>();
         var r = Add(e.Make("x"), j, "x");
         r.Enabled = false;
@@ -104,7 +104,7 @@ public class LifecycleTests
     [Fact]
     public void Throwing_callback_is_logged_and_others_still_run()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         using var cap = new ConsoleCapture();
         var j = new List<string>();
         var bad = Add(e.Make("bad"), j, "bad");
@@ -118,7 +118,7 @@ public class LifecycleTests
     [Fact]
     public void Application_pause_and_focus_reach_live_components()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var j = new List<string>();
         Add(e.Make(), j, "a");
         e.Runtime.SendApplicationPause(true);
@@ -130,7 +130,7 @@ public class LifecycleTests
     [Fact]
     public void Messages_go_to_one_object_upwards_and_down_and_missing_methods_are_ignored()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var root = e.Make("root");
         var mid = e.Make("mid");
         var leaf = e.Make("leaf");

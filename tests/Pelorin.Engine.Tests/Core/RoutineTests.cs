@@ -7,9 +7,9 @@ public class RoutineTests
 {
     public class Host : Component { }
 
-    private static (TestEngine e, Host h) Make()
+    private static (HeadlessWorld e, Host h) Make()
     {
-        var e = new TestEngine();
+        var e = new HeadlessWorld();
         var h = e.Make("host").AddComponent<Host>();
         e.Frames(1);
         return (e, h);

@@ -4,7 +4,7 @@ namespace Pelorin.Engine.Tests;
 
 public class SceneTests
 {
-    private static void Register(TestEngine e, List<string> built)
+    private static void Register(HeadlessWorld e, List<string> built)
     {
         foreach (var name in new[] { "A", "B" })
             e.Runtime.Scenes.Register(name, rt =>
@@ -17,7 +17,7 @@ public class SceneTests
     [Fact]
     public void Load_replaces_the_scene_and_keeps_persistent_objects()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var built = new List<string>();
         Register(e, built);
         e.Runtime.Scenes.Load("A");
@@ -39,7 +39,7 @@ public class SceneTests
     [Fact]
     public void Load_inside_a_frame_waits_for_its_end_and_background_load_completes_a_frame_later()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         var built = new List<string>();
         Register(e, built);
         e.Runtime.Scenes.Load("A");
@@ -74,7 +74,7 @@ public class SceneTests
     [Fact]
     public void Unknown_scene_logs_an_error_and_stays()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessWorld();
         using var cap = new ConsoleCapture();
         Register(e, new List<string>());
         e.Runtime.Scenes.Load("A");

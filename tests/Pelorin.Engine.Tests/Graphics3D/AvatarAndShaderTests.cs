@@ -7,7 +7,7 @@ public sealed class AvatarAndShaderTests
     [Fact]
     public void Avatar_parts_hang_from_their_joints_and_swing_with_their_local_rotation()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         var body = new Material("Body");
         var blade = new Material("Blade");
@@ -50,8 +50,8 @@ public sealed class AvatarAndShaderTests
     [Fact]
     public void Shader_globals_and_material_parameters_are_stored_by_name()
     {
-        using var t = new TempRuntime();
-        using var other = new TempRuntime();
+        using var t = new HeadlessWorld();
+        using var other = new HeadlessWorld();
         t.Runtime.MakeCurrent();
         var tex = new Texture2D(2, 2, name: "filter-test");
         Shader.SetGlobalFloat("_TestBlend", 0.75f);

@@ -16,7 +16,7 @@ public sealed class CameraTests
     [MemberData(nameof(WorldPoints))]
     public void World_and_screen_points_round_trip_and_rays_pass_through_them(Vector3 world)
     {
-        using var t = new TempRuntime(540, 960);
+        using var t = new HeadlessWorld(540, 960);
         var cam = TestScene.AddCamera(t.Runtime);
         var screen = cam.WorldToScreenPoint(world);
         Assert.True(screen.Z > 0, "in front of the camera");
@@ -33,7 +33,7 @@ public sealed class CameraTests
     [Fact]
     public void Lane_x_plus_2_5_is_on_the_right_and_higher_y_is_higher_on_screen()
     {
-        using var t = new TempRuntime(540, 960);
+        using var t = new HeadlessWorld(540, 960);
         var cam = TestScene.AddCamera(t.Runtime);
         var right = cam.WorldToScreenPoint(new Vector3(2.5f, 0, 10));
         var left = cam.WorldToScreenPoint(new Vector3(-2.5f, 0, 10));
@@ -56,7 +56,7 @@ public sealed class CameraTests
     [Fact]
     public void Main_camera_is_the_one_set_else_the_first_enabled()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         Assert.Null(Camera.GetMain(rt));
         var a = TestScene.AddCamera(rt);

@@ -101,7 +101,7 @@ public sealed class MeshTests
     [Fact]
     public void Mesh_renderers_own_their_meshes_and_nothing_reaches_a_gpu_headless()
     {
-        using var t = new TempRuntime();
+        using var t = new HeadlessWorld();
         var rt = t.Runtime;
         TestScene.Build(rt);
         var host = new HeadlessHost(rt);

@@ -5,7 +5,8 @@ using Xunit.Abstractions;
 namespace Pelorin.Engine.Tests.Graphics3D;
 
 /// <summary>Draws a real frame in a window (run under Xvfb); without a display it is skipped.</summary>
-[Collection("Window")]
+[Collection(TestKind.Window)]
+[Trait(TestKind.Trait, TestKind.Window)]
 public sealed class WindowRenderTests
 {
     private readonly ITestOutputHelper _out;
@@ -16,7 +17,7 @@ public sealed class WindowRenderTests
     [OneWindowAtATime]
     public void Screenshot_shows_the_lit_sphere_on_the_right_over_the_background()
     {
-        using var t = new TempRuntime(540, 960);
+        using var t = new HeadlessWorld(540, 960);
         var rt = t.Runtime;
         TestScene.Build(rt);
         var shot = Path.Combine(t.Dir, "frame.png");
@@ -80,7 +81,7 @@ public sealed class WindowRenderTests
     [InlineData(2, 2)]
     public void A_tile_mid_blend_shows_the_mix_of_both_filter_textures(int width2, int height2)
     {
-        using var t = new TempRuntime(540, 960);
+        using var t = new HeadlessWorld(540, 960);
         var rt = t.Runtime;
         TestScene.AddCamera(rt);
         Shader.SetGlobalTexture(Shader.PassTexture1, Solid(4, 8, new Color(1f, 0f, 0f)));

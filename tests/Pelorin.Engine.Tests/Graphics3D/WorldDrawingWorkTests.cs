@@ -6,7 +6,8 @@ namespace Pelorin.Engine.Tests.Graphics3D;
 /// <summary>The window's savings in drawing work keep the look: light and fog worked out at the corners of a cut
 /// floor, textured meshes through their own variant, and outlined labels made into images only once they hold
 /// still (under Xvfb; skipped without a display).</summary>
-[Collection("Window")]
+[Collection(TestKind.Window)]
+[Trait(TestKind.Trait, TestKind.Window)]
 public sealed class WorldDrawingWorkTests
 {
     private static readonly Vector3 QuadPosition = new(0f, 4f, 30f);
@@ -14,7 +15,7 @@ public sealed class WorldDrawingWorkTests
     /// <summary>A lit, fogged floor cut into 4 m cells and a small textured quad; returns the screenshot's pixels.</summary>
     private static byte[] Shoot(bool vertexLighting, out int width)
     {
-        using var t = new TempRuntime(320, 480);
+        using var t = new HeadlessWorld(320, 480);
         var rt = t.Runtime;
         TestScene.AddCamera(rt);
         RenderSettings.Fog = true;
@@ -101,7 +102,7 @@ public sealed class WorldDrawingWorkTests
 
     private static (List<int> images, byte[] pixels) RunLabel(int frames)
     {
-        using var t = new TempRuntime(320, 480);
+        using var t = new HeadlessWorld(320, 480);
         var label = new SceneObject(t.Runtime, "Label").AddComponent<Label>();
         var shot = Path.Combine(t.Dir, "label.png");
         Assert.Equal(0, new WindowHost(t.Runtime).Run(new HostOptions { Frames = frames, ScreenshotPath = shot, Audio = false }));
@@ -145,7 +146,7 @@ public sealed class WorldDrawingWorkTests
     [DisplayFact]
     public void An_uncapped_window_can_turn_off_the_wait_for_the_display()
     {
-        using var t = new TempRuntime(320, 480);
+        using var t = new HeadlessWorld(320, 480);
         bool set = false;
         var options = new HostOptions { Frames = 2, Audio = false, FrameRateCap = 0, BeforeFrame = _ => set = GlfwEventHooks.SetSwapInterval(0) };
         Assert.Equal(0, new WindowHost(t.Runtime).Run(options));

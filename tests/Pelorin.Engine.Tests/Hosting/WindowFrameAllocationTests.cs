@@ -4,7 +4,8 @@ using Pelorin.Engine.Tests.Graphics3D;
 namespace Pelorin.Engine.Tests;
 
 /// <summary>The window's own work in a steady frame allocates nothing (run under Xvfb; skipped without a display).</summary>
-[Collection("Window")]
+[Collection(TestKind.Window)]
+[Trait(TestKind.Trait, TestKind.Window)]
 public sealed class WindowFrameAllocationTests
 {
     // The warm-up runs every path once (the first call of a native function makes its call stub), the frees
@@ -16,7 +17,7 @@ public sealed class WindowFrameAllocationTests
     public void Frames_allocate_nothing_while_labels_zoom_and_change_and_meshes_and_textures_first_show()
     {
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-frame-alloc-" + Guid.NewGuid().ToString("N"));
-        using var rt = new EngineRuntime(new EngineOptions { DataPath = dir, AssetsPath = KitRuntime.FindAssets(), FixedStep = true });
+        using var rt = new EngineRuntime(new EngineOptions { DataPath = dir, AssetsPath = RepoPaths.Assets, FixedStep = true });
         TestScene.Build(rt);
         var canvas = UIBuilder.Canvas(rt, "Hud");
         // An outlined label zooming through its sizes, a shadowed score that changes every frame.

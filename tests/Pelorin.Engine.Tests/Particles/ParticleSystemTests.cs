@@ -2,10 +2,9 @@ using System.Numerics;
 
 namespace Pelorin.Engine.Tests;
 
-[Collection("Engine")]
 public class ParticleSystemTests
 {
-    private static ParticleSystem Make(KitRuntime k, Action<ParticleSystem>? setup = null, string name = "Fx")
+    private static ParticleSystem Make(HeadlessWorld k, Action<ParticleSystem>? setup = null, string name = "Fx")
     {
         var o = k.Make(name);
         o.SetActive(false); // author before the first enable, as a scene would
@@ -28,7 +27,7 @@ public class ParticleSystemTests
     [Fact]
     public void Rate_emits_over_time_up_to_the_cap()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var ps = Make(k, p => { p.RateOverTime = 10f; p.StartLifetimeMin = p.StartLifetimeMax = 100f; });
         k.Step(60);
         Assert.InRange(ps.ParticleCount, 9, 10);
@@ -40,7 +39,7 @@ public class ParticleSystemTests
     [Fact]
     public void Bursts_fire_once_per_cycle_and_a_finished_system_is_not_alive()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var ps = Make(k, p =>
         {
             p.RateOverTime = 0f;
@@ -67,7 +66,7 @@ public class ParticleSystemTests
     [Fact]
     public void Gravity_colour_and_size_over_lifetime()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var ps = Make(k, p =>
         {
             p.RateOverTime = 0f;
@@ -93,7 +92,7 @@ public class ParticleSystemTests
     [InlineData(SimulationSpace.Local, 10f)]
     public void Particles_follow_the_object_only_in_local_space(SimulationSpace space, float expectedX)
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var ps = Make(k, p =>
         {
             p.SimulationSpace = space;
@@ -110,7 +109,7 @@ public class ParticleSystemTests
     [Fact]
     public void Shapes_bound_directions_and_positions()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var cone = Make(k, p =>
         {
             p.RateOverTime = 0f; p.ConeAngle = 20f; p.Radius = 0.5f; p.StartSpeedMin = p.StartSpeedMax = 1f;
@@ -134,7 +133,7 @@ public class ParticleSystemTests
     [Fact]
     public void Play_stop_clear_reach_children_and_reactivation_restarts()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var parent = Make(k, p => { p.PlayOnAwake = false; p.RateOverTime = 60f; });
         var child = Make(k, p => { p.PlayOnAwake = false; p.RateOverTime = 60f; }, "Child");
         child.Transform.SetParent(parent.Transform);
@@ -168,7 +167,7 @@ public class ParticleSystemTests
     [Fact]
     public void Draw_hook_gets_the_live_particles()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var ps = Make(k, p => { p.RateOverTime = 0f; p.StartColor = Color.Red; });
         ps.Emit(7);
         int drawn = 0;

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Pelorin.Engine.Tests;
 
-[Collection("Engine")]
 public class RigidbodyTests
 {
     [Theory]
@@ -12,7 +11,7 @@ public class RigidbodyTests
     [InlineData(ForceMode.Acceleration, 2f, 2f / 60f)]
     public void Force_modes_change_velocity(ForceMode mode, float mass, float expectedDv)
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var body = k.Make().AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.Mass = mass;
@@ -26,7 +25,7 @@ public class RigidbodyTests
     [Fact]
     public void Falls_under_the_runtime_gravity_and_kinematic_bodies_stay()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         k.Runtime.Physics.Gravity = new Vector3(0, -10f, 0);
         var falling = k.Make().AddComponent<Rigidbody>();
         var pinned = k.Make().AddComponent<Rigidbody>();
@@ -46,7 +45,7 @@ public class RigidbodyTests
     [Fact]
     public void Impulse_torque_spins_about_its_axis_up_to_the_cap_and_drag_slows_it()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var body = k.Make().AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.AngularDrag = 0f;
@@ -73,7 +72,7 @@ public class RigidbodyTests
     [Fact]
     public void Explosion_pushes_away_with_falloff()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var near = k.Make().AddComponent<Rigidbody>();
         var far = k.Make().AddComponent<Rigidbody>();
         near.Transform.Position = new Vector3(1, 0, 0);

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Pelorin.Engine.Tests;
 
-[Collection("Engine")]
 public class MeshSlicerTests
 {
     /// <summary>A cube of side 2 centred on the origin, four vertices per face (hard edges), faces outwards.</summary>
@@ -217,7 +216,7 @@ public class MeshSlicerTests
     [Fact]
     public void World_plane_is_taken_into_the_object_space()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var o = k.Make();
         o.Transform.Position = new Vector3(10, 0, 0);
         o.Transform.LocalScale = new Vector3(2, 2, 2);

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Pelorin.Engine.Tests;
 
-[Collection("Engine")]
 public class TweenTests
 {
     [Theory]
@@ -34,7 +33,7 @@ public class TweenTests
     [Fact]
     public void Move_runs_on_game_time_and_completes_once()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var o = k.Make();
         int completed = 0;
         o.Transform.MoveTo(new Vector3(0, 0, 10), 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
@@ -53,7 +52,7 @@ public class TweenTests
     [Fact]
     public void Unscaled_tween_moves_while_paused_and_delay_holds_the_start()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var o = k.Make();
         o.Transform.LocalScale = Vector3.One;
         k.Runtime.Clock.TimeScale = 0f;
@@ -73,7 +72,7 @@ public class TweenTests
     [InlineData(LoopType.Yoyo, 3, 1f)]
     public void Loops_end_where_the_last_loop_ends(LoopType type, int loops, float expected)
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         float value = -1f;
         Tween.Float(0f, 1f, 0.5f, v => value = v).SetEase(Ease.Linear).SetLoops(loops, type);
         k.Step(45); // 0.75 s: inside the second loop
@@ -85,7 +84,7 @@ public class TweenTests
     [Fact]
     public void Kill_with_and_without_completing_and_kill_by_target()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var a = k.Make("a");
         var b = k.Make("b");
         int done = 0;
@@ -108,7 +107,7 @@ public class TweenTests
     [Fact]
     public void Tween_of_a_destroyed_object_dies_quietly()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var o = k.Make();
         var t = o.Transform.MoveTo(Vector3.One, 1f);
         SceneObject.DestroyImmediate(o);
@@ -120,7 +119,7 @@ public class TweenTests
     [Fact]
     public void Sequence_appends_joins_intervals_and_callbacks()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var o = k.Make();
         var log = new List<string>();
         var seq = Tween.Sequence()

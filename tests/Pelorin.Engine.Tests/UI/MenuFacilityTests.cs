@@ -13,16 +13,15 @@ public sealed class TestCapture : Component, IPointerCapture
 
 /// <summary>The engine's pieces under the menus: the scrollbar, the pointer-over-UI test, pointer captures,
 /// the browser opener and scene fades.</summary>
-[Collection("Engine")]
 public class MenuFacilityTests
 {
-    private static void Press(KitRuntime k, Vector2 screen, bool held)
+    private static void Press(HeadlessWorld k, Vector2 screen, bool held)
     {
         k.Runtime.Input.SetPointer(screen, held);
         k.Step();
     }
 
-    private static (UIScrollView View, UIScrollbar Bar) ListWithBar(KitRuntime k)
+    private static (UIScrollView View, UIScrollbar Bar) ListWithBar(HeadlessWorld k)
     {
         var canvas = UIBuilder.Canvas(k.Runtime); // 0.5 px per unit on 540x960
         var view = UIBuilder.ScrollView(canvas.SceneObject, "List");
@@ -48,7 +47,7 @@ public class MenuFacilityTests
     [Fact]
     public void Scrollbar_follows_its_view_and_dragging_the_handle_scrolls_it()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var (view, bar) = ListWithBar(k);
         Assert.Equal(0.5f, bar.Size, 3); // 1000 of 2000 units visible
         Assert.Equal(1f, bar.Value, 3);
@@ -73,7 +72,7 @@ public class MenuFacilityTests
     [Fact]
     public void Pointer_over_UI_and_presses_taken_by_a_capture_reach_nothing_below()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         int clicks = 0;
         var button = UIBuilder.Button(canvas.SceneObject, "B", "B", Color.Gray, Color.White, onClick: () => clicks++);
@@ -134,7 +133,7 @@ public class MenuFacilityTests
     [Fact]
     public void Scene_fade_darkens_loads_in_the_background_and_clears()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         int built = 0;
         k.Runtime.Scenes.Register("A", _ => { });
         k.Runtime.Scenes.Register("B", _ => built++);

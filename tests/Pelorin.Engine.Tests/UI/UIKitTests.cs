@@ -30,16 +30,15 @@ public sealed class DragWatcher : Component, IBeginDragHandler, IEndDragHandler
     public void OnEndDrag(PointerEventData e) => Seen.Add("end");
 }
 
-[Collection("Engine")]
 public class UIKitTests
 {
-    private static void Press(KitRuntime k, Vector2 screen, bool held)
+    private static void Press(HeadlessWorld k, Vector2 screen, bool held)
     {
         k.Runtime.Input.SetPointer(screen, held);
         k.Step();
     }
 
-    private static void Click(KitRuntime k, Vector2 screen)
+    private static void Click(HeadlessWorld k, Vector2 screen)
     {
         Press(k, screen, true);
         Press(k, screen, false);
@@ -52,7 +51,7 @@ public class UIKitTests
     [InlineData(720, 960, 0.5f, 0.57735f, 1247.08f, 1662.77f)] // blended logarithmically
     public void Canvas_scales_from_the_reference_resolution(int w, int h, float match, float scale, float cw, float ch)
     {
-        using var k = new KitRuntime(w, h);
+        using var k = new HeadlessWorld(w, h, repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime, matchWidthOrHeight: match);
         canvas.UpdateLayout();
         Assert.Equal(scale, canvas.ScaleFactor, 3);
@@ -68,7 +67,7 @@ public class UIKitTests
     [InlineData(270, 480, 0.25f, 1080f, 1920f)]
     public void Canvas_by_default_fits_the_reference_box_into_any_window(int w, int h, float scale, float cw, float ch)
     {
-        using var k = new KitRuntime(w, h);
+        using var k = new HeadlessWorld(w, h, repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         var centre = UIBuilder.Image(canvas.SceneObject, "Centre", Color.Black);
         centre.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(1080f, 1920f), Vector2.Zero);
@@ -95,7 +94,7 @@ public class UIKitTests
     [InlineData(1080, 2400)]
     public void Anchored_rects_follow_the_screen(int w, int h)
     {
-        using var k = new KitRuntime(w, h);
+        using var k = new HeadlessWorld(w, h, repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         var title = UIBuilder.Text(canvas.SceneObject, "Title", "Pelorin", 80f, Color.White);
         title.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(600f, 100f), new Vector2(0f, -50f));
@@ -130,7 +129,7 @@ public class UIKitTests
     [Fact]
     public void Button_clicks_on_press_and_release_inside_only_when_interactable()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         int clicks = 0;
         var button = UIBuilder.Button(canvas.SceneObject, "Play", "PLAY", Color.Green, Color.White, onClick: () => clicks++);
@@ -178,7 +177,7 @@ public class UIKitTests
         Assert.Equal(3, clicks);
     }
 
-    private static (UIScrollView view, List<UIButton> items) List(KitRuntime k, Canvas canvas, int count, List<int> clicked)
+    private static (UIScrollView view, List<UIButton> items) List(HeadlessWorld k, Canvas canvas, int count, List<int> clicked)
     {
         var view = UIBuilder.ScrollView(canvas.SceneObject, "List", spacing: 0f);
         view.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f), new Vector2(1000f, 1000f), Vector2.Zero);
@@ -197,7 +196,7 @@ public class UIKitTests
     [Fact]
     public void Scroll_view_drags_wheels_and_clamps()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime); // 0.5 px per unit
         var clicked = new List<int>();
         var (view, _) = List(k, canvas, 10, clicked);
@@ -242,7 +241,7 @@ public class UIKitTests
     [Fact]
     public void Scroll_view_glides_after_a_flick_and_stops_at_the_end()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         var (view, _) = List(k, canvas, 10, new List<int>());
         Press(k, new Vector2(270f, 400f), true);
@@ -259,7 +258,7 @@ public class UIKitTests
     [Fact]
     public void Short_content_stays_at_the_top()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         var (view, _) = List(k, canvas, 3, new List<int>());
         k.Runtime.Input.MovePointer(new Vector2(270f, 480f));
@@ -271,7 +270,7 @@ public class UIKitTests
     [Fact]
     public void Slider_follows_the_pointer_and_clamps()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         var slider = UIBuilder.Slider(canvas.SceneObject, "Volume", Color.Gray, Color.Green, Color.White, value: 0.5f);
         slider.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f), new Vector2(800f, 60f), Vector2.Zero);
@@ -302,7 +301,7 @@ public class UIKitTests
     [Fact]
     public void Toggle_flips_on_click_and_shows_its_checkmark()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         var toggle = UIBuilder.Toggle(canvas.SceneObject, "Sound", "Sound", Color.Gray, Color.Green, Color.White);
         toggle.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f), new Vector2(600f, 100f), Vector2.Zero);
@@ -321,7 +320,7 @@ public class UIKitTests
     [Fact]
     public void Canvas_draws_in_tree_order_with_group_alpha_and_clipping()
     {
-        using var k = new KitRuntime();
+        using var k = new HeadlessWorld(repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         var panel = UIBuilder.Image(canvas.SceneObject, "Panel", Color.Blue);
         panel.RectTransform.Stretch();
@@ -347,7 +346,7 @@ public class UIKitTests
     [InlineData(270, 480, 80f, 600f, 20f)]  // big enough already
     public void Texts_keep_a_legible_size_where_there_is_room(int w, int h, float fontSize, float rectWidth, float pixels)
     {
-        using var k = new KitRuntime(w, h);
+        using var k = new HeadlessWorld(w, h, repoAssets: true);
         var canvas = UIBuilder.Canvas(k.Runtime);
         var label = UIBuilder.Text(canvas.SceneObject, "Badge", "HARD", fontSize, Color.White);
         label.WordWrap = false;

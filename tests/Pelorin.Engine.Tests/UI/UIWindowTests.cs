@@ -5,8 +5,9 @@ namespace Pelorin.Engine.Tests;
 
 /// <summary>Draws a small menu in a real window and checks the screenshot. Needs a display
 /// (run under <c>xvfb-run</c>); without one it is skipped.</summary>
-[Collection("Engine")]
 [Trait("Category", "Window")]
+[Collection(TestKind.Window)]
+[Trait(TestKind.Trait, TestKind.Window)]
 public class UIWindowTests
 {
     private static readonly Color Gold = Color.FromBytes(255, 204, 64);
@@ -19,7 +20,7 @@ public class UIWindowTests
         var dir = Path.Combine(Path.GetTempPath(), "pelorin-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "menu.png");
-        using (var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, AssetsPath = KitRuntime.FindAssets() }))
+        using (var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, AssetsPath = RepoPaths.Assets }))
         {
             Build(runtime);
             var host = new WindowHost(runtime);

@@ -5,7 +5,6 @@ using Pelorin.Testing;
 
 namespace Pelorin.Engine.Tests.Web;
 
-[Collection("Engine")]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pelorin-web-").FullName;
@@ -215,6 +214,8 @@ public sealed class WebRequestTests : IDisposable
     {
         Assert.Equal(shown, WebRequest.Redact(url));
         if (!url.Contains("%40")) Assert.Equal("GET " + shown, WebRequest.Get(url).ToString());
+        // Inside free text (a log line, an exception's message) the same, for each address in it.
+        Assert.Equal($"Can't load '{shown}' (from {shown})", WebRequest.RedactText($"Can't load '{url}' (from {url})"));
     }
 
     [Fact]

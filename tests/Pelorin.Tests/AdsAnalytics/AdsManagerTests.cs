@@ -4,7 +4,6 @@ using Velmora.Sdk;
 
 namespace Pelorin.Tests.AdsAnalytics;
 
-[Collection("Engine")]
 public sealed class AdsManagerTests
 {
     [Fact]
@@ -124,7 +123,6 @@ public sealed class AdsManagerTests
     }
 }
 
-[Collection("Engine")]
 public sealed class FirstSceneServicesTests
 {
     [Fact]

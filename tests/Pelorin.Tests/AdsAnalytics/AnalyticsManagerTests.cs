@@ -7,7 +7,6 @@ using Velmora.Sdk;
 
 namespace Pelorin.Tests.AdsAnalytics;
 
-[Collection("Engine")]
 public sealed class AnalyticsManagerTests
 {
     private static string Params(IDictionary<string, object?>? p) =>

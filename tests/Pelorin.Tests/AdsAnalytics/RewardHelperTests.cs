@@ -22,7 +22,6 @@ public sealed class CardProbe : Component
     }
 }
 
-[Collection("Engine")]
 public sealed class RewardHelperTests
 {
     private static (RewardHelper helper, AdsButtonManager button, List<string> outcome) Attempt(AdsWorld w, string placement)

@@ -9,7 +9,6 @@ namespace Pelorin.Tests.AdsAnalytics;
 
 /// <summary>A headless session through the real back ends: every sink file ends up with the events the
 /// session sent, each with its parameters in insertion order.</summary>
-[Collection("Engine")]
 public sealed class ScriptedSessionTests
 {
     private static readonly (string Name, string[] Keys)[] Script =

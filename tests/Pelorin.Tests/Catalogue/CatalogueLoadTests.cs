@@ -5,7 +5,6 @@ using Pelorin.Tests.Support;
 
 namespace Pelorin.Tests.Catalogue;
 
-[Collection("Engine")]
 public sealed class CatalogueLoadTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Pelorin.Tests.Support;
 
 namespace Pelorin.Tests.Catalogue;
 
-[Collection("Engine")]
 public sealed class CatalogueRefreshTests : IDisposable
 {
     private readonly ContentFixture _f = new(startManager: false);

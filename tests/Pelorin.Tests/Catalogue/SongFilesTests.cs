@@ -6,7 +6,6 @@ using Utils;
 
 namespace Pelorin.Tests.Catalogue;
 
-[Collection("Engine")]
 public sealed class SongFilesTests : IDisposable
 {
     private readonly ContentFixture _f = new(startManager: false);
@@ -73,20 +72,12 @@ public sealed class SongFilesTests : IDisposable
         _f.Runtime.Settings.SetString(Prefs.CONTENT_CONFIG_HOST_S, withUser);
         _f.Runtime.Settings.SetString(Prefs.CONTENT_TRACK_HOST_S, withUser);
         var console = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var previous = EngineConsole.Capture;
-        EngineConsole.Capture = (_, l) => console.Enqueue(l);
-        try
-        {
-            _f.Run(_f.Catalogue.LoadDataFromServer(0, null));
-            _f.Server.SetFault(ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg"), Fault.Html);
-            _f.Run(_f.Catalogue.LoadSoundClip(ContentFixture.RemoteSource, ".ogg", null));
-            _f.Runtime.Settings.SetString(Prefs.CONTENT_TRACK_HOST_S, withUser + "/not/a/host");
-            _ = JsonHandler.serverSoundFile;
-        }
-        finally
-        {
-            EngineConsole.Capture = previous;
-        }
+        _f.Runtime.Console.Capture = (_, l) => console.Enqueue(l);
+        _f.Run(_f.Catalogue.LoadDataFromServer(0, null));
+        _f.Server.SetFault(ContentFixture.TrackPath(ContentFixture.RemoteSource + ".ogg"), Fault.Html);
+        _f.Run(_f.Catalogue.LoadSoundClip(ContentFixture.RemoteSource, ".ogg", null));
+        _f.Runtime.Settings.SetString(Prefs.CONTENT_TRACK_HOST_S, withUser + "/not/a/host");
+        _ = JsonHandler.serverSoundFile;
         var lines = _f.Lines.Lines.Concat(console).ToList();
         Assert.Contains(lines, l => l.Contains("Can't load file from '" + _f.Server.BaseUrl + "/shared/files/glenstride/tracks/remote_song.ogg'"));
         Assert.Contains(lines, l => l.Contains("Starting update config file from server URL '" + _f.Server.BaseUrl));

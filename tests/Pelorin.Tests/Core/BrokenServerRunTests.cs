@@ -10,7 +10,6 @@ namespace Pelorin.Tests;
 
 /// <summary>The game's own executable against a content server on 127.0.0.1 that first answers a song's audio
 /// with a captive portal's page and is then fixed.</summary>
-[Collection("Engine")]
 public sealed class BrokenServerRunTests : IDisposable
 {
     private const int SongId = 900;

@@ -9,7 +9,8 @@ namespace Pelorin.Tests;
 /// data directory; what it says, how it ends and what it stores.</summary>
 // In the engine collection: its window tests must not open a window beside another test's, which
 // would take the focus from it (and a game pauses on focus loss).
-[Collection("Engine")]
+[Collection(TestKind.Window)]
+[Trait(TestKind.Trait, TestKind.Window)]
 public sealed class CommandLineTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
@@ -144,8 +145,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Data, SettingsStore.FileName)), "the settings were saved on the way out");
     }
 
-    [Engine.Tests.DisplayFact]
-    [Engine.Tests.OneWindowAtATime]
+    [DisplayFact]
+    [OneWindowAtATime]
     public async Task In_the_window_autoplay_stays_on_the_result_and_the_screenshot_is_written_on_close()
     {
         ShortCatalogue(lines: 3);

@@ -7,7 +7,6 @@ namespace Pelorin.Tests;
 
 /// <summary>What a read-only or full data directory, or a second instance on it, does to a player's progress:
 /// real processes of the game on a real small file system.</summary>
-[Collection("Engine")]
 public class DataDirectoryTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-datadir-" + Guid.NewGuid().ToString("N"));
@@ -70,9 +69,7 @@ public class DataDirectoryTests : IDisposable
         fs.Fill();
 
         var errors = new List<string>();
-        var previous = EngineConsole.Capture;
-        EngineConsole.Capture = (level, l) => { if (level == ConsoleLevel.Error) lock (errors) errors.Add(l); };
-        try
+        using (var capture = new ConsoleCapture())
         {
             using var rt = new EngineRuntime(new EngineOptions { DataPath = fs.Path, Headless = true });
             rt.App.CountUse();
@@ -80,10 +77,7 @@ public class DataDirectoryTests : IDisposable
             rt.Settings.SetInt("LEVEL_SCORE_1", 99);
             Assert.False(rt.Settings.Save());
             Assert.False(rt.Settings.Save());
-        }
-        finally
-        {
-            EngineConsole.Capture = previous;
+            errors.AddRange(capture.Errors);
         }
         Assert.Single(errors, e => e.StartsWith("Progress cannot be saved", StringComparison.Ordinal));
         Assert.Contains("No space left on device", errors[0]);

@@ -62,7 +62,7 @@ public class FoundationTests
     public void MockLogger_writes_tag_and_message(string tag, string message, string expected)
     {
         var lines = new List<string>();
-        using var game = new Pelorin.Tests.Level.TempRuntime();
+        using var game = new HeadlessWorld();
         game.Runtime.Console.Capture = (_, l) => lines.Add(l);
         game.Runtime.Console.EchoInfo = false;
         Log.Debug(tag, message); // nothing without a logger

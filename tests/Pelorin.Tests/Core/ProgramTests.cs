@@ -5,7 +5,8 @@ namespace Pelorin.Tests;
 /// <summary>The game as a player or CI starts it, in this process.</summary>
 // In the engine collection: its window tests must not open a window beside another test's, which
 // would take the focus from it (and a game pauses on focus loss).
-[Collection("Engine")]
+[Collection(TestKind.Window)]
+[Trait(TestKind.Trait, TestKind.Window)]
 public class ProgramTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-prog-" + Guid.NewGuid().ToString("N"));
@@ -24,8 +25,8 @@ public class ProgramTests : IDisposable
         Assert.Equal(0, Program.Main(new[] { "--help" }));
     }
 
-    [Engine.Tests.DisplayFact]
-    [Engine.Tests.OneWindowAtATime]
+    [DisplayFact]
+    [OneWindowAtATime]
     public void Window_run_writes_a_screenshot_of_the_first_scene()
     {
         var png = Path.Combine(_dir, "shot.png");

@@ -12,13 +12,7 @@ public class ColorsAndSliceTests : IDisposable
     private readonly Color[] _balls = { Color.Red, Color.Blue };
     private readonly Color[] _characters = { Color.White, Color.Yellow };
 
-    public ColorsAndSliceTests() => Shader.ClearGlobals();
-
-    public void Dispose()
-    {
-        Shader.ClearGlobals();
-        _rt.Dispose();
-    }
+    public void Dispose() => _rt.Dispose();
 
     private ColorChanger Changer(int i, out Material body, out Material blade, out Material glow)
     {

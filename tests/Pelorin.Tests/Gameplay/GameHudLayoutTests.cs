@@ -7,7 +7,6 @@ namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The HUD and its panels in windows of every shape: inside the window, clear of each other, the
 /// play field centred and the HUD above the track.</summary>
-[Collection("Engine")]
 public class GameHudLayoutTests
 {
     /// <summary>A canvas rect in screen pixels, y from the bottom.</summary>

@@ -3,7 +3,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 
 namespace Pelorin.Tests.Gameplay;
 
-[Collection("Engine")]
 public class GameManagerBadInputTests
 {
     [Fact]

@@ -7,7 +7,6 @@ namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The desktop's extras: the keys, what a player can do once a run is over, and how a plain start
 /// reaches the game.</summary>
-[Collection("Engine")]
 public class GameManagerDesktopTests
 {
     /// <summary>A run that ends in the middle lane: won on songs 5 and 8, lost on song 3.</summary>

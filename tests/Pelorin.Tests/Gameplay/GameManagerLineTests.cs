@@ -4,7 +4,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 
 namespace Pelorin.Tests.Gameplay;
 
-[Collection("Engine")]
 public class GameManagerLineTests
 {
     private const float BallVelocity = 0.95f;

@@ -6,7 +6,6 @@ namespace Pelorin.Tests.Gameplay;
 
 /// <summary>Runs read like a script: a tiny level, a timed list of pointer actions, run until a time, then the
 /// score, the combo, the line the avatar is on and how the run stands.</summary>
-[Collection("Engine")]
 public class GameManagerScriptTests
 {
     private const float Ball = 0.95f;

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The packaged songs played through the game's own command line path, in process and headless.</summary>
-[Collection("Engine")]
 public class GameManagerSongTests
 {
     private readonly ITestOutputHelper _out;

@@ -8,7 +8,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 namespace Pelorin.Tests.Gameplay;
 
 /// <summary>Pause and resume, and the ways out of a run: replay and menu through interstitials, settings.</summary>
-[Collection("Engine")]
 public class PauseAndNavigationTests
 {
     internal static UIButton ButtonIn(SceneObject root, string name)

@@ -7,7 +7,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The rating prompt's count of run ends, the native rating bridge, and the master volume's reports.</summary>
-[Collection("Engine")]
 public class RatingAndVolumeTests
 {
     private sealed class RecordingRater : INativeRater

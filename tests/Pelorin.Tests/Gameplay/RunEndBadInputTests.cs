@@ -6,7 +6,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The end of a run against ads that misbehave and a damaged settings file.</summary>
-[Collection("Engine")]
 public class RunEndBadInputTests
 {
     public static TheoryData<string, HouseAdSettings, bool, bool> BadRewards => new()

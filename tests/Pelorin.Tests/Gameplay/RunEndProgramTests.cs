@@ -5,7 +5,6 @@ using Pelorin.Gameplay;
 namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The run's end screens through the real executable's entry: input scripts, autoplay and scene dumps.</summary>
-[Collection("Engine")]
 public class RunEndProgramTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-runend-" + Guid.NewGuid().ToString("N"));

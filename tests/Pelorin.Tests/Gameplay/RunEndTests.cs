@@ -11,7 +11,6 @@ namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The end of a run: the loss with its revive screen and continues, the win fade, the completion panel
 /// with its values, stars and suggestions.</summary>
-[Collection("Engine")]
 public class RunEndTests
 {
     /// <summary>Twenty middle-lane lines but the sixth on the right: holding the middle loses there, at about 40 %.</summary>

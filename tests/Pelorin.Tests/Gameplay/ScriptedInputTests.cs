@@ -10,7 +10,6 @@ namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The game driven by input scripts and replays through its own command line, headless and in
 /// process, and looked at through its scene dumps.</summary>
-[Collection("Engine")]
 public class ScriptedInputTests
 {
     private readonly ITestOutputHelper _out;
@@ -37,13 +36,7 @@ public class ScriptedInputTests
         {
             var all = args.Concat(new[] { "--data-dir", dataDir ?? Dir }).ToList();
             var options = GameOptions.Parse(all, out var error) ?? throw new InvalidOperationException(error);
-            try
-            {
-                return PelorinGame.Run(options, assets ?? GameFixture.FindAssets(), beforeRun);
-            }
-            finally
-            {
-            }
+            return PelorinGame.Run(options, assets ?? GameFixture.FindAssets(), beforeRun);
         }
 
         public SettingsStore Settings(string? dataDir = null) => new(Path.Combine(dataDir ?? Dir, SettingsStore.FileName));
@@ -278,7 +271,7 @@ public class ScriptedInputTests
     }
 
     [Fact]
-    public void Replays_keep_the_best_run_and_refuse_a_changed_chart_or_another_version()
+    public async Task Replays_keep_the_best_run_and_refuse_a_changed_chart_or_another_version()
     {
         var song = PackagedSongs()[0];
         using var s = new Session();
@@ -299,24 +292,23 @@ public class ScriptedInputTests
         var changed = s.Write("changed.replay", text.Replace(lines.First(l => l.Contains(" song ")), lines.First(l => l.Contains(" song "))[..^4] + "beef"));
         var other = s.Write("v2.replay", text.Replace("pelorin-input 1", "pelorin-input 2"));
         var plain = s.Write("plain.replay", "1 down 0.5 0.5\n");
-        var errors = new StringWriter();
-        var was = Console.Error;
-        Console.SetError(errors);
-        try
+        // In processes of their own: what each says on standard error is its alone.
+        var said = new List<string>();
+        foreach (var args in new[]
+                 {
+                     new[] { "--headless", "--replay", changed },
+                     new[] { "--headless", "--replay", other },
+                     new[] { "--headless", "--replay", plain },
+                     new[] { "--headless", "--replay", "424242" },
+                     new[] { "--headless", "--input", s.File("missing.txt") },
+                     new[] { "--headless", "--input", s.Write("bad.txt", "# keys\n1 key Space\n2 key Esc\n") },
+                 })
         {
-            Assert.Equal(2, s.Run(new[] { "--headless", "--replay", changed }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--replay", other }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--replay", plain }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--replay", "424242" }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--input", s.File("missing.txt") }));
-            Assert.Equal(2, s.Run(new[] { "--headless", "--input", s.Write("bad.txt", "# keys\n1 key Space\n2 key Esc\n") }));
+            var (code, errors) = await RunProcess(args.Concat(new[] { "--data-dir", s.Dir }).ToArray());
+            Assert.Equal(2, code);
+            said.AddRange(errors.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
-        finally
-        {
-            Console.SetError(was);
-        }
-        var said = errors.ToString().Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(6, said.Length);
+        Assert.Equal(6, said.Count);
         Assert.Contains($"the chart of song {song.id} has changed since this run was recorded", said[0]);
         Assert.Contains("format version '2' is not readable here", said[1]);
         Assert.Contains("not a replay (its first line must be 'pelorin-input 1')", said[2]);

@@ -2,7 +2,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 
 namespace Pelorin.Tests.Gameplay;
 
-[Collection("Engine")]
 public class SongAudioLoadTests
 {
     [Fact]
@@ -32,7 +31,6 @@ public class SongAudioLoadTests
     }
 }
 
-[Collection("Engine")]
 public class RunPoolTests
 {
     [Fact]

@@ -9,7 +9,8 @@ using Pelorin.Tests.Support;
 namespace Pelorin.Tests.Gameplay;
 
 /// <summary>A song whose audio is only on the server: the game scene downloads it while frames go on.</summary>
-[Collection("Engine")]
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class SongDownloadTests
 {
     [Theory]

@@ -13,7 +13,8 @@ namespace Pelorin.Tests.Gameplay;
 /// <summary>Music and notes together, measured in real time: at every line the avatar reaches, the song's heard
 /// position minus the level's time, through stalls of the main thread, a pause, ten minutes of song, a device that
 /// drains at once, and audio shorter than its chart.</summary>
-[Collection("Engine")]
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public class SongSyncTests
 {
     /// <summary>The bound on heard position minus level time at any line.</summary>
@@ -132,8 +133,8 @@ public class SongSyncTests
         HoldsInOneOfThreeAttempts(device: true);
     }
 
-    [Engine.Tests.DisplayFact]
-    [Engine.Tests.OneWindowAtATime]
+    [DisplayFact]
+    [OneWindowAtATime]
     [Trait("Category", "Window")]
     public async Task From_outside_the_window_the_dumps_show_the_song_at_1x_and_the_level_on_it()
     {

@@ -11,7 +11,8 @@ namespace Pelorin.Tests.Gameplay;
 
 /// <summary>The window under Xvfb driven by real X input (xdotool): a click starts the run, a key tap steers one
 /// lane, and the session's recording replayed headless stores the same result.</summary>
-[Collection("Engine")]
+[Collection(TestKind.Window)]
+[Trait(TestKind.Trait, TestKind.Window)]
 public class WindowInputTests
 {
     private readonly ITestOutputHelper _out;
@@ -49,8 +50,8 @@ public class WindowInputTests
 
     private sealed record Frame(int Index, string Events, bool Tutorial, bool CameraSet, float X, bool End, string State);
 
-    [Engine.Tests.DisplayFact("xdotool")]
-    [Engine.Tests.OneWindowAtATime]
+    [DisplayFact("xdotool")]
+    [OneWindowAtATime]
     public void Real_clicks_and_key_taps_drive_the_window_and_the_recording_replays_headless_to_the_same_result()
     {
         using var s = new ScriptedInputTests.Session();

@@ -253,13 +253,12 @@ public class LevelGeneratorTests
     }
 }
 
-[Collection("Engine")]
 public class LevelGeneratorSettingsTests
 {
     [Fact]
     public void WithoutAStoreTheCurrentRuntimesSettingsAreRead()
     {
-        using var temp = new TempRuntime();
+        using var temp = new HeadlessWorld();
         temp.Runtime.Settings.SetFloat("LEVEL_SPEED", 6f);
         temp.Runtime.Settings.SetFloat("LINE_SCALE", 3f);
         var target = Assert.Single(Assert.Single(new KalvexGenerator(new[] { LevelGeneratorTests.N(96, 2) })).GetTargets());

@@ -1,3 +1,4 @@
+using Utils;
 using System.Numerics;
 using Level;
 using Pelorin.AdsAnalytics;
@@ -156,13 +157,12 @@ public class LevelModelTests
     }
 }
 
-[Collection("Engine")]
 public class SwipeTargetTests
 {
     [Fact]
     public void SwipeIsTestedWhereItsLiveObjectHasSlid()
     {
-        using var temp = new TempRuntime();
+        using var temp = new HeadlessWorld();
         var runtime = temp.Runtime;
         var swipe = new SwipeTarget(new Vector2(-2.5f, 10f), 2f);
         var onSlid = new Vector3(2.5f, 10f, 0.1f);

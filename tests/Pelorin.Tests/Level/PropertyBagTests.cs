@@ -1,3 +1,4 @@
+using Utils;
 using System.Numerics;
 using Level;
 using Pelorin.AdsAnalytics;

@@ -6,7 +6,6 @@ using Pelorin.Scenes;
 
 namespace Pelorin.Tests.Menu;
 
-[Collection("Engine")]
 public class CalibrationTests
 {
     /// <summary>The clock time (seconds from the first frame) at which the click track is heard from its start,

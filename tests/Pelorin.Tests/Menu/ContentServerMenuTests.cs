@@ -10,7 +10,8 @@ using Pelorin.Tests.Support;
 namespace Pelorin.Tests.Menu;
 
 /// <summary>The menu against a real content server on 127.0.0.1 that has one song more than the package.</summary>
-[Collection("Engine")]
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class ContentServerMenuTests
 {
     [Fact]
@@ -158,7 +159,8 @@ public sealed class ContentServerMenuTests
 }
 
 /// <summary>A large catalogue refresh against the real server, in real time (not fixed steps).</summary>
-[Collection("Engine")]
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public sealed class LargeCatalogueRefreshTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Utils;
 
 namespace Pelorin.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class GamepadTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-pad-" + Guid.NewGuid().ToString("N"));
@@ -86,7 +85,6 @@ public sealed class GamepadTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public class GamepadPauseTests
 {
     [Theory]

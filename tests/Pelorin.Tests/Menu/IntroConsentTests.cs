@@ -7,7 +7,6 @@ using Pelorin.Tasks;
 namespace Pelorin.Tests.Menu;
 
 /// <summary>The first start: intro, consent, loading screen, the first song; and the starts after it.</summary>
-[Collection("Engine")]
 public sealed class IntroConsentTests
 {
     [Fact]
@@ -21,7 +20,7 @@ public sealed class IntroConsentTests
         w.Seconds(0.1);
         Assert.True(intro.Sound.IsPlaying, "the jingle plays from 0.5 s");
         Assert.Contains("session_started", w.Events());
-        Assert.True(w.Until(() => File.Exists(JsonHandler.cachedConfig)), "the intro's refresh stored the server's catalogue");
+        Assert.True(w.UntilPaced(() => File.Exists(JsonHandler.cachedConfig)), "the intro's refresh stored the server's catalogue");
         Assert.NotEqual("", w.Settings.GetString(JsonHandler.GetEtag(), ""));
 
         // The scene changes at 4.5 s, to consent since none is stored.

@@ -6,7 +6,6 @@ namespace Pelorin.Tests.Menu;
 
 /// <summary>The player's way through the screens as the real program runs it headless: an input script drives
 /// the pointer, scene dumps say what was on screen.</summary>
-[Collection("Engine")]
 public sealed class MenuScriptTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pelorin-script-").FullName;

@@ -101,6 +101,25 @@ public sealed class MenuWorld : IDisposable
     /// <summary>Runs frames (a millisecond of real time each, so loopback transfers land) until the condition holds.</summary>
     public bool Until(Func<bool> condition, double realSeconds = 10) => Host.RunUntil(condition, TimeSpan.FromSeconds(realSeconds));
 
+    /// <summary>Runs frames no faster than the wall clock (a frame each 1/60 s at most), as a window would, until the
+    /// condition holds: for work on other threads that must land within a number of frames (the intro's 4.5 s).</summary>
+    public bool UntilPaced(Func<bool> condition, double realSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return condition();
+            if (frames * HeadlessHost.FrameTime <= watch.Elapsed.TotalSeconds)
+            {
+                Host.Step();
+                frames++;
+            }
+            else Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>The screen point (pixels, y up) at the middle of a UI object.</summary>
     public Vector2 ScreenPoint(Component c)
     {

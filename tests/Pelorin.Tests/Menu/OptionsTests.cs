@@ -7,7 +7,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 
 namespace Pelorin.Tests.Menu;
 
-[Collection("Engine")]
 public class OptionsTests
 {
     private static bool AnyHitSounding(GameManager gm) =>
@@ -127,24 +126,17 @@ public class OptionsTests
     public void A_stored_option_of_the_wrong_type_or_out_of_range_reads_as_its_default_or_clamped_with_one_warning(
         string key, string section, string json, float expected)
     {
+        using var w = new ScreenWorld(OptionsScene.Name, s => { });
         var lines = new List<string>();
-        EngineConsole.Capture = (level, line) => { if (level == ConsoleLevel.Warning) lines.Add(line); };
-        try
-        {
-            using var w = new ScreenWorld(OptionsScene.Name, s => { });
-            File.WriteAllText(Path.Combine(w.DataDir, SettingsStore.FileName), $"{{ \"{section}\": {{ \"{key}\": {json} }} }}");
-            var store = new SettingsStore(Path.Combine(w.DataDir, SettingsStore.FileName));
-            float Read() => key == PlayerOptions.AUDIO_OFFSET_MS_I
-                ? PlayerOptions.ReadInt(store, key, 0, PlayerOptions.MinOffsetMs, PlayerOptions.MaxOffsetMs)
-                : PlayerOptions.ReadFloat(store, key, 1f, 0f, 1f);
-            Assert.Equal(expected, Read());
-            Assert.Equal(expected, Read());
-            Assert.Single(lines, l => l.Contains(key));
-        }
-        finally
-        {
-            EngineConsole.Capture = null;
-        }
+        w.Runtime.Console.Capture = (level, line) => { if (level == ConsoleLevel.Warning) lines.Add(line); };
+        File.WriteAllText(Path.Combine(w.DataDir, SettingsStore.FileName), $"{{ \"{section}\": {{ \"{key}\": {json} }} }}");
+        var store = new SettingsStore(Path.Combine(w.DataDir, SettingsStore.FileName));
+        float Read() => key == PlayerOptions.AUDIO_OFFSET_MS_I
+            ? PlayerOptions.ReadInt(store, key, 0, PlayerOptions.MinOffsetMs, PlayerOptions.MaxOffsetMs)
+            : PlayerOptions.ReadFloat(store, key, 1f, 0f, 1f);
+        Assert.Equal(expected, Read());
+        Assert.Equal(expected, Read());
+        Assert.Single(lines, l => l.Contains(key));
     }
 
     [Theory]
@@ -199,11 +191,12 @@ public class OptionsTests
     }
 
     [Fact]
-    public void Back_returns_to_the_scene_that_opened_the_options_across_a_visit_to_the_calibration()
+    public void The_options_show_the_version_and_back_returns_to_the_scene_that_opened_them_across_a_visit_to_the_calibration()
     {
         using var f = new GameFixture(new[] { Song(1, Lines(10)) });
         f.Runtime.Scenes.Load(OptionsScene.Name);
         f.Step();
+        Assert.Equal("Pelorin " + BuildInfo.Text, f.Runtime.Find("Version")!.GetComponent<UIText>()!.Text);
         UiPointer.ScrollTo(f.Runtime.FindObjectOfType<UIScrollView>()!, f.Runtime.Find("CalibrateButton")!.GetComponent<UIButton>()!);
         UiPointer.Click(f.Host, f.Runtime.Find("CalibrateButton")!.GetComponent<UIButton>()!);
         f.Step();
@@ -217,7 +210,6 @@ public class OptionsTests
     }
 }
 
-[Collection("Engine")]
 public class MenuNavigationTests
 {
     [Fact]
@@ -273,7 +265,6 @@ public class MenuNavigationTests
     }
 }
 
-[Collection("Engine")]
 public class AudioOffsetTests
 {
     /// <summary>The song's heard position (from the samples the mixer handed out) at the moment the level

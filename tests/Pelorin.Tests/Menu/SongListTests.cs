@@ -8,7 +8,6 @@ using Pelorin.Tasks;
 namespace Pelorin.Tests.Menu;
 
 /// <summary>The song list in "MainScene": cards, choosing, scrolling, previews and unlocks.</summary>
-[Collection("Engine")]
 public sealed class SongListTests
 {
     private static MenuWorld Menu(Action<MenuWorld>? before = null, bool serverUp = false)

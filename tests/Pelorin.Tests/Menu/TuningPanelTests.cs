@@ -10,7 +10,6 @@ using static Pelorin.Tests.Gameplay.GameFixture;
 
 namespace Pelorin.Tests.Menu;
 
-[Collection("Engine")]
 public class TuningPanelTests
 {
     /// <summary>A game over a small catalogue, opened on the tuning panel.</summary>
@@ -268,8 +267,8 @@ public class TuningPanelTests
             Assert.Same(EventArgs.Empty, e);
             raised++;
         };
-        using var other = new Pelorin.Tests.Level.TempRuntime();
-        using var game = new Pelorin.Tests.Level.TempRuntime();
+        using var other = new HeadlessWorld();
+        using var game = new HeadlessWorld();
         SessionSettings.OnPremiumStateChanged += h;
         SessionSettings.SetAdsDisabled(false);
         Assert.Equal(0, raised);

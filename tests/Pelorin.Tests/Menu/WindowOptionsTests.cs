@@ -4,7 +4,8 @@ using Pelorin.Menu;
 namespace Pelorin.Tests.Menu;
 
 /// <summary>Fullscreen and the remembered window size in a real window (under Xvfb in CI).</summary>
-[Collection("Engine")]
+[Collection(TestKind.Window)]
+[Trait(TestKind.Trait, TestKind.Window)]
 public sealed class WindowOptionsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pelorin-window-" + Guid.NewGuid().ToString("N"));
@@ -21,8 +22,8 @@ public sealed class WindowOptionsTests : IDisposable
         return ((b[16] << 24) | (b[17] << 16) | (b[18] << 8) | b[19], (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23]);
     }
 
-    [Engine.Tests.DisplayFact]
-    [Engine.Tests.OneWindowAtATime]
+    [DisplayFact]
+    [OneWindowAtATime]
     public void F11_fills_the_screen_and_a_window_size_is_remembered_for_the_next_start()
     {
         var data = Path.Combine(_dir, "data");

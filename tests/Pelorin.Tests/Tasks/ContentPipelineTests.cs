@@ -6,7 +6,6 @@ using Pelorin.Tests.Support;
 
 namespace Pelorin.Tests.Tasks;
 
-[Collection("Engine")]
 public sealed class ContentPipelineTests : IDisposable
 {
     private readonly ContentFixture _f = new();

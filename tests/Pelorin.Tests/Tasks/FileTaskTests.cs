@@ -7,7 +7,6 @@ using Pelorin.Tests.Support;
 
 namespace Pelorin.Tests.Tasks;
 
-[Collection("Engine")]
 public sealed class FileTaskTests : IDisposable
 {
     private readonly ContentFixture _f = new(startManager: false);

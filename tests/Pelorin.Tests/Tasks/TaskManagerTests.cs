@@ -4,7 +4,6 @@ using Pelorin.Tests.Support;
 
 namespace Pelorin.Tests.Tasks;
 
-[Collection("Engine")]
 public sealed class TaskManagerTests : IDisposable
 {
     private readonly ContentFixture _f = new();

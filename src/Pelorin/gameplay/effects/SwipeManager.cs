@@ -1,15 +1,20 @@
+using Level;
 using Pelorin.Engine;
 
 namespace Pelorin.Gameplay;
 
 /// <summary>Slides a swipe marker from side to side, slowing towards the edges of the track.</summary>
-public sealed class SwipeManager : Component
+public sealed class SwipeManager : Component, ISwipeMover
 {
     public const string TAG = nameof(SwipeManager);
 
     public float speed = 1f;
     public float bound = 1.5f;
     public int direction = 1;
+
+    float ISwipeMover.Bound { set => bound = value; }
+    float ISwipeMover.Speed { set => speed = value; }
+    int ISwipeMover.Direction { set => direction = value; }
 
     protected override void Update() => Step(Time.DeltaTime);
 

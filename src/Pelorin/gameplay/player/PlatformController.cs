@@ -1,3 +1,4 @@
+using Level;
 using System.Numerics;
 using Pelorin.Engine;
 
@@ -5,7 +6,7 @@ namespace Pelorin.Gameplay;
 
 /// <summary>A pooled tile: sinks and springs back when landed on, shows its resolved look, and hides
 /// itself once it is far enough behind the avatar.</summary>
-public sealed class PlatformController : Component
+public sealed class PlatformController : Component, ITileMarkers
 {
     public const string TAG = nameof(PlatformController);
 
@@ -20,6 +21,9 @@ public sealed class PlatformController : Component
     public SceneObject? platformResolvedMesh;
     public SceneObject? startFx;
     public SceneObject? normalFx;
+
+    SceneObject? ITileMarkers.StartMarker => startFx;
+    SceneObject? ITileMarkers.NormalMarker => normalFx;
     public float cachedYPosition;
 
     protected override void OnEnable() => ResetLook();

@@ -1,3 +1,4 @@
+using Level;
 using System.Numerics;
 using Pelorin.Engine;
 
@@ -21,14 +22,47 @@ public static class PoolManager
         public Func<EngineRuntime, SceneObject>? factory;
     }
 
-    /// <summary>The pools of one runtime.</summary>
-    public sealed class State
+    /// <summary>The pools of one runtime; the level renderer takes its objects from them.</summary>
+    public sealed class State : ILevelObjects
     {
         public PoolPart[] pools = Array.Empty<PoolPart>();
         public SceneObject? objectsParent;
+
+        public SceneObject? GetObject(string name, Vector3 position, Quaternion rotation)
+        {
+            for (int i = 0; i < pools.Length; i++)
+            {
+                var part = pools[i];
+                if (part.name != name) continue;
+                var po = part.ferula?.GetObject();
+                if (po == null) return null;
+                var t = po.Transform;
+                t.LocalPosition = position;
+                t.Rotation = rotation;
+                po.SceneObject.SetActive(true);
+                return po.SceneObject;
+            }
+            return null;
+        }
+
+        public void Reserve(string name, int count)
+        {
+            foreach (var part in pools)
+            {
+                if (part.name != name || part.ferula == null || part.template == null) continue;
+                while (part.ferula.objects.Count < count) part.ferula.AddObject(part.template, part.ferula.objectsParent);
+            }
+        }
     }
 
-    private static State Current => EngineRuntime.Current.Services.GetOrAdd(_ => new State());
+    private static State Current => For(EngineRuntime.Current);
+
+    private static State For(EngineRuntime runtime) => runtime.Services.GetOrAdd(r =>
+    {
+        var state = new State();
+        r.Services.Set<ILevelObjects>(state);
+        return state;
+    });
 
     public static PoolPart[] pools
     {
@@ -45,7 +79,7 @@ public static class PoolManager
     public static void Initialize(PoolPart[] newPools, SceneObject? parent)
     {
         var runtime = parent?.Runtime ?? EngineRuntime.Current;
-        var state = runtime.Services.GetOrAdd(_ => new State());
+        var state = For(runtime);
         var pools = state.pools = newPools ?? Array.Empty<PoolPart>();
         parent ??= new SceneObject(runtime, "Pool");
         state.objectsParent = parent;
@@ -60,35 +94,11 @@ public static class PoolManager
 
     /// <summary>An object of the named pool, activated at <paramref name="position"/> in its pool parent,
     /// or null when no pool has that name.</summary>
-    public static SceneObject? GetObject(string name, Vector3 position, Quaternion rotation)
-    {
-        var pools = Current.pools;
-        if (pools.Length == 0) return null;
-        for (int i = 0; i < pools.Length; i++)
-        {
-            var part = pools[i];
-            if (part.name != name) continue;
-            var po = part.ferula?.GetObject();
-            if (po == null) return null;
-            var t = po.Transform;
-            t.LocalPosition = position;
-            t.Rotation = rotation;
-            po.SceneObject.SetActive(true);
-            return po.SceneObject;
-        }
-        return null;
-    }
+    public static SceneObject? GetObject(string name, Vector3 position, Quaternion rotation) => Current.GetObject(name, position, rotation);
 
     /// <summary>Grows the named pool to at least <paramref name="count"/> objects now (at a level's load), so that
     /// the run does not grow it one object at a time.</summary>
-    public static void Reserve(string name, int count)
-    {
-        foreach (var part in pools)
-        {
-            if (part.name != name || part.ferula == null || part.template == null) continue;
-            while (part.ferula.objects.Count < count) part.ferula.AddObject(part.template, part.ferula.objectsParent);
-        }
-    }
+    public static void Reserve(string name, int count) => Current.Reserve(name, count);
 
     /// <summary>The template of the named pool, if there is one.</summary>
     public static SceneObject? Template(string name)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Level.Modificators;
 using Pelorin.Engine;
-using Pelorin.Gameplay;
 
 namespace Level;
 
@@ -22,17 +21,17 @@ public class ElevationRenderer : LevelRenderer
     {
         if (!base.RenderTarget(t)) return false;
         if (t.GetProperty(Properties.PROPERTY_GAME_OBJECT_GO) is not SceneObject obj) return true;
-        var holder = obj.GetComponent<SkirtHolder>();
+        var holder = obj.GetComponent<ITileSkirt>();
         var line = t.GetLine();
         if (line != null && line.TryGetFloat(Properties.PROPERTY_ELEVATION_F, out float e) && e > 0.1f)
         {
             obj.Transform.Position += new Vector3(0f, e, 0f);
-            if (holder?.skirt != null) holder.skirt.LocalScale = new Vector3(0.01f, e * 0.014f * 2f, 0.01f);
+            if (holder?.Skirt != null) holder.Skirt.LocalScale = new Vector3(0.01f, e * 0.014f * 2f, 0.01f);
             if (t.GetProperty(Properties.PROPERTY_BALL_OBJECT_GO) is SceneObject ball)
                 ball.Transform.Position += new Vector3(0f, e, 0f);
             return true;
         }
-        if (holder?.skirt != null) holder.skirt.LocalScale = new Vector3(0.01f, 0.014f, 0.01f);
+        if (holder?.Skirt != null) holder.Skirt.LocalScale = new Vector3(0.01f, 0.014f, 0.01f);
         return true;
     }
 }

@@ -2,7 +2,6 @@ using Utils;
 using System.Numerics;
 using Pelorin.Core;
 using Pelorin.Engine;
-using Pelorin.Gameplay;
 
 namespace Level;
 
@@ -45,11 +44,15 @@ public class LevelRenderer : ILevelRenderer
     private int _nextCaught;
     private bool _ordered;
     private float _widestWindow;
+    private readonly EngineRuntime _runtime;
+    private ILevelObjects? _objects => _runtime.Services.TryGet<ILevelObjects>();
 
     public LevelRenderer(ILevelGenerator generator, Transform? parentObject, float offset)
     {
-        // The tuning values of the runtime the level is shown in.
-        var PlayerSettings = parentObject?.SceneObject.Runtime.Settings ?? EngineRuntime.Current.Settings;
+        // The tuning values and pooled objects of the runtime the level is shown in.
+        var runtime = parentObject?.SceneObject.Runtime ?? EngineRuntime.Current;
+        var PlayerSettings = runtime.Settings;
+        _runtime = runtime;
         initDistance = PlayerSettings.GetFloat(Prefs.LEVEL_RENDER_DEPTH_F, Defaults.RENDER_DEPTH);
         swipeSpeed = PlayerSettings.GetFloat(Prefs.SWIPE_SPEED_F, Defaults.SWIPE_SPEED);
         lineScale = PlayerSettings.GetFloat(Prefs.LINE_SCALE_F, Defaults.LINE_SCALE);
@@ -223,7 +226,7 @@ public class LevelRenderer : ILevelRenderer
         if (!t.TryGetVector2(Properties.PROPERTY_INITIAL_POSITION_V2, out var initial)) initial = (Vector2)t.GetProperty(Properties.PROPERTY_INITIAL_POSITION_V2)!;
         var p = new Vector3(initial.X, 0f, initial.Y);
         var type = TypeOf(t);
-        var obj = PoolManager.GetObject(type == TargetType.Fake ? TAGS.Bomb : TAGS.Cube, p, Quaternion.Identity);
+        var obj = _objects?.GetObject(type == TargetType.Fake ? TAGS.Bomb : TAGS.Cube, p, Quaternion.Identity);
         if (obj == null)
         {
             Log.Error(TAG, "No pooled object for a target of type " + type);
@@ -231,25 +234,25 @@ public class LevelRenderer : ILevelRenderer
         }
         t.AddProperty(Properties.PROPERTY_GAME_OBJECT_GO, obj);
 
-        var swipe = obj.GetComponent<SwipeManager>();
-        var platform = obj.GetComponent<PlatformController>();
+        var swipe = obj.GetComponent<ISwipeMover>();
+        var platform = obj.GetComponent<ITileMarkers>();
         switch (type)
         {
             case TargetType.Tile:
                 if (swipe != null) swipe.Enabled = false;
                 if (platform != null)
                 {
-                    platform.startFx?.SetActive(false);
-                    platform.normalFx?.SetActive(true);
+                    platform.StartMarker?.SetActive(false);
+                    platform.NormalMarker?.SetActive(true);
                 }
                 break;
             case TargetType.Swipe:
                 if (swipe != null)
                 {
                     swipe.Enabled = true;
-                    swipe.bound = lineScale * (lineCount / 2);
-                    swipe.speed = swipeSpeed;
-                    swipe.direction = swipeDir;
+                    swipe.Bound = lineScale * (lineCount / 2);
+                    swipe.Speed = swipeSpeed;
+                    swipe.Direction = swipeDir;
                     swipeDir = -swipeDir;
                 }
                 break;
@@ -261,8 +264,8 @@ public class LevelRenderer : ILevelRenderer
         {
             var s = obj.Transform.LocalScale;
             obj.Transform.LocalScale = new Vector3(blockScale * 1.4f, s.Y, blockScale * 1.4f);
-            platform.startFx?.SetActive(true);
-            platform.normalFx?.SetActive(false);
+            platform.StartMarker?.SetActive(true);
+            platform.NormalMarker?.SetActive(false);
         }
         else if (superSonic)
         {
@@ -271,7 +274,7 @@ public class LevelRenderer : ILevelRenderer
 
         if (t.ContainProperty(Properties.PROPERTY_HAS_BALL_B) || superSonic)
         {
-            var ball = PoolManager.GetObject(TAGS.Ball, p, Quaternion.Identity);
+            var ball = _objects?.GetObject(TAGS.Ball, p, Quaternion.Identity);
             if (ball != null)
             {
                 ball.Transform.LocalPosition = new Vector3(p.X, ballHight, p.Z);
@@ -348,9 +351,9 @@ public class LevelRenderer : ILevelRenderer
             maxBalls = Math.Max(maxBalls, balls);
             Count(_generator.Get(first)!, -1);
         }
-        PoolManager.Reserve(TAGS.Cube, maxTiles + 2);
-        PoolManager.Reserve(TAGS.Bomb, maxBombs + 2);
-        PoolManager.Reserve(TAGS.Ball, maxBalls + 4);
+        _objects?.Reserve(TAGS.Cube, maxTiles + 2);
+        _objects?.Reserve(TAGS.Bomb, maxBombs + 2);
+        _objects?.Reserve(TAGS.Ball, maxBalls + 4);
 
         void Count(ILine line, int sign)
         {

@@ -1,6 +1,6 @@
 using Pelorin.Engine;
 
-namespace Pelorin.Engine.Tests;
+namespace Pelorin.Testing;
 
 /// <summary>A test that needs a display to open a window (and any <c>tools</c> named, found on the PATH):
 /// without them it is reported as skipped, with the reason, instead of passing without having run (CI runs

@@ -4,7 +4,7 @@ using Pelorin.Core;
 using Pelorin.Engine;
 using Utils;
 
-namespace Pelorin.Tasks;
+namespace Pelorin.Catalogue;
 
 /// <summary>What a downloaded song file must be before it takes its final name, and whether a file already in
 /// the cache can be trusted: a song's audio is a whole Ogg Vorbis stream, a pack is a zip whose directory
@@ -79,38 +79,4 @@ public static class ContentChecks
         }
     }
 
-    /// <summary>Removes what transfers and unzips cut short by a kill left in the caches: "*.part" files and
-    /// unpacking directories (and a catalogue write's temp file). Called at start, while this instance holds the
-    /// data directory, so nothing removed here belongs to a running transfer.</summary>
-    public static int RemoveLeftovers()
-    {
-        int removed = 0;
-        foreach (var dir in new[] { Catalogue.JsonHandler.cacheAudioPath, Catalogue.JsonHandler.cacheCoverPath })
-        {
-            if (!Directory.Exists(dir)) continue;
-            foreach (var part in Directory.EnumerateFiles(dir, "*.part"))
-                if (TryDelete(part)) removed++;
-            int before = Directory.EnumerateDirectories(dir, "*" + UnzipFileTask.UnpackingSuffix + "*").Count();
-            UnzipFileTask.RemoveLeftovers(dir);
-            removed += before - Directory.EnumerateDirectories(dir, "*" + UnzipFileTask.UnpackingSuffix + "*").Count();
-        }
-        var cacheTemp = Catalogue.JsonHandler.cachedConfig + ".tmp";
-        if (File.Exists(cacheTemp) && TryDelete(cacheTemp)) removed++;
-        if (removed > 0) Log.Debug(TAG, "Removed {0} files left by transfers cut short".FormatWith(removed));
-        return removed;
-    }
-
-    private static bool TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(TAG, "Cannot remove '{0}': {1}".FormatWith(path, e.Message));
-            return false;
-        }
-    }
 }
