@@ -263,6 +263,7 @@ public sealed class LevelViewManager : Component
     public void SetFree(bool free)
     {
         Play?.SceneObject.SetActive(free);
+        Practice?.SceneObject.SetActive(free);
         Unlock?.SceneObject.SetActive(!free);
     }
 
@@ -276,7 +277,8 @@ public sealed class LevelViewManager : Component
     /// <summary>Practice of the song: the game opens on it as PLAY does, as a practice.</summary>
     public void OpenPractice()
     {
-        Pelorin.Gameplay.PracticeEntry.FromCard(SceneObject.Runtime, LevelId);
+        if (SceneObject.Runtime.Services.TryGet<ISongPractice>() is not { } practice) return;
+        practice.Practise(LevelId);
         SendMessageUpwards(LoadLevelMessage, LevelId);
     }
 

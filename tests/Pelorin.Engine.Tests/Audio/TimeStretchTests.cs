@@ -16,7 +16,7 @@ public class TimeStretchTests
     /// <summary>A packaged song's audio and the times of its chart's lane notes (seconds).</summary>
     private static (AudioClip clip, List<double> notes) Packaged(string source)
     {
-        var assets = KitRuntime.FindAssets();
+        var assets = RepoPaths.Assets;
         var clip = AudioClip.FromOggFile(Path.Combine(assets, "Audio", source + ".ogg"))!;
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(assets, "Preset", "Preset.json")).TrimStart('\uFEFF'));
         var level = doc.RootElement.GetProperty("levels").EnumerateArray().First(l => l.GetProperty("source").GetString() == source);

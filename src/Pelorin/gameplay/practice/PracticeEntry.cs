@@ -25,8 +25,4 @@ public static class PracticeEntry
         PracticeSession.For(gm.SceneObject.Runtime).Begin(gm.currentLevelId, Math.Max(0, gm.LevelTime - PracticeSession.BeforeLoss), 1, "lost");
         gm.OpenPractice();
     }
-
-    /// <summary>Practice of a song chosen on its card, from its beginning (the scrubber picks another start).</summary>
-    public static void FromCard(EngineRuntime runtime, int songId) =>
-        PracticeSession.For(runtime).Begin(songId, 0, 1, "card");
 }

@@ -7,7 +7,7 @@ namespace Pelorin.Gameplay;
 /// command line: where to start (seconds of the song) and the playback rate. A runtime service: the game scene
 /// that opens next on that song plays it as practice, and so does every scene of that song opened again (a
 /// restart) until the player ends it or goes back to the menu.</summary>
-public sealed class PracticeSession
+public sealed class PracticeSession : Menu.ISongPractice
 {
     public const string TAG = nameof(PracticeSession);
 
@@ -81,6 +81,9 @@ public sealed class PracticeSession
         if (Math.Abs(stepped - rate) > 1e-6) return (stepped, $"Rates go in steps of 0.05: {rate.ToString("0.###", CultureInfo.InvariantCulture)}x plays at {Rate2(stepped)}x");
         return (stepped, null);
     }
+
+    /// <summary>A song card's practice: from the song's beginning (the scrubber picks another start) at 1x.</summary>
+    public void Practise(int songId) => Begin(songId, 0, 1, "card");
 
     /// <summary>Ends the practice; the next game scene is a run.</summary>
     public void End()

@@ -7,7 +7,8 @@ namespace Pelorin.Tests.Gameplay.Practice;
 /// <summary>Practice through the real executable: --practice, --from and --rate headless and in the window,
 /// with the bot; what the dumps say; that nothing of a run is stored; clamped values and their reasons; a
 /// practice recorded and played back.</summary>
-[Collection("Engine")]
+[Collection(TestKind.Window)]
+[Trait(TestKind.Trait, TestKind.Window)]
 public sealed class PracticeProgramTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
@@ -98,8 +99,8 @@ public sealed class PracticeProgramTests : IDisposable
         Assert.DoesNotContain(added, l => l.Contains("game_level_") || l.Contains("LevelComplete") || l.Contains("LevelFail") || l.Contains("LevelStart\""));
     }
 
-    [Engine.Tests.DisplayFact]
-    [Engine.Tests.OneWindowAtATime]
+    [DisplayFact]
+    [OneWindowAtATime]
     [Trait("Category", "Window")]
     public async Task A_practice_in_the_window_with_the_bot_reports_practice_and_rate_in_its_dumps()
     {

@@ -7,7 +7,6 @@ namespace Pelorin.Tests.Gameplay.Practice;
 /// <summary>A practice headless: a loss goes back to the checkpoint after the count-in with the music on the
 /// level, a loop goes round, a checkpoint placed in a super-sonic stretch moves to its first line, a new rate
 /// takes over mid-song, a song without audio runs silent at the rate.</summary>
-[Collection("Engine")]
 public class PracticeRunTests
 {
     private static void AutoCheckpoints(SettingsStore s, int every) => s.SetInt(PracticeOptions.CHECKPOINT_LINES_I, every);
@@ -157,6 +156,46 @@ public class PracticeRunTests
         Assert.NotEmpty(marks);
         Assert.All(marks, c => Assert.True(c > every8.Practice.StartLine && !every8.Practice.Map!.IsSuperSonic(c)));
         Assert.All(marks, c => Assert.True(c % 8 == 0 || every8.Practice.Map!.IsSuperSonic(c + 1), $"line {c}"));
+    }
+
+    [Fact]
+    public void The_completion_panel_of_a_lost_run_opens_a_practice_a_few_seconds_before_the_loss()
+    {
+        using var w = new PracticeWorld(0);
+        Assert.True(w.RunUntil(() => w.Game.LevelTime > 12), "the run is under way");
+        w.Bot = false;
+        Assert.True(w.RunUntil(() => w.Game.gameEnd), "lost");
+        double lostAt = w.Game.LevelTime;
+        w.Game.Break();
+        Assert.True(w.RunUntil(() => w.Game.EndPanelShown, 600), "the completion panel");
+        w.Step();
+        w.Click(w.Button("PractiseWhereLost"));
+        Assert.True(w.RunUntil(() => w.Game.InPractice && w.Game.Practice!.Map != null, 300), "a practice opened");
+        var p = w.Game.Practice!;
+        Assert.Equal(p.Map!.AtOrBefore(lostAt - PracticeSession.BeforeLoss), p.StartLine);
+        Assert.Equal(p.Map.TimeOf(p.StartLine), w.Game.LevelTime, 2);
+    }
+
+    [Fact]
+    public void The_pause_screen_of_a_run_opens_a_practice_from_the_line_reached()
+    {
+        using var w = new PracticeWorld(2);
+        Assert.True(w.RunUntil(() => w.Game.LevelTime > 15), "the run is under way");
+        w.Game.SetPause();
+        w.Step();
+        int reached = w.Game.ReachedLine;
+        w.Click(w.Button("PractiseFromHere"));
+        Assert.True(w.RunUntil(() => w.Game.InPractice && w.Game.Practice!.Map != null, 300), "a practice opened");
+        Assert.Equal(w.Game.Practice!.Map!.Standable(reached), w.Game.Practice.StartLine);
+        // The run it came from stored nothing.
+        Assert.False(w.Runtime.Settings.HasKey("LEVEL_PROGRESS_2"));
+        // End practice: the menu (at once, with advertisements off), and the next game there is a run.
+        w.Runtime.Services.GetOrAdd(_ => new Pelorin.Menu.SessionSettings.Flags()).adsDisable = true;
+        w.Game.SetPause();
+        w.Step();
+        w.Click(w.Button("EndPracticeButton"));
+        Assert.True(w.RunUntil(() => w.Runtime.Scenes.ActiveSceneName == "MainScene", 600), "the menu");
+        Assert.False(PracticeSession.For(w.Runtime).Active);
     }
 
     /// <summary>The packaged catalogue without its audio (a temp package holding only the catalogue).</summary>

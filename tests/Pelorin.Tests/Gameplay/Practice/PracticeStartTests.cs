@@ -9,7 +9,6 @@ namespace Pelorin.Tests.Gameplay.Practice;
 /// <summary>A practice that starts mid-song stands where a full run stands when it reaches that line: the same
 /// lines passed and ahead, the same height, colours and blend, floor, and sliding tiles, and the same run state
 /// in the scene dump.</summary>
-[Collection("Engine")]
 public class PracticeStartTests
 {
     private readonly ITestOutputHelper _out;

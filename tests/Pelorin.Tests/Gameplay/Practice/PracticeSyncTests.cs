@@ -7,7 +7,8 @@ namespace Pelorin.Tests.Gameplay.Practice;
 /// <summary>The song clock of a practice, measured in real time through the window host's clock path against
 /// the paced null output: a loop of a few lines played again and again at a rate, the heard song position
 /// minus the level's time at every line the avatar reaches, in milliseconds of real time.</summary>
-[Collection("Engine")]
+[Collection(TestKind.RealTime)]
+[Trait(TestKind.Trait, TestKind.RealTime)]
 public class PracticeSyncTests
 {
     /// <summary>Velvet Circuit (150 beats a minute): short beats, so each restart's count-in is short.</summary>

@@ -65,6 +65,28 @@ internal sealed class PracticeWorld : IDisposable
         return until();
     }
 
+    /// <summary>Clicks a button as a player does (the bot off meanwhile): press on its centre, a frame, release.</summary>
+    public void Click(Component button)
+    {
+        bool bot = Bot;
+        Bot = false;
+        var rect = button.SceneObject.GetComponent<RectTransform>()!;
+        var canvas = button.SceneObject.GetComponentInParent<Canvas>()!;
+        canvas.UpdateLayout(force: true);
+        var p = rect.WorldRect.Center * canvas.ScaleFactor;
+        Runtime.Input.SetPointer(p, false);
+        Step();
+        Runtime.Input.SetPointer(p, true);
+        Step();
+        Runtime.Input.SetPointer(p, false);
+        Step();
+        Bot = bot;
+    }
+
+    /// <summary>The active button named <paramref name="name"/>.</summary>
+    public UIButton Button(string name) =>
+        Runtime.FindObjectsOfType<UIButton>().First(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
+
     public void Dispose()
     {
         Runtime.Dispose();
