@@ -38,7 +38,7 @@ public sealed class AutoplayBot
         var song = level == null ? "no song" : $"song {level.id} \"{level.name}\"";
         if (level == null || gm.Renderer == null || gm.Renderer.GetLines().Count == 0) return $"Autoplay: {song}: nothing to play";
         if (gm.Practice is { Practising: true } practice)
-            return $"Autoplay: practice of {song} {practice.Describe()}: reached the end, {practice.TotalAttempts} attempts, score {gm.score}";
+            return $"Autoplay: practice of {song} {practice.Describe()}: reached the end, {practice.TotalAttempts} attempt{(practice.TotalAttempts == 1 ? "" : "s")}, score {gm.score}";
         int percent = gm.RunFailed ? (int)MathF.Floor(gm.ProgressValue * 100f) : 100;
         return $"Autoplay: {song} {(gm.RunFailed ? "lost" : "won")}, {percent} %, score {gm.score}, best combo {gm.maxCombo}";
     }

@@ -104,19 +104,23 @@ public sealed class PracticeController : Component
     /// <summary>Raised when what the HUD shows changes (a restart, a checkpoint, the loop, the rate, the count-in).</summary>
     public event Action? Changed;
 
-    /// <summary>Checkpoints placed by the player and the automatic ones ahead of the start, in order.</summary>
-    public IEnumerable<int> Checkpoints
+    /// <summary>Checkpoints placed by the player and the automatic ones ahead of the start, in order (made again
+    /// only when they change: the frame reads them).</summary>
+    public IReadOnlyList<int> Checkpoints
     {
         get
         {
-            if (Map == null) yield break;
+            if (_checkpoints != null) return _checkpoints;
+            if (Map == null) return Array.Empty<int>();
             var all = new SortedSet<int>(_manual);
             if (_autoEvery > 0)
                 for (int i = _autoEvery; i < Map.Count - 1; i += _autoEvery) all.Add(Map.Standable(i));
-            foreach (var c in all)
-                if (c > StartLine) yield return c;
+            _checkpoints = all.Where(c => c > StartLine).ToList();
+            return _checkpoints;
         }
     }
+
+    private List<int>? _checkpoints;
 
     private double Beat => 60.0 / Math.Max(1, _game.CurrentLevel?.bpm is > 0 and var b ? b : 120);
 
@@ -147,6 +151,7 @@ public sealed class PracticeController : Component
         _click.Volume = 0.7f;
 
         StartLine = StartLineFor(_session.From);
+        _checkpoints = null;
         _startedAt = SceneObject.Runtime.Clock.UnscaledTime;
         ApplyRate();
         Seek(StartLine, waitForTouch: true);
@@ -278,8 +283,10 @@ public sealed class PracticeController : Component
             Restart(LoopA, "loop");
             return;
         }
-        foreach (var c in Checkpoints)
+        var checkpoints = Checkpoints;
+        for (int k = 0; k < checkpoints.Count; k++)
         {
+            int c = checkpoints[k];
             if (c > reached) break;
             if (c > Checkpoint && (LoopA < 0 || c >= LoopA))
             {
@@ -323,6 +330,7 @@ public sealed class PracticeController : Component
         int line = Here;
         if (line < 0) return;
         if (!_manual.Contains(line)) _manual.Add(line);
+        _checkpoints = null;
         Checkpoint = line;
         Attempts = 1;
         _session.Notice($"Checkpoint at {PracticeHud.Clock(Map.TimeOf(line))}", toConsole: false);
@@ -369,6 +377,7 @@ public sealed class PracticeController : Component
         StartLine = line;
         Checkpoint = -1;
         _manual.RemoveAll(c => c <= line);
+        _checkpoints = null;
         if (LoopA >= 0 && LoopA < line) ClearLoop();
         Attempts = 1;
         _started = false;
