@@ -26,7 +26,7 @@ public sealed class PracticeHud : Component
     private int _shownBeat = -1;
     private float _noticeLeft;
     private bool _pauseArranged;
-    private readonly List<SceneObject> _marks = new();
+    private readonly List<UIImage> _marks = new();
     private static readonly string[] Beats = { "", "1", "2", "3", "4", "5", "6", "7", "8" };
 
     protected override void Start()
@@ -142,21 +142,35 @@ public sealed class PracticeHud : Component
     }
 
     /// <summary>The marks on the progress bar and the pause box's scrubber: the start (cyan), the checkpoints
-    /// (white, the one in use gold) and the loop (a cyan span).</summary>
+    /// (white, the one in use gold) and the loop (a cyan span). Made again only when the start or the
+    /// checkpoints change; passing a checkpoint only recolours two of them.</summary>
     private void Marks(PracticeController p, PracticeMap map)
     {
-        foreach (var m in _marks) SceneObject.Destroy(m);
-        _marks.Clear();
-        foreach (var parent in new[] { marks, pauseMarks })
+        var checkpoints = p.Checkpoints;
+        if (!ReferenceEquals(checkpoints, _markedCheckpoints) || p.StartLine != _markedStart)
         {
-            if (parent == null) continue;
-            if (p.StartLine >= 0) Mark(parent, map.ShareOf(p.StartLine), PracticeScreens.Cyan, 8f);
-            foreach (var c in p.Checkpoints) Mark(parent, map.ShareOf(c), c == p.Checkpoint ? PracticeScreens.Gold : new Color(1f, 1f, 1f, 0.8f), 5f);
+            _markedCheckpoints = checkpoints;
+            _markedStart = p.StartLine;
+            foreach (var m in _marks) SceneObject.Destroy(m.SceneObject);
+            _marks.Clear();
+            _markLines.Clear();
+            foreach (var parent in new[] { marks, pauseMarks })
+            {
+                if (parent == null) continue;
+                if (p.StartLine >= 0) Mark(parent, map.ShareOf(p.StartLine), PracticeScreens.Cyan, 8f, -1);
+                foreach (var c in checkpoints) Mark(parent, map.ShareOf(c), CheckpointColour, 5f, c);
+            }
+        }
+        for (int i = 0; i < _marks.Count; i++)
+        {
+            if (_markLines[i] < 0) continue;
+            var colour = _markLines[i] == p.Checkpoint ? PracticeScreens.Gold : CheckpointColour;
+            if (_marks[i].Color != colour) _marks[i].Color = colour;
         }
         if (loop != null)
         {
             bool on = p.LoopA >= 0;
-            loop.SceneObject.SetActive(on);
+            if (loop.SceneObject.ActiveSelf != on) loop.SceneObject.SetActive(on);
             if (on)
             {
                 float a = map.ShareOf(p.LoopA), b = p.LoopB >= 0 ? map.ShareOf(p.LoopB) : a + 0.005f;
@@ -167,12 +181,18 @@ public sealed class PracticeHud : Component
         }
     }
 
-    private void Mark(RectTransform parent, float share, Color color, float width)
+    private static readonly Color CheckpointColour = new(1f, 1f, 1f, 0.8f);
+    private readonly List<int> _markLines = new();
+    private IReadOnlyList<int>? _markedCheckpoints;
+    private int _markedStart = int.MinValue;
+
+    private void Mark(RectTransform parent, float share, Color color, float width, int line)
     {
         var img = UIBuilder.Image(parent.SceneObject, "Mark", color);
         img.RaycastTarget = false;
         img.RectTransform.Anchor(new Vector2(share, 0.5f), new Vector2(width, 44f), Vector2.Zero, new Vector2(0.5f, 0.5f));
-        _marks.Add(img.SceneObject);
+        _marks.Add(img);
+        _markLines.Add(line);
     }
 
     /// <summary>A scrubber moved: the start goes to the nearest line that way (at least one line, so a key's
