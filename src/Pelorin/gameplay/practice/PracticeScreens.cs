@@ -11,14 +11,11 @@ public static class PracticeScreens
 {
     public const string TAG = nameof(PracticeScreens);
 
-    internal static readonly Color Ink = new(1f, 1f, 1f);
-    internal static readonly Color Dim = new(1f, 1f, 1f, 0.75f);
-    internal static readonly Color Gold = new(1f, 0.84f, 0.32f);
+    internal static readonly Color Ink = GameScreens.Ink;
+    internal static readonly Color Dim = GameScreens.Dim;
+    internal static readonly Color Gold = GameScreens.Gold;
     internal static readonly Color Cyan = new(0.35f, 0.9f, 1f);
-    internal static readonly Color Primary = new(1f, 0.78f, 0.25f);
-    internal static readonly Color Secondary = new(0.22f, 0.3f, 0.6f);
-    internal static readonly Color Dark = new(0.08f, 0.06f, 0.02f);
-    internal static readonly Color Panel = new(0.03f, 0.04f, 0.12f, 0.94f);
+    internal static readonly Color Panel = GameScreens.Panel;
     internal static readonly Color Shade = new(0.02f, 0.03f, 0.1f, 0.7f);
 
     public static void Build(EngineRuntime rt, GameManager gm)
@@ -47,22 +44,11 @@ public static class PracticeScreens
         hud.endPanel = BuildEndPanel(canvas.SceneObject, gm, hud);
     }
 
-    internal static UIButton Button(SceneObject parent, string name, string label, bool primary, Vector2 size, Vector2 pos, Action onClick,
-        float fontSize = 48f, Vector2? anchor = null)
-    {
-        var b = UIBuilder.Button(parent, name, label, primary ? Primary : Secondary, primary ? Dark : Ink, fontSize, onClick);
-        b.SceneObject.GetComponent<RectTransform>()!.Anchor(anchor ?? new Vector2(0.5f, 0.5f), size, pos);
-        return b;
-    }
+    private static UIButton Button(SceneObject parent, string name, string label, bool primary, Vector2 size, Vector2 pos, Action onClick,
+        float fontSize = 48f, Vector2? anchor = null) => GameScreens.Button(parent, name, label, primary, size, pos, onClick, fontSize, anchor);
 
-    internal static UIText Label(SceneObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 pos, bool bold = false)
-    {
-        var t = UIBuilder.Text(parent, name, text, size, color, bold: bold);
-        t.ShrinkToFit = true;
-        t.WordWrap = false;
-        t.RectTransform.Anchor(anchor, box, pos);
-        return t;
-    }
+    private static UIText Label(SceneObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 pos, bool bold = false)
+        => GameScreens.Label(parent, name, text, size, color, anchor, box, pos, bold);
 
     private static UISlider Scrubber(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 pos)
     {
