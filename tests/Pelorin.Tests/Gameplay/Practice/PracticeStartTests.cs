@@ -71,9 +71,33 @@ public class PracticeStartTests
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
-    public void Starting_at_half_of_a_packaged_song_stands_as_a_full_run_reaching_it(int songId)
+    public void Starting_at_half_of_a_packaged_song_stands_as_a_full_run_reaching_it(int songId) =>
+        StandsAsAFullRun(songId, map => map.Standable(map.AtOrBefore(map.Length / 2)));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void Starting_just_after_a_colour_change_blends_as_a_full_run_does(int songId)
     {
-        // The full run: the bot plays from the start until the line at half the song is reached.
+        float blend = StandsAsAFullRun(songId, map =>
+        {
+            // The first line past 10 s that comes within half a second after a colour change.
+            for (int i = 1; i < map.Count - 1; i++)
+            {
+                var (changes, since) = map.ColoursAt(i);
+                if (map.TimeOf(i) > 10 && changes > 0 && since > 0.2 && since < 0.6 && map.Standable(i) == i) return i;
+            }
+            return -1;
+        });
+        Assert.InRange(blend, 0.2f, 0.7f);
+    }
+
+    /// <summary>The full run by the bot up to the line <paramref name="pick"/> chooses, against a practice that
+    /// starts there; the practice's blend.</summary>
+    private float StandsAsAFullRun(int songId, Func<PracticeMap, int> pick)
+    {
+        // The full run: the bot plays from the start until the line is reached.
         LevelState full;
         JsonElement fullDump;
         int line;
@@ -81,10 +105,11 @@ public class PracticeStartTests
         using (var run = new PracticeWorld(songId))
         {
             var map = PracticeMap.Of(run.Game.Renderer!, run.Game.gameSpeed);
-            line = map.Standable(map.AtOrBefore(map.Length / 2));
+            line = pick(map);
+            Assert.True(line >= 0, "the song has such a line");
             at = map.TimeOf(line);
-            Assert.True(run.RunUntil(() => run.Game.ReachedLine >= line || run.Game.gameEnd), "the run reached half the song");
-            Assert.False(run.Game.gameEnd, "the bot lost before half the song");
+            Assert.True(run.RunUntil(() => run.Game.ReachedLine >= line || run.Game.gameEnd), "the run reached the line");
+            Assert.False(run.Game.gameEnd, "the bot lost before the line");
             Assert.Equal(line, run.Game.ReachedLine);
             // The frame that reached it; the level stands at most one frame's move past the line.
             Assert.InRange(run.Game.LevelTime - at, 0, 1.0 / 60 + 1e-6);
@@ -118,6 +143,7 @@ public class PracticeStartTests
         Assert.InRange(startDump.GetProperty("progress").GetDouble() - fullDump.GetProperty("progress").GetDouble(), -0.01, 0);
         Assert.True(startDump.GetProperty("practice").GetBoolean());
         Assert.False(fullDump.GetProperty("practice").GetBoolean());
+        return start.Blend;
     }
 
     /// <summary>Two descriptions of a placed object agree, their positions within a frame's slide.</summary>
