@@ -84,19 +84,129 @@ public abstract class CatalogueRecords
         return data;
     }
 
-    public static Data ParseData(ReadOnlySpan<byte> utf8)
+    public static Data ParseData(ReadOnlySpan<byte> utf8) => ParseData(utf8, null);
+
+    /// <summary>As <see cref="ParseData(ReadOnlySpan{byte})"/>; the song records dropped are named in
+    /// <paramref name="problems"/>.</summary>
+    public static Data ParseData(ReadOnlySpan<byte> utf8, List<string>? problems)
     {
         if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
-        // The plain shape is read in one pass; the mapping reads every other document (and refuses the bad ones).
-        return CatalogueReader.TryRead(utf8) ?? ParseDataMapped(utf8);
+        // The plain shape is read in one pass; the mapping reads every other document (and drops the bad records).
+        return CatalogueReader.TryRead(utf8) ?? ParseDataMapped(utf8, problems);
     }
 
     /// <summary>A document (no byte-order mark) read by the source-generated mapping alone.</summary>
-    internal static Data ParseDataMapped(ReadOnlySpan<byte> utf8)
+    internal static Data ParseDataMapped(ReadOnlySpan<byte> utf8) => ParseDataMapped(utf8, null);
+
+    /// <summary>The mapping's reading of a document; a song record the mapping refuses (a text where a number
+    /// belongs, a number out of range) is dropped and named in <paramref name="problems"/> instead of refusing the
+    /// whole document. A document whose text is malformed still throws.</summary>
+    internal static Data ParseDataMapped(ReadOnlySpan<byte> utf8, List<string>? problems)
     {
-        var data = JsonSerializer.Deserialize<Data>(utf8, RecordOptions) ?? new Data();
+        Data data;
+        try
+        {
+            data = JsonSerializer.Deserialize<Data>(utf8, RecordOptions) ?? new Data();
+        }
+        catch (JsonException) when (ReadRecordByRecord(utf8, problems) is { } kept)
+        {
+            data = kept;
+        }
         Normalize(data);
         return data;
+    }
+
+    // The document's "levels" list read one record at a time with the mapping: null when the text itself does not
+    // read (then the whole document's error stands).
+    private static Data? ReadRecordByRecord(ReadOnlySpan<byte> utf8, List<string>? problems)
+    {
+        var data = new Data();
+        var dropped = new List<string>();
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, ReaderOptions);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isLevels = reader.ValueTextEquals("levels"u8);
+                reader.Read();
+                if (!isLevels || reader.TokenType != JsonTokenType.StartArray)
+                {
+                    if (isLevels && reader.TokenType != JsonTokenType.Null) return null;
+                    reader.Skip();
+                    continue;
+                }
+                data.levels = new List<LevelData>();
+                int index = 0;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    int start = (int)reader.TokenStartIndex;
+                    var kind = reader.TokenType;
+                    reader.Skip();
+                    var record = utf8[start..(int)reader.BytesConsumed];
+                    if (kind == JsonTokenType.Null) { index++; continue; }
+                    try
+                    {
+                        if (kind != JsonTokenType.StartObject) throw new JsonException($"a {kind} where a song record belongs");
+                        data.levels.Add(JsonSerializer.Deserialize<LevelData>(record, RecordOptions)!);
+                    }
+                    catch (JsonException e)
+                    {
+                        dropped.Add($"song record {index}{IdOf(record)} does not read ({Short(e.Message)}), dropped");
+                    }
+                    index++;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        problems?.AddRange(dropped);
+        return data;
+    }
+
+    // " (id N)" when the record's id reads, for the line that names it.
+    private static string IdOf(ReadOnlySpan<byte> record)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(record, ReaderOptions);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isId = reader.ValueTextEquals("id"u8);
+                reader.Read();
+                if (isId && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int id)) return $" (id {id})";
+                reader.Skip();
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return "";
+    }
+
+    private static string Short(string message) => message.Length > 200 ? message[..200] + "…" : message;
+
+    /// <summary>Drops every song whose id an earlier song of the list has (progress, scores and unlocks are kept
+    /// by id, so two songs under one id would share them), naming them in <paramref name="problems"/>.</summary>
+    public static void DropDuplicateIds(Data data, List<string>? problems)
+    {
+        var first = new Dictionary<int, LevelData>();
+        var later = new Dictionary<int, List<LevelData>>();
+        foreach (var l in data.levels)
+        {
+            if (first.TryAdd(l.id, l)) continue;
+            if (!later.TryGetValue(l.id, out var list)) later[l.id] = list = new List<LevelData>();
+            list.Add(l);
+        }
+        if (later.Count == 0) return;
+        foreach (var (id, dups) in later)
+            problems?.Add($"{dups.Count + 1} songs have the id {id} ({string.Join(", ", new[] { first[id] }.Concat(dups).Select(l => "\"" + l.name + "\""))}); " +
+                          $"only the first, \"{first[id].name}\", is kept");
+        var drop = new HashSet<LevelData>(later.Values.SelectMany(v => v), ReferenceEqualityComparer.Instance);
+        data.levels.RemoveAll(drop.Contains);
     }
 
     /// <summary>The bytes after a UTF-8 byte-order mark, when they begin with one; all of them otherwise.</summary>
@@ -113,10 +223,15 @@ public abstract class CatalogueRecords
     }
 
     /// <summary>Parses a catalogue document in UTF-8 (a leading byte-order mark is allowed).</summary>
-    public static Data ParseCatalogue(ReadOnlySpan<byte> utf8)
+    public static Data ParseCatalogue(ReadOnlySpan<byte> utf8) => ParseCatalogue(utf8, null);
+
+    /// <summary>A catalogue document: bad song records dropped and songs whose id is taken dropped, each named in
+    /// <paramref name="problems"/>, whichever way the document was read.</summary>
+    public static Data ParseCatalogue(ReadOnlySpan<byte> utf8, List<string>? problems)
     {
-        var data = ParseData(utf8);
+        var data = ParseData(utf8, problems);
         if (data.levels.Count == 0 && !HasLevelsList(utf8)) throw new InvalidDataException("the document has no \"levels\" list");
+        DropDuplicateIds(data, problems);
         return data;
     }
 

@@ -141,19 +141,24 @@ public sealed class MidiFile
     }
 
     /// <summary>Writes a format-0 file at 96 ticks per quarter (the chart's resolution) with one tempo.</summary>
-    public static byte[] Write(IEnumerable<(long tick, long duration, int key, int velocity)> notes, int bpm)
+    public static byte[] Write(IEnumerable<(long tick, long duration, int key, int velocity)> notes, int bpm) =>
+        Write(notes.Select(n => new MidiNote(0, 0, n.key, n.velocity, n.tick, n.tick + Math.Max(1, n.duration))),
+            new[] { (0L, (int)Math.Round(60e6 / bpm)) }, 96);
+
+    /// <summary>Writes a format-0 file: the notes on their own channels and the tempo map (tick, microseconds
+    /// per quarter note) at <paramref name="division"/> ticks per quarter note.</summary>
+    public static byte[] Write(IEnumerable<MidiNote> notes, IEnumerable<(long tick, int usPerQuarter)> tempos, int division)
     {
         var events = new List<(long tick, int order, byte[] data)>();
-        foreach (var (tick, dur, key, vel) in notes)
+        foreach (var (tick, us) in tempos) events.Add((tick, -1, new byte[] { 0xFF, 0x51, 3, (byte)(us >> 16), (byte)(us >> 8), (byte)us }));
+        foreach (var n in notes)
         {
-            events.Add((tick, 1, new byte[] { 0x90, (byte)key, (byte)Math.Clamp(vel, 1, 127) }));
-            events.Add((tick + Math.Max(1, dur), 0, new byte[] { 0x80, (byte)key, 0 }));
+            int ch = n.Channel & 0x0F;
+            events.Add((n.StartTick, 1, new byte[] { (byte)(0x90 | ch), (byte)n.Key, (byte)Math.Clamp(n.Velocity, 1, 127) }));
+            events.Add((Math.Max(n.StartTick + 1, n.EndTick), 0, new byte[] { (byte)(0x80 | ch), (byte)n.Key, 0 }));
         }
         events.Sort((a, b) => a.tick != b.tick ? a.tick.CompareTo(b.tick) : a.order.CompareTo(b.order));
         var track = new MemoryStream();
-        int us = (int)Math.Round(60e6 / bpm);
-        WriteVar(track, 0);
-        track.Write(new byte[] { 0xFF, 0x51, 3, (byte)(us >> 16), (byte)(us >> 8), (byte)us });
         long last = 0;
         foreach (var (tick, _, data) in events)
         {
@@ -166,7 +171,7 @@ public sealed class MidiFile
         var ms = new MemoryStream();
         ms.Write("MThd"u8);
         ms.Write(BE32(6));
-        ms.Write(new byte[] { 0, 0, 0, 1, 0, 96 });
+        ms.Write(new byte[] { 0, 0, 0, 1, (byte)(division >> 8), (byte)division });
         ms.Write("MTrk"u8);
         ms.Write(BE32((int)track.Length));
         ms.Write(track.ToArray());

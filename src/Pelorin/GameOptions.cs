@@ -38,6 +38,15 @@ public sealed class GameOptions
     public bool Practice { get; set; }
     public double? PracticeFrom { get; set; }
     public double? PracticeRate { get; set; }
+    /// <summary>The leaderboard server for this start (--leaderboard URL; also the player's opt-in for it).</summary>
+    public string? Leaderboard { get; set; }
+    /// <summary>A replay file to submit to the leaderboard and report on (--submit FILE), instead of playing.</summary>
+    public string? Submit { get; set; }
+
+    /// <summary>A file to import as one of the player's songs (--import), then exit.</summary>
+    public string? ImportPath { get; set; }
+    /// <summary>The MIDI file the MidiSample scene plays (--midi).</summary>
+    public string? MidiPath { get; set; }
 
     /// <summary>The usage text, with the names of the game's scenes.</summary>
     public static string Usage => UsageTemplate.Replace("{scenes}", string.Join(", ", Scenes.GameScenes.Names));
@@ -53,7 +62,9 @@ public sealed class GameOptions
           --scene NAME        start in scene NAME instead of the intro; the scenes: {scenes}
           --level ID          the song to play (with --scene GameScene at once; else the song
                               the game opens next)
-          --autoplay [idle]   a bot plays the song; 'idle' presses once and lets go
+          --autoplay [keys|idle]
+                              a bot plays the song with the pointer; 'keys' with the keyboard
+                              alone; 'idle' presses once and lets go
           --screenshot FILE   save the last frame as PNG (window only)
           --size WxH          the window's size in pixels (default: the last one, at first 540x960;
                               also the headless screen)
@@ -69,6 +80,12 @@ public sealed class GameOptions
           --practice          practise the song of --level in the game scene (nothing is stored as a run)
           --from SECONDS      with --practice: start at that time of the song (snapped to a line)
           --rate R            with --practice: play at R times the speed, 0.5 to 1.5 in steps of 0.05
+          --leaderboard URL   the online leaderboard for this start (and opt in to it for this start)
+          --submit FILE       submit the replay FILE to the leaderboard and print the outcome
+                              (exit 0 verified, 3 rejected, 4 server unreachable)
+          --import FILE       import FILE (Ogg Vorbis, MP3, WAV or MIDI) as one of my songs, print
+                              one line and exit (0, or 2 when the file is refused)
+          --midi FILE         the MIDI file of --scene MidiSample (plays it without importing)
           --version           print the version and exit
           --help              show this text
         """;
@@ -108,19 +125,26 @@ public sealed class GameOptions
                     o.LevelId = id;
                     break;
                 case "--autoplay":
-                    o.Autoplay = AutoplayMode.Play;
-                    if (i + 1 < args.Count && args[i + 1] == "idle")
+                    o.Autoplay = Next() switch
                     {
-                        o.Autoplay = AutoplayMode.Idle;
-                        i++;
-                    }
+                        null => AutoplayMode.Play,
+                        "idle" => AutoplayMode.Idle,
+                        "keys" => AutoplayMode.Keys,
+                        _ => AutoplayMode.Off,
+                    };
+                    if (o.Autoplay == AutoplayMode.Off)
+                        return Fail(out error, $"unknown --autoplay form '{args[i]}'; the forms are --autoplay (the pointer), --autoplay keys and --autoplay idle");
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file name");
                     break;
                 case "--size":
-                    if (!TryParseSize(Next(), out var size)) return Fail(out error, "--size needs WIDTHxHEIGHT, e.g. 1280x720");
+                    var sizeText = Next();
+                    if (!TryParseSize(sizeText, out var size))
+                        return Fail(out error, SizeShape(sizeText) != null
+                            ? $"--size {sizeText}: each side must be from {MinSize} to {MaxSize} pixels"
+                            : "--size needs WIDTHxHEIGHT, e.g. 1280x720");
                     o.WindowSize = size;
                     break;
                 case "--fps":
@@ -143,6 +167,12 @@ public sealed class GameOptions
                     };
                     if (o.LogLevel == null) return Fail(out error, "--log needs verbose, debug or error");
                     break;
+                case "--import" or "--midi":
+                    var file = Next();
+                    if (string.IsNullOrWhiteSpace(file)) return Fail(out error, a + " needs a file name");
+                    if (a == "--import") o.ImportPath = file;
+                    else o.MidiPath = file;
+                    break;
                 case "--input" or "--dump" or "--record" or "--replay":
                     var value = Next();
                     if (string.IsNullOrWhiteSpace(value))
@@ -160,6 +190,15 @@ public sealed class GameOptions
                         return Fail(out error, a == "--from" ? "--from needs a time of the song in seconds, e.g. 30.5" : "--rate needs a rate, e.g. 0.75");
                     if (a == "--from") o.PracticeFrom = number;
                     else o.PracticeRate = number;
+                    break;
+                case "--leaderboard":
+                    o.Leaderboard = Next();
+                    if (!Velmora.Leaderboard.LeaderboardClient.IsServerUrl(o.Leaderboard))
+                        return Fail(out error, "--leaderboard needs the server's http(s) address, e.g. http://127.0.0.1:5080");
+                    break;
+                case "--submit":
+                    o.Submit = Next();
+                    if (string.IsNullOrWhiteSpace(o.Submit)) return Fail(out error, "--submit needs a replay file");
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;
@@ -189,19 +228,29 @@ public sealed class GameOptions
             if (o.Scene != null && o.Scene != Scenes.GameScene.Name) return Fail(out error, "--practice plays in the game scene (--scene GameScene)");
             o.Scene = Scenes.GameScene.Name;
         }
+        if (o.Scene == Scenes.MidiSampleScene.Name && o.MidiPath == null) return Fail(out error, "--scene MidiSample needs --midi FILE");
         return o;
     }
+
+    /// <summary>The window sides --size takes, in pixels.</summary>
+    public const int MinSize = 64, MaxSize = 16384;
 
     private static bool TryParseSize(string? text, out (int, int) size)
     {
         size = default;
-        var parts = text?.Split('x', 'X');
-        if (parts is not { Length: 2 }) return false;
-        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
-            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
-            w < 64 || h < 64 || w > 16384 || h > 16384) return false;
-        size = (w, h);
+        if (SizeShape(text) is not var (w, h) || w < MinSize || h < MinSize || w > MaxSize || h > MaxSize) return false;
+        size = ((int)w, (int)h);
         return true;
+    }
+
+    /// <summary>Width and height of a WIDTHxHEIGHT text, whatever their size; null when it is not of that shape.</summary>
+    private static (long, long)? SizeShape(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return (w, h);
     }
 
     private static GameOptions? Fail(out string? error, string message)
@@ -224,4 +273,6 @@ public enum AutoplayMode
     Off,
     Play,
     Idle,
+    /// <summary>The bot plays through key events alone.</summary>
+    Keys,
 }

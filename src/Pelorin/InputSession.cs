@@ -1,4 +1,5 @@
 using Pelorin.Engine;
+using Pelorin.Menu;
 using Pelorin.Gameplay;
 using Utils;
 
@@ -62,6 +63,8 @@ public sealed class InputSession : IDisposable
             if (replay == null) return false;
             _script = replay.Events;
             _scriptName = replay.Path;
+            // A run played back is not the player's own: it is never submitted.
+            runtime.Services.Set(new ReplayPlayback(replay.Path));
             options.Scene = Scenes.GameScene.Name;
             options.LevelId = replay.SongId;
         }
@@ -71,6 +74,7 @@ public sealed class InputSession : IDisposable
                 if (e.Verb == "seed") runtime.Seeds.Give((int)e.Numbers[0]);
             runtime.Samples.Play(_script);
             Player = new InputScriptPlayer(_script, sizeScreen: options.Headless);
+            RunSteering.Follow(Player);
             if (Dump != null) Player.DumpRequested += Dump.Write;
         }
         if (options.RecordPath != null)
@@ -84,6 +88,10 @@ public sealed class InputSession : IDisposable
                            + (options.PracticeFrom is { } from ? " --from " + from.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")
                            + (options.PracticeRate is { } rate ? " --rate " + rate.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
                 Recorder = InputRecorder.ToFile(options.RecordPath, runtime, with);
+                var recorder = Recorder;
+                var steering = RunSteering.For(runtime);
+                recorder.Write(RunSteering.Verb, RunSteering.Format(steering.Lanes));
+                steering.Changed += lanes => recorder.Write(RunSteering.Verb, RunSteering.Format(lanes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -115,6 +123,8 @@ public sealed class InputSession : IDisposable
                 player.BeforeFrame(rt);
                 if (player.Finished && !autoplay) ScriptFinished(rt, host, options);
             }
+            // A replay watched from a board entry drives the run while it plays.
+            ReplayWatch.BeforeFrame(rt, host, options.Headless);
             bot?.Invoke(rt);
             recorder?.BeforeFrame(rt);
         };
@@ -122,13 +132,14 @@ public sealed class InputSession : IDisposable
         {
             // Waits in real seconds follow the frame steps too, so a recording replays frame for frame.
             runtime.Clock.FixedStep = true;
-            bool quantise = recorder != null && !options.Headless;
-            host.FrameTime = step =>
-            {
-                if (player != null) step = player.FrameTime(step);
-                return quantise ? recorder!.Quantise(step) : step;
-            };
         }
+        bool quantise = recorder != null && !options.Headless;
+        host.FrameTime = step =>
+        {
+            if (player != null) step = player.FrameTime(step);
+            step = ReplayWatch.FrameTime(runtime, step);
+            return quantise ? recorder!.Quantise(step) : step;
+        };
         if (recorder != null) host.AfterFrame = recorder.AfterFrame;
     }
 

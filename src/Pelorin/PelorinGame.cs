@@ -38,6 +38,7 @@ public static class PelorinGame
         // The player's volumes, window size and fullscreen; a headless run keeps its fixed screen, and --size
         // wins over the remembered window.
         Menu.PlayerOptions.Attach(runtime, restoreWindow: !options.Headless && options.WindowSize == null, rememberWindow: !options.Headless);
+        runtime.Services.Set(new Velmora.Leaderboard.LeaderboardLaunch { Override = options.Leaderboard, ContentConfigHost = Catalogue.ContentHosts.LeaderboardHost });
         GameScenes.RegisterAll(runtime);
         return runtime;
     }
@@ -46,6 +47,7 @@ public static class PelorinGame
     public static bool LoadFirstScene(EngineRuntime runtime, GameOptions options)
     {
         var scene = options.Scene ?? GameScenes.First;
+        if (options.MidiPath != null) runtime.Services.Set(new Import.MidiSampleFile(options.MidiPath));
         if (options.LevelId is { } id && ChooseSong(id) is { } song)
         {
             // The song to open, as the menu would store it when a song is chosen.
@@ -77,6 +79,7 @@ public static class PelorinGame
             Console.Error.WriteLine("Pelorin: " + lockError);
             return 1;
         }
+        if (AutoplayProblem(options) is { } autoplay) return Refuse(autoplay);
         using var runtime = CreateRuntime(options, assetsPath);
         // The run's log file: the console's lines and the game's diagnostics (from debug up), kept for a report.
         var consoleLevel = options.LogLevel ?? LogLevel.ERROR;
@@ -85,6 +88,7 @@ public static class PelorinGame
         if (crashes != null) crashes.Runtime = runtime;
         try
         {
+            if (options.ImportPath != null) return Import.ImportCommand.Run(runtime, options.ImportPath, Console.Out);
             using var signals = new StopSignals(runtime);
             if (!session.Prepare(runtime, options, out var replayError)) return Refuse(replayError);
             if (!LoadFirstScene(runtime, options)) return 2;
@@ -96,6 +100,9 @@ public static class PelorinGame
                 Console.Error.WriteLine("Pelorin: running headless until stopped (Ctrl+C), or give --frames N.");
             int code = options.Headless ? new HeadlessHost(runtime).Run(host) : new WindowHost(runtime).Run(host);
             session.Finish(runtime);
+            // A watched replay ends with the same line as a bot's run.
+            if (options.Replay != null && runtime.Services.TryGet<GameManager>() is { gameEnd: true } watched)
+                Console.WriteLine(AutoplayBot.SummaryOf(watched, "Replay"));
             return code;
         }
         catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
@@ -106,6 +113,18 @@ public static class PelorinGame
         {
             if (crashes != null) crashes.Runtime = null;
         }
+    }
+
+    /// <summary>A bot plays a song in the game scene: without --level or --scene GameScene it would wait on the
+    /// intro or a menu for ever. --level alone opens the game scene on that song.</summary>
+    private static string? AutoplayProblem(GameOptions options)
+    {
+        if (options.Autoplay == AutoplayMode.Off || options.Replay != null) return null;
+        if (options.Scene == null && options.LevelId != null) options.Scene = GameScene.Name;
+        if (options.Scene == GameScene.Name) return null;
+        return options.Scene == null
+            ? "--autoplay needs a song: give --level ID (the bot plays it in the game scene)"
+            : $"--autoplay plays a song in the game scene, not in {options.Scene}: give --level ID without --scene, or --scene GameScene";
     }
 
     private static int Refuse(string? error)
@@ -136,7 +155,19 @@ public static class PelorinGame
     public static HostOptions CreateHostOptions(GameOptions options)
     {
         var host = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, FrameRateCap = options.FrameRateCap };
-        if (options.Autoplay != AutoplayMode.Off)
+        if (options.Autoplay == AutoplayMode.Keys)
+        {
+            var keys = new KeyAutoplayBot
+            {
+                QuitAfterEndFrames = options.Frames > 0 || !options.Headless ? 0 : AutoplayQuitDelayFrames,
+                Summary = Console.Out,
+            };
+            host.BeforeFrame = keys.BeforeFrame;
+            // The bot has the keys and nobody has the pointer.
+            host.PointerFromBeforeFrame = true;
+            host.KeysFromBeforeFrame = true;
+        }
+        else if (options.Autoplay != AutoplayMode.Off)
         {
             var bot = new AutoplayBot(options.Autoplay == AutoplayMode.Idle)
             {

@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
 
+        if (options.Submit != null) return LeaderboardCommand.Submit(options);
+
         // Whatever no one catches, on any thread, leaves a crash report and the crash's exit code.
         using var crashes = new CrashGuard(options.DataDir, args);
         try

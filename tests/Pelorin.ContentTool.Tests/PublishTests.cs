@@ -82,4 +82,33 @@ public class PublishTests
         }
         Assert.Equal(1 + Songs.Packaged.Length * 2 + Songs.Packaged.Count(s => s.Pack), files.Length);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/covers/")]
+    [InlineData("https://cdn.example.org/", "https://cdn.example.org/covers/")]
+    [InlineData("ftp://cdn.example.org", null)]
+    [InlineData("http://cdn.example.org/some/path", null)]
+    [InlineData("http://user:secret@cdn.example.org", null)]
+    [InlineData("covers", null)]
+    public void Publish_points_the_served_catalogues_covers_at_the_cover_host(string host, string? prefix)
+    {
+        using var dir = new TempDir();
+        var run = Tool.Run("publish", dir["out"], "--assets", Tool.RepoAssets, "--cover-host", host);
+        if (prefix == null)
+        {
+            Assert.NotEqual(0, run.Code);
+            Assert.Contains("--cover-host must be an http(s) host without a path", run.Err);
+            return;
+        }
+        Assert.True(run.Code == 0, run.Err);
+        var served = Catalogue.Read(dir["out/ios/files/glenstride/DEV/v2/presets.json"]);
+        var files = dir.Files("out");
+        Assert.All(served.levels, l =>
+        {
+            Assert.StartsWith(prefix, l.cover);
+            Assert.Contains("covers/" + l.cover[prefix.Length..], files);
+        });
+        // The packaged catalogue is left as it is.
+        Assert.DoesNotContain(Catalogue.Read(Path.Combine(Tool.RepoAssets, "Preset", "Preset.json")).levels, l => l.cover.StartsWith(prefix, StringComparison.Ordinal));
+    }
 }

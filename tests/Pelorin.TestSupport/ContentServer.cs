@@ -33,6 +33,10 @@ public enum Fault
     GzipBomb,
     /// <summary>Sends one byte every <see cref="ContentServer.TrickleMs"/> milliseconds.</summary>
     Trickle,
+    /// <summary>Answers 302 with a redirect to a local file (file:///etc/passwd), which a client must not follow.</summary>
+    RedirectToFile,
+    /// <summary>Answers 304 Not Modified whatever the request asked.</summary>
+    NotModified,
 }
 
 /// <summary>A static content server on 127.0.0.1 (Kestrel, a free port) serving a directory tree with strong
@@ -134,6 +138,17 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             ctx.Response.ContentType = "text/plain";
             await ctx.Response.WriteAsync(body ?? "");
             return 200;
+        }
+        if (fault == Fault.RedirectToFile)
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.Headers.Location = "file:///etc/passwd";
+            return 302;
+        }
+        if (fault == Fault.NotModified)
+        {
+            ctx.Response.StatusCode = 304;
+            return 304;
         }
         if (fault == Fault.Status500)
         {

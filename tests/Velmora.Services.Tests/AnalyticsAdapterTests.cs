@@ -157,6 +157,48 @@ public sealed class AnalyticsAdapterTests
     }
 
     [Fact]
+    public async Task A_refusing_self_hosted_server_is_retried_on_the_wall_clock_with_a_doubling_wait_up_to_a_cap()
+    {
+        await using var server = await LoopbackServer.StartAsync(_ => (503, "busy"));
+        var wall = new ManualWallClock(new DateTime(2026, 5, 1, 12, 0, 0));
+        using var w = new ServiceWorld(beforeStart: w =>
+        {
+            w.Runtime.Clock.Wall = wall;
+            w.Runtime.Settings.SetString("sessionanalytics.appKey", "k");
+            w.Runtime.Settings.SetString("sessionanalytics.serverUrl", server.BaseUrl);
+        });
+        var b = w.StartBootstrap();
+        w.Host.Step(2);
+        var session = b.GetRequiredService<SessionAnalyticsService>()!;
+        var sdk = session.SessionAnalyticsWrapper!;
+        session.LogEvent("refused");
+        sdk.Flush();
+
+        // Five minutes of fixed-step frames while the wall clock stands: the one post and no more.
+        Assert.True(w.Pump(() => sdk.FailedPosts == 1));
+        w.Run(300);
+        Assert.Single(server.Requests);
+
+        // Then a post after 5 s, after 10 s more, after 20 s more ...: each only once its wait has passed.
+        var waits = new List<int>();
+        for (int attempt = 2; attempt <= 9; attempt++)
+        {
+            int seconds = 0;
+            do
+            {
+                wall.Advance(TimeSpan.FromSeconds(1));
+                seconds++;
+                w.Host.Step(1);
+            } while (!sdk.AwaitingAnswer && seconds < 400);
+            Assert.True(w.Pump(() => !sdk.AwaitingAnswer));
+            Assert.Equal(attempt, sdk.FailedPosts);
+            waits.Add(seconds);
+        }
+        Assert.Equal(new[] { 5, 10, 20, 40, 80, 160, 300, 300 }, waits);
+        Assert.Equal(9, server.Requests.Count);
+    }
+
+    [Fact]
     public void Attribution_sends_text_values_and_af_count_without_parameters()
     {
         using var w = new ServiceWorld(RuntimePlatform.Android);

@@ -25,12 +25,17 @@ public static class Program
               hit sounds; --map pitch charts any melody (the default when the file has no lane keys).
           export-midi SOURCE OUT.mid [--assets DIR]
               Writes a song's chart as a MIDI file in the chart mapping (edit it, then add-midi it back).
+          render-midi FILE.mid OUT.ogg [--lead-in SECONDS]
+              Synthesises a MIDI file's own notes (drum channel as drums, the rest as plucked tones) into
+              Ogg Vorbis, as the game does for an imported MIDI file without audio.
           click-track [--assets DIR]
               Writes the calibration screen's click track, Audio/calibration_click.ogg (a click on every
               beat at a fixed tempo). Touches no other file.
-          publish OUT_DIR [--assets DIR]
+          publish OUT_DIR [--assets DIR] [--cover-host URL]
               Writes the content tree of a static server: ios/files/glenstride/DEV/v2/presets.json,
-              shared/files/glenstride/tracks/SOURCE.ogg and .zip, covers/FILE.
+              shared/files/glenstride/tracks/SOURCE.ogg and .zip, covers/FILE. With --cover-host (an http(s)
+              host such as http://127.0.0.1:8080) the served catalogue's cover addresses point at URL/covers/FILE,
+              where this tree has them.
           icons OUT_DIR
               Draws the game's icon: pelorin-SIZE.png (16 to 1024), pelorin.ico and Pelorin.icns.
 
@@ -54,6 +59,7 @@ public static class Program
                 "export-midi" => ExportMidi(opts),
                 "publish" => Publish(opts),
                 "click-track" => ClickTrack(opts),
+                "render-midi" => RenderMidi(opts),
                 "icons" => Icons(args),
                 _ => Fail("unknown command " + args[0]),
             };
@@ -89,6 +95,17 @@ public static class Program
         return 0;
     }
 
+    private static int RenderMidi(Options o)
+    {
+        var midi = MidiFile.Read(o.Positional(0, "FILE.mid"));
+        var ogg = o.Positional(1, "OUT.ogg");
+        double leadIn = o.Get("lead-in") is { } l ? double.Parse(l, CultureInfo.InvariantCulture) : 0;
+        var samples = Synth.RenderMidi(midi, leadIn);
+        Encoder.EncodeOgg(ogg, samples, Synth.Rate);
+        Console.WriteLine($"{ogg}: {midi.Notes.Count} notes, {samples.Length / (double)Synth.Rate:0.0} s");
+        return 0;
+    }
+
     private static string PresetPath(string assets) => Path.Combine(assets, "Preset", "Preset.json");
 
     private static int Build(Options o)
@@ -110,7 +127,7 @@ public static class Program
                 continue;
             }
             var ogg = Path.Combine(assets, "Audio", song.Source + ".ogg");
-            Encoder.EncodeOgg(ogg, Synth.Render(song, notes), Synth.Rate);
+            Encoder.EncodeOgg(ogg, Synth.Render(song.ForSynth(), notes), Synth.Rate);
             if (song.Pack) WritePack(Path.Combine(assets, "Audio", song.Source + ".zip"), song.Seed);
             WriteCover(assets, song.Source + ".png", song.Seed);
             Console.WriteLine($"{song.Source}: {notes.Count} notes, {song.Bpm} bpm, {new FileInfo(ogg).Length / 1024} KiB{(song.Pack ? ", pack" : "")}");
@@ -213,7 +230,7 @@ public static class Program
         }
         else
         {
-            Encoder.EncodeOgg(ogg, Synth.Render(song, notes), Synth.Rate);
+            Encoder.EncodeOgg(ogg, Synth.Render(song.ForSynth(), notes), Synth.Rate);
         }
         WriteCover(assets, source + ".png", song.Seed);
         var data = Catalogue.Read(PresetPath(assets));
@@ -250,6 +267,15 @@ public static class Program
         var outDir = o.Positional(0, "OUT_DIR");
         var assets = o.Assets;
         var data = Catalogue.Read(PresetPath(assets));
+        if (o.Get("cover-host") is { } host)
+        {
+            if (!Uri.TryCreate(host, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath.Trim('/').Length > 0
+                || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+                throw new ArgumentException("--cover-host must be an http(s) host without a path, e.g. http://127.0.0.1:8080");
+            // The covers this tree serves, at the address the game will fetch them from.
+            foreach (var l in data.levels)
+                if (ContentNames.GetFileName(l.cover) is { } file) l.cover = host.TrimEnd('/') + CoverPath + file;
+        }
         var config = Path.Combine(outDir, "ios", "files", "glenstride", "DEV", "v2", "presets.json");
         Catalogue.Write(config, data);
         var tracks = Path.Combine(outDir, "shared", "files", "glenstride", "tracks");

@@ -19,6 +19,9 @@ public sealed record SongSpec(
 
 public static class Songs
 {
+    /// <summary>The knobs of the song's music.</summary>
+    public static SynthSong ForSynth(this SongSpec s) => new(s.Bpm, s.Seconds, s.Seed, s.Minor, s.Complexity, s.RootMidi);
+
     /// <summary>The songs the game ships with, in menu order.</summary>
     public static readonly SongSpec[] Packaged =
     {

@@ -106,6 +106,25 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>Decodes Ogg Vorbis, MP3 or WAV from a stream, told apart by their first bytes; null and an
+    /// error line when it is none of them or is damaged.</summary>
+    public static AudioClip? FromStream(Stream stream, string name, string? origin = null, CancellationToken cancel = default)
+    {
+        origin ??= name;
+        var format = stream.CanSeek ? AudioDecoder.Sniff(stream) : AudioFormat.OggVorbis;
+        if (format == AudioFormat.OggVorbis) return FromOggStream(stream, name, origin, cancel);
+        try
+        {
+            var (samples, channels, rate) = AudioDecoder.Decode(stream, cancel: cancel);
+            return new AudioClip(name, samples, channels, rate);
+        }
+        catch (Exception e) when (AudioDecoder.IsDecodeFailure(e))
+        {
+            EngineConsole.Error($"Audio {origin} is not a playable audio file: {e.Message}");
+            return null;
+        }
+    }
+
     private const int Fallback = 1 << 16;
 
     /// <summary>The samples the stream says it holds; 0 when it does not say, or says more than its bytes could

@@ -26,7 +26,7 @@ public sealed class AudioClipLoad : ClipOperation
         try
         {
             using var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-            return AudioClip.FromOggStream(fs, Name, Path, cancel);
+            return AudioClip.FromStream(fs, Name, Path, cancel);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

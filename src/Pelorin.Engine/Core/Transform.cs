@@ -152,6 +152,17 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its parent's children (layouts place
+    /// children in that order).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Parent.MarkDirty();
+    }
+
     /// <summary>Drops the link to the parent without touching activation (the object is being destroyed).</summary>
     internal void DetachFromParentInternal()
     {

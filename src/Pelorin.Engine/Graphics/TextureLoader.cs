@@ -17,7 +17,12 @@ public static class TextureLoader
     public const int MaxDimension = 4096;
 
     /// <summary>The decoded texture, or null with the reason in <paramref name="error"/>.</summary>
-    public static Texture2D? Decode(byte[] data, string name, out string error)
+    public static Texture2D? Decode(byte[] data, string name, out string error) =>
+        Size(data, out error) is { } ? DecodeChecked(data, name, out error) : null;
+
+    /// <summary>The image's width and height as its header states them, or null with the reason (not an image,
+    /// or larger than <see cref="MaxDimension"/> on a side) in <paramref name="error"/>.</summary>
+    public static (int Width, int Height)? Size(byte[] data, out string error)
     {
         error = "";
         if (data.Length == 0)
@@ -27,20 +32,44 @@ public static class TextureLoader
         }
         try
         {
-            using (var head = new MemoryStream(data, writable: false))
+            using var head = new MemoryStream(data, writable: false);
+            var info = ImageInfo.FromStream(head);
+            if (info == null)
             {
-                var info = ImageInfo.FromStream(head);
-                if (info == null)
-                {
-                    error = "not an image of a known kind";
-                    return null;
-                }
-                if (info.Value.Width > MaxDimension || info.Value.Height > MaxDimension)
-                {
-                    error = $"the image is {info.Value.Width} x {info.Value.Height}, larger than the {MaxDimension} x {MaxDimension} allowed; not decoded";
-                    return null;
-                }
+                error = "not an image of a known kind";
+                return null;
             }
+            if (info.Value.Width > MaxDimension || info.Value.Height > MaxDimension)
+            {
+                error = $"the image is {info.Value.Width} x {info.Value.Height}, larger than the {MaxDimension} x {MaxDimension} allowed; not decoded";
+                return null;
+            }
+            return (info.Value.Width, info.Value.Height);
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>A PNG decoded for showing at <paramref name="width"/> x <paramref name="height"/>: reduced while it is
+    /// read to the largest power-of-two step that stays at or above that size (the level a trilinear resize starts
+    /// from), so its full size is never held. Null with the reason when it cannot be read that way.</summary>
+    public static Texture2D? DecodePngFor(byte[] data, string name, int width, int height, out string error)
+    {
+        if (Size(data, out error) is not { } size) return null;
+        float lod = MathF.Max(0f, MathF.Log2(MathF.Max((float)size.Width / width, (float)size.Height / height)));
+        int shift = Math.Min((int)MathF.Floor(lod), 12);
+        var pixels = PngRows.Decode(data, shift, out int w, out int h, out error);
+        return pixels == null ? null : new Texture2D(w, h, pixels, name);
+    }
+
+    private static Texture2D? DecodeChecked(byte[] data, string name, out string error)
+    {
+        error = "";
+        try
+        {
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             if (img.Width < 1 || img.Height < 1 || img.Data.Length != img.Width * img.Height * 4)
             {

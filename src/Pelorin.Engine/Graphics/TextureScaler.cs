@@ -35,21 +35,30 @@ public static class TextureScaler
             return dst;
         }
 
-        var levels = new List<(float[] px, int w, int h)> { (ToFloat(src), sw, sh) };
         float lod = 0f;
+        int need = 0;
         if (mode == FilterMode.Trilinear)
         {
             lod = MathF.Max(0f, MathF.Log2(MathF.Max((float)sw / dw, (float)sh / dh)));
-            int need = (int)MathF.Floor(lod) + 1;
-            while (levels.Count <= need)
-            {
-                var (px, w, h) = levels[^1];
-                if (w == 1 && h == 1) break;
-                levels.Add(Halve(px, w, h));
-            }
+            need = (int)MathF.Floor(lod) + 1;
+        }
+        // The levels above the two that are sampled are halved in bytes: a 4096 x 4096 image would be 256 MiB as
+        // floats, its first half a quarter of its own size in bytes.
+        int top = 0;
+        while (top + 1 < need && (sw > 1 || sh > 1))
+        {
+            (src, sw, sh) = HalveBytes(src, sw, sh);
+            top++;
+        }
+        var levels = new List<(float[] px, int w, int h)> { (ToFloat(src), sw, sh) };
+        while (top + levels.Count <= need)
+        {
+            var (px, w, h) = levels[^1];
+            if (w == 1 && h == 1) break;
+            levels.Add(Halve(px, w, h));
         }
 
-        int l0 = Math.Min((int)MathF.Floor(lod), levels.Count - 1);
+        int l0 = Math.Min((int)MathF.Floor(lod) - top, levels.Count - 1);
         int l1 = Math.Min(l0 + 1, levels.Count - 1);
         float t = l1 == l0 ? 0f : lod - MathF.Floor(lod);
         Span<float> a = stackalloc float[4];
@@ -78,6 +87,27 @@ public static class TextureScaler
         var f = new float[src.Length];
         for (int i = 0; i < src.Length; i++) f[i] = src[i];
         return f;
+    }
+
+    // A 2 x 2 box average in bytes, rounded to nearest.
+    private static (byte[] px, int w, int h) HalveBytes(byte[] px, int w, int h)
+    {
+        int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+        var r = new byte[nw * nh * 4];
+        for (int y = 0; y < nh; y++)
+        {
+            int y0 = Math.Min(h - 1, y * 2), y1 = Math.Min(h - 1, y * 2 + 1);
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(w - 1, x * 2), x1 = Math.Min(w - 1, x * 2 + 1);
+                for (int c = 0; c < 4; c++)
+                {
+                    r[(y * nw + x) * 4 + c] = (byte)((px[(y0 * w + x0) * 4 + c] + px[(y0 * w + x1) * 4 + c]
+                                                    + px[(y1 * w + x0) * 4 + c] + px[(y1 * w + x1) * 4 + c] + 2) >> 2);
+                }
+            }
+        }
+        return (r, nw, nh);
     }
 
     private static (float[] px, int w, int h) Halve(float[] px, int w, int h)

@@ -17,6 +17,7 @@ internal static unsafe class GlfwEventHooks
     private static readonly List<Event> Pending = new();
     private static IntPtr _previousMouse, _previousKey;
     private static bool _installed;
+    private static IntPtr _drop, _window;
 
     /// <summary>Events since the last <see cref="Drain"/>, oldest first.</summary>
     public static List<Event> Drain(List<Event> into)
@@ -39,7 +40,7 @@ internal static unsafe class GlfwEventHooks
             var module = FindRaylibModule();
             if (module == null) return false;
             var symbols = ReadFunctionSymbols(module, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "InitWindow", "CloseWindow",
-                "glfwSwapInterval");
+                "glfwSwapInterval", "WindowDropCallback");
             if (!symbols.ContainsKey("glfwGetCurrentContext") || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetKeyCallback") ||
                 !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return false;
             var handle = NativeLibrary.Load(module);
@@ -55,6 +56,8 @@ internal static unsafe class GlfwEventHooks
             _previousMouse = setMouse(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton);
             _previousKey = setKey(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey);
             _swapInterval = symbols.TryGetValue("glfwSwapInterval", out var swap) ? (IntPtr)(baseA + (long)swap) : IntPtr.Zero;
+            _drop = symbols.TryGetValue("WindowDropCallback", out var drop) ? (IntPtr)(baseA + (long)drop) : IntPtr.Zero;
+            _window = window;
             _installed = true;
             return true;
         }
@@ -82,6 +85,7 @@ internal static unsafe class GlfwEventHooks
         _swapInterval = IntPtr.Zero;
         _installed = false;
         _previousMouse = _previousKey = IntPtr.Zero;
+        _drop = _window = IntPtr.Zero;
         Pending.Clear();
     }
 
@@ -97,6 +101,26 @@ internal static unsafe class GlfwEventHooks
     {
         if (_previousKey != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int, int, int, void>)_previousKey)(window, key, scancode, action, mods);
         Pending.Add(new Event(true, key, action, default));
+    }
+
+    /// <summary>Hands files to raylib as the windowing library does when files are dropped on the window: through
+    /// raylib's own drop callback, so <c>IsFileDropped</c> and <c>LoadDroppedFiles</c> report them on the next
+    /// poll. False where the callback cannot be found.</summary>
+    public static bool Drop(IReadOnlyList<string> paths)
+    {
+        if (!_installed || _drop == IntPtr.Zero || _window == IntPtr.Zero || paths.Count == 0) return false;
+        var drop = (delegate* unmanaged<IntPtr, int, IntPtr*, void>)_drop;
+        var window = _window;
+        var strings = paths.Select(p => Marshal.StringToCoTaskMemUTF8(p)).ToArray();
+        try
+        {
+            fixed (IntPtr* list = strings) drop(window, strings.Length, list);
+        }
+        finally
+        {
+            foreach (var p in strings) Marshal.FreeCoTaskMem(p);
+        }
+        return true;
     }
 
     private static string? FindRaylibModule()

@@ -76,6 +76,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Button and key events as they come, so that sub-frame clicks and taps count (else polled per frame).
         GlfwEventHooks.Install();
+        Runtime.Input.DropsThroughHost = true;
         // No cap: no wait for the display either, whatever the driver's default.
         if (options.FrameRateCap == 0) GlfwEventHooks.SetSwapInterval(0);
         _targetFps = Cap();
@@ -301,11 +302,40 @@ public sealed class WindowHost
         return false;
     }
 
+    /// <summary>Files dropped on the window, as raylib reports them (scripted drops are handed to raylib's drop
+    /// callback first, so they take the same path).</summary>
+    private static unsafe void FeedDrops(InputState input)
+    {
+        if (input.ScriptedDrops.Count > 0)
+        {
+            var paths = input.ScriptedDrops.ToArray();
+            input.ScriptedDrops.Clear();
+            if (GlfwEventHooks.Drop(paths)) EngineConsole.Log($"Scripted drop of {paths.Length} file(s) handed to raylib's drop callback");
+            else
+                foreach (var p in paths) input.AddDroppedFile(p);
+        }
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+            {
+                var path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) input.AddDroppedFile(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
+
     /// <summary>The frame's input in the order it came: the hooked button and key events first, then the polled
     /// state (which only adds what the events did not already say).</summary>
     private void FeedInput(bool pointer, bool keys)
     {
         var input = Runtime.Input;
+        FeedDrops(input);
         if (GlfwEventHooks.Installed)
         {
             foreach (var e in GlfwEventHooks.Drain(_hooked))

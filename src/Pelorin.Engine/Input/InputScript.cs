@@ -72,7 +72,16 @@ public static class InputScript
             e.Axis = v.Axis();
             e.Value = Math.Clamp(v.Number("an axis value from -1 to 1"), -1d, 1d);
         },
+        // Typed text (a name field): the words after the verb, joined by single spaces.
+        ["text"] = static (ref ValueReader v, ScriptEvent e) =>
+        {
+            var words = new List<string> { v.Word("the text typed") };
+            while (!v.AtEnd) words.Add(v.Word("the text typed"));
+            e.Text = string.Join(' ', words);
+        },
         ["dump"] = static (ref ValueReader v, ScriptEvent e) => { },
+        // A file dropped on the window ("drop /path/to/song.ogg"; the path without spaces).
+        ["drop"] = static (ref ValueReader v, ScriptEvent e) => e.Text = v.Word("a file path"),
         ["focus"] = static (ref ValueReader v, ScriptEvent e) => e.Numbers = new[] { v.Whole("0 (focus lost) or 1 (focus back)", 0) },
         ["quit"] = static (ref ValueReader v, ScriptEvent e) => { },
         ["frames"] = static (ref ValueReader v, ScriptEvent e) => e.Frames = v.FrameSteps(),
@@ -97,7 +106,18 @@ public static class InputScript
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var bytes = new MemoryStream();
+            var buffer = new byte[81920];
+            int n;
+            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                bytes.Write(buffer, 0, n);
+                if (bytes.Length > MaxScriptBytes)
+                    throw new InputScriptException(path, 0, $"is more than the {MaxScriptBytes} bytes a script may have");
+            }
+            text = System.Text.Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -106,15 +126,30 @@ public static class InputScript
         return Parse(text, path);
     }
 
+    /// <summary>The most bytes a script file may have (an hour's recording is a few megabytes).</summary>
+    public const long MaxScriptBytes = 64L * 1024 * 1024;
+
+    /// <summary>The longest line, in characters: a longer one is refused without being echoed.</summary>
+    public const int MaxLineLength = 4096;
+
+    /// <summary>The latest time an event may have, in seconds (a day): a headless run goes on until its last event.</summary>
+    public const double MaxTime = 24 * 60 * 60;
+
+    /// <summary>The most values that repeats (<c>16.7*60</c>) may make in one script.</summary>
+    public const long MaxRepeated = 10_000_000;
+
     public static List<ScriptEvent> Parse(string text, string file = "script")
     {
         var events = new List<ScriptEvent>();
         double last = 0;
         float? lastY = null;
         int n = 0;
+        var budget = new RepeatBudget { Left = MaxRepeated };
         foreach (var raw in text.Split('\n'))
         {
             n++;
+            if (raw.Length > MaxLineLength)
+                throw new InputScriptException(file, n, $"the line is {raw.Length} characters long, more than the {MaxLineLength} a script line may have");
             var line = raw;
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
@@ -140,11 +175,13 @@ public static class InputScript
             }
             else if (!double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out time) || !double.IsFinite(time) || time < 0)
                 throw new InputScriptException(file, n, $"'{words[0]}' is not a time in seconds");
+            if (time > MaxTime)
+                throw new InputScriptException(file, n, $"time {words[0]} is beyond the {MaxTime.ToString(CultureInfo.InvariantCulture)} s (a day) a script may reach");
             if (time < last) throw new InputScriptException(file, n, $"time {words[0]} is before the previous event's {last.ToString(CultureInfo.InvariantCulture)} (events must be in time order)");
             if (!Verbs.TryGetValue(words[1], out var parse))
                 throw new InputScriptException(file, n, $"unknown event '{words[1]}' (known: {string.Join(", ", Verbs.Keys)})");
             var e = new ScriptEvent { Time = time, Verb = words[1], Line = n };
-            var reader = new ValueReader(words, 2, words[1]);
+            var reader = new ValueReader(words, 2, words[1], budget);
             try
             {
                 parse(ref reader, e);
@@ -179,17 +216,34 @@ public static class InputScript
     public static float StepFromMilliseconds(double ms) => (float)(ms / 1000.0);
 
     /// <summary>The values after a verb, read one by one.</summary>
+    /// <summary>How many more values the repeats of a script may make.</summary>
+    public sealed class RepeatBudget
+    {
+        public long Left;
+    }
+
     public ref struct ValueReader
     {
         private readonly string[] _words;
         private readonly string _verb;
+        private readonly RepeatBudget? _budget;
         private int _next;
 
-        public ValueReader(string[] words, int first, string verb)
+        public ValueReader(string[] words, int first, string verb, RepeatBudget? budget = null)
         {
             _words = words;
             _next = first;
             _verb = verb;
+            _budget = budget;
+        }
+
+        // Takes `count` values of the script's budget (a single reader has the budget of a whole script).
+        private void Spend(long count)
+        {
+            var budget = _budget ?? new RepeatBudget { Left = MaxRepeated };
+            if (count > budget.Left)
+                throw new FormatException($"the repeats of this script make more than the {MaxRepeated} values a script may hold");
+            budget.Left -= count;
         }
 
         public bool AtEnd => _next >= _words.Length;
@@ -238,6 +292,7 @@ public static class InputScript
                 if (!long.TryParse(star < 0 ? w : w[..star], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
                     || (star >= 0 && (!int.TryParse(w[(star + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
                     throw new FormatException($"'{w}' is not {what} (a whole number, optionally *count)");
+                Spend(count);
                 for (int i = 0; i < count; i++) values.Add(value);
             }
             return values.ToArray();
@@ -274,6 +329,7 @@ public static class InputScript
                     || (star >= 0 && (!int.TryParse(w[(star + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
                     throw new FormatException($"'{w}' is not a frame step (milliseconds from 0 to 1000, optionally *count)");
                 float step = StepFromMilliseconds(ms);
+                Spend(count);
                 for (int i = 0; i < count; i++) steps.Add(step);
             }
             return steps.ToArray();

@@ -35,7 +35,9 @@ public sealed class InputScriptPlayer
             ["pad"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadDown, rt.Input.PointerPosition, Button: e.Button, Time: e.Time)),
             ["padup"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadUp, rt.Input.PointerPosition, Button: e.Button, Time: e.Time)),
             ["axis"] = (e, rt) => rt.Input.Push(new InputEvent(InputEventKind.PadAxis, rt.Input.PointerPosition, Scroll: (float)e.Value, Axis: e.Axis, Time: e.Time)),
+            ["text"] = (e, rt) => rt.Input.AddText(e.Text ?? ""),
             ["dump"] = (e, rt) => DumpRequested?.Invoke(rt),
+            ["drop"] = (e, rt) => rt.Input.ScriptDrop(Path.GetFullPath(e.Text!)),
             ["focus"] = (e, rt) => rt.SendApplicationFocus(e.Numbers[0] != 0),
             ["quit"] = (e, rt) => rt.App.Quit(),
             ["screen"] = (e, rt) =>

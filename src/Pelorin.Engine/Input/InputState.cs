@@ -199,8 +199,29 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _down[(int)key];
     public bool GetKeyUp(Key key) => _up[(int)key];
 
+    private readonly List<string> _dropped = new();
+
+    /// <summary>Files dropped on the window this frame (full paths).</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    public void AddDroppedFile(string path) => _dropped.Add(path);
+
+    /// <summary>Scripted drops the window host hands to raylib (headless, they arrive at once).</summary>
+    internal readonly Queue<string> ScriptedDrops = new();
+
+    /// <summary>Whether a host takes scripted drops through the window system's path.</summary>
+    internal bool DropsThroughHost { get; set; }
+
+    /// <summary>A drop from an input script.</summary>
+    public void ScriptDrop(string path)
+    {
+        if (DropsThroughHost) ScriptedDrops.Enqueue(path);
+        else AddDroppedFile(path);
+    }
+
     internal void EndFrame()
     {
+        _dropped.Clear();
         PointerDown = false;
         PointerUp = false;
         ScrollDelta = 0;

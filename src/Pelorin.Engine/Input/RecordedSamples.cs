@@ -23,6 +23,9 @@ public sealed class RecordedSamples
     /// <summary>Readings left to replay on <paramref name="channel"/>.</summary>
     public int Left(string channel) => _playback.TryGetValue(channel, out var q) ? q.Count : 0;
 
+    /// <summary>Drops every reading still queued: the live source serves again (a replay watched in the window ended).</summary>
+    public void Stop() => _playback.Clear();
+
     /// <summary>Queues the readings of a script's <c>samples</c> lines for replay.</summary>
     public void Play(IEnumerable<ScriptEvent> events)
     {

@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Pelorin.Engine;
 
 /// <summary>What a dump lists of one UI element: its kind, object name, text (its own or its label's), rect in
-/// window pixels (top-left origin, y down), whether it reacts to the pointer, and whether it has the d-pad focus.</summary>
-public readonly record struct DumpElement(string Kind, string Name, string Text, Rect Rect, bool Interactable, bool Focused = false);
+/// window pixels (top-left origin, y down), whether it reacts to the pointer, whether it has the d-pad focus, and
+/// whether any of it shows (false for an element of a scroll view's content outside the view's visible area).</summary>
+public readonly record struct DumpElement(string Kind, string Name, string Text, Rect Rect, bool Interactable, bool Focused = false, bool Visible = true);
 
 /// <summary>Writes what is on screen as one JSON document a line: the time, the window size, the scene's name,
 /// every active, visible element of the UI kit in drawing order, and the run state a game adds through
@@ -55,6 +56,7 @@ public sealed class SceneDump : IDisposable
                 w.WriteEndArray();
                 w.WriteBoolean("interactable", e.Interactable);
                 if (e.Focused) w.WriteBoolean("focused", true);
+                if (!e.Visible) w.WriteBoolean("visible", false);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -67,7 +69,8 @@ public sealed class SceneDump : IDisposable
 
     public void Dispose() => _file.Dispose();
 
-    /// <summary>Every active, visible element of the runtime's root canvases, in the order they are drawn.</summary>
+    /// <summary>Every active element of the runtime's root canvases with something to show, in the order they
+    /// are drawn; those clipped away by their scroll view (or another mask) are marked not visible.</summary>
     public static List<DumpElement> Elements(EngineRuntime runtime)
     {
         var list = new List<DumpElement>();
@@ -75,7 +78,8 @@ public sealed class SceneDump : IDisposable
         for (int i = 0; i < overlays.Count; i++)
         {
             if (overlays[i] is not Canvas { IsRoot: true, IsActiveAndEnabled: true } canvas) continue;
-            canvas.UpdateLayout(force: true);
+            // Every element where it is now, those out of a list's view too (they are marked not visible).
+            canvas.LayoutWhole();
             Walk(canvas, canvas.Transform, 1f, null, list);
         }
         return list;
@@ -89,21 +93,25 @@ public sealed class SceneDump : IDisposable
         if (group != null && group.Enabled) alpha *= group.Alpha;
         if (alpha <= 0.001f) return;
         var rt = so.GetComponent<RectTransform>();
-        if (rt != null && (clip is not { } c || rt.WorldRect.Overlaps(c)))
+        if (rt != null)
         {
             var e = Describe(canvas, so, rt, alpha);
-            if (e != null) list.Add(e.Value);
+            if (e != null) list.Add(clip is { } c && !Shows(rt.WorldRect, c) ? e.Value with { Visible = false } : e.Value);
         }
         var mask = rt != null ? so.GetComponent<UIRectMask>() : null;
         if (mask != null && mask.Enabled)
         {
             var inner = clip is { } outer ? outer.Intersect(rt!.WorldRect) : rt!.WorldRect;
-            if (inner.Width <= 0f || inner.Height <= 0f) return;
+            // Nothing of the mask shows: its content is all out of view.
+            if (inner.Width <= 0f || inner.Height <= 0f) inner = new Rect(rt!.WorldRect.X, rt.WorldRect.Y, 0f, 0f);
             clip = inner;
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(canvas, children[i], alpha, clip, list);
     }
+
+    /// <summary>Whether some of <paramref name="r"/> lies inside the visible area <paramref name="clip"/>.</summary>
+    private static bool Shows(Rect r, Rect clip) => clip.Width > 0f && clip.Height > 0f && r.Overlaps(clip);
 
     /// <summary>The element an object makes: a control (button, toggle, slider, scroll view) before its own
     /// text or image; null for an object with nothing live or nothing visible.</summary>

@@ -9,7 +9,6 @@ namespace Pelorin.Engine;
 /// so dragging a list never clicks the button under the finger.</summary>
 public sealed class UIEventSystem
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, UIEventSystem> Systems = new();
 
     private readonly EngineRuntime _runtime;
     private readonly List<Canvas> _canvases = new();
@@ -29,7 +28,7 @@ public sealed class UIEventSystem
 
     private UIEventSystem(EngineRuntime runtime) => _runtime = runtime;
 
-    public static UIEventSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new UIEventSystem(r));
+    public static UIEventSystem For(EngineRuntime runtime) => runtime.Services.GetOrAdd(static r => new UIEventSystem(r));
 
     /// <summary>Focus and its moves by d-pad and keys.</summary>
     public UINavigation Navigation { get; } = new();

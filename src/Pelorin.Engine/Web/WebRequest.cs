@@ -22,19 +22,9 @@ public enum WebRequestResult
 /// request and a blocking caller can spin on it. <see cref="Completed"/> is raised on the main thread.
 /// A body streamed into a file goes to a temp file beside it that is renamed over the target only when the
 /// whole body arrived with a success status; a failed or aborted transfer leaves the target untouched.</summary>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed partial class WebRequest : IAsyncOperation, IDisposable
 {
     public const string TAG = nameof(WebRequest);
-
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -83,8 +73,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>A GET whose body is decoded (PNG, JPEG, BMP, TGA…) into <see cref="Texture"/>; with a positive
     /// size the texture is also resized (trilinear) on the worker, so neither step costs a frame.</summary>
+    /// <remarks>Large images are decoded one at a time per runtime (<see cref="ImageDecodeGate"/>).</remarks>
     public static WebRequest GetTexture(string url, int width = 0, int height = 0) =>
-        new(url, "GET") { _kind = BodyKind.Texture, _resizeW = width, _resizeH = height };
+        new(url, "GET")
+        {
+            _kind = BodyKind.Texture, _resizeW = width, _resizeH = height,
+            _decodeGate = EngineRuntime.HasCurrent ? EngineRuntime.Current.Services.GetOrAdd(_ => new ImageDecodeGate()) : null,
+        };
+
+    private ImageDecodeGate? _decodeGate;
 
     private int _resizeW;
     private int _resizeH;
@@ -283,104 +280,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private async Task RunHttpAsync(CancellationToken ct)
-    {
-        using var msg = new HttpRequestMessage(new HttpMethod(Method), Uri);
-        if (_body != null)
-        {
-            msg.Content = new ByteArrayContent(_body);
-            if (_contentType != null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(_contentType);
-        }
-        foreach (var (name, value) in _requestHeaders)
-        {
-            if (msg.Headers.TryAddWithoutValidation(name, value)) continue;
-            msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
-            msg.Content.Headers.Remove(name);
-            msg.Content.Headers.TryAddWithoutValidation(name, value);
-        }
-
-        HttpResponseMessage sent;
-        using (var idle = Idle(ct))
-        {
-            try
-            {
-                sent = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-            {
-                _idleExpired = true;
-                throw;
-            }
-        }
-        using var resp = sent;
-        ResponseCode = (long)resp.StatusCode;
-        foreach (var h in resp.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
-        foreach (var h in resp.Content.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
-        if (resp.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref _expected, len);
-
-        int code = (int)resp.StatusCode;
-        if (code >= 400)
-        {
-            // The error body is read for the text only, never written to a target file.
-            Data = await resp.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
-            if (_kind == BodyKind.File) Data = null;
-            Fail(WebRequestResult.ProtocolError, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}".TrimEnd());
-            return;
-        }
-
-        await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        // 304 and other bodiless answers keep an existing target file as it is.
-        bool replaceFile = code is >= 200 and < 300;
-        await ConsumeAsync(body, replaceFile, ct).ConfigureAwait(false);
-    }
-
-    private async Task RunLocalAsync(string path, string? entryName, CancellationToken ct)
-    {
-        if (entryName == null)
-        {
-            if (!File.Exists(path))
-            {
-                ResponseCode = 404;
-                Fail(WebRequestResult.ConnectionError, "Cannot open file: " + path);
-                return;
-            }
-            await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
-            Interlocked.Exchange(ref _expected, fs.Length);
-            ResponseCode = 200;
-            if (_kind == BodyKind.Audio)
-            {
-                // A local file is decoded as it is read, without holding its bytes first.
-                using (var buffered = new BufferedStream(fs, 64 * 1024))
-                    AudioClip = AudioClip.FromOggStream(buffered, ShortName(), Url, ct);
-                Interlocked.Exchange(ref _received, fs.Length);
-                if (AudioClip == null) Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Url);
-                else Result = WebRequestResult.Success;
-                return;
-            }
-            await ConsumeAsync(fs, true, ct).ConfigureAwait(false);
-            return;
-        }
-
-        if (!File.Exists(path))
-        {
-            ResponseCode = 404;
-            Fail(WebRequestResult.ConnectionError, "Cannot open archive: " + path);
-            return;
-        }
-        using var zip = System.IO.Compression.ZipFile.OpenRead(path);
-        var entry = zip.GetEntry(entryName);
-        if (entry == null || entry.FullName.EndsWith('/'))
-        {
-            ResponseCode = 404;
-            Fail(WebRequestResult.ProtocolError, $"Not found: {entryName} in {path}");
-            return;
-        }
-        Interlocked.Exchange(ref _expected, entry.Length);
-        ResponseCode = 200;
-        await using var es = entry.Open();
-        await ConsumeAsync(es, true, ct).ConfigureAwait(false);
-    }
-
     private async Task ConsumeAsync(Stream body, bool replaceFile, CancellationToken ct)
     {
         if (_kind == BodyKind.File)
@@ -417,17 +316,37 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         switch (_kind)
         {
             case BodyKind.Texture:
-                Texture = TextureLoader.Decode(Data, ShortName(), out var err);
-                if (Texture == null)
+                if (TextureLoader.Size(Data, out var err) is not { } size)
                 {
                     Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
                     return;
                 }
-                if (_resizeW > 0 && _resizeH > 0) TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
+                if (_resizeW > 0 && _resizeH > 0 && PngRows.CanRead(Data))
+                {
+                    // Read row by row and reduced as it is read: no turn to wait for.
+                    Texture = TextureLoader.DecodePngFor(Data, ShortName(), _resizeW, _resizeH, out err);
+                    if (Texture == null)
+                    {
+                        Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
+                        return;
+                    }
+                    TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
+                    break;
+                }
+                using (_decodeGate != null ? await _decodeGate.EnterAsync((long)size.Width * size.Height, ct).ConfigureAwait(false) : null)
+                {
+                    Texture = TextureLoader.Decode(Data, ShortName(), out err);
+                    if (Texture == null)
+                    {
+                        Fail(WebRequestResult.DataProcessingError, "Cannot decode image: " + err);
+                        return;
+                    }
+                    if (_resizeW > 0 && _resizeH > 0) TextureScaler.scale(Texture, _resizeW, _resizeH, FilterMode.Trilinear);
+                }
                 break;
             case BodyKind.Audio:
                 using (var s = new MemoryStream(Data, writable: false))
-                    AudioClip = AudioClip.FromOggStream(s, ShortName(), Redact(Url));
+                    AudioClip = AudioClip.FromStream(s, ShortName(), Redact(Url));
                 if (AudioClip == null)
                 {
                     Fail(WebRequestResult.DataProcessingError, "Cannot decode audio: " + Redact(Url));
@@ -536,31 +455,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
             throw new ArgumentException($"Not a supported absolute address: '{url}'.", nameof(url));
         return uri;
-    }
-
-    /// <summary>The local path of a "file:" address ("file:///a/b", "file://a/b" and "file:/a/b" alike).</summary>
-    internal static string LocalPath(string url)
-    {
-        var rest = url["file:".Length..];
-        if (rest.StartsWith("//", StringComparison.Ordinal)) rest = rest[2..];
-        if (OperatingSystem.IsWindows() && rest.Length > 2 && rest[0] == '/' && rest[2] == ':') rest = rest[1..];
-        if (!File.Exists(rest) && rest.Contains('%'))
-        {
-            var unescaped = Uri.UnescapeDataString(rest);
-            if (File.Exists(unescaped)) return unescaped;
-        }
-        return rest;
-    }
-
-    /// <summary>"jar:file://archive!/entry" into the archive's path and the entry's name.</summary>
-    internal static (string archive, string entry) SplitJar(string url)
-    {
-        int bang = url.IndexOf("!/", StringComparison.Ordinal);
-        if (!url.StartsWith("jar:file:", StringComparison.Ordinal) || bang < 0)
-            throw new ArgumentException($"Not a packaged-asset address: '{url}'.", nameof(url));
-        var archive = LocalPath(url[4..bang]);
-        var entry = url[(bang + 2)..].Replace('\\', '/');
-        return (archive, entry);
     }
 
     private string ShortName()

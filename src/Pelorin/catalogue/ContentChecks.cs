@@ -22,6 +22,7 @@ public static class ContentChecks
     /// the kind of file gets.</summary>
     public static WebRequest DownloadTo(WebRequest req, string path)
     {
+        ClearTheWay(path, TAG);
         var check = ForDownload(path);
         req.DownloadToFile(path, check);
         if (check != null) req.MaxBodyBytes = MaxSongFileBytes;
@@ -61,6 +62,39 @@ public static class ContentChecks
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error(tag, "Cannot remove '{0}': {1}".FormatWith(path, e.Message));
+        }
+        return false;
+    }
+
+    /// <summary>Removes a directory that stands where a file of the caches belongs (or a file where a song's pack
+    /// directory belongs, with <paramref name="forDirectory"/>): left as it is, it would break that song on every
+    /// start. Only inside the song and cover caches; gives false when the way cannot be cleared.</summary>
+    public static bool ClearTheWay(string path, string tag, bool forDirectory = false)
+    {
+        bool inTheWay = forDirectory ? File.Exists(path) : Directory.Exists(path);
+        if (!inTheWay || !InCaches(path)) return !inTheWay;
+        try
+        {
+            if (forDirectory) File.Delete(path);
+            else Directory.Delete(path, recursive: true);
+            Log.Error(tag, "A {0} stood where '{1}' belongs; removed, so the song's {2} can be put there".FormatWith(
+                forDirectory ? "file" : "directory", path, forDirectory ? "pack" : "file"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(tag, "Cannot remove what stands at '{0}': {1}".FormatWith(path, e.Message));
+            return false;
+        }
+    }
+
+    private static bool InCaches(string path)
+    {
+        var full = Path.GetFullPath(path);
+        foreach (var dir in new[] { Catalogue.JsonHandler.cacheAudioPath, Catalogue.JsonHandler.cacheCoverPath })
+        {
+            var root = Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            if (full.StartsWith(root, StringComparison.Ordinal)) return true;
         }
         return false;
     }

@@ -20,6 +20,7 @@ public static class ContentHosts
         public string? configHost = null;
         public string? trackHost = null;
         public string? siteHost = null;
+        public string? leaderboardHost = null;
     }
 
     // The packaged file as one runtime read it (once: its assets do not change while it runs).
@@ -34,6 +35,9 @@ public static class ContentHosts
 
     /// <summary>The maker's web site, where the terms of use and the privacy policy are.</summary>
     public static string SiteHost => Pick(Utils.Prefs.MAKER_SITE_HOST_S, FromFile().siteHost, FallbackSiteHost);
+
+    /// <summary>The online leaderboard's host from the content configuration, or null when it names none.</summary>
+    public static string? LeaderboardHost => FromFile().leaderboardHost is { } h && IsHost(h) ? h.TrimEnd('/') : null;
 
     private static string Pick(string key, string? fromFile, string fallback)
     {

@@ -130,7 +130,7 @@ public sealed partial class JsonHandler : CatalogueRecords
             {
                 bytes = File.ReadAllBytes(path);
             }
-            var data = ParseCatalogueText(WithoutBom(bytes));
+            var data = ParseCatalogueText(WithoutBom(bytes), path);
             Log.Debug(TAG, "Loaded {0} levels from '{1}'".FormatWith(data.levels.Count, path));
             if (path == cachedConfig) RememberCache(bytes, data);
             return data;
@@ -157,11 +157,23 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     /// <summary>Parses catalogue bytes read as UTF-8 text: bytes that are not UTF-8 become replacement characters
     /// instead of failing the whole document.</summary>
-    public static Data ParseCatalogueText(ReadOnlySpan<byte> utf8)
+    public static Data ParseCatalogueText(ReadOnlySpan<byte> utf8) => ParseCatalogueText(utf8, null);
+
+    /// <summary>As <see cref="ParseCatalogueText(ReadOnlySpan{byte})"/>; each song record dropped (one that does not
+    /// read, one whose id an earlier song has) is an error line naming it and where it came from.</summary>
+    public static Data ParseCatalogueText(ReadOnlySpan<byte> utf8, string? from)
     {
-        if (System.Text.Unicode.Utf8.IsValid(utf8)) return ParseCatalogue(utf8);
-        Log.Debug(TAG, "The catalogue holds bytes that are not UTF-8; they are read as replacement characters");
-        return ParseCatalogue(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8)));
+        var problems = new List<string>();
+        Data data;
+        if (System.Text.Unicode.Utf8.IsValid(utf8)) data = ParseCatalogue(utf8, problems);
+        else
+        {
+            Log.Debug(TAG, "The catalogue holds bytes that are not UTF-8; they are read as replacement characters");
+            data = ParseCatalogue(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8)), problems);
+        }
+        if (from != null)
+            foreach (var p in problems) Log.Error(TAG, "Catalogue '{0}': {1}".FormatWith(from, p));
+        return data;
     }
 
     // ---- the cached copy and its entity tag --------------------------------------------------------------
@@ -216,9 +228,12 @@ public sealed partial class JsonHandler : CatalogueRecords
         if (timeOutSec > 0) yield return new WaitForSecondsRealtime(timeOutSec);
 
         WebRequest req;
+        var download = NewDownloadPath();
         try
         {
-            req = WebRequest.Get(url);
+            // The body goes to a file, not to memory, so one the cap refuses (or a huge one) never fills the memory.
+            req = WebRequest.Get(url).DownloadToFile(download);
+            req.MaxBodyBytes = MaxCatalogueBytes;
         }
         catch (ArgumentException e)
         {
@@ -260,19 +275,24 @@ public sealed partial class JsonHandler : CatalogueRecords
             yield return req.SendWebRequest();
             Log.Debug(TAG, "Receiving E-TAG from server: {0}".FormatWith(req.GetResponseHeader("ETag")));
 
-            if (req.Result != WebRequestResult.Success || req.Data == null || req.Data.Length == 0)
+            bool received = req.Result == WebRequestResult.Success && req.ResponseCode is >= 200 and < 300 && File.Exists(download)
+                            && new FileInfo(download).Length > 0;
+            if (!received)
             {
+                TryDelete(download);
                 var reason = req.Error.Length > 0 ? req.Error : "HTTP " + req.ResponseCode + ", no data";
                 var line = "Can't read server config from '{0}' due reason: {1}".FormatWith(shown, reason);
-                // No answer at all is the offline machine the cached or packaged copy is for; a server's bad
-                // answer is an error.
-                if (req.Result == WebRequestResult.ConnectionError) Log.Debug(TAG, line);
+                // No answer at all is the offline machine the cached or packaged copy is for; whatever a server
+                // that answered did wrong (an error status, a body cut short or over the cap, a redirect that is
+                // not followed) is an error.
+                // A 304 to the tag that was sent is the catalogue being unchanged: expected, not an error.
+                if (IsOffline(req) || (req.Result == WebRequestResult.Success && req.ResponseCode == 304)) Log.Debug(TAG, line);
                 else Log.Error(TAG, line);
                 ok = false;
             }
             else
             {
-                var job = PrepareServerConfig(req.Data, cachedConfig);
+                var job = PrepareServerConfig(download, cachedConfig, shown);
                 // A fixed-step (headless) run stays deterministic: the work ends within the frame.
                 if (EngineRuntime.Current.Clock.FixedStep) job.Wait();
                 while (!job.IsCompleted) yield return null;
@@ -283,32 +303,59 @@ public sealed partial class JsonHandler : CatalogueRecords
     }
 
     /// <summary>A served catalogue read, checked and cached on a worker thread (a large one never stalls a frame).</summary>
-    private sealed record PreparedConfig(Data? Data, string Fingerprint, long Length, DateTime WrittenUtc, string? Error);
+    private sealed record PreparedConfig(Data? Data, string Fingerprint, long Length, DateTime WrittenUtc, string? Error, long Received);
 
-    private static Task<PreparedConfig> PrepareServerConfig(byte[] bytes, string cachePath) => Task.Run(() =>
+    /// <summary>The most a served catalogue may be (it is read whole to be parsed).</summary>
+    public const long MaxCatalogueBytes = 128L * 1024 * 1024;
+
+    /// <summary>Where served catalogues are received before they are read and checked: the cache's name, a
+    /// request's own mark and this ending (two refreshes at once never share a file).</summary>
+    public const string DownloadSuffix = ".download";
+
+    private static string NewDownloadPath() => cachedConfig + "." + Guid.NewGuid().ToString("N")[..8] + DownloadSuffix;
+
+    /// <summary>A request that found no server at all (no network, refused, no answer), as against a server that
+    /// answered wrongly.</summary>
+    public static bool IsOffline(WebRequest req) => req.Result == WebRequestResult.ConnectionError && req.ResponseCode == 0;
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static Task<PreparedConfig> PrepareServerConfig(string downloaded, string cachePath, string serverConfigShown) => Task.Run(() =>
     {
         try
         {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(downloaded);
+            }
+            finally
+            {
+                TryDelete(downloaded);
+            }
             // The byte-order mark is optional: three bytes are cut only when they are the mark.
             var body = WithoutBom(bytes);
-            var data = ParseCatalogueText(body);
+            var data = ParseCatalogueText(body, WebRequest.Redact(serverConfigShown));
             if (!HasPlayableSong(data))
                 throw new InvalidDataException("the catalogue has no playable song; the cached one is kept");
             var fingerprint = Fingerprint(body);
             WriteCache(cachePath, body);
             var info = new FileInfo(cachePath);
-            return new PreparedConfig(data, fingerprint, info.Length, info.LastWriteTimeUtc, null);
+            return new PreparedConfig(data, fingerprint, info.Length, info.LastWriteTimeUtc, null, bytes.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException
-                                      or ArgumentException or NotSupportedException)
+                                      or ArgumentException or NotSupportedException or OutOfMemoryException)
         {
-            return new PreparedConfig(null, "", 0, default, e.Message);
+            return new PreparedConfig(null, "", 0, default, e.Message, 0);
         }
     });
 
     private bool AcceptServerConfig(string url, WebRequest req, PreparedConfig prepared)
     {
-        Log.Debug(TAG, "Loaded {0} bytes from server config".FormatWith(req.Data!.Length));
+        Log.Debug(TAG, "Loaded {0} bytes from server config".FormatWith(prepared.Received));
         if (prepared.Data == null)
         {
             Log.Error(TAG, "Can't load data from '{0}' due reason: {1}".FormatWith(url, prepared.Error));
@@ -367,6 +414,7 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     public LevelData? GetLevel(int levelId)
     {
+        if (Import.LocalSongs.IsLocalId(levelId) && Import.LocalSongs.For(_runtime).Find(levelId) is { } mine) return mine;
         var levels = GetData()?.levels;
         if (levels == null || levels.Count == 0) return null;
         foreach (var l in levels)
@@ -377,6 +425,7 @@ public sealed partial class JsonHandler : CatalogueRecords
     public LevelData? GetLevel(string source)
     {
         if (string.IsNullOrEmpty(source)) return null;
+        if (source.StartsWith(Import.SongImporter.SourcePrefix, StringComparison.Ordinal) && Import.LocalSongs.For(_runtime).Find(source) is { } mine) return mine;
         var levels = GetData()?.levels;
         if (levels == null) return null;
         foreach (var l in levels)
@@ -423,12 +472,12 @@ public sealed partial class JsonHandler : CatalogueRecords
         return null;
     }
 
-    public static bool FileExist(string name) => FindPath(name, assetAudioPath, cacheAudioPath) != null;
+    public static bool FileExist(string name) => Import.LocalSongs.AudioPath(App.DataPath, name) != null || FindPath(name, assetAudioPath, cacheAudioPath) != null;
 
     public static bool DirExist(string name) => ContentNames.IsSafeFileName(name) && Directory.Exists(Path.Combine(cacheAudioPath, name));
 
     /// <summary>Fetches a song's audio (or pack, by <paramref name="ext"/>) into the audio cache.</summary>
-    public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback)
+    public IEnumerator LoadSoundClip(string name, string ext, DownloadActionComplete? callback, bool blocking = false)
     {
         if (!ContentNames.IsSafeFileName(name) || !ContentNames.IsSafeFileName(name + ext))
         {
@@ -444,9 +493,9 @@ public sealed partial class JsonHandler : CatalogueRecords
         // A file already at the target is trusted only once it reads (a stale or truncated one is removed and
         // transferred again); every transfer is checked before the file takes the target's name.
         if (IsAndroid)
-            yield return LoadSoundFile(Join(assetAudioPath, name + ext), target, null);
+            yield return LoadSoundFile(Join(assetAudioPath, name + ext), target, null, blocking);
         if (!ContentChecks.TrustCached(target, TAG))
-            yield return LoadSoundFile(remote, target, null);
+            yield return LoadSoundFile(remote, target, null, blocking);
 
         if (File.Exists(target))
         {
@@ -461,7 +510,34 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     /// <summary>Streams one file from <paramref name="serverPath"/> to <paramref name="outPath"/>; a failed
     /// transfer leaves no file there.</summary>
-    public IEnumerator LoadSoundFile(string serverPath, string outPath, DownloadActionComplete? onComplete)
+    public IEnumerator LoadSoundFile(string serverPath, string outPath, DownloadActionComplete? onComplete, bool blocking = false)
+    {
+        var transfers = Tasks.ContentTransfers.For(EngineRuntime.Current);
+        if (!transfers.TryBegin(outPath))
+        {
+            // A blocking caller holds the frames the transfer under way needs: it fetches the file itself.
+            if (blocking)
+            {
+                yield return Transfer(serverPath, outPath, onComplete);
+                yield break;
+            }
+            // The task manager (or another routine) is fetching this file: take its file.
+            Log.Debug(TAG, "Joining the transfer to '{0}' under way".FormatWith(outPath));
+            while (transfers.IsActive(outPath)) yield return null;
+            onComplete?.Invoke(File.Exists(outPath), null);
+            yield break;
+        }
+        try
+        {
+            yield return Transfer(serverPath, outPath, onComplete);
+        }
+        finally
+        {
+            transfers.End(outPath);
+        }
+    }
+
+    private IEnumerator Transfer(string serverPath, string outPath, DownloadActionComplete? onComplete)
     {
         var shown = WebRequest.Redact(serverPath);
         Log.Debug(TAG, "Start loading file from '{0}' to '{1}'".FormatWith(shown, outPath));
@@ -527,7 +603,8 @@ public sealed partial class JsonHandler : CatalogueRecords
 
     /// <summary>The path of a song's audio on the device (cache first, then the package); nothing when it
     /// must be downloaded.</summary>
-    public static string? LocalSoundPath(string name) => FindPath(name, cacheAudioPath, assetAudioPath);
+    public static string? LocalSoundPath(string name) =>
+        Import.LocalSongs.AudioPath(App.DataPath, name) ?? FindPath(name, cacheAudioPath, assetAudioPath);
 
     /// <summary>A routine that downloads a song's missing audio (through <see cref="LoadSoundClip"/>, so
     /// frames go on meanwhile) and then starts decoding it; <paramref name="started"/> gets the decode, or
@@ -563,7 +640,7 @@ public sealed partial class JsonHandler : CatalogueRecords
             Log.Debug(TAG, "Can't find sound file for level='{0}', try to download".FormatWith(name));
             try
             {
-                RunSync(LoadSoundClip(name, ".ogg", callback), BlockingFetchLimit);
+                RunSync(LoadSoundClip(name, ".ogg", callback, blocking: true), BlockingFetchLimit);
             }
             catch (Exception e)
             {

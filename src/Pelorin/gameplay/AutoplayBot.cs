@@ -32,15 +32,15 @@ public sealed class AutoplayBot
     private GameManager? _reported;
 
     /// <summary>"Autoplay: song 3 "Title" won, 100 %, score 420, best combo 28".</summary>
-    public static string SummaryOf(GameManager gm)
+    public static string SummaryOf(GameManager gm, string who = "Autoplay")
     {
         var level = gm.CurrentLevel;
         var song = level == null ? "no song" : $"song {level.id} \"{level.name}\"";
-        if (level == null || gm.Renderer == null || gm.Renderer.GetLines().Count == 0) return $"Autoplay: {song}: nothing to play";
+        if (level == null || gm.Renderer == null || gm.Renderer.GetLines().Count == 0) return $"{who}: {song}: nothing to play";
         if (gm.Practice is { Practising: true } practice)
-            return $"Autoplay: practice of {song} {practice.Describe()}: reached the end, {practice.TotalAttempts} attempt{(practice.TotalAttempts == 1 ? "" : "s")}, score {gm.score}";
+            return $"{who}: practice of {song} {practice.Describe()}: reached the end, {practice.TotalAttempts} attempt{(practice.TotalAttempts == 1 ? "" : "s")}, score {gm.score}";
         int percent = gm.RunFailed ? (int)MathF.Floor(gm.ProgressValue * 100f) : 100;
-        return $"Autoplay: {song} {(gm.RunFailed ? "lost" : "won")}, {percent} %, score {gm.score}, best combo {gm.maxCombo}";
+        return $"{who}: {song} {(gm.RunFailed ? "lost" : "won")}, {percent} %, score {gm.score}, best combo {gm.maxCombo}";
     }
 
     /// <summary>Called once per frame before the frame runs.</summary>
@@ -123,13 +123,13 @@ public sealed class AutoplayBot
             Hold(runtime, _pointer);
             return;
         }
-        float perPixel = WorldPerPixel(gm, runtime);
-        if (perPixel <= 0f)
+        float perPixel = gm.SteerWorldPerPixel();
+        if (!(perPixel > 0f))
         {
             Hold(runtime, _pointer);
             return;
         }
-        float pixels = dx / (perPixel * gm.moveVelocity);
+        float pixels = dx / perPixel;
         float x = gm.touchPoint.X + pixels;
         if (x < 2f || x > screen.Width - 2f)
         {
@@ -165,16 +165,6 @@ public sealed class AutoplayBot
             }
         }
         return found ? best : px;
-    }
-
-    /// <summary>World x per screen pixel at the steering depth, measured through the camera the game maps with.</summary>
-    private static float WorldPerPixel(GameManager gm, EngineRuntime runtime)
-    {
-        float depth = gm.SteeringDepth();
-        float cx = runtime.Screen.Width * 0.5f, cy = runtime.Screen.Height * 0.25f;
-        var a = gm.UICamera.ScreenToWorldPoint(new Vector3(cx, cy, depth));
-        var b = gm.UICamera.ScreenToWorldPoint(new Vector3(cx + 100f, cy, depth));
-        return (b.X - a.X) / 100f;
     }
 
     /// <summary>The screen point (pixels, y from the bottom) at the centre of a UI element as laid out now.</summary>

@@ -20,6 +20,7 @@ public static class GameHud
     {
         var canvas = UIBuilder.Canvas(rt, "HUD", sortOrder: 10);
         var root = canvas.SceneObject;
+        gm.Hud = canvas;
 
         // Progress bar across the top, stars at the shares that earn them.
         var bar = UIBuilder.Slider(root, "LevelProgress", new Color(1f, 1f, 1f, 0.18f), new Color(1f, 0.86f, 0.4f), new Color(1f, 1f, 1f, 0f));

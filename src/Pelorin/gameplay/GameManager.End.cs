@@ -55,8 +55,17 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
         }
 
         float progress = failed ? ProgressValue : 1f;
+        // Another player's run watched from a board is not the player's own best.
+        if (ReplayPlayback.Foreign(SceneObject.Runtime))
+        {
+            RunEnded?.Invoke(failed);
+            StartRoutine(NotifyGameEnd(failed), nameof(NotifyGameEnd));
+            return;
+        }
         string progressKey = Prefs.LEVEL_PROGRESS_X.FormatWith(currentLevelId);
-        float old = Math.Clamp(PlayerSettings.GetFloat(progressKey, 0f), 0f, 1f);
+        // A stored progress that is no number (a hand-edited "NaN") would never be beaten: it counts as none.
+        float stored = PlayerSettings.GetFloat(progressKey, 0f);
+        float old = float.IsNaN(stored) ? 0f : Math.Clamp(stored, 0f, 1f);
         Log.Debug("ZZZ", "Level complete: {0}, old progress: {1}".FormatWith(progress, old));
         if (old < progress) PlayerSettings.SetFloat(progressKey, progress);
 
@@ -157,6 +166,7 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
     private void ShowEndPanel()
     {
         SuggestSongs();
+        Hud?.SceneObject.SetActive(false);
         buttonsPanel?.SetActive(true);
         var win = buttonsPanel?.GetComponent<WinScreenManager>();
         if (win != null)
@@ -273,6 +283,7 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
             endMessage.SceneObject.SetActive(true);
         }
         SuggestSongs();
+        Hud?.SceneObject.SetActive(false);
         buttonsPanel?.SetActive(true);
         RunEnded?.Invoke(false);
     }

@@ -93,15 +93,12 @@ public sealed partial class GameManager
         {
             if (isMoving && tutorialEnd)
             {
-                float depth = SteeringDepth();
-                touchPoint.Z = depth;
-                var now = UICamera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
-                var before = UICamera.ScreenToWorldPoint(touchPoint);
-                if (MathF.Abs(now.X - before.X) > 0.01f)
+                float dx = (pointer.X - touchPoint.X) * SteerWorldPerPixel();
+                if (MathF.Abs(dx) > 0.01f)
                 {
-                    _keyLane = float.NaN; // the finger takes over from a key's move
-                    MovePlayer((now.X - before.X) * moveVelocity);
-                    touchPoint = new Vector3(pointer.X, pointer.Y, depth);
+                    _keys.Cancel(); // the finger takes over from a key's move
+                    MovePlayer(dx);
+                    touchPoint = new Vector3(pointer.X, pointer.Y, touchPoint.Z);
                 }
             }
         }
@@ -128,46 +125,18 @@ public sealed partial class GameManager
         return MoveCamera(cameraGameMode, cameraGameAngle);
     }
 
-    /// <summary>Lanes per second the steering keys, the d-pad or a full stick move the avatar (extras to the
-    /// pointer on the desktop).</summary>
-    public const float KeySteerLanesPerSecond = 6f;
+    /// <summary>The steering keys, the d-pad and the stick: presses queue lane by lane.</summary>
+    private readonly KeySteering _keys = new();
 
-    /// <summary>The lane centre a key's move ends on (NaN: none).</summary>
-    private float _keyLane = float.NaN;
+    /// <summary>The key steering of this run (the key bot reads which lane the queued presses end on).</summary>
+    public KeySteering Keys => _keys;
 
-    /// <summary>A press of a steering key (or the d-pad) moves the avatar to the next lane that way, however short the press (a
-    /// tap within one frame too); held, it goes on lane after lane. The avatar glides there at
-    /// <see cref="KeySteerLanesPerSecond"/>.</summary>
     private void SteerWithKeys()
     {
         if (!tutorialEnd || gameEnd) return;
         float lane = lineScale > 0f ? lineScale : 1f;
-        float x = player.Position.X;
-        float stick = PlayerControls.StickAxis();
-        if (stick != 0f)
-        {
-            _keyLane = float.NaN;
-            MovePlayer(stick * KeySteerLanesPerSecond * lane * Time.DeltaTime);
-            return;
-        }
-        int pressed = PlayerControls.SteerPressed();
-        int held = PlayerControls.SteerHeld();
-        if (pressed != 0) _keyLane = NextLane(x, pressed, lane);
-        else if (held != 0 && !float.IsNaN(_keyLane) && MathF.Abs(_keyLane - x) < 1e-4f) _keyLane = NextLane(x, held, lane);
-        if (float.IsNaN(_keyLane)) return;
-        float step = KeySteerLanesPerSecond * lane * Time.DeltaTime;
-        float dx = Math.Clamp(_keyLane - x, -step, step);
-        MovePlayer(dx);
-        if (MathF.Abs(_keyLane - player.Position.X) < 1e-4f && held == 0) _keyLane = float.NaN;
-    }
-
-    /// <summary>The centre of the next lane from <paramref name="x"/> in direction <paramref name="dir"/>, within
-    /// the two lanes either side of the middle.</summary>
-    private static float NextLane(float x, int dir, float lane)
-    {
-        float at = x / lane;
-        float next = dir > 0 ? MathF.Floor(at + 1e-3f) + 1f : MathF.Ceiling(at - 1e-3f) - 1f;
-        return Math.Clamp(next, -2f, 2f) * lane;
+        float dx = _keys.Step(SceneObject.Runtime.Input, SceneObject.Runtime.Settings, player.Position.X, lane, Time.DeltaTime, _renderer?.GetNextLine());
+        if (dx != 0f) MovePlayer(dx);
     }
 
     /// <summary>Moves the avatar sideways, within two lane distances of the centre.</summary>
@@ -315,11 +284,22 @@ public sealed partial class GameManager
         cam.Position = new Vector3(c.X, cameraGameMode.Y + curve.X, c.Z);
     }
 
-    /// <summary>The depth, through the UI camera, at which pointer moves are mapped to sideways steering.</summary>
-    internal float SteeringDepth()
+    /// <summary>The width in pixels of the play field: the portrait box (9:16) the HUD and the start prompt are
+    /// laid out in, the window's width in a tall window, its height's share in a wide one.</summary>
+    public float PlayFieldWidth()
     {
-        var ui = UICamera.Transform.Position;
-        return MainCamera.Transform.Position.Z / ui.Z * Vector3.Distance(player.Position, ui);
+        var screen = SceneObject.Runtime.Screen;
+        return MathF.Max(1f, MathF.Min(screen.Width, screen.Height * (1080f / 1920f)));
+    }
+
+    /// <summary>How far sideways a pointer move of one pixel takes the avatar: the player's steering
+    /// sensitivity (lanes per tenth of the play field's width), scaled by the tuning panel's swipe velocity
+    /// against its default. The same drag across the field moves as many lanes in every window shape.</summary>
+    public float SteerWorldPerPixel()
+    {
+        float lanes = Menu.RunSteering.For(SceneObject.Runtime).Lanes;
+        float tuning = moveVelocity / Defaults.SWIPE_VELOSITY;
+        return lanes * 10f * lineScale * tuning / PlayFieldWidth();
     }
 
     private static float Elevation(ILine? line, float otherwise) =>

@@ -169,6 +169,9 @@ public sealed partial class GameManager
         var cam = MainCamera.Transform;
         initialCameraPosition = cam.Position;
         initialCameraRotation = cam.Rotation;
+        // Paused before the run started, the start prompt would stand under the pause screen's buttons: it
+        // shows again when the pause ends.
+        tutorialPanel?.SceneObject.SetActive(false);
         pauseScreen?.SceneObject.SetActive(true);
     }
 

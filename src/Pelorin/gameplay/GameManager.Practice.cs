@@ -93,7 +93,7 @@ public sealed partial class GameManager
         revived = false;
         intro = false;
         isMoving = false;
-        _keyLane = float.NaN;
+        _keys.Cancel();
         _finishPending = false;
         score = 0;
         combo = 0;

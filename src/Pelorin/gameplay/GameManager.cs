@@ -44,6 +44,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     public SceneObject? WinScreenListContainer;
     /// <summary>On the end panel: why no run could take place (hidden otherwise).</summary>
     public UIText? endMessage;
+    /// <summary>The HUD (progress bar, song title, score, combo): hidden while the completion panel shows.</summary>
+    public Canvas? Hud;
 
     // ---- tuning values -----------------------------------------------------------------------------
     public float gameSpeed = 10f;
@@ -133,6 +135,8 @@ public sealed partial class GameManager : Component, IGameSpeedSource
 
     protected override void Start()
     {
+        // A hand-edited tuning value the game cannot play with (0, NaN) is put right before anything reads it.
+        Menu.Tuning.Sanitize(SceneObject.Runtime.Settings);
         Time.TargetFrameRate = 60;
         Menu.PlayerOptions.ApplyAudio(SceneObject.Runtime.Audio);
         HookBeforeLevel();
@@ -186,7 +190,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// <summary>Reads the chosen song, prepares its audio and custom hit sounds, builds the level and its renderer.</summary>
     public void LoadLevel()
     {
-        currentLevelId = PlayerSettings.GetInt(Prefs.LEVEL_ID_I, 0);
+        currentLevelId = SceneObject.Runtime.Services.TryGet<Import.SongChoice>()?.Id ?? PlayerSettings.GetInt(Prefs.LEVEL_ID_I, 0);
         var colors = GetComponent<ColorChanger>();
         if (colors != null) colors.i = currentLevelId;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Pelorin.Catalogue;
 using Pelorin.Core;
 using Pelorin.Engine;
+using Pelorin.Menu;
 using Utils;
 
 namespace Pelorin.Gameplay;
@@ -23,12 +24,17 @@ public static class RunReplays
     public sealed record Replay(string Path, int SongId, string ChartHash, List<ScriptEvent> Events)
     {
         public ScriptEvent? Result => Events.LastOrDefault(e => e.Verb == "result");
+
+        /// <summary>Whether the run noted its steering (runs kept before steering queued its presses and measured
+        /// drags by the play field do not, and would play differently now).</summary>
+        public bool NotesSteering => Events.Any(e => e.Verb == RunSteering.Verb);
     }
 
     /// <summary>Adds the replay lines to the script format: <c>song ID CHART_HASH</c> and
     /// <c>result SCORE PROGRESS BEST_COMBO</c>.</summary>
     public static void RegisterVerbs()
     {
+        RunSteering.RegisterVerb();
         InputScript.Register("song", static (ref InputScript.ValueReader v, ScriptEvent e) =>
         {
             e.Numbers = new[] { v.Whole("a song id") };
@@ -52,39 +58,49 @@ public static class RunReplays
     /// names no song.</summary>
     public static Replay? Read(string path, out string? error)
     {
-        error = null;
-        RegisterVerbs();
-        List<ScriptEvent> events;
+        string text;
         try
         {
-            using (var reader = new StreamReader(path))
-            {
-                var first = reader.ReadLine()?.Trim() ?? "";
-                if (!first.StartsWith(InputScript.Header + " ", StringComparison.Ordinal) && first != InputScript.Header)
-                {
-                    error = $"{path}: not a replay (its first line must be '{InputScript.Header} {InputScript.Version}')";
-                    return null;
-                }
-            }
-            events = InputScript.Load(path);
-        }
-        catch (InputScriptException e)
-        {
-            error = e.Message;
-            return null;
+            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"{path}: cannot be read: {e.Message}";
             return null;
         }
+        return Parse(text, path, out error);
+    }
+
+    /// <summary>Reads a replay's text (<paramref name="name"/> names it in the reasons); null with the reason when
+    /// it is of another format or version, or names no song.</summary>
+    public static Replay? Parse(string text, string name, out string? error)
+    {
+        error = null;
+        RegisterVerbs();
+        var firstEnd = text.IndexOf('\n');
+        var first = (firstEnd < 0 ? text : text[..firstEnd]).Trim();
+        if (!first.StartsWith(InputScript.Header + " ", StringComparison.Ordinal) && first != InputScript.Header)
+        {
+            error = $"{name}: not a replay (its first line must be '{InputScript.Header} {InputScript.Version}')";
+            return null;
+        }
+        List<ScriptEvent> events;
+        try
+        {
+            events = InputScript.Parse(text, name);
+        }
+        catch (InputScriptException e)
+        {
+            error = e.Message;
+            return null;
+        }
         var song = events.FirstOrDefault(e => e.Verb == "song");
         if (song == null)
         {
-            error = $"{path}: not a run replay (it names no song)";
+            error = $"{name}: not a run replay (it names no song)";
             return null;
         }
-        return new Replay(path, (int)song.Numbers[0], song.Text ?? "", events);
+        return new Replay(name, (int)song.Numbers[0], song.Text ?? "", events);
     }
 
     /// <summary>The replay <paramref name="songOrFile"/> names (a song id: its stored best run; else a file),
@@ -114,6 +130,11 @@ public static class RunReplays
             error = $"{path}: the chart of song {replay.SongId} has changed since this run was recorded; a different run would play";
             return null;
         }
+        if (!replay.NotesSteering)
+        {
+            error = $"{path}: this run was recorded with an older steering (before key presses queued and drags were measured by the play field); a different run would play";
+            return null;
+        }
         return replay;
     }
 
@@ -121,12 +142,15 @@ public static class RunReplays
     internal static bool Beats(string path, float progress, int score)
     {
         if (!File.Exists(path)) return true;
-        var stored = Read(path, out var error)?.Result;
+        var replay = Read(path, out var error);
+        var stored = replay?.Result;
         if (stored == null)
         {
             Log.Error(TAG, "Replacing the unreadable replay {0}: {1}".FormatWith(path, error ?? "no result line"));
             return true;
         }
+        // A run kept with the older steering cannot be watched any more: any new run takes its place.
+        if (!replay!.NotesSteering) return true;
         float was = (float)stored.Value;
         return progress > was || (progress == was && score > stored.Numbers[0]);
     }
@@ -139,6 +163,9 @@ public static class RunReplays
 
         private StringWriter? _text;
         private InputRecorder? _recorder;
+
+        /// <summary>Raised once at the run's end with the song and the whole replay (the leaderboard submits it).</summary>
+        public event Action<int, string>? Recorded;
         private GameManager? _game;
         private int _lastFrame = -1;
 
@@ -150,7 +177,12 @@ public static class RunReplays
             _text = new StringWriter(new System.Text.StringBuilder(1 << 16), CultureInfo.InvariantCulture);
             _recorder = new InputRecorder(_text, rt, origin: rt.Clock.UnscaledTime, ownsWriter: false);
             if (_game != null) _recorder.Write("seed", _game.RunSeed.ToString(CultureInfo.InvariantCulture));
+            var steering = RunSteering.For(rt);
+            _recorder.Write(RunSteering.Verb, RunSteering.Format(steering.Lanes));
+            steering.Changed += OnSteering;
         }
+
+        private void OnSteering(float lanes) => _recorder?.Write(RunSteering.Verb, RunSteering.Format(lanes));
 
         /// <summary>Characters a frame adds to the recording, about: the frames and samples lines of a window run
         /// hold each frame's own step and song reading, and the bot or a player moves on most frames; a
@@ -176,6 +208,7 @@ public static class RunReplays
         protected override void OnDestroy()
         {
             if (_game != null) _game.RunEnded -= OnRunEnded;
+            RunSteering.For(SceneObject.Runtime).Changed -= OnSteering;
             _recorder?.Dispose();
             _recorder = null;
         }
@@ -205,12 +238,15 @@ public static class RunReplays
             _recorder.Write("quit", "", after: EndSeconds);
             _recorder.Dispose();
             _recorder = null;
-            Store(level.id, progress, gm.score, _text!.ToString());
+            var text = _text!.ToString();
+            Store(level.id, progress, gm.score, text);
+            Recorded?.Invoke(level.id, text);
         }
 
         private void Store(int songId, float progress, int score, string text)
         {
             var path = PathFor(SceneObject.Runtime.App.DataPath, songId);
+            if (ReplayPlayback.Foreign(SceneObject.Runtime)) return;
             try
             {
                 if (!Beats(path, progress, score)) return;

@@ -13,10 +13,15 @@ public sealed class CalibrationScreen : Component
     public const string TAG = nameof(CalibrationScreen);
 
     public AudioSource? Click;
-    public UIText? Status, Errors, Proposal;
+    public UIText? Status, Errors, Proposal, ProposalDetail;
     public UIImage? Pulse;
     public SceneObject? Choice;
     public UIButton? KeepButton;
+
+    /// <summary>The strip of presses and its dots, one a beat (shown as the presses come).</summary>
+    public RectTransform? History;
+    public readonly List<UIImage> Dots = new();
+    public const float HistoryHeight = 260f, DotSize = 22f;
 
     public CalibrationSession Session { get; } = new();
 
@@ -26,8 +31,8 @@ public sealed class CalibrationScreen : Component
 
     private readonly List<string> _lines = new();
 
-    /// <summary>The latest presses shown.</summary>
-    public const int ShownLines = 5;
+    /// <summary>The latest presses shown in words (the strip shows them all).</summary>
+    public const int ShownLines = 2;
 
     protected override void Start()
     {
@@ -49,8 +54,14 @@ public sealed class CalibrationScreen : Component
         Finished = false;
         ProposedMs = null;
         Choice?.SetActive(false);
-        if (Errors != null) Errors.Text = "";
+        if (Errors != null)
+        {
+            Errors.Text = "";
+            Errors.SceneObject.SetActive(true);
+        }
         if (Proposal != null) Proposal.Text = "";
+        if (ProposalDetail != null) ProposalDetail.Text = "";
+        foreach (var dot in Dots) dot.SceneObject.SetActive(false);
         if (Click?.Clip == null)
         {
             SetStatus("The click track is missing; calibration cannot run.");
@@ -109,12 +120,29 @@ public sealed class CalibrationScreen : Component
         var text = "Beat " + (p.Beat - CalibrationSession.FirstPressBeat + 1).ToString(CultureInfo.InvariantCulture) + ": "
                    + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms" + (p.Kept ? "" : "  (off the beat)");
         _lines.Add(text);
+        PlaceDot(p);
         if (Errors != null)
         {
             var sb = new StringBuilder();
             for (int i = Math.Max(0, _lines.Count - ShownLines); i < _lines.Count; i++) sb.Append(_lines[i]).Append('\n');
             Errors.Text = sb.ToString().TrimEnd('\n');
         }
+    }
+
+    /// <summary>The press's dot: its beat's row, as far from the middle line as the press was early or late
+    /// (the strip's edges are the farthest a press counts), green when it counts.</summary>
+    private void PlaceDot(CalibrationSession.Press p)
+    {
+        int row = p.Beat - CalibrationSession.FirstPressBeat;
+        if (History == null || row < 0 || row >= Dots.Count) return;
+        var dot = Dots[row];
+        float half = MathF.Max(0f, History.Rect.Width * 0.5f - DotSize);
+        float x = (float)Math.Clamp(p.Error / CalibrationSession.MaxBeatError, -1.0, 1.0) * half;
+        float inner = HistoryHeight - 60f - DotSize;
+        float y = -(46f + DotSize * 0.5f + inner * row / Math.Max(1, Dots.Count - 1));
+        dot.RectTransform.AnchoredPosition = new System.Numerics.Vector2(x, y);
+        dot.Color = p.Kept ? new Color(0.45f, 0.92f, 0.55f) : MenuKit.Warn;
+        dot.SceneObject.SetActive(true);
     }
 
     private int _shownBeat = int.MinValue;
@@ -149,19 +177,25 @@ public sealed class CalibrationScreen : Component
         var (offset, good, total) = Session.Result();
         ProposedMs = offset;
         Choice?.SetActive(true);
+        // The proposal takes the place of the words about the last press; the strip stays above it.
+        Errors?.SceneObject.SetActive(false);
         if (KeepButton != null) KeepButton.SceneObject.SetActive(offset != null);
         if (Pulse != null) Pulse.Color = new Color(0.3f, 0.5f, 1f, 0.35f);
         if (offset is { } ms)
         {
             SetStatus("Done");
-            SetProposal("Proposed offset: " + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms\n(" +
-                        good.ToString(CultureInfo.InvariantCulture) + " of " + CalibrationSession.PressCount.ToString(CultureInfo.InvariantCulture) + " presses agree; now " + PlayerOptions.AudioOffsetMs.ToString(CultureInfo.InvariantCulture) + " ms)");
+            SetProposal("Proposed offset: " + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms");
+            if (ProposalDetail != null)
+                ProposalDetail.Text = good.ToString(CultureInfo.InvariantCulture) + " of " + CalibrationSession.PressCount.ToString(CultureInfo.InvariantCulture)
+                                      + " presses agree; the offset is " + PlayerOptions.AudioOffsetMs.ToString(CultureInfo.InvariantCulture) + " ms now";
         }
         else
         {
             SetStatus("Not enough");
-            SetProposal("Too few good presses (" + good.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) +
-                        " near the beat and together; " + CalibrationSession.MinGoodPresses.ToString(CultureInfo.InvariantCulture) + " needed). Try again.");
+            SetProposal("Too few good presses");
+            if (ProposalDetail != null)
+                ProposalDetail.Text = good.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) +
+                                      " near the beat and together; " + CalibrationSession.MinGoodPresses.ToString(CultureInfo.InvariantCulture) + " needed. Try again.";
         }
     }
 

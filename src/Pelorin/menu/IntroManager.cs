@@ -20,6 +20,11 @@ public sealed class IntroManager : Component
 
     public SceneObject? Logo, Intro;
     public float IntroDelay = 4.5f;
+
+    /// <summary>Seconds the title shows before a press may skip the rest of the intro.</summary>
+    public const float SkippableAfter = 1f;
+
+    private bool _leaving;
     public AudioSource? Sound;
 
     /// <summary>Cover loads asked for by the warm-up.</summary>
@@ -40,8 +45,35 @@ public sealed class IntroManager : Component
         yield return new WaitForSeconds(JingleDelay);
         Sound?.Play();
         yield return new WaitForSeconds(delay - JingleDelay);
+        Leave("Intro over");
+    }
+
+    /// <summary>A click, a key or a pad button skips the rest of the intro once the title has shown for
+    /// <see cref="SkippableAfter"/> seconds; the refresh and the warm-up it started go on in the background.
+    /// The window keys (F11, the volume keys) do not count.</summary>
+    protected override void Update()
+    {
+        var rt = SceneObject.Runtime;
+        if (_leaving || rt.Clock.TimeSinceSceneLoad < SkippableAfter) return;
+        var events = rt.Input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            bool press = e.Kind is InputEventKind.PointerDown or InputEventKind.PadDown
+                         || (e.Kind == InputEventKind.KeyDown && e.Key is not (Key.F11 or Key.Minus or Key.Equal or Key.KpAdd or Key.KpSubtract));
+            if (!press) continue;
+            StopRoutine(nameof(StartDelayed));
+            Leave("Intro skipped");
+            return;
+        }
+    }
+
+    private void Leave(string why)
+    {
+        if (_leaving) return;
+        _leaving = true;
         var next = PlayerSettings.GetInt(Prefs.GDPR_APPLIED_I, 0) != 0 ? MenuScene : GdprScene;
-        Log.Debug(TAG, "Intro over; opening " + next);
+        Log.Debug(TAG, why + "; opening " + next);
         SceneObject.Runtime.Scenes.Load(next);
     }
 

@@ -50,15 +50,20 @@ public static class KeyBindings
     {
         var key = SettingsKey(action);
         var name = store.GetString(key, NotStored);
-        // Read every frame while steering: the stored text is parsed once until it changes.
-        ref var cached = ref Cache[(int)action];
-        if (ReferenceEquals(name, cached.name)) return cached.key;
-        cached = (name, Parse(store, key, name, action));
-        return cached.key;
+        // Read every frame while steering: the stored text is parsed once until it changes. The cache holds what a
+        // text parses to, whichever runtime's store it came from (a text another store holds is parsed again).
+        var cached = Volatile.Read(ref Cache[(int)action]);
+        if (cached != null && ReferenceEquals(name, cached.Name)) return cached.Key;
+        var parsed = new Parsed(name, Parse(store, key, name, action));
+        Volatile.Write(ref Cache[(int)action], parsed);
+        return parsed.Key;
     }
 
     private const string NotStored = "";
-    private static readonly (string? name, Key key)[] Cache = new (string?, Key)[4];
+
+    private sealed record Parsed(string Name, Key Key);
+
+    private static readonly Parsed?[] Cache = new Parsed?[4];
 
     private static Key Parse(SettingsStore store, string settingsKey, string name, GameAction action)
     {

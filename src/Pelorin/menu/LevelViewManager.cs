@@ -65,6 +65,8 @@ public sealed class LevelViewManager : Component
             SetDifficulty(value.complexity);
             SetSource(value.source);
             SetAthor(value.author);
+            // The player's own songs are on the device already: nothing to check or fetch.
+            if (!Import.LocalSongs.IsLocalId(value.id))
             try
             {
                 JsonHandler.Instance.CheckLevels(new[] { value });
@@ -234,7 +236,7 @@ public sealed class LevelViewManager : Component
         _audioReady = false;
         SetPreviewAvailable(false);
         var manager = TaskManager.Instanace;
-        if (manager == null || manager.IsDestroyed || mLevel == null) return;
+        if (manager == null || manager.IsDestroyed || mLevel == null || Import.LocalSongs.IsLocalId(mLevel.id)) return;
         if (_tasks == null)
         {
             _tasks = manager;

@@ -43,6 +43,11 @@ public sealed class MenuManager : Component
     public UIScrollView? Scroll;
     public SceneObject? LoadingScreen;
 
+    /// <summary>Called before each card is made, with the list's parent, the card's index and its song (a section
+    /// puts its heading there), and after, with the card.</summary>
+    public Action<SceneObject, int, LevelData>? BeforeCard;
+    public Action<LevelViewManager>? AfterCard;
+
     /// <summary>Shown instead of the cards when the provider has no song.</summary>
     public SceneObject? EmptyMessage;
 
@@ -151,11 +156,11 @@ public sealed class MenuManager : Component
         StopRoutine(BuildName);
         // The first screenful at once; a long list goes on a few cards a frame, so a big catalogue never stalls.
         int now = Math.Min(levels.Count, CardsAtOnce);
-        for (int i = 0; i < now; i++) AddCard(parent, levels[i]);
+        for (int i = 0; i < now; i++) AddCard(parent, levels[i], i);
         if (now < levels.Count && IsActiveAndEnabled) StartRoutine(BuildRest(parent, levels, now), BuildName);
         else
         {
-            for (int i = now; i < levels.Count; i++) AddCard(parent, levels[i]);
+            for (int i = now; i < levels.Count; i++) AddCard(parent, levels[i], i);
             ScrollToStored();
         }
     }
@@ -171,18 +176,20 @@ public sealed class MenuManager : Component
     {
         for (int i = from; i < levels.Count; i++)
         {
-            AddCard(parent, levels[i]);
+            AddCard(parent, levels[i], i);
             if ((i - from + 1) % CardsPerFrame == 0) yield return null;
         }
         ScrollToStored();
     }
 
-    private void AddCard(Transform parent, LevelData level)
+    private void AddCard(Transform parent, LevelData level, int index)
     {
+        BeforeCard?.Invoke(parent.SceneObject, index, level);
         var make = LevelView ?? (p => SongCard.Build(p, _provider.EventPrefix));
         var card = make(parent.SceneObject);
         card.Level = level;
         _cards.Add(card);
+        AfterCard?.Invoke(card);
         Log.Debug(TAG, "Create levelview for level={0}, parent={1}, parent active={2}".FormatWith(level.id, parent.SceneObject.Name, parent.SceneObject.ActiveInHierarchy));
     }
 

@@ -27,8 +27,8 @@ public sealed class OptionsScreen : Component
         public string Scene = "";
     }
 
-    public UISlider? Music, Effects, Master, Offset;
-    public UIText? MusicTitle, EffectsTitle, MasterTitle, OffsetTitle;
+    public UISlider? Music, Effects, Master, Offset, Steer;
+    public UIText? MusicTitle, EffectsTitle, MasterTitle, OffsetTitle, SteerTitle;
     public UIToggle? Fullscreen;
     public UIText? KeysMessage;
     public readonly Dictionary<GameAction, UIButton> KeyButtons = new();
@@ -82,6 +82,21 @@ public sealed class OptionsScreen : Component
             });
             ShowOffset();
         }
+        if (Steer != null)
+        {
+            var store = SceneObject.Runtime.Settings;
+            Steer.MinValue = PlayerOptions.MinSteer;
+            Steer.MaxValue = PlayerOptions.MaxSteer;
+            Steer.SetValueWithoutNotify(PlayerOptions.SteerSensitivity(store));
+            Steer.OnValueChanged.AddListener(v =>
+            {
+                PlayerOptions.SetSteerSensitivity(store, v);
+                store.Save();
+                _ = RunSteering.For(SceneObject.Runtime).Lanes; // a recording notes the change at once
+                ShowSteer();
+            });
+            ShowSteer();
+        }
         if (Fullscreen != null)
         {
             Fullscreen.SetIsOnWithoutNotify(SceneObject.Runtime.Screen.Fullscreen);
@@ -124,6 +139,13 @@ public sealed class OptionsScreen : Component
         if (OffsetTitle == null || Offset == null) return;
         int ms = (int)Offset.Value;
         OffsetTitle.Text = "Audio offset: " + (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
+    }
+
+    private void ShowSteer()
+    {
+        if (SteerTitle == null || Steer == null) return;
+        float lanes = PlayerOptions.SteerSensitivity(SceneObject.Runtime.Settings);
+        SteerTitle.Text = "Mouse steering: " + lanes.ToString("0.0#", CultureInfo.InvariantCulture) + (lanes == 1f ? " lane" : " lanes") + " per tenth of the field";
     }
 
     /// <summary>Moves the offset by <paramref name="ms"/> (the fine buttons beside the slider).</summary>

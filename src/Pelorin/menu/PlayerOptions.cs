@@ -19,6 +19,7 @@ public static class PlayerOptions
     public const string FULLSCREEN_I = "OPTION_FULLSCREEN";
     public const string WINDOW_WIDTH_I = "OPTION_WINDOW_WIDTH";
     public const string WINDOW_HEIGHT_I = "OPTION_WINDOW_HEIGHT";
+    public const string STEER_SENSITIVITY_F = "OPTION_STEER_SENSITIVITY";
 
     /// <summary>The audio offset's range in milliseconds.</summary>
     public const int MinOffsetMs = -500, MaxOffsetMs = 500;
@@ -58,6 +59,15 @@ public static class PlayerOptions
         get => ReadInt(FULLSCREEN_I, 0, 0, 1) == 1;
         set => PlayerSettings.SetInt(FULLSCREEN_I, value ? 1 : 0);
     }
+
+    /// <summary>Pointer steering: lanes the avatar moves for a drag across a tenth of the play field's width
+    /// (the portrait box the HUD and prompt sit in, whatever the window's shape).</summary>
+    public const float MinSteer = 0.3f, MaxSteer = 3f, DefaultSteer = 1f;
+
+    public static float SteerSensitivity(SettingsStore store) => ReadFloat(store, STEER_SENSITIVITY_F, DefaultSteer, MinSteer, MaxSteer);
+
+    public static void SetSteerSensitivity(SettingsStore store, float lanes) =>
+        store.SetFloat(STEER_SENSITIVITY_F, MathF.Round(Math.Clamp(lanes, MinSteer, MaxSteer), 2));
 
     /// <summary>The window size stored from the last windowed run, if any.</summary>
     public static (int width, int height)? WindowSize(SettingsStore store)
@@ -145,14 +155,22 @@ public static class PlayerOptions
         return v;
     }
 
-    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+    // The lines a run said already.
+    private sealed class Warned
+    {
+        public readonly HashSet<string> Lines = new(StringComparer.Ordinal);
+    }
 
-    /// <summary>One line per key and problem for the process, however often the value is read.</summary>
+    /// <summary>One line per key and problem for the run, however often the value is read.</summary>
     internal static void Warn(string key, string problem)
     {
         var line = "The stored option " + key + " " + problem + ".";
-        lock (Warned)
-            if (!Warned.Add(line)) return;
+        if (EngineRuntime.CurrentOrNull is { } rt)
+        {
+            var said = rt.Services.GetOrAdd(_ => new Warned()).Lines;
+            lock (said)
+                if (!said.Add(line)) return;
+        }
         EngineConsole.Warning(line);
     }
 }

@@ -31,10 +31,10 @@ public sealed class PreviewManager : Component
     {
         Log.Debug(TAG, "Try starting preview for level {0}".FormatWith(LevelId));
         StopPreview();
-        var level = JsonHandler.Instance.GetData()?.levels.Find(l => l.id == LevelId);
+        var level = Import.LocalSongs.IsLocalId(LevelId) ? JsonHandler.Instance.GetLevel(LevelId) : JsonHandler.Instance.GetData()?.levels.Find(l => l.id == LevelId);
         if (level == null) return;
         CurrentLevelId = level.id;
-        var path = JsonHandler.FindPath(level.source, JsonHandler.cacheAudioPath, JsonHandler.assetAudioPath);
+        var path = JsonHandler.LocalSoundPath(level.source);
         if (path == null)
         {
             Log.Debug(TAG, "No audio on the device for level {0}; no preview".FormatWith(level.id));
@@ -77,6 +77,8 @@ public sealed class PreviewManager : Component
             yield break;
         }
         MainSound.Clip = clip;
+        // A preview is music, wherever the list is (the menu, the completion panel): the music volume holds.
+        MainSound.Group = AudioGroup.Music;
         MainSound.Loop = false;
         MainSound.Time = 0f;
         MainSound.Play();

@@ -99,6 +99,7 @@ public static class SongCard
         card.Star2 = Star(stars.SceneObject, "Star2", 1);
         card.Star3 = Star(stars.SceneObject, "Star3", 2);
         card.HighlightedStar = MenuArt.StarTexture();
+        SongCardRank.Build(so, card, textLeft + 375f);
 
         // Play, or unlock with its ad badge and waiting spinner.
         var play = UIBuilder.Button(so, "Play", "PLAY", MenuArt.PlayColor, new Color(0.04f, 0.1f, 0.06f), 40f);

@@ -38,6 +38,7 @@ public static class GameScene
             var root = Make("GameManager", active: false);
             var gm = root.AddComponent<GameManager>();
             root.AddComponent<RunReplays.Recorder>();
+            root.AddComponent<RunSubmitter>();
 
             BuildAudio(gm);
             BuildCameras(gm);

@@ -29,6 +29,7 @@ public static class GameScenes
         register(SettingsScene.Name, SettingsScene.Build);
         register(OptionsScene.Name, OptionsScene.Build);
         register(CalibrationScene.Name, CalibrationScene.Build);
+        register(MidiSampleScene.Name, MidiSampleScene.Build);
     }
 
     /// <summary>The names of the game's scenes, in the order they are registered.</summary>

@@ -50,6 +50,12 @@ public static class GdprScene
         var policy = UIBuilder.Button(p, "Policy", "Privacy Policy", new Color(1f, 1f, 1f, 0.08f), MenuArt.Accent, 38f, gdpr.ShowPolicy);
         Rect(policy).Anchor(new Vector2(0.5f, 0f), new Vector2(620f, 96f), new Vector2(0f, 300f), new Vector2(0.5f, 0f));
 
+        // Opt-in to the online boards: off unless the player turns it on (also in the options later).
+        var boards = UIBuilder.Toggle(p, "LeaderboardOptIn", "Show my runs on the online boards", new Color(1f, 1f, 1f, 0.12f), MenuArt.Accent, MenuArt.Ink, 34f,
+            Gameplay.RunSubmitter.Leaderboard?.OptedIn ?? false);
+        Rect(boards).Anchor(new Vector2(0.5f, 0f), new Vector2(700f, 64f), new Vector2(0f, 228f), new Vector2(0.5f, 0f));
+        boards.OnValueChanged.AddListener(on => Gameplay.RunSubmitter.Leaderboard?.Configure(on, null));
+
         var accept = UIBuilder.Button(p, "Accept", "ACCEPT AND PLAY", MenuArt.PlayColor, new Color(0.04f, 0.1f, 0.06f), 46f);
         Rect(accept).Anchor(new Vector2(0.5f, 0f), new Vector2(700f, 140f), new Vector2(0f, 80f), new Vector2(0.5f, 0f));
         gdpr.AcceptBtn = accept;

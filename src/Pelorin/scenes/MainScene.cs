@@ -13,8 +13,14 @@ public static class MainScene
     public const string Name = "MainScene";
     public const string OptionsScene = "Options";
 
-    /// <summary>Widest the list grows in a wide window, in canvas units.</summary>
+    /// <summary>The list's width in a portrait window, in canvas units.</summary>
     public const float ListWidth = 1040f;
+
+    /// <summary>Widest the list grows in a wide window (three columns of cards), in canvas units.</summary>
+    public const float MaxListWidth = 3300f;
+
+    /// <summary>Narrowest a card of the grid may be.</summary>
+    public const float CardMinWidth = 940f;
 
     public static void Build(EngineRuntime runtime)
     {
@@ -26,29 +32,38 @@ public static class MainScene
         bg.RectTransform.Stretch();
         bg.RaycastTarget = false;
 
-        var title = UIBuilder.Text(root, "Title", "PELORIN", 86f, MenuArt.Ink, bold: true);
-        title.ShadowColor = new Color(0.9f, 0.2f, 0.6f, 0.6f);
-        title.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0f, -50f), new Vector2(0.5f, 1f));
-        var subtitle = UIBuilder.Text(root, "Subtitle", "CHOOSE A SONG", 34f, MenuArt.Dim, bold: true);
-        subtitle.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(900f, 50f), new Vector2(0f, -165f), new Vector2(0.5f, 1f));
-
-        if (runtime.Scenes.Contains(OptionsScene))
-        {
-            var options = UIBuilder.Button(root, "OptionsButton", "OPTIONS", new Color(1f, 1f, 1f, 0.14f), MenuArt.Ink, 30f,
-                () => ScreenFader.LoadScene(runtime, OptionsScene));
-            options.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 1f), new Vector2(200f, 70f), new Vector2(-30f, -60f), new Vector2(1f, 1f));
-        }
-
-        // The list: a column in the middle, as wide as the reference in portrait, no wider in a wide window.
+        // The list's column: the reference width in portrait; in a wide window it takes the width (up to
+        // MaxListWidth) and the cards stand in a grid of as many columns as fit.
         var column = UIBuilder.Node(root, "Column");
         column.AnchorMin = new Vector2(0.5f, 0f);
         column.AnchorMax = new Vector2(0.5f, 1f);
         column.Pivot = new Vector2(0.5f, 1f);
-        column.SetOffsets(new Vector2(-ListWidth / 2f, 0f), new Vector2(ListWidth / 2f, -230f));
+        column.SetOffsets(new Vector2(-ListWidth / 2f, 0f), new Vector2(ListWidth / 2f, 0f));
+        column.SceneObject.AddComponent<MenuColumn>();
 
-        var scroll = UIBuilder.ScrollView(column.SceneObject, "LevelScroll", spacing: 26f);
+        var title = UIBuilder.Text(column.SceneObject, "Title", "PELORIN", 86f, MenuArt.Ink, bold: true);
+        title.ShadowColor = new Color(0.9f, 0.2f, 0.6f, 0.6f);
+        title.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0f, -50f), new Vector2(0.5f, 1f));
+        var subtitle = UIBuilder.Text(column.SceneObject, "Subtitle", "CHOOSE A SONG", 34f, MenuArt.Dim, bold: true);
+        subtitle.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(900f, 50f), new Vector2(0f, -165f), new Vector2(0.5f, 1f));
+
+        if (runtime.Scenes.Contains(OptionsScene))
+        {
+            // At the list's top right, level with the title, wherever the list stands.
+            var options = UIBuilder.Button(column.SceneObject, "OptionsButton", "OPTIONS", new Color(1f, 1f, 1f, 0.16f), MenuArt.Ink, 36f,
+                () => ScreenFader.LoadScene(runtime, OptionsScene));
+            options.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 1f), new Vector2(240f, 90f), new Vector2(-20f, -60f), new Vector2(1f, 1f));
+        }
+
+        var listArea = UIBuilder.Node(column.SceneObject, "ListArea");
+        listArea.Stretch();
+        listArea.SetOffsets(Vector2.Zero, new Vector2(0f, -230f));
+
+        var scroll = UIBuilder.ScrollView(listArea.SceneObject, "LevelScroll", spacing: 26f);
         scroll.Rect().Stretch();
         var layout = scroll.Content!.SceneObject.GetComponent<UIVerticalLayout>()!;
+        layout.MinColumnWidth = CardMinWidth;
+        layout.MaxColumns = 3;
         layout.PaddingLeft = 20f;
         layout.PaddingRight = 20f;
         layout.PaddingTop = 10f;
@@ -78,7 +93,7 @@ public static class MainScene
         preview.MainSound = previewSound;
         list.AddComponent<RewardAdsDispatcher>();
 
-        var empty = UIBuilder.Text(column.SceneObject, "EmptyMessage", "No songs yet.\nCheck the connection and come back soon.", 40f, MenuArt.Dim);
+        var empty = UIBuilder.Text(listArea.SceneObject, "EmptyMessage", "No songs yet.\nCheck the connection and come back soon.", 40f, MenuArt.Dim);
         empty.RectTransform.StretchTop(300f, 200f, 40f);
         empty.SceneObject.SetActive(false);
 
@@ -95,6 +110,7 @@ public static class MainScene
         menu.Scroll = scroll;
         menu.LoadingScreen = loading.SceneObject;
         menu.EmptyMessage = empty.SceneObject;
+        Import.MySongsMenu.Attach(runtime, menu, root, message);
     }
 
     private static MenuMessage BuildMessage(SceneObject root)
@@ -111,4 +127,22 @@ public static class MainScene
     }
 
     private static RectTransform Rect(this Component c) => c.SceneObject.GetComponent<RectTransform>()!;
+}
+
+/// <summary>Keeps the menu's column as wide as the window allows: the reference width in portrait, the canvas
+/// less a margin in a wide window, at most <see cref="MainScene.MaxListWidth"/>.</summary>
+public sealed class MenuColumn : Component
+{
+    public const string TAG = nameof(MenuColumn);
+    public const float Margin = 40f;
+
+    protected override void Update()
+    {
+        var rt = SceneObject.GetComponent<RectTransform>();
+        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        if (rt == null || canvas == null) return;
+        float width = Math.Clamp(canvas.Size.X - 2f * Margin, MainScene.ListWidth, MainScene.MaxListWidth);
+        if (MathF.Abs(rt.SizeDelta.X - width) < 0.5f) return;
+        rt.SetOffsets(new Vector2(-width / 2f, 0f), new Vector2(width / 2f, 0f));
+    }
 }

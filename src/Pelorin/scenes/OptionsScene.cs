@@ -14,6 +14,8 @@ public static class OptionsScene
     public static void Build(EngineRuntime rt)
     {
         OptionsScreen.Opened(rt);
+        // The services (the online boards' among them) when the options are the first scene of a run.
+        PersistentObjects.Ensure(rt);
         BuildScreen(rt, 0, overlay: false);
     }
 
@@ -55,11 +57,16 @@ public static class OptionsScene
         var calibrate = UIBuilder.Button(content, "CalibrateButton", overlay ? "Calibrate (leaves this run)" : "Calibrate: tap to the beat", MenuKit.Accent, MenuKit.Ink, 42f, screen.OpenCalibration);
         calibrate.Rect().SizeDelta = new Vector2(0f, 110f);
 
+        MenuKit.HeaderRow(content.Transform, "Steering");
+        screen.Steer = SliderRow(content, "SteerSensitivity", out screen.SteerTitle);
+
         MenuKit.HeaderRow(content.Transform, "Display");
         var displayRow = Row(content, "Display", 130f);
         screen.Fullscreen = UIBuilder.Toggle(displayRow, "Fullscreen", "Fullscreen (F11)", MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 44f, false);
         screen.Fullscreen.Rect().Stretch();
         screen.Fullscreen.Rect().SetOffsets(new Vector2(34f, 20f), new Vector2(-34f, -20f));
+
+        LeaderboardOptions.Build(content);
 
         MenuKit.HeaderRow(content.Transform, "Keys");
         foreach (var action in KeyBindings.Actions)

@@ -22,6 +22,7 @@ public static class PersistentObjects
         TaskManager.Create(runtime);
         TextureCache.Create(runtime);
         ScreenFader.For(runtime);
+        Import.DropCatcher.Ensure(runtime);
         Menu.AppraterScript.SharedController();
     }
 }

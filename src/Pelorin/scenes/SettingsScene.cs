@@ -44,14 +44,15 @@ public static class SettingsScene
 
         s.mSlider = MenuKit.Slider(row, "Slider");
         s.mSlider.Rect().StretchTop(44f, 128f);
-        s.mSlider.Rect().SetOffsets(new Vector2(190f, -172f), new Vector2(-190f, -128f));
+        // The knob (64 wide) stands half out of the track at either end: the range's labels keep clear of it.
+        s.mSlider.Rect().SetOffsets(new Vector2(200f, -172f), new Vector2(-200f, -128f));
         var handle = s.mSlider.HandleRect!;
         handle.SizeDelta = new Vector2(64f, 64f);
 
         s.MinValueText = UIBuilder.Text(row, "Min", "", 34f, MenuKit.Dim, TextAlign.Right);
-        s.MinValueText.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(140f, 60f), new Vector2(12f, -120f));
+        s.MinValueText.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(136f, 60f), new Vector2(12f, -120f));
         s.MaxValueText = UIBuilder.Text(row, "Max", "", 34f, MenuKit.Dim, TextAlign.Left);
-        s.MaxValueText.RectTransform.Anchor(new Vector2(1f, 1f), new Vector2(140f, 60f), new Vector2(-12f, -120f));
+        s.MaxValueText.RectTransform.Anchor(new Vector2(1f, 1f), new Vector2(136f, 60f), new Vector2(-12f, -120f));
 
         s.mToggle = UIBuilder.Toggle(row, "Toggle", "", MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 44f);
         s.mToggle.Rect().StretchTop(80f, 110f, 34f);

@@ -26,7 +26,22 @@ public class DownloadFileTask : BaseTask
     public string Url => _url;
     public string Path => _path;
 
-    public override string? GetKey() => TAG + _url;
+    /// <summary>Whether the server answered that it has no such file (404 or 410): an answer, not a failure to
+    /// retry.</summary>
+    public bool Missing { get; private set; }
+
+    /// <summary>A file the server may well not have (a song's optional pack): its absence is a debug line.</summary>
+    public bool MissingIsExpected { get; init; }
+
+    /// <summary>Called once the server has said it has no such file.</summary>
+    public Action? WhenMissing { get; init; }
+
+    /// <summary>Asked as the transfer would start: true when the server is known not to have the file (an answer
+    /// that came in after this task was queued), so no request is made.</summary>
+    public Func<bool>? KnownMissing { get; init; }
+
+    // Keys are written in log lines: an address's user name and password are no part of them.
+    public override string? GetKey() => TAG + WebRequest.Redact(_url);
 
     public override IEnumerator Start()
     {
@@ -35,6 +50,34 @@ public class DownloadFileTask : BaseTask
     }
 
     protected IEnumerator Download()
+    {
+        if (KnownMissing?.Invoke() == true)
+        {
+            Log.Debug(TAG, "The server has no '" + WebRequest.Redact(_url) + "' (asked before); not asked again");
+            Missing = true;
+            SetResult(Result.Failed);
+            yield break;
+        }
+        var transfers = ContentTransfers.For(EngineRuntime.Current);
+        if (!transfers.TryBegin(_path))
+        {
+            // Someone is fetching this file already: wait for that transfer and take its file.
+            Log.Debug(TAG, "Joining the transfer to '" + _path + "' under way");
+            while (transfers.IsActive(_path)) yield return null;
+            SetResult(File.Exists(_path) ? Result.Success : Result.Failed);
+            yield break;
+        }
+        try
+        {
+            yield return Transfer();
+        }
+        finally
+        {
+            transfers.End(_path);
+        }
+    }
+
+    private IEnumerator Transfer()
     {
         Log.Debug(TAG, "Starting download task: loading file from '" + WebRequest.Redact(_url) + "' to '" + _path + "'");
         WebRequest req;
@@ -78,9 +121,13 @@ public class DownloadFileTask : BaseTask
             else
             {
                 var line = "Can't load file from '{0}' with code: {1} and reason: '{2}'".FormatWith(WebRequest.Redact(_url), req.ResponseCode, req.Error);
-                // Offline (no answer) the task is retried when the network returns; a server's refusal is an error.
-                if (req.Result == WebRequestResult.ConnectionError) Log.Debug(TAG, line);
+                Missing = req.ResponseCode is 404 or 410;
+                // Offline (no answer) the task is retried when the network returns; whatever a server that answered
+                // did wrong (a refusal, a body cut short or over the cap, a redirect not followed) is an error, but
+                // the absence of a file it may well not have.
+                if (Catalogue.JsonHandler.IsOffline(req) || (Missing && MissingIsExpected)) Log.Debug(TAG, line);
                 else Log.Error(TAG, line);
+                if (Missing) WhenMissing?.Invoke();
                 SetResult(Result.Failed);
             }
         }

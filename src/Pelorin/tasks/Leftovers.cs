@@ -26,6 +26,11 @@ public static class Leftovers
         }
         var cacheTemp = JsonHandler.cachedConfig + ".tmp";
         if (File.Exists(cacheTemp) && TryDelete(cacheTemp)) removed++;
+        // Catalogues a refresh was receiving.
+        var dataDir = Path.GetDirectoryName(JsonHandler.cachedConfig)!;
+        if (Directory.Exists(dataDir))
+            foreach (var download in Directory.EnumerateFiles(dataDir, Path.GetFileName(JsonHandler.cachedConfig) + ".*" + JsonHandler.DownloadSuffix))
+                if (TryDelete(download)) removed++;
         if (removed > 0) Log.Debug(TAG, "Removed {0} files left by transfers cut short".FormatWith(removed));
         return removed;
     }

@@ -101,6 +101,8 @@ public sealed class DefaultRetryPolicy : IRetryPolicy
 
     public bool Retry(ITaskManager manager, ITask task)
     {
+        // "Not found" is the server's answer: asking again at once brings the same one.
+        if ((task is SequentialTask chained ? chained.GetBaseTask() : task) is DownloadFileTask { Missing: true }) return false;
         _retries++;
         if (_retries > _retryCount) return false;
         task.AddRestrictionPolicy(new TimedPolicy(_timeoutSec * _retries, _clock));

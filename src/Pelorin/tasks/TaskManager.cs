@@ -129,6 +129,8 @@ public sealed class TaskManager : Component, ITaskManager
                 {
                     if (t.GetKey() == key)
                     {
+                        // Wanted sooner now: the waiting one takes the higher priority.
+                        if (t is BaseTask waiting && task.GetPriority() > waiting.GetPriority()) waiting.WithPriority(task.GetPriority());
                         Log.Debug(TAG, "Task with key " + key + " already exist");
                         return false;
                     }

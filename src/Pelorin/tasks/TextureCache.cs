@@ -73,7 +73,7 @@ public sealed class TextureCache : Component
     {
         if (texture == null || texture.IsDestroyed) return;
         var key = GetKey(url, h, w);
-        Log.Debug(TAG, "Put texture in cache with key: " + key);
+        Log.Debug(TAG, "Put texture in cache with key: " + Engine.WebRequest.Redact(key));
         if (_cache.ContainsKey(key)) _cache.Remove(key);
         _cache.Add(key, texture);
 

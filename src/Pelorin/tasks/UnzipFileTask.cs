@@ -86,6 +86,12 @@ public class UnzipFileTask : BaseTask
                     continue;
                 }
 
+                if (Zip.IsLink(entry))
+                {
+                    Log.Error(TAG, "Entry '" + entry.FullName + "' of " + _path + " is a symbolic link; a pack holds files only, refusing the archive");
+                    SetResult(Result.Failed);
+                    yield break;
+                }
                 var target = Zip.ResolveInside(work, entry.FullName);
                 if (target == null)
                 {
@@ -157,6 +163,7 @@ public class UnzipFileTask : BaseTask
     {
         try
         {
+            Catalogue.ContentChecks.ClearTheWay(_dir, TAG, forDirectory: true);
             if (!Directory.Exists(_dir))
             {
                 Directory.Move(work, _dir);

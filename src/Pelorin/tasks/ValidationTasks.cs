@@ -2,6 +2,7 @@ using System.Collections;
 using CustomTasks;
 using Pelorin.Catalogue;
 using Pelorin.Core;
+using Pelorin.Engine;
 using Utils;
 using LevelData = Pelorin.Catalogue.JsonHandler.LevelData;
 
@@ -16,6 +17,9 @@ public sealed class ValidatePackTask : LevelTask
     public const float DownloadRetryStepSec = 15f;
 
     public ValidatePackTask(LevelData? level) : base(TAG, level) { }
+
+    /// <summary>The settings key that remembers, with the catalogue's version, that the server has no pack for a song.</summary>
+    public static string PackMissingKey(string source) => "PACK_MISSING_" + source;
 
     protected override IEnumerator Validate(LevelData level)
     {
@@ -45,11 +49,30 @@ public sealed class ValidatePackTask : LevelTask
         yield return null;
 
         var unzip = new UnzipFileTask(zipCache, packDir, true).WithPriority(Priority.ExtraHight);
-        var zipDownload = new SequentialTask(new DownloadFileTask(level.GetZipServerPath(), zipCache, null)
+        // Most songs have no hit-sound pack: the server's "not found" is remembered with the song's record in
+        // the catalogue (its source and chart), and asked again once the catalogue changes that song. (Not the
+        // whole catalogue's version: a first start reads the packaged catalogue and then the served one, and
+        // would ask twice.)
+        var missingKey = PackMissingKey(level.source);
+        var version = Pelorin.Content.ChartHash.Of(level);
+        var zipFetch = new DownloadFileTask(level.GetZipServerPath(), zipCache, null)
+        {
+            MissingIsExpected = true,
+            KnownMissing = () => PlayerSettings.GetString(missingKey, "") == version,
+            WhenMissing = () =>
+            {
+                PlayerSettings.SetString(missingKey, version);
+                PlayerSettings.Save();
+            },
+        };
+        var zipDownload = new SequentialTask(zipFetch
                 .WithRetryPolicy(new DefaultRetryPolicy(DownloadRetries, DownloadRetryStepSec))
                 .WithRestrictionPolicy(new NetworkPolicy()))
             .WithOnSuccess(unzip);
-        var unzipCached = new SequentialTask(unzip).WithOnFailure(zipDownload);
+        var unzipCached = new SequentialTask(unzip);
+        if (PlayerSettings.GetString(missingKey, "") == version)
+            Log.Debug(TAG, "Song {0} has no hit-sound pack on the server for this catalogue; not asked again".FormatWith(level.id));
+        else unzipCached.WithOnFailure(zipDownload);
         var unzipPackaged = new SequentialTask(new UnzipFileTask(zipAsset, packDir, true).WithPriority(Priority.ExtraHight))
             .WithOnFailure(unzipCached);
         var zipExtract = new SequentialTask(new ExtractAndroidResourcesTask(zipAsset, zipCache).WithPriority(Priority.ExtraHight))

@@ -24,6 +24,7 @@ public static class Zip
         foreach (var entry in entries)
         {
             if (IsDirectory(entry)) continue;
+            if (IsLink(entry)) throw new IOException($"Entry '{entry.FullName}' of '{path}' is a symbolic link; a pack holds files only.");
             var target = ResolveInside(targetDirectory, entry.FullName)
                          ?? throw new IOException($"Entry '{entry.FullName}' would be written outside '{targetDirectory}'.");
             using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
@@ -50,6 +51,11 @@ public static class Zip
         {
         }
     }
+
+    /// <summary>An entry made from a symbolic link (its Unix file type, kept in the high half of the external
+    /// attributes): unpacked as a plain file it would hold the link's target path, and followed it could reach
+    /// outside the pack, so packs refuse it.</summary>
+    public static bool IsLink(ZipArchiveEntry entry) => ((entry.ExternalAttributes >> 16) & 0xF000) == 0xA000;
 
     public static bool IsDirectory(ZipArchiveEntry entry) =>
         entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');

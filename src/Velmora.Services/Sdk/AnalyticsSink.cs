@@ -222,7 +222,7 @@ internal static class SinkWriter
         {
             // Whatever goes wrong with one file, the writer goes on: a stopped writer would hold every flush.
             if ((e is IOException or UnauthorizedAccessException) && owner != null && path.StartsWith(owner.App.DataPath, StringComparison.Ordinal))
-                owner.App.WriteFailures.Report(path, e);
+                owner.App.WriteFailures.Report(path, e, WriteFailureNotice.Analytics);
             else
                 EngineConsole.WriteFor(owner, ConsoleLevel.Error, $"Analytics file {path} could not be written: {e.GetType().Name}: {e.Message}");
         }

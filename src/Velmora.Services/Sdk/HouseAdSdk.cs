@@ -170,6 +170,7 @@ public sealed class HouseAdSdk
             return;
         }
         _interstitialReady = false;
+        if (Settings.InterstitialNeverOpens) return;
         Open(HouseAdKind.Interstitial);
         Deliver(() => onInterstitialAdOpenedEvent);
         Deliver(() => onInterstitialAdShowSucceededEvent);

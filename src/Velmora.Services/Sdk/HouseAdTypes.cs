@@ -78,6 +78,9 @@ public sealed class HouseAdSettings
     public bool RewardBeforeClose = true;
     public float RewardedRetrySeconds = 10f;
     public int Seed = 1;
+    /// <summary>An interstitial's show is taken and then nothing happens: it never opens, fails or closes (a
+    /// network that hangs).</summary>
+    public bool InterstitialNeverOpens;
 
     public static HouseAdSettings FromStore(SettingsStore s) => new()
     {

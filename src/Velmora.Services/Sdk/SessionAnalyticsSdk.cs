@@ -51,7 +51,12 @@ public sealed class SessionAnalyticsSdk : Component
 {
     public const string TAG = "SessionAnalyticsSdk";
 
+    /// <summary>The wait after a first failed post; each failure in a row doubles it, up to <see cref="MaxRetrySeconds"/>.
+    /// Counted on the wall clock, not the game's: a headless run's fixed-step clock runs far faster than real time.</summary>
     public const float RetrySeconds = 5f;
+
+    /// <summary>The longest wait between two posts to a server that keeps refusing.</summary>
+    public const float MaxRetrySeconds = 300f;
 
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(15) };
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -65,7 +70,9 @@ public sealed class SessionAnalyticsSdk : Component
     private AnalyticsSink? _sink;
     private string _deviceId = "";
     private bool _sending;
-    private double _nextTry;
+    private DateTime _nextTry;
+    private DateTime _lastTry;
+    private int _failuresInARow;
     private double _nextTick;
 
     /// <summary>The SDK of a runtime, once one has been added.</summary>
@@ -80,6 +87,11 @@ public sealed class SessionAnalyticsSdk : Component
     public int StoredRequests => _requests.Count;
     public int PostedRequests { get; private set; }
     public int DroppedRequests { get; private set; }
+    /// <summary>A post is on its way and not answered yet.</summary>
+    public bool AwaitingAnswer => _sending;
+
+    /// <summary>Posts the server refused or did not answer.</summary>
+    public int FailedPosts { get; private set; }
 
     protected override void Awake()
     {
@@ -195,8 +207,12 @@ public sealed class SessionAnalyticsSdk : Component
             _nextTick = Now + Math.Max(1, _config.SessionDuration);
             CutRequest();
         }
-        if (_sending || _requests.Count == 0 || Now < _nextTry) return;
+        if (_sending || _requests.Count == 0) return;
+        var wall = SceneObject.Runtime.Clock.Wall.UtcNow;
+        // A wall clock set back past the last try does not hold the posts for as long again.
+        if (wall < _nextTry && wall >= _lastTry) return;
         if (SceneObject.Runtime.App.Reachability == NetworkReachability.NotReachable) return;
+        _lastTry = wall;
         Send(_requests.First!.Value);
     }
 
@@ -233,9 +249,14 @@ public sealed class SessionAnalyticsSdk : Component
         {
             if (_requests.First?.Value == body) _requests.RemoveFirst();
             PostedRequests++;
+            _failuresInARow = 0;
+            _nextTry = default;
             return;
         }
-        _nextTry = Now + RetrySeconds;
+        FailedPosts++;
+        _failuresInARow++;
+        double wait = Math.Min(MaxRetrySeconds, RetrySeconds * Math.Pow(2, Math.Min(_failuresInARow - 1, 16)));
+        _nextTry = SceneObject.Runtime.Clock.Wall.UtcNow + TimeSpan.FromSeconds(wait);
         if (_config.EnableConsoleErrorLogging) EngineConsole.Error("[SessionAnalytics] Request failed, kept for later: " + problem);
     }
 

@@ -64,6 +64,11 @@ public sealed class CommandLineTests : IDisposable
         { "data dir below a file", new[] { "--headless", "--frames", "5", "--data-dir", "{dir}/file/data" }, 2, "which is a file" },
         { "unknown scene", new[] { "--headless", "--scene", "Nope", "--data-dir", "{dir}/data" }, 2, "unknown scene 'Nope'; the scenes are Intro, GameScene" },
         { "no display", new[] { "--frames", "5", "--data-dir", "{dir}/data" }, 1, "Is a display available? Try --headless." },
+        { "size out of range", new[] { "--headless", "--size", "20x20000" }, 2, "--size 20x20000: each side must be from 64 to 16384 pixels" },
+        { "size of another shape", new[] { "--headless", "--size", "big" }, 2, "--size needs WIDTHxHEIGHT, e.g. 1280x720" },
+        { "unknown autoplay form", new[] { "--headless", "--autoplay", "fast", "--level", "0" }, 2, "unknown --autoplay form 'fast'; the forms are --autoplay (the pointer), --autoplay keys and --autoplay idle" },
+        { "autoplay without a song", new[] { "--headless", "--autoplay", "--data-dir", "{dir}/data" }, 2, "--autoplay needs a song: give --level ID" },
+        { "autoplay in a menu", new[] { "--headless", "--autoplay", "keys", "--scene", "MainScene", "--data-dir", "{dir}/data" }, 2, "--autoplay plays a song in the game scene, not in MainScene" },
     };
 
     [Theory]
@@ -108,11 +113,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal($"Autoplay: song 0 \"First Light\" lost, {(int)MathF.Floor(lost * 100f)} %, " +
                      $"score {stored.GetInt("LEVEL_SCORE_0", 0)}, best combo {stored.GetInt("LEVEL_COMBO_0", 0)}\n", output);
 
-        (exit, output, errors) = await Run(new[] { "--headless", "--scene", "GameScene", "--level", "0", "--autoplay", "--data-dir", Data });
+        // --level alone opens the game scene on that song.
+        (exit, output, errors) = await Run(new[] { "--headless", "--level", "0", "--autoplay", "--data-dir", Data });
         Assert.True(exit == 0, errors);
         var s = StoredSettings();
         Assert.Equal(1f, s.GetFloat("LEVEL_PROGRESS_0", 0f));
-        Assert.Equal($"Autoplay: song 0 \"First Light\" won, 100 %, score {s.GetInt("LEVEL_SCORE_0", 0)}, best combo {s.GetInt("LEVEL_COMBO_0", 0)}\n", output);
+        var won = $"song 0 \"First Light\" won, 100 %, score {s.GetInt("LEVEL_SCORE_0", 0)}, best combo {s.GetInt("LEVEL_COMBO_0", 0)}\n";
+        Assert.Equal("Autoplay: " + won, output);
+
+        // Watching the kept run ends with the same line.
+        (exit, output, errors) = await Run(new[] { "--headless", "--replay", "0", "--data-dir", Data });
+        Assert.True(exit == 0, errors);
+        Assert.Equal("Replay: " + won, output);
     }
 
     [Fact]
@@ -152,7 +164,7 @@ public sealed class CommandLineTests : IDisposable
         ShortCatalogue(lines: 3);
         var shot = Path.Combine(_dir, "result.png");
         using var game = new GameProcess(new[] { "--scene", "GameScene", "--level", "0", "--autoplay", "--size", "1280x720", "--screenshot", shot, "--data-dir", Data });
-        Assert.True(await game.WaitForAsync("Autoplay: song 0 \"First Light\" won, 100 %", Limit), game.Errors);
+        Assert.True(await game.WaitForAsync("Autoplay: song 0 \"First Light\" won, 100 %", Limit), game.Status);
         // Well past the old quit 30 frames after the end, the window still shows the result.
         await Task.Delay(1200);
         Assert.False(game.HasExited, "the window stays open on the result");

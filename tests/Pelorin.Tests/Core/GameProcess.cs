@@ -56,6 +56,9 @@ internal sealed class GameProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>How the process stands, for a failure's message: its exit code and standard error.</summary>
+    public string Status => (_process.HasExited ? $"exited with {_process.ExitCode}" : "still running") + "; stderr: " + Errors;
+
     /// <summary>Waits for the process to end (killing it after <paramref name="limit"/>) and for its output.</summary>
     public async Task<int> ExitAsync(TimeSpan limit)
     {
@@ -80,10 +83,23 @@ internal sealed class GameProcess : IDisposable
         while (watch.Elapsed < limit)
         {
             if ((inErrors ? Errors : Output).Contains(text, StringComparison.Ordinal)) return true;
-            if (_process.HasExited) return (inErrors ? Errors : Output).Contains(text, StringComparison.Ordinal);
+            if (_process.HasExited)
+            {
+                // Whatever it wrote before it ended is read to the end first.
+                await Task.WhenAny(Task.WhenAll(_outDone.Task, _errDone.Task), Task.Delay(2000));
+                return (inErrors ? Errors : Output).Contains(text, StringComparison.Ordinal);
+            }
             await Task.Delay(50);
         }
         return false;
+    }
+
+    /// <summary>Kills the process at once (SIGKILL, as a crash or a power cut leaves it) and waits until it is gone.</summary>
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        _process.Kill(true);
+        _process.WaitForExit(10_000);
     }
 
     /// <summary>Sends SIGTERM, as a service manager or <c>kill</c> does.</summary>

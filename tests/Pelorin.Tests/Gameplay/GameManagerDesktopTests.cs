@@ -106,28 +106,106 @@ public class GameManagerDesktopTests
 
     private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
 
-    [Fact]
-    public void Space_starts_the_run_and_the_arrow_keys_steer_within_the_limits()
+    /// <summary>A run started with the space key, the camera in the game pose (the avatar in the middle lane).</summary>
+    private static GameFixture KeyRun()
     {
-        using var f = new GameFixture(new[] { Song(1, Lines(40)) }, levelId: 1);
+        // The first line far ahead: the avatar may stand anywhere for a while.
+        var f = new GameFixture(new[] { Song(1, Lines(20, first: 4000)) }, levelId: 1);
         f.Runtime.Input.SetKey(Key.Space, true);
         f.Step();
         f.Runtime.Input.SetKey(Key.Space, false);
         Assert.False(f.Game.tutorialMode);
         Assert.True(f.RunUntil(() => f.Game.tutorialEnd, 300), "the camera reached the game pose");
+        return f;
+    }
 
+    private static void Push(GameFixture f, InputEventKind kind, Key key = Key.None, GamepadButton button = GamepadButton.South, float axis = 0f) =>
+        f.Runtime.Input.Push(new InputEvent(kind, f.Runtime.Input.PointerPosition, key, axis, button));
+
+    /// <summary>Taps of one source, each a press and a release; <paramref name="gapFrames"/> frames between
+    /// taps (0: all in one frame).</summary>
+    private static void Taps(GameFixture f, string source, int dir, int count, int gapFrames)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            switch (source)
+            {
+                case "keys":
+                    Push(f, InputEventKind.KeyDown, dir > 0 ? Key.Right : Key.Left);
+                    Push(f, InputEventKind.KeyUp, dir > 0 ? Key.Right : Key.Left);
+                    break;
+                case "d-pad":
+                    Push(f, InputEventKind.PadDown, button: dir > 0 ? GamepadButton.DPadRight : GamepadButton.DPadLeft);
+                    Push(f, InputEventKind.PadUp, button: dir > 0 ? GamepadButton.DPadRight : GamepadButton.DPadLeft);
+                    break;
+                default: // a flick of the stick: out past half its travel and back
+                    Push(f, InputEventKind.PadAxis, axis: dir * 0.8f);
+                    Push(f, InputEventKind.PadAxis, axis: 0f);
+                    break;
+            }
+            if (gapFrames > 0) f.Step(gapFrames);
+        }
+    }
+
+    public static TheoryData<string, int, int, int> TapCases => new()
+    {
+        // source, direction, taps, frames between them (4 frames: 67 ms; 6 frames: 100 ms; 0: one frame)
+        { "keys", 1, 2, 4 },
+        { "keys", 1, 2, 6 },
+        { "keys", -1, 2, 0 },
+        { "keys", 1, 1, 1 },
+        { "d-pad", 1, 2, 4 },
+        { "d-pad", -1, 2, 0 },
+        { "stick", 1, 2, 4 },
+        { "stick", -1, 2, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapCases))]
+    public void Each_steering_tap_is_one_lane_however_quickly_taps_follow(string source, int dir, int taps, int gapFrames)
+    {
+        using var f = KeyRun();
+        float lane = f.Game.lineScale;
+        Taps(f, source, dir, taps, gapFrames);
+        // The glide is short enough for a lane change a tenth of a second after the line before.
+        int frames = (int)MathF.Ceiling(KeySteering.GlideSecondsPerLane * taps * 60f) + 1;
+        Assert.True(KeySteering.GlideSecondsPerLane * 60f <= 4f, "one lane in at most four frames");
+        f.Step(frames);
+        Assert.Equal(dir * taps * lane, f.Game.player.Position.X, 3);
+        f.Step(30);
+        Assert.Equal(dir * taps * lane, f.Game.player.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("d-pad")]
+    [InlineData("stick")]
+    public void A_held_direction_goes_on_lane_after_lane_six_a_second_up_to_the_edge(string source)
+    {
+        using var f = KeyRun();
+        float lane = f.Game.lineScale;
+        void Hold(bool down, int dir)
+        {
+            if (source == "keys") Push(f, down ? InputEventKind.KeyDown : InputEventKind.KeyUp, dir > 0 ? Key.Right : Key.Left);
+            else if (source == "d-pad") Push(f, down ? InputEventKind.PadDown : InputEventKind.PadUp, button: dir > 0 ? GamepadButton.DPadRight : GamepadButton.DPadLeft);
+            else Push(f, InputEventKind.PadAxis, axis: down ? dir : 0f);
+        }
         float ScreenX() => f.Game.MainCamera.WorldToScreenPoint(f.Game.player.Position).X;
-        float x0 = f.Game.player.Position.X, s0 = ScreenX();
-        f.Runtime.Input.SetKey(Key.Right, true);
-        f.Step(5);
-        f.Runtime.Input.SetKey(Key.Right, false);
-        float moved = f.Game.player.Position.X - x0;
-        Assert.Equal(5 / 60f * GameManager.KeySteerLanesPerSecond * f.Game.lineScale, moved, 3);
+        float s0 = ScreenX();
+        Hold(true, 1);
+        f.Step(8); // the press's lane at once; the first repeat a sixth of a second after the press
+        Assert.Equal(lane, f.Game.player.Position.X, 3);
         Assert.True(ScreenX() > s0, "right moves the avatar to the right of the screen");
+        f.Step(7);
+        Assert.Equal(2f * lane, f.Game.player.Position.X, 3);
+        Hold(false, 1);
+        f.Step(30);
+        Assert.Equal(2f * lane, f.Game.player.Position.X, 3);
 
-        f.Runtime.Input.SetKey(Key.Left, true);
+        Hold(true, -1);
         f.Step(120);
-        f.Runtime.Input.SetKey(Key.Left, false);
-        Assert.Equal(-2f * f.Game.lineScale, f.Game.player.Position.X, 4);
+        Hold(false, -1);
+        f.Step(10);
+        Assert.Equal(-2f * lane, f.Game.player.Position.X, 4);
     }
 }

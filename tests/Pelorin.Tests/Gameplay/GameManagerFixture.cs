@@ -245,16 +245,8 @@ internal sealed class GameFixture : IDisposable
         Assert.True(Game.tutorialEnd, "the camera reached the game pose");
     }
 
-    /// <summary>Screen pixels per world unit of sideways drag at the steering depth.</summary>
-    public float PixelsPerWorldUnit()
-    {
-        var gm = Game;
-        var ui = gm.UICamera.Transform.Position;
-        float depth = gm.MainCamera.Transform.Position.Z / ui.Z * Vector3.Distance(gm.player.Position, ui);
-        var a = gm.UICamera.ScreenToWorldPoint(new Vector3(100, 100, depth));
-        var b = gm.UICamera.ScreenToWorldPoint(new Vector3(200, 100, depth));
-        return 100f / (b.X - a.X);
-    }
+    /// <summary>Screen pixels per world unit of sideways drag.</summary>
+    public float PixelsPerWorldUnit() => 1f / Game.SteerWorldPerPixel();
 
     public bool RunUntil(Func<bool> condition, int maxFrames = 20000) => Host.RunUntil(condition, maxFrames);
 

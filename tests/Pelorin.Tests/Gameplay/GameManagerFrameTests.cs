@@ -134,7 +134,7 @@ public class GameManagerFrameTests
         Assert.Equal(x0, gm.player.Position.X);
         f.MoveTo(p.X + 0.015f * ppu, p.Y);
         f.Step();
-        Assert.Equal(x0 + 0.015f * gm.moveVelocity, gm.player.Position.X, 3);
+        Assert.Equal(x0 + 0.015f, gm.player.Position.X, 3);
 
         f.MoveTo(p.X + 40f * ppu, p.Y);
         f.Step();
@@ -142,5 +142,31 @@ public class GameManagerFrameTests
         f.MoveTo(p.X - 40f * ppu, p.Y);
         f.Step();
         Assert.Equal(-5f, gm.player.Position.X);
+    }
+
+    /// <summary>A drag across a tenth of the play field (the portrait box the HUD is laid out in) moves the
+    /// stored sensitivity's lanes, whatever the window's shape.</summary>
+    [Theory]
+    [InlineData(540, 960, null, 1f)]     // the default: one lane per tenth of the field
+    [InlineData(1280, 720, null, 1f)]
+    [InlineData(1920, 1080, null, 1f)]
+    [InlineData(400, 700, null, 1f)]
+    [InlineData(540, 1400, null, 1f)]
+    [InlineData(1280, 720, 2f, 2f)]
+    [InlineData(540, 960, 0.5f, 0.5f)]
+    [InlineData(540, 960, 0.05f, 0.3f)]   // out of range: clamped
+    public void A_drag_across_a_tenth_of_the_play_field_moves_the_same_lanes_in_every_window_shape(int w, int h, float? stored, float lanes)
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(5, first: 4000)) }, settings: s =>
+        {
+            if (stored is { } v) s.SetFloat(Pelorin.Menu.PlayerOptions.STEER_SENSITIVITY_F, v);
+        }, beforeLoad: g => g.Runtime.Screen.Resize(w, h));
+        f.StartRun();
+        var gm = f.Game;
+        float field = MathF.Min(w, h * 9f / 16f);
+        float x0 = gm.player.Position.X;
+        f.MoveTo(f.Pointer.X + field * 0.1f, f.Pointer.Y);
+        f.Step();
+        Assert.Equal(x0 + lanes * gm.lineScale, gm.player.Position.X, 3);
     }
 }

@@ -54,7 +54,7 @@ public class GameManagerScriptTests
                 {
                     case "press": f.Press(f.Width / 2, f.Height * 0.25f); break;
                     case "release": f.Release(); break;
-                    case "drag": f.MoveTo(f.Pointer.X + dx * f.PixelsPerWorldUnit() / gm.moveVelocity, f.Pointer.Y); break;
+                    case "drag": f.MoveTo(f.Pointer.X + dx * f.PixelsPerWorldUnit(), f.Pointer.Y); break;
                 }
             }
             f.Step();

@@ -50,15 +50,19 @@ public class GameManagerSongTests
         return JsonHandler.ParseData(File.ReadAllBytes(Path.Combine(assets, "Preset", "Preset.json"))).levels;
     }
 
-    [Fact]
-    public void Autoplay_completes_every_packaged_song_and_stores_its_best_values()
+    /// <summary>The pointer bot, and the key bot that plays through key events alone (the closest lane changes
+    /// of the packaged charts come a tenth of a second after the line before).</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("keys")]
+    public void Autoplay_completes_every_packaged_song_and_stores_its_best_values(string form)
     {
         var songs = PackagedSongs();
         Assert.NotEmpty(songs);
         foreach (var song in songs)
         {
             var watch = Stopwatch.StartNew();
-            using var run = new Run(song.id, "");
+            using var run = new Run(song.id, form);
             Assert.True(run.Runtime.App.QuitRequested, $"song {song.id}: the run ended and the program quit (frames {run.Frames}, end {run.Game.gameEnd}, failed {run.Game.RunFailed}, paused {run.Game.gamePaused}, tutorial {run.Game.tutorialMode}, panel {run.Game.EndPanelShown}, level {run.Game.LevelTime}, scale {run.Runtime.Clock.TimeScale})");
             Assert.True(run.Game.gameEnd && !run.Game.RunFailed, $"song {song.id} was completed");
             Assert.True(run.Game.EndPanelShown, $"song {song.id}: the program quit once the completion panel showed");

@@ -172,6 +172,7 @@ public class RunEndTests
         // case, stored progress of songs 1..8, song played, suggested (in order; "-" marks random three-star picks)
         { "five below three stars, in catalogue order", new[] { 0f, 1f, 0.5f, 0f, 1f, 0f, 0.2f, 0f }, 1, new[] { 3, 4, 6, 7, 8 } },
         { "the song played is left out", new[] { 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f }, 3, new[] { 1, 2, 4, 5, 6 } },
+        { "two-star songs are short of three stars", new[] { 0.7f, 1f, 0.97f, 0.6f, 1f, 1f, 1f, 1f }, 2, new[] { 1, 3, 4, -1, -1 } },
         { "three below, then two three-star songs at random", new[] { 0f, 1f, 0.3f, 1f, 1f, 0.99f, 0f, 1f }, 7, new[] { 1, 3, -1, -1, -1 } },
     };
 

@@ -237,8 +237,10 @@ public class ScriptedInputTests
         Assert.Equal(results[0], results[1]);
     }
 
-    [Fact]
-    public async Task The_replay_of_an_autoplayed_run_reproduces_its_stored_score_and_progress_for_every_packaged_song()
+    [Theory]
+    [InlineData("")]
+    [InlineData("keys")]
+    public async Task The_replay_of_an_autoplayed_run_reproduces_its_stored_score_and_progress_for_every_packaged_song(string form)
     {
         using var s = new Session();
         // Each song in processes of its own, side by side: the autoplayed run, then its replay in a fresh data
@@ -247,10 +249,27 @@ public class ScriptedInputTests
         {
             var id = song.id.ToString(CultureInfo.InvariantCulture);
             var played = s.File("played" + id);
-            var (code, errors) = await RunProcess("--headless", "--scene", "GameScene", "--level", id, "--autoplay", "--data-dir", played);
+            // The pointer bot steers at twice the default sensitivity; its replay, watched where the option is
+            // at its default, still plays the same run.
+            if (form.Length == 0)
+            {
+                Directory.CreateDirectory(played);
+                System.IO.File.WriteAllText(Path.Combine(played, SettingsStore.FileName), "{ \"float\": { \"OPTION_STEER_SENSITIVITY\": 2.0 } }");
+            }
+            var args = new List<string> { "--headless", "--scene", "GameScene", "--level", id, "--autoplay", "--data-dir", played };
+            if (form.Length > 0) args.Insert(args.IndexOf("--autoplay") + 1, form);
+            var (code, errors) = await RunProcess(args.ToArray());
             Assert.True(code == 0, errors);
             var replay = RunReplays.PathFor(played, song.id);
             Assert.True(System.IO.File.Exists(replay), $"song {id}: the run was kept");
+            if (form == "keys")
+            {
+                // Key events alone: no pointer line in the kept run.
+                var verbs = System.IO.File.ReadLines(replay).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(p => p.Length > 1).Select(p => p[1]).ToHashSet();
+                Assert.Contains("key", verbs);
+                Assert.DoesNotContain("down", verbs);
+                Assert.DoesNotContain("move", verbs);
+            }
             var fresh = s.File("fresh" + id);
             Directory.CreateDirectory(Path.GetDirectoryName(RunReplays.PathFor(fresh, song.id))!);
             System.IO.File.Copy(replay, RunReplays.PathFor(fresh, song.id));
@@ -292,6 +311,9 @@ public class ScriptedInputTests
         var changed = s.Write("changed.replay", text.Replace(lines.First(l => l.Contains(" song ")), lines.First(l => l.Contains(" song "))[..^4] + "beef"));
         var other = s.Write("v2.replay", text.Replace("pelorin-input 1", "pelorin-input 2"));
         var plain = s.Write("plain.replay", "1 down 0.5 0.5\n");
+        // A run kept before steering was noted in replays: refused, and the next run of the song, even a
+        // lost one, takes its place.
+        var older = s.Write("older.replay", string.Join("\n", lines.Where(l => !l.Contains(" steering "))));
         // In processes of their own: what each says on standard error is its alone.
         var said = new List<string>();
         foreach (var args in new[]
@@ -299,6 +321,7 @@ public class ScriptedInputTests
                      new[] { "--headless", "--replay", changed },
                      new[] { "--headless", "--replay", other },
                      new[] { "--headless", "--replay", plain },
+                     new[] { "--headless", "--replay", older },
                      new[] { "--headless", "--replay", "424242" },
                      new[] { "--headless", "--input", s.File("missing.txt") },
                      new[] { "--headless", "--input", s.Write("bad.txt", "# keys\n1 key Space\n2 key Esc\n") },
@@ -308,12 +331,17 @@ public class ScriptedInputTests
             Assert.Equal(2, code);
             said.AddRange(errors.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
-        Assert.Equal(6, said.Count);
+        Assert.Equal(7, said.Count);
         Assert.Contains($"the chart of song {song.id} has changed since this run was recorded", said[0]);
         Assert.Contains("format version '2' is not readable here", said[1]);
         Assert.Contains("not a replay (its first line must be 'pelorin-input 1')", said[2]);
-        Assert.Contains("no replay of song 424242 is stored", said[3]);
-        Assert.Equal($"Pelorin: {s.File("missing.txt")}: cannot be read: ", said[4][..(s.File("missing.txt").Length + 27)]);
-        Assert.StartsWith($"Pelorin: {s.File("bad.txt")}:3: unknown key 'Esc'", said[5]);
+        Assert.Contains("this run was recorded with an older steering", said[3]);
+        Assert.Contains("no replay of song 424242 is stored", said[4]);
+        Assert.Equal($"Pelorin: {s.File("missing.txt")}: cannot be read: ", said[5][..(s.File("missing.txt").Length + 27)]);
+        Assert.StartsWith($"Pelorin: {s.File("bad.txt")}:3: unknown key 'Esc'", said[6]);
+
+        System.IO.File.Copy(older, path, overwrite: true);
+        Assert.Equal(0, s.Run(new[] { "--headless", "--scene", "GameScene", "--level", id, "--autoplay", "idle", "--frames", "1500" }));
+        Assert.True(RunReplays.Read(path, out _)!.NotesSteering, "the lost run replaced the one kept with the older steering");
     }
 }

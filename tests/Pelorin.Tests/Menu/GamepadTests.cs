@@ -18,7 +18,7 @@ public sealed class GamepadTests : IDisposable
     }
 
     /// <summary>Plays a run with the gamepad alone: the south button starts it, the left stick steers onto a
-    /// tile of each coming line (tilted just enough to arrive this frame). Returns the script of what it did.</summary>
+    /// tile of each coming line (a flick a lane). Returns the script of what it did.</summary>
     private static string PlayWithGamepad(EngineRuntime rt, HeadlessHost host, int maxFrames)
     {
         var script = new StringBuilder("pelorin-input 1\n");
@@ -41,11 +41,13 @@ public sealed class GamepadTests : IDisposable
             }
             else if (gm != null && gm.tutorialEnd)
             {
-                float dx = AutoplayBot.ChooseTargetX(gm) - gm.player.Position.X;
-                float full = GameManager.KeySteerLanesPerSecond * gm.lineScale * HeadlessHost.FrameTime;
-                float need = Math.Clamp(dx / full, -1f, 1f);
-                float v = MathF.Abs(dx) < 0.05f ? 0f : MathF.Sign(need) * (PlayerControls.StickDeadZone + (1f - PlayerControls.StickDeadZone) * MathF.Abs(need));
-                v = MathF.Round(v, 4);
+                // A flick of the stick a lane: out past half its travel, back to the middle in the next frame.
+                float v = 0f;
+                if (stick == 0f)
+                {
+                    int from = gm.Keys.LaneAfterPresses(gm.player.Position.X, gm.lineScale);
+                    v = Math.Sign(KeyAutoplayBot.LaneFor(gm, from, gm.lineScale) - from);
+                }
                 if (v != stick)
                 {
                     stick = v;

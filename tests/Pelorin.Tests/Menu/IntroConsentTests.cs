@@ -53,6 +53,48 @@ public sealed class IntroConsentTests
         Assert.False(TaskManager.GetInstance().IsPaused, "the menu resumes the downloads");
     }
 
+    public static TheoryData<string, double, bool> SkipCases => new()
+    {
+        // what is pressed, when (s), whether the intro is left at once
+        { "click", 1.2, true },
+        { "key Space", 1.2, true },
+        { "pad South", 1.2, true },
+        { "click", 0.6, false },  // the title shows for a second first
+        { "key F11", 1.2, false }, // the window's own keys do not skip
+        { "key Minus", 1.2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkipCases))]
+    public void A_press_skips_the_rest_of_the_intro_once_the_title_has_shown_for_a_second(string press, double at, bool skips)
+    {
+        using var w = new MenuWorld(before: m => m.Settings.SetInt("GDPR_APPLIED", 1));
+        w.Load("Intro");
+        w.Seconds(at);
+        var parts = press.Split(' ');
+        switch (parts[0])
+        {
+            case "click": w.Click(new System.Numerics.Vector2(w.Runtime.Screen.Width / 2f, w.Runtime.Screen.Height / 2f)); break;
+            case "key":
+                var key = Enum.Parse<Key>(parts[1]);
+                w.Runtime.Input.SetKey(key, true);
+                w.Host.Step();
+                w.Runtime.Input.SetKey(key, false);
+                w.Host.Step();
+                break;
+            default:
+                w.Runtime.Input.SetGamepadButton(GamepadButton.South, true);
+                w.Host.Step();
+                w.Runtime.Input.SetGamepadButton(GamepadButton.South, false);
+                w.Host.Step();
+                break;
+        }
+        w.Host.Step();
+        Assert.Equal(skips ? "MainScene" : "Intro", w.Scene);
+        // The refresh the intro started goes on: the served catalogue is stored all the same.
+        Assert.True(w.Until(() => File.Exists(JsonHandler.cachedConfig)), w.Log50());
+    }
+
     [Fact]
     public void Accepting_waits_for_a_first_song_that_is_only_on_the_server_while_frames_go_on()
     {

@@ -24,7 +24,12 @@ public sealed class MenuScriptTests : IDisposable
         return File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
 
-    private static IEnumerable<JsonElement> Elements(JsonElement dump) => dump.GetProperty("elements").EnumerateArray();
+    /// <summary>What shows: the elements a dump does not mark as out of their scroll view's visible area.</summary>
+    private static IEnumerable<JsonElement> Elements(JsonElement dump) =>
+        dump.GetProperty("elements").EnumerateArray().Where(e => !e.TryGetProperty("visible", out var v) || v.GetBoolean());
+
+    private static IEnumerable<JsonElement> Hidden(JsonElement dump) =>
+        dump.GetProperty("elements").EnumerateArray().Where(e => e.TryGetProperty("visible", out var v) && !v.GetBoolean());
 
     private static JsonElement Element(JsonElement dump, string name) => Elements(dump).First(e => e.GetProperty("name").GetString() == name);
 
@@ -75,6 +80,12 @@ public sealed class MenuScriptTests : IDisposable
         // The drag from a play button scrolled the list, chose nothing, and showed the scrollbar; it fades later.
         Assert.Equal("MainScene", menu[2].GetProperty("scene").GetString());
         Assert.NotEqual("First Light", Texts(menu[2], "Name").First());
+        // The cards scrolled out of view are listed as not visible, above the view, never over the cards it shows.
+        var view = Element(menu[2], "LevelScroll").GetProperty("rect");
+        var hidden = Hidden(menu[2]).Where(e => e.GetProperty("name").GetString() == "Name").ToList();
+        Assert.Contains("First Light", hidden.Select(e => e.GetProperty("text").GetString()));
+        Assert.All(hidden, e => Assert.True(e.GetProperty("rect")[1].GetSingle() + e.GetProperty("rect")[3].GetSingle() <= view[1].GetSingle() + 0.5f
+            || e.GetProperty("rect")[1].GetSingle() >= view[1].GetSingle() + view[3].GetSingle() - 0.5f));
         Assert.True(Has(menu[2], "Handle"));
         Assert.False(Has(menu[3], "Handle"));
         Assert.Equal("First Light", Texts(menu[4], "Name").First());

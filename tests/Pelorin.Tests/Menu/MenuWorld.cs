@@ -24,7 +24,8 @@ public sealed class MenuWorld : IDisposable
     public const int ExtraId = 50;
     public const string ExtraSource = "server_song";
 
-    public MenuWorld(Action<MenuWorld>? before = null, bool serverUp = true, JsonHandler.Data? packaged = null)
+    /// <param name="prepareData">Fills the data directory before the game starts on it (a second start).</param>
+    public MenuWorld(Action<MenuWorld>? before = null, bool serverUp = true, JsonHandler.Data? packaged = null, Action<string>? prepareData = null)
     {
         Root = Directory.CreateTempSubdirectory("pelorin-menu-").FullName;
         DataPath = Path.Combine(Root, "data");
@@ -39,6 +40,8 @@ public sealed class MenuWorld : IDisposable
 
         Server = ContentServer.Start(ServerRoot);
         ServeCatalogueWithExtraSong();
+        Directory.CreateDirectory(DataPath);
+        prepareData?.Invoke(DataPath);
 
         Runtime = new EngineRuntime(new EngineOptions { DataPath = DataPath, AssetsPath = AssetsPath, FixedStep = true, Headless = true, EchoInfo = false });
         Runtime.Services.Set(new Log.Settings { Logger = Lines, MinLevel = LogLevel.VERBOSE });

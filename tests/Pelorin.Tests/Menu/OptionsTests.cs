@@ -101,18 +101,40 @@ public class OptionsTests
         f.Step();
         float x0 = f.Game.player.Position.X;
         f.Runtime.Input.SetKey(Key.D, true);
-        f.Step(10);
+        f.Step(6);
         f.Runtime.Input.SetKey(Key.D, false);
         float afterD = f.Game.player.Position.X;
         Assert.True(afterD > x0 + 1f, $"D steers right: {x0} -> {afterD}");
         f.Runtime.Input.SetKey(Key.Right, true);
-        f.Step(10);
+        f.Step(6);
         f.Runtime.Input.SetKey(Key.Right, false);
         Assert.Equal(afterD, f.Game.player.Position.X, 3);
         f.Runtime.Input.SetKey(Key.A, true);
-        f.Step(10);
+        f.Step(6);
         f.Runtime.Input.SetKey(Key.A, false);
         Assert.True(f.Game.player.Position.X < afterD - 1f, "A steers left");
+    }
+
+    [Fact]
+    public void The_steering_sensitivity_slider_stores_lanes_per_tenth_of_the_field_and_a_run_steers_by_it()
+    {
+        using var f = new GameFixture(new[] { Song(1, Lines(20, first: 4000)) });
+        f.Runtime.Scenes.Load(OptionsScene.Name);
+        f.Step(2);
+        var screen = f.Runtime.FindObjectOfType<OptionsScreen>()!;
+        Assert.Equal(PlayerOptions.DefaultSteer, screen.Steer!.Value);
+        Assert.Equal("Mouse steering: 1.0 lane per tenth of the field", screen.SteerTitle!.Text);
+        screen.Steer.Value = 2f;
+        Assert.Equal("Mouse steering: 2.0 lanes per tenth of the field", screen.SteerTitle.Text);
+        Assert.Equal(2f, new SettingsStore(Path.Combine(f.DataDir, SettingsStore.FileName)).GetFloat(PlayerOptions.STEER_SENSITIVITY_F, 0f));
+
+        UiPointer.Click(f.Host, f.Runtime.Find("BackButton")!.GetComponent<UIButton>()!);
+        f.Step();
+        f.StartRun();
+        float x0 = f.Game.player.Position.X;
+        f.MoveTo(f.Pointer.X + f.Width * 0.1f, f.Pointer.Y);
+        f.Step();
+        Assert.Equal(x0 + 2f * f.Game.lineScale, f.Game.player.Position.X, 3);
     }
 
     [Theory]

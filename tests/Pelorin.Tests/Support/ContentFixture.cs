@@ -16,8 +16,14 @@ public sealed class LineLog : ILogger
 {
     public ConcurrentQueue<string> Lines { get; } = new();
 
-    public void AddToLog(LogLevel level, string tag, string message, Exception? exception) =>
+    /// <summary>The lines written as errors (standard error shows them without --log).</summary>
+    public ConcurrentQueue<string> Errors { get; } = new();
+
+    public void AddToLog(LogLevel level, string tag, string message, Exception? exception)
+    {
         Lines.Enqueue(MockLogger.Format(tag, message));
+        if (level >= LogLevel.ERROR) Errors.Enqueue(MockLogger.Format(tag, message));
+    }
 
     public bool Has(string part) => Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
     public int CountOf(string part) => Lines.Count(l => l.Contains(part, StringComparison.Ordinal));

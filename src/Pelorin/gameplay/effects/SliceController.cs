@@ -133,9 +133,11 @@ public sealed class SliceController : Component
             return null;
         normal = Vector3.Normalize(normal);
         var key = new HullKey(mesh, Round(point, 64f), Round(normal, 32f), insideSliceMaterial?.Color);
-        lock (Hulls)
+        var cache = Runtime.Services.GetOrAdd(_ => new KeptHulls());
+        var hulls = cache.Hulls;
+        lock (hulls)
         {
-            if (Hulls.TryGetValue(key, out var known) && !known.Lower.IsDestroyed && !known.Upper.IsDestroyed)
+            if (hulls.TryGetValue(key, out var known) && !known.Lower.IsDestroyed && !known.Upper.IsDestroyed)
             {
                 kept = true;
                 return known;
@@ -148,13 +150,13 @@ public sealed class SliceController : Component
             Paint(hull.Lower, hull.LowerCapStart, insideSliceMaterial.Color);
             Paint(hull.Upper, hull.UpperCapStart, insideSliceMaterial.Color);
         }
-        lock (Hulls)
+        lock (hulls)
         {
-            if (Hulls.Count < MaxKeptHulls)
+            if (hulls.Count < MaxKeptHulls)
             {
-                Hulls[key] = hull;
+                hulls[key] = hull;
                 kept = true;
-                if (_watched.Add(mesh)) Watch(mesh);
+                if (cache.Watched.Add(mesh)) cache.Watch(mesh);
             }
         }
         return hull;
@@ -163,29 +165,34 @@ public sealed class SliceController : Component
     private readonly record struct HullKey(Mesh Mesh, Vector3 Point, Vector3 Normal, Color? Inside);
 
     private const int MaxKeptHulls = 64;
-    private static readonly Dictionary<HullKey, SlicedHull> Hulls = new();
-    private static readonly HashSet<Mesh> _watched = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The hulls a runtime keeps, by mesh, plane and inside colour.</summary>
+    private sealed class KeptHulls
+    {
+        public readonly Dictionary<HullKey, SlicedHull> Hulls = new();
+        public readonly HashSet<Mesh> Watched = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>When a cut mesh goes, so do the hulls kept for it.</summary>
+        public void Watch(Mesh mesh)
+        {
+            mesh.Destroyed += gone =>
+            {
+                lock (Hulls)
+                {
+                    Watched.Remove(gone);
+                    foreach (var key in Hulls.Keys.Where(k => ReferenceEquals(k.Mesh, gone)).ToList())
+                    {
+                        Hulls[key].Lower.Destroy();
+                        Hulls[key].Upper.Destroy();
+                        Hulls.Remove(key);
+                    }
+                }
+            };
+        }
+    }
 
     private static Vector3 Round(Vector3 v, float steps) =>
         new(MathF.Round(v.X * steps) / steps, MathF.Round(v.Y * steps) / steps, MathF.Round(v.Z * steps) / steps);
-
-    /// <summary>When a cut mesh goes, so do the hulls kept for it.</summary>
-    private static void Watch(Mesh mesh)
-    {
-        mesh.Destroyed += gone =>
-        {
-            lock (Hulls)
-            {
-                _watched.Remove(gone);
-                foreach (var key in Hulls.Keys.Where(k => ReferenceEquals(k.Mesh, gone)).ToList())
-                {
-                    Hulls[key].Lower.Destroy();
-                    Hulls[key].Upper.Destroy();
-                    Hulls.Remove(key);
-                }
-            }
-        };
-    }
 
     /// <summary>The last push given to a half (for inspection).</summary>
     public Vector3 LastLowerImpulse { get; private set; }

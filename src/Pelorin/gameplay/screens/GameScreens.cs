@@ -191,6 +191,7 @@ public static class GameScreens
         layout.next = next.RectTransform;
         Label(next.SceneObject, "Caption", "PLAY NEXT", 40f, Dim, new Vector2(0.5f, 1f), new Vector2(900f, 60f), new Vector2(0f, -45f), bold: true);
         gm.WinScreenListContainer = BuildSongList(next.SceneObject, gm);
+        LeaderboardPanel.Build(panel, r, gm);
         return panel;
     }
 
@@ -203,6 +204,7 @@ public static class GameScreens
         var preview = list.AddComponent<PreviewManager>();
         preview.MainSound = list.AddComponent<AudioSource>();
         preview.MainSound.Volume = 0.8f;
+        preview.MainSound.Group = AudioGroup.Music;
         list.AddComponent<RewardAdsDispatcher>();
         var menu = list.AddComponent<MenuManager>();
         menu.MainList = false;

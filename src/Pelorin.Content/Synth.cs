@@ -1,6 +1,7 @@
-using Pelorin.Content;
+namespace Pelorin.Content;
 
-namespace Pelorin.ContentTool;
+/// <summary>What the synthesiser needs of a song to play its chart: tempo, length, key and a seed.</summary>
+public sealed record SynthSong(int Bpm, int Seconds, int Seed, bool Minor, int Complexity, int RootMidi);
 
 /// <summary>Renders music that follows a chart: drums on the beat, bass and pads on a chord progression, a
 /// plucked lead on every lane note (pitch by lane, brightness by kind), bells on custom-sound markers and a
@@ -13,7 +14,7 @@ public static class Synth
     private static readonly int[] Minor = { 0, 2, 3, 5, 7, 8, 10 };
     private static readonly int[] Progression = { 0, 5, 3, 4 };
 
-    public static float[] Render(SongSpec song, IReadOnlyList<CatalogueRecords.NoteData> notes)
+    public static float[] Render(SynthSong song, IReadOnlyList<CatalogueRecords.NoteData> notes)
     {
         double tick = Chart.TickSeconds(song.Bpm);
         int lastTick = notes.Count > 0 ? notes[^1].ticks : 0;
@@ -72,6 +73,56 @@ public static class Synth
             {
                 Tone(buf, t, 0.5, Hz(song.RootMidi + 24), 0.08f, Wave.Bell, 0.3);
             }
+        }
+        Normalize(buf, 0.9f);
+        return buf;
+    }
+
+    /// <summary>Most notes a MIDI file may have to be synthesised (each costs its own decay's samples).</summary>
+    public const int MaxMidiNotes = 50_000;
+
+    /// <summary>Plays a MIDI file's own notes: the drum channel (10) as kick, snare, toms, hats and cymbals by
+    /// key, every other channel as a plucked tone at the note's pitch and length, loud by velocity; the file's
+    /// tempo map places them. <paramref name="leadIn"/> seconds of silence come first.</summary>
+    public static float[] RenderMidi(MidiFile midi, double leadIn = 0, CancellationToken cancel = default)
+    {
+        if (midi.Notes.Count > MaxMidiNotes)
+            throw new InvalidDataException($"the MIDI file has {midi.Notes.Count} notes; at most {MaxMidiNotes} can be played");
+        double end = 0;
+        foreach (var n in midi.Notes) end = Math.Max(end, midi.Seconds(n.EndTick));
+        var buf = new float[(int)((leadIn + end + 1.5) * Rate)];
+        var rng = new Random(midi.Notes.Count * 31 + 7);
+        int done = 0;
+        foreach (var n in midi.Notes)
+        {
+            if ((++done & 255) == 0) cancel.ThrowIfCancellationRequested();
+            double t = leadIn + midi.Seconds(n.StartTick);
+            float amp = 0.15f + 0.5f * n.Velocity / 127f;
+            if (n.Channel == 9)
+            {
+                switch (n.Key)
+                {
+                    case 35 or 36:
+                        Kick(buf, t, amp * 1.3f);
+                        break;
+                    case 38 or 40 or 37 or 39:
+                        Snare(buf, t, amp * 0.7f, rng);
+                        break;
+                    case 41 or 43 or 45 or 47 or 48 or 50:
+                        Tone(buf, t, 0.25, Hz(n.Key + 5), amp * 0.6f, Wave.Sine, 0.08);
+                        break;
+                    case 49 or 51 or 52 or 55 or 57 or 59:
+                        Swell(buf, t, 0.5, amp * 0.25f, rng);
+                        Hat(buf, t, amp * 0.5f, rng);
+                        break;
+                    default:
+                        Hat(buf, t, amp * 0.5f, rng);
+                        break;
+                }
+                continue;
+            }
+            double dur = Math.Clamp(midi.Seconds(n.EndTick) - midi.Seconds(n.StartTick), 0.08, 4.0);
+            Tone(buf, t, dur + 0.15, Hz(n.Key), amp * 0.45f, Wave.Pluck, Math.Min(0.6, 0.12 + dur * 0.4));
         }
         Normalize(buf, 0.9f);
         return buf;
@@ -164,7 +215,7 @@ public static class Synth
         {
             double t = (double)i / Rate;
             ph += (45 + 110 * Math.Exp(-t / 0.03)) / Rate;
-            buf[s0 + i] += (float)(Math.Sin(2 * Math.PI * ph) * Math.Exp(-t / 0.06) * amp);
+            buf[s0 + i] += (float)(Math.Sin(2 * Math.PI * ph) * Math.Exp(-t / 0.06) * amp * Tail(i, n));
         }
     }
 
@@ -178,7 +229,7 @@ public static class Synth
             double noise = rng.NextDouble() * 2 - 1;
             lp += (noise - lp) * 0.5;
             double body = Math.Sin(2 * Math.PI * 190 * t) * Math.Exp(-t / 0.03);
-            buf[s0 + i] += (float)((lp * 0.8 + body * 0.5) * Math.Exp(-t / 0.05) * amp);
+            buf[s0 + i] += (float)((lp * 0.8 + body * 0.5) * Math.Exp(-t / 0.05) * amp * Tail(i, n));
         }
     }
 
@@ -206,6 +257,9 @@ public static class Synth
             buf[s0 + i] += (float)(lp * Math.Sin(Math.PI * k) * amp);
         }
     }
+
+    /// <summary>A fade over a voice's last 400 samples: a sound cut off while still audible clicks.</summary>
+    private static double Tail(int i, int n) => i > n - 400 ? (n - i) / 400.0 : 1.0;
 
     private static void Normalize(float[] buf, float peak)
     {
