@@ -60,6 +60,8 @@ public static class OptionsScene
         MenuKit.HeaderRow(content.Transform, "Steering");
         screen.Steer = SliderRow(content, "SteerSensitivity", out screen.SteerTitle);
 
+        Gameplay.PracticeOptionsRows.Build(content);
+
         MenuKit.HeaderRow(content.Transform, "Display");
         var displayRow = Row(content, "Display", 130f);
         screen.Fullscreen = UIBuilder.Toggle(displayRow, "Fullscreen", "Fullscreen (F11)", MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 44f, false);
@@ -87,8 +89,6 @@ public static class OptionsScene
         screen.KeysMessage.RectTransform.SetOffsets(new Vector2(20f, 0f), new Vector2(-20f, 0f));
         var reset = UIBuilder.Button(content, "ResetKeys", "Default keys", MenuKit.Track, MenuKit.Ink, 40f, screen.ResetKeys);
         reset.Rect().SizeDelta = new Vector2(0f, 100f);
-
-        Gameplay.PracticeOptionsRows.Build(content);
 
         MenuKit.HeaderRow(content.Transform, "Gamepad");
         var padRow = Row(content, "GamepadHelp", 230f);

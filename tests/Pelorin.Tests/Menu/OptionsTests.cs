@@ -269,12 +269,11 @@ public class MenuNavigationTests
             w.Runtime.Input.SetGamepadButton(GamepadButton.DPadDown, i % 2 == 0);
             w.Step();
         }
-        // The last control: the practice's resample toggle.
-        Assert.Equal("Resample", nav.Selected!.SceneObject.Name);
+        Assert.Equal("ResetKeys", nav.Selected!.SceneObject.Name);
         // The list scrolled along: the focused control is inside the list's viewport, so the dump shows it.
         var view = w.Find<UIScrollView>();
         Assert.True(view.Viewport!.WorldRect.Contains(nav.Selected.SceneObject.GetComponent<RectTransform>()!.WorldRect.Center));
-        Assert.Equal("Resample", SceneDump.Elements(w.Runtime).Single(e => e.Focused).Name);
+        Assert.Equal("ResetKeys", SceneDump.Elements(w.Runtime).Single(e => e.Focused).Name);
         for (int i = 0; i < 50; i++)
         {
             w.Runtime.Input.SetKey(Key.Up, i % 2 == 0);
