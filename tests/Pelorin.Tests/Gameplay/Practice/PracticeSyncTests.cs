@@ -50,8 +50,8 @@ public class PracticeSyncTests
     }
 
     /// <summary>Runs the loop at each rate, the rates side by side on threads of their own (each its own game
-    /// and output: real time is mostly waiting); a rate whose attempt failed on a busy machine is run again (up to
-    /// three times) rather than the bound widened.</summary>
+    /// and output: real time is mostly waiting); a rate whose attempt failed on a busy machine is run again on
+    /// its own (up to three attempts in all) rather than the bound widened.</summary>
     private void Holds(double[] rates, int offsetMs, int restarts, double expectMs, double boundMs)
     {
         // The first lines a process plays compile the code on the way: a short practice headless first.
@@ -59,17 +59,18 @@ public class PracticeSyncTests
             warm.RunUntil(() => warm.Practice.Started && warm.Game.LevelTime > From + 2, 900);
         var rows = new string[rates.Length];
         var held = new bool[rates.Length];
-        for (int attempt = 1; attempt <= 3 && held.Contains(false); attempt++)
+        void Attempt(int i, int attempt)
         {
-            var threads = rates.Select((rate, i) => held[i] ? null : new Thread(() =>
-            {
-                var (ok, row) = RunLoop(rate, offsetMs, restarts, expectMs, boundMs);
-                held[i] = ok;
-                rows[i] = (rows[i] == null ? "" : rows[i] + "\n") + $"attempt {attempt}: " + row;
-            })).ToList();
-            foreach (var t in threads) t?.Start();
-            foreach (var t in threads) t?.Join();
+            var (ok, row) = RunLoop(rates[i], offsetMs, restarts, expectMs, boundMs);
+            held[i] = ok;
+            rows[i] = (rows[i] == null ? "" : rows[i] + "\n") + $"attempt {attempt}: " + row;
         }
+        var first = rates.Select((_, i) => new Thread(() => Attempt(i, 1))).ToList();
+        foreach (var t in first) t.Start();
+        foreach (var t in first) t.Join();
+        for (int attempt = 2; attempt <= 3; attempt++)
+            for (int i = 0; i < rates.Length; i++)
+                if (!held[i]) Attempt(i, attempt);
         _out.WriteLine("| rate | offset ms | restarts | lines | min heard − level (real ms) | max | mean | wall |");
         foreach (var r in rows) _out.WriteLine(r);
         Assert.True(held.All(h => h), string.Join("\n", rows));
