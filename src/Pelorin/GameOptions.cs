@@ -34,6 +34,10 @@ public sealed class GameOptions
     public string? Replay { get; set; }
     /// <summary>The window's frame cap (--fps N, 0 for none) instead of the game's own 60.</summary>
     public int? FrameRateCap { get; set; }
+    /// <summary>Practise the song (--practice) from a point (--from SECONDS of the song) at a rate (--rate R).</summary>
+    public bool Practice { get; set; }
+    public double? PracticeFrom { get; set; }
+    public double? PracticeRate { get; set; }
     /// <summary>The leaderboard server for this start (--leaderboard URL; also the player's opt-in for it).</summary>
     public string? Leaderboard { get; set; }
     /// <summary>A replay file to submit to the leaderboard and report on (--submit FILE), instead of playing.</summary>
@@ -88,6 +92,9 @@ public sealed class GameOptions
           --ui-scale PERCENT  the UI's size for this start, 100 to 200 (default: the stored one)
           --reduce-motion     fewer and softer flashes, no camera motion, slower colour changes
                               for this start (default: the stored option)
+          --practice          practise the song of --level in the game scene (nothing is stored as a run)
+          --from SECONDS      with --practice: start at that time of the song (snapped to a line)
+          --rate R            with --practice: play at R times the speed, 0.5 to 1.5 in steps of 0.05
           --leaderboard URL   the online leaderboard for this start (and opt in to it for this start)
           --submit FILE       submit the replay FILE to the leaderboard and print the outcome
                               (exit 0 verified, 3 rejected, 4 server unreachable)
@@ -204,6 +211,15 @@ public sealed class GameOptions
                 case "--reduce-motion":
                     o.ReduceMotion = true;
                     break;
+                case "--practice":
+                    o.Practice = true;
+                    break;
+                case "--from" or "--rate":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || double.IsNaN(number))
+                        return Fail(out error, a == "--from" ? "--from needs a time of the song in seconds, e.g. 30.5" : "--rate needs a rate, e.g. 0.75");
+                    if (a == "--from") o.PracticeFrom = number;
+                    else o.PracticeRate = number;
+                    break;
                 case "--leaderboard":
                     o.Leaderboard = Next();
                     if (!Velmora.Leaderboard.LeaderboardClient.IsServerUrl(o.Leaderboard))
@@ -233,6 +249,14 @@ public sealed class GameOptions
             }
         }
         if (o.InputPath != null && o.Replay != null) return Fail(out error, "--input and --replay cannot be combined");
+        if (!o.Practice && (o.PracticeFrom != null || o.PracticeRate != null))
+            return Fail(out error, (o.PracticeFrom != null ? "--from" : "--rate") + " goes with --practice");
+        if (o.Practice)
+        {
+            if (o.Replay != null) return Fail(out error, "--practice and --replay cannot be combined");
+            if (o.Scene != null && o.Scene != Scenes.GameScene.Name) return Fail(out error, "--practice plays in the game scene (--scene GameScene)");
+            o.Scene = Scenes.GameScene.Name;
+        }
         if (o.Scene == Scenes.MidiSampleScene.Name && o.MidiPath == null) return Fail(out error, "--scene MidiSample needs --midi FILE");
         return o;
     }

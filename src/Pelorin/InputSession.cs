@@ -83,7 +83,10 @@ public sealed class InputSession : IDisposable
             {
                 // The options a replay needs beside the file, as a note for whoever plays it back.
                 var with = "play back with: --input FILE" + (options.Scene != null ? " --scene " + options.Scene : "")
-                           + (options.LevelId is { } level ? " --level " + level : "");
+                           + (options.LevelId is { } level ? " --level " + level : "")
+                           + (options.Practice ? " --practice" : "")
+                           + (options.PracticeFrom is { } from ? " --from " + from.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")
+                           + (options.PracticeRate is { } rate ? " --rate " + rate.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
                 Recorder = InputRecorder.ToFile(options.RecordPath, runtime, with);
                 var recorder = Recorder;
                 var steering = RunSteering.For(runtime);

@@ -54,6 +54,8 @@ public static class PelorinGame
             // The song to open, as the menu would store it when a song is chosen.
             runtime.Settings.SetInt(Prefs.LEVEL_ID_I, song);
         }
+        if (options.Practice)
+            PracticeSession.For(runtime).Begin(runtime.Settings.GetInt(Prefs.LEVEL_ID_I, 0), options.PracticeFrom ?? 0, options.PracticeRate ?? 1, "command line");
         Log.Note(TAG, "Starting in scene {0}".FormatWith(scene));
         return runtime.Scenes.Load(scene);
     }

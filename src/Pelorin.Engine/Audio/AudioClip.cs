@@ -26,6 +26,11 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;
 
+    /// <summary>Seconds of the original recording that one second of this clip holds: 1 for decoded sound, the
+    /// rate of a time-stretched copy (0.5: the original at half speed, pitch kept). A position in this clip
+    /// times the rate is the position in the original.</summary>
+    public double ContentRate { get; init; } = 1;
+
     /// <summary>Decodes an Ogg Vorbis file. Anything else (missing, empty, not Vorbis, damaged) gives null and
     /// an error line.</summary>
     public static AudioClip? FromOggFile(string path, string? name = null)

@@ -96,6 +96,40 @@ public sealed class AudioSource : Component
     /// <summary>Heard position in seconds, unrounded (a song clock reads this).</summary>
     public double HeardSeconds => _clip == null ? 0 : HeardPosition() / _clip.SampleRate;
 
+    /// <summary>The heard position in seconds of the original recording: <see cref="HeardSeconds"/> times the
+    /// clip's <see cref="AudioClip.ContentRate"/> (the same for a clip that is not stretched).</summary>
+    public double HeardContentSeconds => _clip == null ? 0 : HeardPosition() / _clip.SampleRate * _clip.ContentRate;
+
+    /// <summary>Seconds of the original recording heard per second of real time: the pitch times the clip's
+    /// content rate.</summary>
+    public double ContentPace => _pitch * (_clip?.ContentRate ?? 1);
+
+    /// <summary>Seeks to <paramref name="seconds"/> of the original recording (see <see cref="HeardContentSeconds"/>).</summary>
+    public void SeekContent(double seconds)
+    {
+        if (_clip == null) return;
+        Seek(seconds / _clip.ContentRate);
+    }
+
+    /// <summary>Puts <paramref name="clip"/> in place of the playing clip, going on from the same place of the
+    /// original recording (where mixing stood), playing or paused as before: a stretched copy for another rate
+    /// takes over without a gap. Until the sound already queued has played, the heard position reads that
+    /// queue at the new clip's pace (a few milliseconds off for one queue's length).</summary>
+    public void ReplaceClip(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (ReferenceEquals(_clip, clip)) return;
+        if (_clip == null)
+        {
+            Clip = clip;
+            return;
+        }
+        double content = Position / _clip.SampleRate * _clip.ContentRate;
+        _clip = clip;
+        Position = Math.Max(0, content / clip.ContentRate * clip.SampleRate);
+        if (!RunsPastEnd && Position >= clip.FrameCount) Position = Math.Max(0, clip.FrameCount - 1);
+    }
+
     /// <summary>Seeks to <paramref name="seconds"/> (clamped to the clip unless it <see cref="RunsPastEnd"/>).</summary>
     public void Seek(double seconds)
     {

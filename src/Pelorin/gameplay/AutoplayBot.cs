@@ -37,6 +37,8 @@ public sealed class AutoplayBot
         var level = gm.CurrentLevel;
         var song = level == null ? "no song" : $"song {level.id} \"{level.name}\"";
         if (level == null || gm.Renderer == null || gm.Renderer.GetLines().Count == 0) return $"{who}: {song}: nothing to play";
+        if (gm.Practice is { Practising: true } practice)
+            return $"{who}: practice of {song} {practice.Describe()}: reached the end, {practice.TotalAttempts} attempt{(practice.TotalAttempts == 1 ? "" : "s")}, score {gm.score}";
         int percent = gm.RunFailed ? (int)MathF.Floor(gm.ProgressValue * 100f) : 100;
         return $"{who}: {song} {(gm.RunFailed ? "lost" : "won")}, {percent} %, score {gm.score}, best combo {gm.maxCombo}";
     }
@@ -52,7 +54,7 @@ public sealed class AutoplayBot
             Release(runtime, rest);
             return;
         }
-        if (gm.EndPanelShown)
+        if (gm.EndPanelShown || gm.PracticeDone)
         {
             if (_reported != gm)
             {

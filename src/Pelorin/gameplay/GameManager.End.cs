@@ -31,6 +31,8 @@ public sealed partial class GameManager : ReviveScreenManager.IRevive
     {
         // A win and a miss can both come in the last line's frame; the first one decides.
         if (gameEnd) return;
+        // A practice's losses and ends are its own: nothing is stored, counted or reported as a run's.
+        if (PracticeTakesEnd(failed)) return;
         gameEnd = true;
         RunFailed = failed;
         // The level stops where it is at once.

@@ -34,6 +34,7 @@ public sealed partial class GameManager
             if (MoveCamera(cameraGameMode, cameraGameAngle)) return;
             tutorialEnd = true;
         }
+        if (PracticeHoldsLevel()) return;
         if (!intro)
         {
             intro = true;

@@ -64,7 +64,8 @@ public sealed partial class GameManager
 
     private void HookAfterLevel()
     {
-        if (CurrentLevel == null) return;
+        // A practice reports events of its own.
+        if (CurrentLevel == null || InPractice) return;
         // Reported once the song is known, with its real id.
         AnalyticsManager.LevelOpened(currentLevelId);
         AnalyticsManager.LevelStarted(currentLevelId, _currentVolume);

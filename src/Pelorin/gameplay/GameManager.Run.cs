@@ -43,6 +43,11 @@ public sealed partial class GameManager
         if (gm.SongPosition is { } song) w.WriteNumber("songTime", Math.Round(song, 6));
         else w.WriteNull("songTime");
         w.WriteNumber("levelTime", Math.Round(gm.LevelTime, 6));
+        w.WriteBoolean("practice", gm.InPractice);
+        w.WriteNumber("rate", Math.Round(gm.Practice is { Practising: true } p ? p.PlayingRate : 1, 4));
+        w.WriteNumber("line", gm.ReachedLine);
+        w.WriteNumber("elevation", Math.Round(gm.ReachedElevation, 4));
+        w.WriteNumber("colorScheme", gm.ColourScheme);
         w.WriteEndObject();
         return true;
     }

@@ -228,14 +228,9 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         }
         gameSpeed = bpm / (15f / speedScale);
 
-        var generator = new KalvexGenerator(level.notes);
-        generator.ApplyModificator(new TicksToTimeModificator());
-
-        _levelZero = player.Position.Z;
-        ILevelRenderer renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, _levelZero);
-        AttachRenderer(Runtime.Services.TryGet<RendererWrap>() is { } wrap ? wrap.Wrap(renderer) : renderer);
+        var renderer = MakeRenderer(level, out var generator);
         // The pools are grown for the busiest stretch now; objects stay up until about ten units behind.
-        (renderer as LevelRenderer)?.ReservePools(behind: 12f);
+        renderer.ReservePools(behind: 12f);
         PoolManager.Template(Level.TAGS.Ball)?.GetComponent<SliceController>()?.PrepareCuts();
         // The cuts' and the decor's random streams are made now rather than by the first cut or decoy of the run
         // (a stream draws the same whenever it is made).
@@ -248,11 +243,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
         foreach (var line in generator) targets += line.GetTargetsCount();
         Numbers.Prepare(targets * scoreScale, scoreScale, targets);
 
-        Song = new SongClock(MainSound, _renderer!, player.Position.Z, gameSpeed, level.id)
-        {
-            // The player's output latency: the level stands that much behind the heard song.
-            AudioOffset = Menu.PlayerOptions.AudioOffset,
-        };
+        Song = MakeSongClock(level);
 
         if (generator.Count() == 0)
         {
@@ -261,6 +252,40 @@ public sealed partial class GameManager : Component, IGameSpeedSource
             EndWithoutRun(Texts.Get("run.no_notes"));
         }
     }
+
+    /// <summary>Builds the song's level (its lines, the elevation and super-sonic passes) under the level root
+    /// where it stands, and makes it the run's.</summary>
+    private LevelRenderer MakeRenderer(JsonHandler.LevelData level, out KalvexGenerator generator)
+    {
+        generator = MakeGenerator(level);
+        return MakeRenderer(generator, swipeDirection: 1);
+    }
+
+    private static KalvexGenerator MakeGenerator(JsonHandler.LevelData level)
+    {
+        var generator = new KalvexGenerator(level.notes);
+        generator.ApplyModificator(new TicksToTimeModificator());
+        return generator;
+    }
+
+    private LevelRenderer MakeRenderer(KalvexGenerator generator, int swipeDirection)
+    {
+        _levelZero = player.Position.Z;
+        if (!_rootKnown)
+        {
+            _rootKnown = true;
+            _rootStart = poolObject.Transform.Position;
+        }
+        var renderer = new ElevationRenderer(gameSpeed, generator, poolObject.Transform, _levelZero) { SwipeDirection = swipeDirection };
+        AttachRenderer(Wrapped(renderer));
+        return renderer;
+    }
+
+    private SongClock MakeSongClock(JsonHandler.LevelData level) => new(MainSound, _renderer!, player.Position.Z, gameSpeed, level.id)
+    {
+        // The player's output latency: the level stands that much behind the heard song.
+        AudioOffset = Menu.PlayerOptions.AudioOffset,
+    };
 
     /// <summary>Starts loading the song's audio: decoded on a worker, so the scene is playable at once and the
     /// clip is taken when it is ready. Audio missing on the device is downloaded by a routine while frames go
@@ -288,7 +313,7 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     /// <summary>Whether the song's audio is still being downloaded or decoded, so the run cannot start yet
     /// (a fixed-step run waits for the decode within the frame instead).</summary>
     public bool SongLoading =>
-        _songFetching || (_songLoad != null && !_songLoad.IsDone && !SceneObject.Runtime.Clock.FixedStep);
+        _songFetching || (_songLoad != null && !_songLoad.IsDone && !SceneObject.Runtime.Clock.FixedStep) || PracticePreparing;
 
     private void NoSongAudio() =>
         Log.Error(TAG, "No audio for song {0} ({1}); the run is silent".FormatWith(CurrentLevel?.id ?? currentLevelId, CurrentLevel?.source));
@@ -320,11 +345,14 @@ public sealed partial class GameManager : Component, IGameSpeedSource
     {
         if (MainSound == null) return;
         TakeSongClip(wait: true);
+        Practice?.BeforeMusic();
         Song?.Play();
     }
 
     /// <summary>Wraps the renderer the runs of a runtime build (tests record its calls through it).</summary>
     internal sealed record RendererWrap(Func<ILevelRenderer, ILevelRenderer> Wrap);
+
+    private ILevelRenderer Wrapped(ILevelRenderer renderer) => Runtime.Services.TryGet<RendererWrap>() is { } wrap ? wrap.Wrap(renderer) : renderer;
 
     private void AttachRenderer(ILevelRenderer renderer)
     {

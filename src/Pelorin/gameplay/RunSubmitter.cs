@@ -87,6 +87,8 @@ public sealed class RunSubmitter : Component
     {
         var rt = SceneObject.Runtime;
         if (rt.Services.TryGet<ReplayPlayback>() != null) return;
+        // A practice is never a run for the boards (its end never records one either).
+        if (rt.Services.TryGet<PracticeSession>() is { Active: true }) return;
         var board = Leaderboard;
         if (board is not { IsOn: true } || !HasBoard(songId)) return;
         var submissions = rt.Services.GetOrAdd(_ => new RunSubmissions());

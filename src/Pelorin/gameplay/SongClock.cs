@@ -49,9 +49,18 @@ public sealed class SongClock
     /// <summary>Seconds of the song from the level's start to its last line.</summary>
     public double ChartSeconds => _chartLength;
 
-    /// <summary>The player's audio offset in seconds: positive when the sound reaches the player that much
-    /// later than the output reports; the level then stands that much behind the heard position.</summary>
+    /// <summary>The player's audio offset in seconds of real time: positive when the sound reaches the player
+    /// that much later than the output reports; the level then stands that much real time behind the heard
+    /// position, at any playback rate.</summary>
     public double AudioOffset { get; set; }
+
+    /// <summary>Seconds of the song heard per second of real time: the music's pitch times its clip's content
+    /// rate (a practice at 0.75 plays 0.75 s of the song a second); 1 without music.</summary>
+    public double Pace => _source is { Clip: not null } s ? s.ContentPace : 1;
+
+    /// <summary>The audio offset in seconds of the song: the one place where real time becomes song time, so
+    /// the offset stays the same number of real milliseconds at every rate.</summary>
+    public double OffsetInSong => AudioOffset * Pace;
 
     /// <summary>The song's heard position in seconds of the song, as read when the level was last placed by
     /// it (so that it and <see cref="LevelTime"/> belong together); 0 before the song starts.</summary>
@@ -62,10 +71,10 @@ public sealed class SongClock
     public double LevelTime => (_avatarZ - _renderer.GetStartPosition()) / (double)_speed;
 
     /// <summary>Where the level must stand when the song is heard at <paramref name="songTime"/>.</summary>
-    public double LevelTimeAt(double songTime) => songTime - AudioOffset;
+    public double LevelTimeAt(double songTime) => songTime - OffsetInSong;
 
     /// <summary>The song position that belongs to the level standing at <paramref name="levelTime"/>.</summary>
-    public double SongTimeAt(double levelTime) => levelTime + AudioOffset;
+    public double SongTimeAt(double levelTime) => levelTime + OffsetInSong;
 
     /// <summary>The song plays and sets the level's pace.</summary>
     public bool Leads => _source is { IsPlaying: true };
@@ -75,13 +84,14 @@ public sealed class SongClock
     public void Play()
     {
         if (_source?.Clip is not { } clip || _source.IsPlaying) return;
-        if (!_shortAudioTold && clip.Length < _chartLength)
+        double audioLength = clip.Length * clip.ContentRate;
+        if (!_shortAudioTold && audioLength < _chartLength)
         {
             _shortAudioTold = true;
             Log.Error(TAG, "The audio of song {0} ends at {1:0.0} s, before its chart ({2:0.0} s); the run goes on silent after it"
-                .FormatWith(_songId, clip.Length, _chartLength));
+                .FormatWith(_songId, audioLength, _chartLength));
         }
-        _source.Seek(Math.Max(0, SongTimeAt(LevelTime)));
+        _source.SeekContent(Math.Max(0, SongTimeAt(LevelTime)));
         _source.Play();
     }
 
@@ -94,7 +104,7 @@ public sealed class SongClock
         if (Leads)
         {
             _carry = 0;
-            SongTime = _source!.HeardSeconds;
+            SongTime = _source!.HeardContentSeconds;
             distance = (LevelTimeAt(SongTime) - LevelTime) * _speed;
             // Through the runtime's recorded samples: a replay moves the level as its recording did, whatever
             // its own sound output reports.

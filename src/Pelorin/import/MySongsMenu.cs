@@ -277,7 +277,8 @@ public sealed class MySongsMenu : Component
             button.OnClick.AddListener(() => Rechart(level));
         }
         var remove = UIBuilder.Button(card.SceneObject, "Remove", Texts.Get("import.remove"), new Color(1f, 1f, 1f, 0.12f), MenuArt.Dim, 24f, () => ConfirmRemove(level));
-        remove.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0f), new Vector2(150f, 46f), new Vector2(-60f, 18f), new Vector2(1f, 0f));
+        // At the card's top right, clear of PLAY and of PRACTICE under it.
+        remove.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 1f), new Vector2(150f, 46f), new Vector2(-60f, -14f), new Vector2(1f, 1f));
     }
 
     public void Rechart(LevelData level)

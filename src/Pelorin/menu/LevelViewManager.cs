@@ -25,7 +25,7 @@ public sealed class LevelViewManager : Component
     public UIImage? Cover;
     public UIText? levelName, Author, Difficulty;
     public UIImage? DifficultyBadge;
-    public UIButton? Play, Preview, Unlock;
+    public UIButton? Play, Preview, Unlock, Practice;
     public SceneObject? PreviewIcon, PreviewFade, Equalizer;
     public UIImage? Star1, Star2, Star3;
     public Texture2D? HighlightedStar;
@@ -90,6 +90,7 @@ public sealed class LevelViewManager : Component
     protected override void Awake()
     {
         Play?.OnClick.AddListener(OpenLevel);
+        Practice?.OnClick.AddListener(OpenPractice);
         Preview?.OnClick.AddListener(OnPreviewPressed);
         Unlock?.OnClick.AddListener(OnUnlockPressed);
         _placeholder = Cover?.Texture;
@@ -264,6 +265,7 @@ public sealed class LevelViewManager : Component
     public void SetFree(bool free)
     {
         Play?.SceneObject.SetActive(free);
+        Practice?.SceneObject.SetActive(free);
         Unlock?.SceneObject.SetActive(!free);
     }
 
@@ -271,6 +273,14 @@ public sealed class LevelViewManager : Component
     {
         var name = EVENTS_PREFIX == "main" ? "main_track_selected" : "completion_track_selected";
         AnalyticsManager.SendEventNew(name, new AnalyticsManager.ParamsBuilder().WithParam("track_id", LevelId).Build());
+        SendMessageUpwards(LoadLevelMessage, LevelId);
+    }
+
+    /// <summary>Practice of the song: the game opens on it as PLAY does, as a practice.</summary>
+    public void OpenPractice()
+    {
+        if (SceneObject.Runtime.Services.TryGet<ISongPractice>() is not { } practice) return;
+        practice.Practise(LevelId);
         SendMessageUpwards(LoadLevelMessage, LevelId);
     }
 

@@ -105,6 +105,10 @@ public static class SongCard
         var play = UIBuilder.Button(so, "Play", Texts.Get("card.play"), MenuArt.PlayColor, new Color(0.04f, 0.1f, 0.06f), 40f);
         Rt(play).Anchor(new Vector2(1f, 0.5f), new Vector2(210f, 100f), new Vector2(-30f, 0f), new Vector2(1f, 0.5f));
         card.Play = play;
+        // Practice of the song, under PLAY (shown with it).
+        var practice = UIBuilder.Button(so, "Practice", "PRACTICE", new Color(0.22f, 0.3f, 0.6f), MenuArt.Ink, 24f);
+        Rt(practice).Anchor(new Vector2(1f, 0f), new Vector2(210f, 50f), new Vector2(-30f, 13f), new Vector2(1f, 0f));
+        card.Practice = practice;
 
         var unlock = UIBuilder.Button(so, "Unlock", Texts.Get("card.unlock"), MenuArt.UnlockColor, new Color(0.16f, 0.08f, 0f), 32f);
         Rt(unlock).Anchor(new Vector2(1f, 0.5f), new Vector2(210f, 100f), new Vector2(-30f, 0f), new Vector2(1f, 0.5f));

@@ -45,6 +45,8 @@ public static class GameScene
             BuildLevel(gm);
             var avatar = BuildPlayer(gm);
             BuildColors(root, avatar);
+            // After the colours: a practice's start restores them.
+            root.AddComponent<PracticeController>();
             BuildWorld(gm);
             BuildHud(gm);
 
@@ -239,6 +241,7 @@ public static class GameScene
         {
             GameHud.Build(_rt, gm);
             GameScreens.Build(_rt, gm);
+            PracticeScreens.Build(_rt, gm);
         }
     }
 

@@ -12,7 +12,12 @@ public static class GameScenes
     /// <summary>The scene a run starts in.</summary>
     public static string First => Intro;
 
-    public static void RegisterAll(EngineRuntime runtime) => RegisterAll(runtime.Scenes.Register);
+    public static void RegisterAll(EngineRuntime runtime)
+    {
+        RegisterAll(runtime.Scenes.Register);
+        // The song cards ask for practice through this.
+        runtime.Services.Set<Menu.ISongPractice>(Gameplay.PracticeSession.For(runtime));
+    }
 
     /// <summary>Hands every scene's name and builder to <paramref name="register"/>.</summary>
     public static void RegisterAll(Action<string, Action<EngineRuntime>> register)

@@ -62,6 +62,8 @@ public static class OptionsScene
         MenuKit.HeaderRow(content.Transform, Texts.Get("options.steering"));
         screen.Steer = SliderRow(content, "SteerSensitivity", out screen.SteerTitle);
 
+        Gameplay.PracticeOptionsRows.Build(content);
+
         MenuKit.HeaderRow(content.Transform, Texts.Get("options.display"));
         var displayRow = Row(content, "Display", 130f);
         screen.Fullscreen = UIBuilder.Toggle(displayRow, "Fullscreen", Texts.Get("options.fullscreen"), MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 44f, false);

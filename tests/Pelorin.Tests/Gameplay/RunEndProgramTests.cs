@@ -75,7 +75,7 @@ public class RunEndProgramTests : IDisposable
     public void The_keyboard_gives_up_on_the_revive_screen_and_replays_from_the_completion_panel()
     {
         // Holding the middle loses at about 6.5 s; the countdown is over 3 s later. Down walks the buttons top to
-        // bottom (continue, then give up), Enter presses.
+        // bottom (continue, then give up; on the panel "practise where I lost", then replay), Enter presses.
         var dumps = Play("""
             0.2 down 0.5 0.8
             0.3 up 0.5 0.8
@@ -86,6 +86,8 @@ public class RunEndProgramTests : IDisposable
             10.4 key Enter
             10.45 keyup Enter
             11.0 dump
+            11.1 key Down
+            11.15 keyup Down
             11.2 key Down
             11.25 keyup Down
             11.4 key Enter

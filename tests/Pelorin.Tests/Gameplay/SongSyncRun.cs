@@ -23,15 +23,22 @@ internal sealed class SongSyncRun : IDisposable
     private readonly AutoplayBot _bot = new(idle: false);
 
     /// <summary>One line reached: wall time, heard song position and level time then (seconds).</summary>
-    public readonly record struct Sample(double Wall, double Song, double Level)
+    public readonly record struct Sample(double Wall, double Song, double Level, double LevelTime = 0, double Pace = 1)
     {
         public double GapMs => (Song - Level) * 1000;
+
+        /// <summary>Heard song position minus the level's time, in milliseconds of real time (the song runs at
+        /// <see cref="Pace"/> seconds a second).</summary>
+        public double RealGapMs => (Song - LevelTime) / Pace * 1000;
     }
 
     /// <param name="level">a song of its own instead of the packaged catalogue (its audio: <paramref name="clip"/>)</param>
     /// <param name="manual">a hand-moved wall clock (frames of 14 to 19 ms, as fast as the CPU allows) instead of real time</param>
     /// <param name="device">open the machine's audio device instead of the paced null output</param>
-    public SongSyncRun(int songId, JsonHandler.LevelData? level = null, AudioClip? clip = null, bool manual = false, bool device = false)
+    /// <param name="practice">a practice of the song from (seconds of the song) at a rate, with the player's audio
+    /// offset in milliseconds</param>
+    public SongSyncRun(int songId, JsonHandler.LevelData? level = null, AudioClip? clip = null, bool manual = false, bool device = false,
+        (double from, double rate, int offsetMs)? practice = null)
     {
         Directory.CreateDirectory(_dir);
         string assets = GameFixture.FindAssets() ?? throw new InvalidOperationException("no packaged assets");
@@ -49,12 +56,19 @@ internal sealed class SongSyncRun : IDisposable
         Runtime.Settings.SetString(Utils.Prefs.CONTENT_TRACK_HOST_S, "http://127.0.0.1:9");
         Runtime.Settings.SetInt(Utils.Prefs.LEVEL_ID_I, songId);
         Runtime.Audio.RealTime = _clock;
+        if (practice is { } p)
+        {
+            Runtime.Settings.SetInt(Pelorin.Menu.PlayerOptions.AUDIO_OFFSET_MS_I, p.offsetMs);
+            PracticeSession.For(Runtime).Begin(songId, p.from, p.rate, "test");
+        }
         if (device) DeviceOpened = Runtime.Audio.OpenDevice();
         else Runtime.Audio.UsePacedOutput();
         Runtime.Scenes.Load(GameScene.Name);
         Frame(1f / 60f);
         if (clip != null) Game.MainSound!.Clip = clip;
         Game.Renderer!.OnLineEnter += OnLine;
+        // A practice builds its level anew at every restart.
+        Game.LevelRebuilt += r => r.OnLineEnter += OnLine;
     }
 
     public EngineRuntime Runtime { get; }
@@ -69,7 +83,7 @@ internal sealed class SongSyncRun : IDisposable
     private void OnLine(ILine? line)
     {
         // The heard position read here, inside the frame, is what the output has played at this instant.
-        if (line != null && Game.MainSound is { IsPlaying: true } music) _reached.Add((_clock.Seconds, music.HeardSeconds));
+        if (line != null && Game.MainSound is { IsPlaying: true } music) _reached.Add((_clock.Seconds, music.HeardContentSeconds));
     }
 
     /// <summary>Runs a frame; each line reached in it is recorded against where the frame's move of the level
@@ -79,7 +93,7 @@ internal sealed class SongSyncRun : IDisposable
         Runtime.RunFrame(dt);
         if (_reached.Count == 0) return;
         double level = Song.SongTimeAt(Song.LevelTime);
-        foreach (var (wall, song) in _reached) Samples.Add(new Sample(wall, song, level));
+        foreach (var (wall, song) in _reached) Samples.Add(new Sample(wall, song, level, Song.LevelTime, Song.Pace));
         _reached.Clear();
     }
 

@@ -61,5 +61,13 @@ public sealed class MySongsMenuTests : IDisposable
         var own = names.Single(n => n.Text == "Night Drive");
         Assert.True(mine.Y + mine.H <= own.Y && own.Y + own.H <= all.Y, "MY SONGS, then the player's song, then ALL SONGS");
         Assert.All(names.Where(n => n.Text != "Night Drive"), n => Assert.True(n.Y >= all.Y + all.H, $"{n.Text} is under ALL SONGS"));
+        // The own song's card holds PLAY, PRACTICE and REMOVE, none on another.
+        var card = cards.Single(c => c.Y <= own.Y && own.Y < c.Y + c.H && c.X <= own.X && own.X < c.X + c.W);
+        var buttons = boxes.Where(b => b.Name is "Play" or "Practice" or "Remove" && b.X >= card.X && b.Y >= card.Y
+                                      && b.X + b.W <= card.X + card.W + 0.5 && b.Y + b.H <= card.Y + card.H + 0.5).ToList();
+        Assert.Equal(new[] { "Play", "Practice", "Remove" }, buttons.Select(b => b.Name).Distinct().OrderBy(n => n));
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+                Assert.False(buttons[i].Overlaps(buttons[j]), $"{buttons[i]} lies on {buttons[j]}");
     }
 }

@@ -72,6 +72,22 @@ public sealed class SongListTests
         Assert.Equal(2, GameManager.Instance!.currentLevelId);
     }
 
+    [Fact]
+    public void A_cards_practice_opens_the_game_on_the_song_as_a_practice_and_the_menu_ends_it()
+    {
+        using var w = Menu();
+        // Practice goes with PLAY: a locked song's card offers neither.
+        for (int id = 0; id < 8; id++)
+            Assert.Equal(w.Card(id).Play!.SceneObject.ActiveInHierarchy, w.Card(id).Practice!.SceneObject.ActiveInHierarchy);
+        w.Click(w.Card(1).Practice!);
+        Assert.Equal(1, w.Settings.GetInt("LEVEL_ID", -1));
+        Assert.True(w.Until(() => w.Scene == "GameScene" && GameManager.Instance?.CurrentLevel != null), w.Log50());
+        Assert.True(GameManager.Instance!.InPractice);
+        Assert.Equal(-1, GameManager.Instance.Practice!.StartLine);
+        w.Runtime.Scenes.Load("MainScene");
+        Assert.False(PracticeSession.For(w.Runtime).Active);
+    }
+
     [Theory]
     [InlineData(5, false)] // the sixth card
     [InlineData(7, false)]

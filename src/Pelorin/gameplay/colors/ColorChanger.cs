@@ -98,6 +98,40 @@ public sealed class ColorChanger : Component
         SetCharacterColors(characterColor);
     }
 
+    /// <summary>While set, a running blend stands still (a practice waiting at a point of the song).</summary>
+    public bool HoldBlend { get; set; }
+
+    /// <summary>The schemes as they stand once <paramref name="changes"/> changes have happened since scheme
+    /// <paramref name="first"/>, the last of them <paramref name="blendSeconds"/> seconds ago: what a run
+    /// shows at that point of the song (a practice that starts there).</summary>
+    public void Restore(int first, int changes, float blendSeconds)
+    {
+        _blending = false;
+        i = first + changes;
+        if (changes <= 0)
+        {
+            SelectScheme(i);
+            BlendValue = 0f;
+            Shader.SetGlobalFloat(COLOR_BLEND, 0f);
+            PushGlobals();
+            SetCharacterColors(characterColor);
+            return;
+        }
+        // The last change blends from the scheme before it into this one; a finished blend rests just past 1.
+        SelectScheme(i - 1);
+        PushGlobals();
+        _blendT = Math.Clamp(blendSeconds, 0f, FinishedBlend);
+        BlendValue = _blendT;
+        Shader.SetGlobalFloat(COLOR_BLEND, _blendT);
+        _blending = _blendT <= 1f;
+        _blendFrame = Time.FrameCount;
+        SelectScheme(i);
+        SetCharacterColors(characterColor);
+    }
+
+    /// <summary>Where a blend of 60 frames a second comes to rest.</summary>
+    public const float FinishedBlend = 1f + 1f / 60f;
+
     private void StartBlend()
     {
         PushGlobals();
@@ -123,7 +157,7 @@ public sealed class ColorChanger : Component
 
     protected override void LateUpdate()
     {
-        if (_blending && Time.FrameCount > _blendFrame) BlendStep();
+        if (_blending && !HoldBlend && Time.FrameCount > _blendFrame) BlendStep();
     }
 
     protected override void OnDisable() => _blending = false;

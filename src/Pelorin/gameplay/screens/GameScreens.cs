@@ -12,13 +12,13 @@ public static class GameScreens
 {
     public const string TAG = nameof(GameScreens);
 
-    private static readonly Color Ink = new(1f, 1f, 1f);
-    private static readonly Color Dim = new(1f, 1f, 1f, 0.7f);
-    private static readonly Color Gold = new(1f, 0.84f, 0.32f);
-    private static readonly Color Panel = new(0.03f, 0.04f, 0.12f, 0.94f);
-    private static readonly Color Primary = new(1f, 0.78f, 0.25f);
-    private static readonly Color Secondary = new(0.22f, 0.3f, 0.6f);
-    private static readonly Color Dark = new(0.08f, 0.06f, 0.02f);
+    internal static readonly Color Ink = new(1f, 1f, 1f);
+    internal static readonly Color Dim = new(1f, 1f, 1f, 0.7f);
+    internal static readonly Color Gold = new(1f, 0.84f, 0.32f);
+    internal static readonly Color Panel = new(0.03f, 0.04f, 0.12f, 0.94f);
+    internal static readonly Color Primary = new(1f, 0.78f, 0.25f);
+    internal static readonly Color Secondary = new(0.22f, 0.3f, 0.6f);
+    internal static readonly Color Dark = new(0.08f, 0.06f, 0.02f);
 
     /// <summary>Size of a result star before it is lit.</summary>
     public const float StarSize = 100f;
@@ -48,7 +48,7 @@ public static class GameScreens
         return img.SceneObject;
     }
 
-    private static UIButton Button(SceneObject parent, string name, string label, bool primary, Vector2 size, Vector2 pos, Action onClick,
+    internal static UIButton Button(SceneObject parent, string name, string label, bool primary, Vector2 size, Vector2 pos, Action onClick,
         float fontSize = 52f, Vector2? anchor = null)
     {
         var b = UIBuilder.Button(parent, name, label, primary ? Primary : Secondary, primary ? Dark : Ink, fontSize, onClick);
@@ -56,7 +56,7 @@ public static class GameScreens
         return b;
     }
 
-    private static UIText Label(SceneObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 pos, bool bold = false)
+    internal static UIText Label(SceneObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 pos, bool bold = false)
     {
         var t = UIBuilder.Text(parent, name, text, size, color, bold: bold);
         t.ShrinkToFit = true;

@@ -68,6 +68,14 @@ public class LevelRenderer : ILevelRenderer
         Translate(parentObject != null ? parentObject.Position.Z : 0f);
     }
 
+    /// <summary>The direction the next sliding tile placed starts in (1 or −1; each one placed turns it): a level
+    /// built to start mid-song takes it from the sliding tiles of the lines before.</summary>
+    public int SwipeDirection
+    {
+        get => swipeDir;
+        set => swipeDir = value < 0 ? -1 : 1;
+    }
+
     /// <summary>A tester point (world x, world z, radius) from a world position and a radius.</summary>
     public static Vector3 ToRendererVector(Vector3 position, float size) => new(position.X, position.Z, size);
 
