@@ -106,7 +106,7 @@ public static class SongCard
         Rt(play).Anchor(new Vector2(1f, 0.5f), new Vector2(210f, 100f), new Vector2(-30f, 0f), new Vector2(1f, 0.5f));
         card.Play = play;
         // Practice of the song, under PLAY (shown with it).
-        var practice = UIBuilder.Button(so, "Practice", "PRACTICE", new Color(0.22f, 0.3f, 0.6f), MenuArt.Ink, 24f);
+        var practice = UIBuilder.Button(so, "Practice", Texts.Get("practice.card"), new Color(0.22f, 0.3f, 0.6f), MenuArt.Ink, 24f);
         Rt(practice).Anchor(new Vector2(1f, 0f), new Vector2(210f, 50f), new Vector2(-30f, 13f), new Vector2(1f, 0f));
         card.Practice = practice;
 

@@ -4,8 +4,8 @@ namespace Pelorin.Tests;
 
 /// <summary>Every screen of the game, reached as a player reaches it through the real program with an input
 /// script, each dumped (with scrolls through the long lists): the intro, consent and its loading screen, the
-/// song list, the options, the calibration from its start to its result, the tuning panel, and a run's start
-/// prompt, pause, revive countdown and completion panel.</summary>
+/// song list and its ADD SONG dialog, the options, the calibration from its start to its result, the tuning
+/// panel, a run's start prompt, pause, revive countdown and completion panel, and a practice's HUD and pause.</summary>
 internal static class ScreenTour
 {
     /// <summary>One screen's run. <see cref="PortraitOnly"/>: its script clicks where the portrait layout at 100 %
@@ -28,6 +28,8 @@ internal static class ScreenTour
         new("calibration", new[] { "--scene", "Calibration" }, Dumps(0.5, 1.5, 3, 5, 7, 9, 11, 13, 15, 17, 19, 21, 23) + "23.5 quit\n"),
         new("tuning", new[] { "--scene", "Settings" }, Scrolled(0.5, 12) + "4.5 quit\n"),
         new("run", new[] { "--scene", "GameScene", "--level", "0" },
+            "1.00 dump\n1.20 key Space\n1.25 keyup Space\n2.50 dump\n2.60 key Escape\n2.65 keyup Escape\n2.90 dump\n3.00 quit\n"),
+        new("practice", new[] { "--scene", "GameScene", "--level", "0", "--practice" },
             "1.00 dump\n1.20 key Space\n1.25 keyup Space\n2.50 dump\n2.60 key Escape\n2.65 keyup Escape\n2.90 dump\n3.00 quit\n"),
         new("run lost", new[] { "--scene", "GameScene", "--level", "0", "--autoplay", "idle" }, Dumps(7.2, 8.2) + "30 quit\n"),
     };

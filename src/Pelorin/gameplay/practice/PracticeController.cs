@@ -333,7 +333,7 @@ public sealed class PracticeController : Component
         _checkpoints = null;
         Checkpoint = line;
         Attempts = 1;
-        _session.Notice($"Checkpoint at {PracticeHud.Clock(Map.TimeOf(line))}", toConsole: false);
+        _session.Notice(Texts.Format("practice.checkpoint_at", PracticeHud.Clock(Map.TimeOf(line))), toConsole: false);
         Changed?.Invoke();
     }
 
@@ -551,12 +551,12 @@ public sealed class PracticeController : Component
     /// <summary>A line of the practice for a summary: "from 30.0 s at 0.75x".</summary>
     public string Describe()
     {
-        string from = StartLine >= 0 && Map != null ? PracticeSession.Seconds(Map.TimeOf(StartLine)) : "the start";
-        return $"from {from} at {PracticeSession.Rate2(Rate)}x";
+        string from = StartLine >= 0 && Map != null ? PracticeSession.Seconds(Map.TimeOf(StartLine)) : Texts.Get("practice.the_start");
+        return Texts.Format("practice.describe", from, PracticeSession.Rate2(Rate));
     }
 
     public int TotalAttempts => _totalAttempts + 1;
 
     /// <summary>The attempts as the HUD shows them.</summary>
-    public string AttemptsText => "ATTEMPT " + Attempts.ToString(CultureInfo.InvariantCulture);
+    public string AttemptsText => Texts.Format("practice.attempt", Attempts);
 }

@@ -120,23 +120,27 @@ public sealed class PracticeHud : Component
         _dirty = false;
         var map = p.Map;
         if (map == null) return;
-        string rateText = PracticeSession.Rate2(p.Rate) + "×" + (p.Stretching ? "…" : p.Resampled && Math.Abs(p.Rate - 1) > 1e-9 ? " (resampled)" : "");
+        string rateText = Texts.Format(p.Stretching ? "practice.rate_stretching" : p.Resampled && Math.Abs(p.Rate - 1) > 1e-9 ? "practice.rate_resampled" : "practice.rate_value",
+            PracticeSession.Rate2(p.Rate));
         if (rate != null) rate.Text = rateText;
         if (pauseRate != null) pauseRate.Text = rateText;
         if (attempts != null) attempts.Text = p.AttemptsText;
-        string start = "START " + Clock(p.StartLine >= 0 ? map.TimeOf(p.StartLine) : 0);
-        if (scrubLabel != null) scrubLabel.Text = start + "  ·  drag to choose";
-        if (pauseScrubLabel != null) pauseScrubLabel.Text = start;
+        string startAt = Clock(p.StartLine >= 0 ? map.TimeOf(p.StartLine) : 0);
+        if (scrubLabel != null) scrubLabel.Text = Texts.Format("practice.start_drag", startAt);
+        if (pauseScrubLabel != null) pauseScrubLabel.Text = Texts.Format("practice.start", startAt);
         if (where != null)
         {
-            string text = p.Checkpoint >= 0 ? "CHECKPOINT " + Clock(map.TimeOf(p.Checkpoint)) : "FROM " + Clock(p.StartLine >= 0 ? map.TimeOf(p.StartLine) : 0);
-            if (p.LoopA >= 0) text += "  ·  LOOP " + Clock(map.TimeOf(p.LoopA)) + (p.LoopB >= 0 ? "–" + Clock(map.TimeOf(p.LoopB)) : "–…");
+            string text = p.Checkpoint >= 0 ? Texts.Format("practice.at_checkpoint", Clock(map.TimeOf(p.Checkpoint)))
+                : Texts.Format("practice.from", Clock(p.StartLine >= 0 ? map.TimeOf(p.StartLine) : 0));
+            if (p.LoopA >= 0)
+                text = p.LoopB >= 0 ? Texts.Format("practice.loop", text, Clock(map.TimeOf(p.LoopA)), Clock(map.TimeOf(p.LoopB)))
+                    : Texts.Format("practice.loop_open", text, Clock(map.TimeOf(p.LoopA)));
             where.Text = text;
         }
         float share = p.StartLine >= 0 ? map.ShareOf(p.StartLine) : 0f;
         scrubber?.SetValueWithoutNotify(share);
         pauseScrubber?.SetValueWithoutNotify(share);
-        if (endSummary != null) endSummary.Text = $"{p.TotalAttempts} attempt{(p.TotalAttempts == 1 ? "" : "s")}, score {game!.score}";
+        if (endSummary != null) endSummary.Text = Texts.Format(p.TotalAttempts == 1 ? "practice.summary_one" : "practice.summary", p.TotalAttempts, game!.score);
         if (endDetail != null) endDetail.Text = p.Describe();
         Marks(p, map);
     }

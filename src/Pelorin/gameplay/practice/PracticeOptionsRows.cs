@@ -19,7 +19,7 @@ public sealed class PracticeOptionsRows : Component
     /// <summary>Adds the header and the rows to the options list <paramref name="content"/>.</summary>
     public static void Build(SceneObject content)
     {
-        MenuKit.HeaderRow(content.Transform, "Practice");
+        MenuKit.HeaderRow(content.Transform, Texts.Get("practice.header"));
         var row = UIBuilder.Image(content, "PracticeCheckpoints", MenuKit.Panel, roundness: 0.2f);
         row.RectTransform.SizeDelta = new Vector2(0f, 200f);
         var rows = row.SceneObject.AddComponent<PracticeOptionsRows>();
@@ -35,7 +35,7 @@ public sealed class PracticeOptionsRows : Component
 
         var toggleRow = UIBuilder.Image(content, "PracticeResample", MenuKit.Panel, roundness: 0.2f);
         toggleRow.RectTransform.SizeDelta = new Vector2(0f, 130f);
-        var toggle = UIBuilder.Toggle(toggleRow.SceneObject, "Resample", "Other rates resample (the pitch follows)", MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 40f, false);
+        var toggle = UIBuilder.Toggle(toggleRow.SceneObject, "Resample", Texts.Get("practice.resample"), MenuKit.Track, MenuKit.Fill, MenuKit.Ink, 40f, false);
         toggle.Rect().Stretch();
         toggle.Rect().SetOffsets(new Vector2(34f, 20f), new Vector2(-34f, -20f));
         rows.resample = toggle;
@@ -71,7 +71,6 @@ public sealed class PracticeOptionsRows : Component
     private void ShowCheckpoints(int lines)
     {
         if (checkpointsTitle != null)
-            checkpointsTitle.Text = lines == 0 ? "Practice checkpoints: only those you place (C)"
-                : "Practice checkpoints: every " + lines.ToString(CultureInfo.InvariantCulture) + " lines";
+            checkpointsTitle.Text = lines == 0 ? Texts.Get("practice.checkpoints_own") : Texts.Format("practice.checkpoints_every", lines);
     }
 }

@@ -27,7 +27,7 @@ public static class PracticeScreens
         if (gm.pauseScreen != null)
         {
             hud.pauseBox = BuildPauseBox(gm.pauseScreen.SceneObject, gm, hud);
-            hud.fromHere = Button(gm.pauseScreen.SceneObject, "PractiseFromHere", "PRACTISE FROM HERE", false, new Vector2(640f, 120f),
+            hud.fromHere = Button(gm.pauseScreen.SceneObject, "PractiseFromHere", Texts.Get("practice.from_here"), false, new Vector2(640f, 120f),
                 new Vector2(0f, 260f), () => PracticeEntry.FromHere(gm), 46f, new Vector2(0.5f, 0f)).SceneObject;
         }
         if (gm.buttonsPanel != null)
@@ -36,9 +36,9 @@ public static class PracticeScreens
             // the panel's foot.
             var result = gm.buttonsPanel.GetComponent<EndPanelLayout>()?.result;
             hud.whereLost = result != null
-                ? Button(result.SceneObject, "PractiseWhereLost", "PRACTISE WHERE I LOST", true, new Vector2(600f, 80f),
+                ? Button(result.SceneObject, "PractiseWhereLost", Texts.Get("practice.where_lost"), true, new Vector2(600f, 80f),
                     new Vector2(0f, -336f), () => PracticeEntry.WhereLost(gm), 36f, new Vector2(0.5f, 1f)).SceneObject
-                : Button(gm.buttonsPanel, "PractiseWhereLost", "PRACTISE WHERE I LOST", true, new Vector2(640f, 110f),
+                : Button(gm.buttonsPanel, "PractiseWhereLost", Texts.Get("practice.where_lost"), true, new Vector2(640f, 110f),
                     new Vector2(0f, 90f), () => PracticeEntry.WhereLost(gm), 44f, new Vector2(0.5f, 0f)).SceneObject;
         }
         hud.endPanel = BuildEndPanel(canvas.SceneObject, gm, hud);
@@ -68,7 +68,7 @@ public static class PracticeScreens
         var s = strip.SceneObject;
         Button(s, "RateDown", "-", false, new Vector2(120f, 110f), new Vector2(-330f, -28f), () => gm.Practice?.ChangeRate(-PracticeSession.RateStep), 70f, new Vector2(0.5f, 1f));
         Button(s, "RateUp", "+", false, new Vector2(120f, 110f), new Vector2(330f, -28f), () => gm.Practice?.ChangeRate(PracticeSession.RateStep), 70f, new Vector2(0.5f, 1f));
-        Label(s, "Caption", "PRACTICE", 30f, Dim, new Vector2(0.5f, 1f), new Vector2(480f, 40f), new Vector2(0f, -16f), bold: true);
+        Label(s, "Caption", Texts.Get("practice.caption"), 30f, Dim, new Vector2(0.5f, 1f), new Vector2(480f, 40f), new Vector2(0f, -16f), bold: true);
         hud.rate = Label(s, "Rate", "1.00×", 64f, Ink, new Vector2(0.5f, 1f), new Vector2(480f, 74f), new Vector2(0f, -54f), bold: true);
         hud.attempts = Label(s, "Attempts", "", 34f, Gold, new Vector2(0.5f, 0f), new Vector2(860f, 44f), new Vector2(0f, 62f), bold: true);
         hud.where = Label(s, "Where", "", 28f, Dim, new Vector2(0.5f, 0f), new Vector2(860f, 38f), new Vector2(0f, 18f));
@@ -102,14 +102,14 @@ public static class PracticeScreens
         var box = UIBuilder.Node(pause, "PracticeBox");
         box.Anchor(new Vector2(0.5f, 0.5f), new Vector2(820f, 1500f), Vector2.Zero);
         var b = box.SceneObject;
-        Label(b, "Title", "PRACTICE", 100f, Ink, new Vector2(0.5f, 1f), new Vector2(820f, 130f), new Vector2(0f, -20f), bold: true);
+        Label(b, "Title", Texts.Get("practice.title"), 100f, Ink, new Vector2(0.5f, 1f), new Vector2(820f, 130f), new Vector2(0f, -20f), bold: true);
         var size = new Vector2(640f, 120f);
-        Button(b, "ContinueButton", "CONTINUE", true, size, new Vector2(0f, -220f), gm.RemovePauseDelegate, 58f, new Vector2(0.5f, 1f));
+        Button(b, "ContinueButton", Texts.Get("practice.continue"), true, size, new Vector2(0f, -220f), gm.RemovePauseDelegate, 58f, new Vector2(0.5f, 1f));
 
         Button(b, "RateDown", "-", false, new Vector2(120f, 110f), new Vector2(-260f, -350f), () => gm.Practice?.ChangeRate(-PracticeSession.RateStep), 70f, new Vector2(0.5f, 1f));
         Button(b, "RateUp", "+", false, new Vector2(120f, 110f), new Vector2(260f, -350f), () => gm.Practice?.ChangeRate(PracticeSession.RateStep), 70f, new Vector2(0.5f, 1f));
         hud.pauseRate = Label(b, "Rate", "1.00×", 60f, Ink, new Vector2(0.5f, 1f), new Vector2(360f, 84f), new Vector2(0f, -346f), bold: true);
-        Label(b, "RateCaption", "RATE", 28f, Dim, new Vector2(0.5f, 1f), new Vector2(360f, 36f), new Vector2(0f, -432f), bold: true);
+        Label(b, "RateCaption", Texts.Get("practice.rate"), 28f, Dim, new Vector2(0.5f, 1f), new Vector2(360f, 36f), new Vector2(0f, -432f), bold: true);
 
         hud.pauseScrubLabel = Label(b, "StartLabel", "", 34f, Cyan, new Vector2(0.5f, 1f), new Vector2(760f, 46f), new Vector2(0f, -494f), bold: true);
         hud.pauseScrubber = Scrubber(b, "StartScrubber", new Vector2(0.5f, 1f), new Vector2(700f, 64f), new Vector2(0f, -550f));
@@ -118,15 +118,15 @@ public static class PracticeScreens
         hud.pauseMarks = marks;
 
         var half = new Vector2(310f, 110f);
-        Button(b, "LoopA", "LOOP FROM HERE", false, half, new Vector2(-165f, -670f), () => gm.Practice?.SetLoopA(gm.Practice.Here), 34f, new Vector2(0.5f, 1f));
-        Button(b, "LoopB", "LOOP TO HERE", false, half, new Vector2(165f, -670f), () => gm.Practice?.SetLoopB(gm.Practice.Here), 34f, new Vector2(0.5f, 1f));
-        Button(b, "ClearLoop", "CLEAR LOOP", false, half, new Vector2(-165f, -790f), () => gm.Practice?.ClearLoop(), 34f, new Vector2(0.5f, 1f));
-        Button(b, "Checkpoint", "CHECKPOINT HERE", false, half, new Vector2(165f, -790f), () => gm.Practice?.PlaceCheckpoint(), 34f, new Vector2(0.5f, 1f));
-        Button(b, "RestartButton", "RESTART", false, size, new Vector2(0f, -930f), () => gm.Practice?.PlayAgain(), 50f, new Vector2(0.5f, 1f));
-        var options = Button(b, "OptionsButton", "OPTIONS", false, size, new Vector2(0f, -1070f), gm.OptionsButton, 50f, new Vector2(0.5f, 1f));
+        Button(b, "LoopA", Texts.Get("practice.loop_from"), false, half, new Vector2(-165f, -670f), () => gm.Practice?.SetLoopA(gm.Practice.Here), 34f, new Vector2(0.5f, 1f));
+        Button(b, "LoopB", Texts.Get("practice.loop_to"), false, half, new Vector2(165f, -670f), () => gm.Practice?.SetLoopB(gm.Practice.Here), 34f, new Vector2(0.5f, 1f));
+        Button(b, "ClearLoop", Texts.Get("practice.clear_loop"), false, half, new Vector2(-165f, -790f), () => gm.Practice?.ClearLoop(), 34f, new Vector2(0.5f, 1f));
+        Button(b, "Checkpoint", Texts.Get("practice.checkpoint_here"), false, half, new Vector2(165f, -790f), () => gm.Practice?.PlaceCheckpoint(), 34f, new Vector2(0.5f, 1f));
+        Button(b, "RestartButton", Texts.Get("practice.restart"), false, size, new Vector2(0f, -930f), () => gm.Practice?.PlayAgain(), 50f, new Vector2(0.5f, 1f));
+        var options = Button(b, "OptionsButton", Texts.Get("practice.options"), false, size, new Vector2(0f, -1070f), gm.OptionsButton, 50f, new Vector2(0.5f, 1f));
         options.SceneObject.AddComponent<ShowWhenOptions>().game = gm;
-        Button(b, "EndPracticeButton", "END PRACTICE", true, size, new Vector2(0f, -1210f), () => gm.Practice?.EndPractice(), 52f, new Vector2(0.5f, 1f));
-        Label(b, "Hint", "Esc continue · , . rate · C checkpoint · L loop", 32f, Dim, new Vector2(0.5f, 0f), new Vector2(800f, 50f), new Vector2(0f, 40f));
+        Button(b, "EndPracticeButton", Texts.Get("practice.end"), true, size, new Vector2(0f, -1210f), () => gm.Practice?.EndPractice(), 52f, new Vector2(0.5f, 1f));
+        Label(b, "Hint", Texts.Get("practice.hint"), 32f, Dim, new Vector2(0.5f, 0f), new Vector2(800f, 50f), new Vector2(0f, 40f));
         b.SetActive(false);
         return b;
     }
@@ -138,11 +138,11 @@ public static class PracticeScreens
         var box = UIBuilder.Image(panel.SceneObject, "Box", Panel, roundness: 0.08f);
         box.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900f, 760f), Vector2.Zero);
         var b = box.SceneObject;
-        Label(b, "Title", "PRACTICE COMPLETE", 72f, Ink, new Vector2(0.5f, 1f), new Vector2(860f, 100f), new Vector2(0f, -50f), bold: true);
+        Label(b, "Title", Texts.Get("practice.complete"), 72f, Ink, new Vector2(0.5f, 1f), new Vector2(860f, 100f), new Vector2(0f, -50f), bold: true);
         hud.endSummary = Label(b, "Summary", "", 42f, Gold, new Vector2(0.5f, 1f), new Vector2(860f, 60f), new Vector2(0f, -180f));
         hud.endDetail = Label(b, "Detail", "", 36f, Dim, new Vector2(0.5f, 1f), new Vector2(860f, 50f), new Vector2(0f, -250f));
-        Button(b, "AgainButton", "PRACTISE AGAIN", true, new Vector2(640f, 120f), new Vector2(0f, 200f), () => gm.Practice?.PlayAgain(), 50f, new Vector2(0.5f, 0f));
-        Button(b, "EndPracticeButton", "END PRACTICE", false, new Vector2(640f, 120f), new Vector2(0f, 50f), () => gm.Practice?.EndPractice(), 50f, new Vector2(0.5f, 0f));
+        Button(b, "AgainButton", Texts.Get("practice.again"), true, new Vector2(640f, 120f), new Vector2(0f, 200f), () => gm.Practice?.PlayAgain(), 50f, new Vector2(0.5f, 0f));
+        Button(b, "EndPracticeButton", Texts.Get("practice.end"), false, new Vector2(640f, 120f), new Vector2(0f, 50f), () => gm.Practice?.EndPractice(), 50f, new Vector2(0.5f, 0f));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }
