@@ -90,7 +90,7 @@ public sealed class GameOptions
           --lang CODE         the language for this start: en or ru (default: the stored one, at
                               first the system's)
           --ui-scale PERCENT  the UI's size for this start, 100 to 200 (default: the stored one)
-          --reduce-motion     fewer and softer flashes, no camera motion, slower colour changes
+          --reduce-motion     fewer and softer flashes, calmer motion, slower colour changes
                               for this start (default: the stored option)
           --practice          practise the song of --level in the game scene (nothing is stored as a run)
           --from SECONDS      with --practice: start at that time of the song (snapped to a line)
