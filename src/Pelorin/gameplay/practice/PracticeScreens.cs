@@ -21,6 +21,7 @@ public static class PracticeScreens
     public static void Build(EngineRuntime rt, GameManager gm)
     {
         var canvas = UIBuilder.Canvas(rt, "PracticeHud", sortOrder: 12);
+        canvas.MinimumWidth = 1080f;
         var hud = canvas.SceneObject.AddComponent<PracticeHud>();
         hud.game = gm;
         BuildHud(canvas.SceneObject, gm, hud);

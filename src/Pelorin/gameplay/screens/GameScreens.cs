@@ -26,6 +26,9 @@ public static class GameScreens
     public static Canvas Build(EngineRuntime rt, GameManager gm)
     {
         var canvas = UIBuilder.Canvas(rt, "Screens", sortOrder: 20);
+        // The run's screens (and the practice's parts on them) are laid out on the portrait reference's width: a
+        // large UI scale grows them as far as the window keeps that width.
+        canvas.MinimumWidth = 1080f;
         var root = canvas.SceneObject;
 
         gm.DieScreen = Overlay(root, "DieScreen", new Color(0.5f, 0f, 0.05f, 0.25f));
