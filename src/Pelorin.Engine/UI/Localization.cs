@@ -210,3 +210,22 @@ public static class Texts
     public static string Number(long n) => Current?.Number(n) ?? n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     public static string Language => Current?.Language ?? Localization.English;
 }
+
+/// <summary>A text by its key and values, to be written out later in whichever language shows it (a reason that a
+/// worker finds and the menu shows, or the command line prints in English). A value that is itself a
+/// <see cref="TextRef"/> is written in the same language.</summary>
+public sealed record TextRef(string Key, params object?[] Args)
+{
+    /// <summary>The text in <paramref name="language"/>'s language (English when null).</summary>
+    public string In(Localization? language)
+    {
+        var args = Args.Select(a => a is TextRef r ? r.In(language) : a).ToArray();
+        if (language != null) return language.Format(Key, args);
+        var english = TextTable.Load(Localization.ShippedFolder, Localization.English);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, english.TryGet(Key, out var t) ? t : Key, args);
+    }
+
+    public string English => In(null);
+
+    public override string ToString() => English;
+}

@@ -156,7 +156,7 @@ public sealed class ImportQueue : IDisposable
             }
             catch (ImportRefusedException e)
             {
-                job.Error = e.Message;
+                job.Error = e.Reason.In(Localization.For(_runtime));
             }
             catch (OperationCanceledException)
             {

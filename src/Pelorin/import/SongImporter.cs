@@ -7,9 +7,15 @@ using LevelData = Pelorin.Content.CatalogueRecords.LevelData;
 namespace Pelorin.Import;
 
 /// <summary>A file the import refuses, with the reason in words for the player.</summary>
-public sealed class ImportRefusedException(string message) : Exception(message)
+/// <summary>Why a file is not imported: its English text as the message (the command line, the log), and the
+/// text by key for the menu, which shows it in the player's language.</summary>
+public sealed class ImportRefusedException(TextRef reason) : Exception(reason.English)
 {
     public const string TAG = nameof(ImportRefusedException);
+
+    public TextRef Reason { get; } = reason;
+
+    public ImportRefusedException(string key, params object?[] args) : this(new TextRef(key, args)) { }
 }
 
 /// <summary>What one import made: the song record and the notes it plays.</summary>
@@ -54,13 +60,13 @@ public static class SongImporter
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ImportRefusedException("the file name cannot be used");
+            throw new ImportRefusedException("import.bad_name");
         }
-        if (Directory.Exists(full)) throw new ImportRefusedException("it is a folder, not a file");
-        if (!File.Exists(full)) throw new ImportRefusedException("the file does not exist");
+        if (Directory.Exists(full)) throw new ImportRefusedException("import.folder");
+        if (!File.Exists(full)) throw new ImportRefusedException("import.missing");
         var info = new FileInfo(full);
-        if (info.Length == 0) throw new ImportRefusedException("the file is empty");
-        if (info.Length > MaxBytes) throw new ImportRefusedException($"the file is {info.Length / (1024 * 1024)} MB; files of at most {MaxBytes / (1024 * 1024)} MB are imported");
+        if (info.Length == 0) throw new ImportRefusedException("import.empty");
+        if (info.Length > MaxBytes) throw new ImportRefusedException("import.too_big", info.Length / (1024 * 1024), MaxBytes / (1024 * 1024));
 
         var source = SourcePrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var folder = Path.Combine(dataPath, LocalSongs.FolderName);
@@ -73,7 +79,7 @@ public static class SongImporter
         if (head.Length >= 4 && head[..4].SequenceEqual("MThd"u8))
             return ImportMidi(full, stem, folder, source, id, difficulty, progress, cancel);
         var format = AudioDecoder.Sniff(head);
-        if (format == AudioFormat.Unknown) throw new ImportRefusedException("it is not an audio or MIDI file (Ogg Vorbis, MP3, WAV or MIDI)");
+        if (format == AudioFormat.Unknown) throw new ImportRefusedException("import.not_audio");
         var (title, artist) = Tags(full, format);
         var ext = format switch { AudioFormat.OggVorbis => ".ogg", AudioFormat.Mp3 => ".mp3", _ => ".wav" };
         var analysis = AnalyseAudio(full, progress, cancel);
@@ -93,7 +99,7 @@ public static class SongImporter
         else if (File.Exists(ownMidi)) analysis = MidiAnalyser.Analyse(ReadMidi(ownMidi));
         else
         {
-            var audio = LocalSongs.AudioPath(dataPath, song.source) ?? throw new ImportRefusedException("the song's audio is gone");
+            var audio = LocalSongs.AudioPath(dataPath, song.source) ?? throw new ImportRefusedException("import.audio_gone");
             analysis = AnalyseAudio(audio, progress, cancel);
         }
         return Finish(analysis, song.id, song.source, song.name, song.author, difficulty, progress);
@@ -105,13 +111,13 @@ public static class SongImporter
     /// into <c>my_sample.wav</c>; refused as an import would be.</summary>
     public static LevelData Sample(string midiPath, string dataPath)
     {
-        if (!File.Exists(midiPath)) throw new ImportRefusedException("the MIDI file does not exist");
+        if (!File.Exists(midiPath)) throw new ImportRefusedException("import.midi_missing");
         var midi = ReadMidi(midiPath);
-        if (midi.Notes.Count == 0) throw new ImportRefusedException("the MIDI file has no notes");
+        if (midi.Notes.Count == 0) throw new ImportRefusedException("import.midi_no_notes");
         if (midi.Notes.Count > Synth.MaxMidiNotes)
-            throw new ImportRefusedException($"the MIDI file has {midi.Notes.Count:N0} notes; files of at most {Synth.MaxMidiNotes:N0} are played");
+            throw new ImportRefusedException("import.midi_too_many_played", midi.Notes.Count, Synth.MaxMidiNotes);
         var analysis = Shift(MidiAnalyser.Analyse(midi), SynthLeadIn);
-        if (analysis.Seconds > MaxSeconds) throw new ImportRefusedException($"the song is longer than {MaxSeconds / 60:0} minutes");
+        if (analysis.Seconds > MaxSeconds) throw new ImportRefusedException("import.longer_than", MaxSeconds / 60);
         var folder = Path.Combine(dataPath, LocalSongs.FolderName);
         Directory.CreateDirectory(folder);
         WriteWav(Path.Combine(folder, SampleSource + ".wav"), Synth.RenderMidi(midi, SynthLeadIn), Synth.Rate);
@@ -122,11 +128,11 @@ public static class SongImporter
         Action<double>? progress, CancellationToken cancel)
     {
         var midi = ReadMidi(full);
-        if (midi.Notes.Count == 0) throw new ImportRefusedException("the MIDI file has no notes");
+        if (midi.Notes.Count == 0) throw new ImportRefusedException("import.midi_no_notes");
         if (midi.Notes.Count > Synth.MaxMidiNotes)
-            throw new ImportRefusedException($"the MIDI file has {midi.Notes.Count:N0} notes; files of at most {Synth.MaxMidiNotes:N0} are imported");
+            throw new ImportRefusedException("import.midi_too_many", midi.Notes.Count, Synth.MaxMidiNotes);
         var analysis = MidiAnalyser.Analyse(midi);
-        if (analysis.Seconds > MaxSeconds) throw new ImportRefusedException($"the song is {analysis.Seconds / 60:0} minutes long; songs of at most {MaxSeconds / 60:0} minutes are imported");
+        if (analysis.Seconds > MaxSeconds) throw new ImportRefusedException("import.too_long", analysis.Seconds / 60, MaxSeconds / 60);
         progress?.Invoke(0.2);
         // Audio of the same name beside the MIDI file is the song's music; else the notes are synthesised.
         var dir = Path.GetDirectoryName(full)!;
@@ -138,9 +144,9 @@ public static class SongImporter
             using (var fs = File.OpenRead(own))
             {
                 var format = AudioDecoder.Sniff(fs);
-                if (format == AudioFormat.Unknown) throw new ImportRefusedException($"{Path.GetFileName(own)} beside the MIDI file is not audio");
+                if (format == AudioFormat.Unknown) throw new ImportRefusedException("import.beside_not_audio", Path.GetFileName(own));
                 double stated = AudioDecoder.StatedSeconds(fs);
-                if (stated > MaxSeconds) throw new ImportRefusedException($"{Path.GetFileName(own)} is {stated / 60:0} minutes long; songs of at most {MaxSeconds / 60:0} minutes are imported");
+                if (stated > MaxSeconds) throw new ImportRefusedException("import.beside_too_long", Path.GetFileName(own), stated / 60, MaxSeconds / 60);
                 title = Tags(own, format).Title ?? stem;
                 var ext = format switch { AudioFormat.OggVorbis => ".ogg", AudioFormat.Mp3 => ".mp3", _ => ".wav" };
                 fs.Close();
@@ -167,7 +173,7 @@ public static class SongImporter
         }
         catch (InvalidDataException e)
         {
-            throw new ImportRefusedException("the MIDI file is damaged: " + e.Message);
+            throw new ImportRefusedException("import.midi_damaged", e.Message);
         }
     }
 
@@ -178,7 +184,7 @@ public static class SongImporter
         {
             double stated = AudioDecoder.StatedSeconds(fs);
             if (stated > MaxSeconds)
-                throw new ImportRefusedException($"the song is {Minutes(stated)} long; songs of at most {Minutes(MaxSeconds)} are imported");
+                throw new ImportRefusedException("import.stated_too_long", Minutes(stated), Minutes(MaxSeconds));
             try
             {
                 var (samples, channels, rate) = AudioDecoder.Decode(fs, MaxSeconds, p => progress?.Invoke(p * 0.4), cancel);
@@ -186,22 +192,22 @@ public static class SongImporter
             }
             catch (Exception e) when (e is InvalidDataException or AudioRefusedException)
             {
-                throw new ImportRefusedException(e.Message);
+                throw new ImportRefusedException("import.reason", e.Message);
             }
         }
         var analysis = AudioAnalyser.Analyse(mono, null, p => progress?.Invoke(0.4 + p * 0.5), cancel);
-        if (analysis.Onsets.Count == 0) throw new ImportRefusedException("no beats or notes could be found in it (is it silent?)");
+        if (analysis.Onsets.Count == 0) throw new ImportRefusedException("import.no_beats");
         return analysis;
     }
 
-    private static string Minutes(double s) => s >= 3600 ? $"{s / 3600:0.#} hours" : $"{Math.Round(s / 60):0} minutes";
+    private static TextRef Minutes(double s) => s >= 3600 ? new TextRef("import.hours", s / 3600) : new TextRef("import.minutes", Math.Round(s / 60));
 
     private static ImportedSong Finish(SongAnalysis analysis, int id, string source, string title, string artist, int? difficulty, Action<double>? progress)
     {
         int d = difficulty ?? ChartMaker.SuggestDifficulty(analysis);
         var notes = ChartMaker.Make(analysis, d, id);
         int lanes = notes.Count(n => n.midi <= 2);
-        if (lanes == 0) throw new ImportRefusedException("nothing to play was found after the lead-in");
+        if (lanes == 0) throw new ImportRefusedException("import.nothing");
         progress?.Invoke(1);
         var level = new LevelData
         {

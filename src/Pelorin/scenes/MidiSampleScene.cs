@@ -25,7 +25,7 @@ public static class MidiSampleScene
             string next = GameScene.Name;
             try
             {
-                if (path == null) throw new ImportRefusedException("no MIDI file was given (--midi FILE)");
+                if (path == null) throw new ImportRefusedException("import.no_midi");
                 var level = ImportCommand.Sample(runtime, path);
                 EngineConsole.Log($"MIDI sample: {level.name}, {level.notes.Count} notes at {level.bpm} bpm");
             }

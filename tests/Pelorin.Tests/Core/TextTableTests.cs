@@ -41,7 +41,7 @@ public sealed class TextTableTests : IDisposable
         // Keys written out in the code, and those the code makes from a prefix and a name.
         var used = new HashSet<string>();
         foreach (var file in Directory.EnumerateFiles(Source, "*.cs", SearchOption.AllDirectories))
-            foreach (Match m in Regex.Matches(File.ReadAllText(file), @"Texts\.(?:Get|Format)\(""([^""]+)""\s*[,)]"))
+            foreach (Match m in Regex.Matches(File.ReadAllText(file), @"(?:Texts\.(?:Get|Format)|ImportRefusedException|TextRef)\(""([^""]+)""\s*[,)]"))
                 used.Add(m.Groups[1].Value);
         foreach (var code in Localization.Languages) used.Add("language." + code);
         foreach (var row in PhxController.Rows)
