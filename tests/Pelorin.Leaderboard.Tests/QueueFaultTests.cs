@@ -51,7 +51,8 @@ public sealed class QueueFaultTests : IClassFixture<PlayedRuns>, IDisposable
         Assert.Empty(Directory.GetFiles(queue.Dir, "*.tmp"));
         var entries = Directory.GetFiles(queue.Dir, "*.json").ToDictionary(f => long.Parse(Path.GetFileNameWithoutExtension(f)),
             f => JsonSerializer.Deserialize<QueuedRun>(File.ReadAllBytes(f))!);
-        Assert.Subset(reported, entries.Keys.ToHashSet());
+        var missing = reported.Where(r => !entries.ContainsKey(r)).Order().ToList();
+        Assert.True(missing.Count == 0, $"reported but not on disk: {string.Join(", ", missing)}; on disk: {entries.Count}; writer: {writer.Text[..Math.Min(400, writer.Text.Length)]}");
         Assert.All(entries.Values, e => Assert.Equal(File.ReadAllText(replay), e.Run.Replay));
 
         // The game sends the queue; killed part way, started again, it sends the rest.
